@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace CityRoam.Platform.Hosting;
+
+/// <summary>What drives frames in a window: the renderer provides one; headless runs have none.</summary>
+public interface IWindowBackend : IDisposable
+{
+    void Open(GameHost host);
+
+    bool CloseRequested { get; }
+
+    /// <summary>Waits for the next frame (vsync or the frame cap) and returns the real seconds since the last one.</summary>
+    float NextFrame();
+}
+
+/// <summary>
+/// Runs the frame loop, in a window or headless on a fixed clock, and carries out the command line:
+/// data folder, first scene, script, dump and the time limit.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<(double Time, string Name, object? Value)> _recorded = new();
+    private IWindowBackend? _window;
+
+    public GameHost(HostOptions options, SceneRegistry registry, ScriptRunner? script = null)
+    {
+        Options = options;
+        Engine = new Engine(new EngineOptions
+        {
+            DataDir = options.DataDir ?? DataFolder.Default(),
+            Seed = options.Seed ?? Environment.TickCount,
+            Headless = options.Headless,
+        });
+        Engine.Scenes.UseRegistry(registry);
+        Script = script ?? new ScriptRunner([]);
+        Script.Handle("call", RunCall);
+        Script.Handle("get", RunGet);
+        Script.Handle("quit", _ => Engine.RequestQuit());
+    }
+
+    /// <summary>Set by the rendering layer so windowed runs get a window.</summary>
+    public static Func<IWindowBackend>? WindowFactory { get; set; }
+
+    /// <summary>Called once the engine exists and before the first scene loads: add engine systems here.</summary>
+    public static event Action<GameHost>? Configuring;
+
+    public HostOptions Options { get; }
+
+    public Engine Engine { get; }
+
+    public ScriptRunner Script { get; }
+
+    /// <summary>Unscaled seconds of loop time since the first frame.</summary>
+    public double LoopTime { get; private set; }
+
+    public Stopwatch SinceStart { get; } = Stopwatch.StartNew();
+
+    public IReadOnlyList<(double Time, string Name, object? Value)> Recorded => _recorded;
+
+    /// <summary>Parses the command line and runs the game; returns the process exit status (2 for a bad command line or script).</summary>
+    public static int Main(string[] args, SceneRegistry registry, string firstScene, Action<GameHost>? setup = null)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"CityRoam: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        ScriptRunner? script = null;
+        if (options.ScriptFile is not null)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.ScriptFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRoam: cannot read script {options.ScriptFile}: {ex.Message}");
+                return 2;
+            }
+            script = ScriptRunner.Parse(text, out error);
+            if (script is null)
+            {
+                Console.Error.WriteLine($"CityRoam: {error}");
+                return 2;
+            }
+        }
+        if (options.Scene is not null && !registry.Contains(options.Scene))
+        {
+            Console.Error.WriteLine($"CityRoam: unknown scene '{options.Scene}' (known: {string.Join(", ", registry.BuildOrder)})");
+            return 2;
+        }
+        using var host = new GameHost(options, registry, script);
+        setup?.Invoke(host);
+        return host.Run(options.Scene ?? firstScene);
+    }
+
+    public int Run(string firstScene)
+    {
+        Configuring?.Invoke(this);
+        if (!Options.Headless)
+        {
+            if (WindowFactory is null)
+                Log.Warning("no window backend in this build; running without a window at real-time pace");
+            else
+            {
+                _window = WindowFactory();
+                _window.Open(this);
+            }
+        }
+        Engine.Scenes.StartWith(firstScene);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Engine.QuitRequested)
+        {
+            float dt;
+            if (_window is not null)
+            {
+                if (_window.CloseRequested)
+                    break;
+                dt = _window.NextFrame();
+            }
+            else if (Options.Headless)
+            {
+                dt = Options.Dt;
+            }
+            else
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Options.Dt));
+                var now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - last);
+                last = now;
+            }
+            Step(dt);
+            if (Options.Seconds is { } limit && LoopTime >= limit - 1e-9)
+                break;
+        }
+        Engine.Shutdown();
+        WriteDump();
+        return Engine.ExitCode;
+    }
+
+    /// <summary>One frame: the script's due lines, then the engine frame.</summary>
+    public void Step(float dt)
+    {
+        Script.Tick(LoopTime);
+        Engine.Frame(dt);
+        LoopTime += dt;
+    }
+
+    public void Record(string name, object? value) => _recorded.Add((LoopTime, name, Reflect.JsonValue(value)));
+
+    private void RunCall(ScriptLine line)
+    {
+        var (typeName, member) = Split(line.Args[0]);
+        var target = Reflect.FindSingle(Engine, typeName, out var problem);
+        object? instance = target;
+        var type = target?.GetType() ?? Reflect.FindType(typeName);
+        if (type is null)
+        {
+            Log.Error($"script: call {line.Args[0]}: {problem}");
+            return;
+        }
+        var args = line.Args[1..];
+        var flags = BindingFlags.Public | (target is null ? BindingFlags.Static : BindingFlags.Instance | BindingFlags.Static);
+        var method = type.GetMethods(flags).FirstOrDefault(m => m.Name == member && m.GetParameters().Length == args.Length);
+        if (method is null)
+        {
+            Log.Error($"script: call {line.Args[0]}: " + (target is null && problem.Length > 0 ? problem : $"no public method {member} taking {args.Length} arguments"));
+            return;
+        }
+        var parameters = method.GetParameters();
+        var values = new object?[args.Length];
+        for (var i = 0; i < args.Length; i++)
+            values[i] = Reflect.ConvertArg(args[i], parameters[i].ParameterType);
+        try
+        {
+            method.Invoke(method.IsStatic ? null : instance, values);
+            Log.Info($"script: call {line.Args[0]} {string.Join(' ', args)}");
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            Log.Exception(ex.InnerException, $"script: call {line.Args[0]}");
+        }
+    }
+
+    private void RunGet(ScriptLine line)
+    {
+        var (typeName, member) = Split(line.Args[0]);
+        var target = Reflect.FindSingle(Engine, typeName, out var problem);
+        var type = target?.GetType() ?? Reflect.FindType(typeName);
+        if (type is null)
+        {
+            Log.Error($"script: get {line.Args[0]}: {problem}");
+            Record(line.Args[0], null);
+            return;
+        }
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        object? value;
+        var field = type.GetField(member, flags);
+        var prop = field is null ? type.GetProperty(member, flags) : null;
+        if (field is not null && (field.IsStatic || target is not null))
+            value = field.GetValue(field.IsStatic ? null : target);
+        else if (prop is not null && (prop.GetMethod?.IsStatic == true || target is not null))
+            value = prop.GetValue(prop.GetMethod!.IsStatic ? null : target);
+        else
+        {
+            Log.Error($"script: get {line.Args[0]}: " + (target is null && problem.Length > 0 ? problem : $"no public field or property {member}"));
+            value = null;
+        }
+        Record(line.Args[0], value);
+    }
+
+    private static (string Type, string Member) Split(string text)
+    {
+        var dot = text.LastIndexOf('.');
+        return (text[..dot], text[(dot + 1)..]);
+    }
+
+    private void WriteDump()
+    {
+        if (Options.DumpFile is null)
+            return;
+        var prefs = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in Engine.Prefs.Entries)
+            prefs[k] = v.Kind == PrefKind.Float && !float.IsFinite(v.Float) ? v.Float.ToString(System.Globalization.CultureInfo.InvariantCulture) : v.Boxed;
+        var dump = new Dictionary<string, object?>
+        {
+            ["scene"] = Engine.Scenes.ActiveSceneName,
+            ["timeScale"] = Engine.Time.TimeScale,
+            ["frames"] = Engine.Time.FrameCount,
+            ["loopSeconds"] = LoopTime,
+            ["prefs"] = prefs,
+            ["recorded"] = _recorded.Select(static r => new Dictionary<string, object?> { ["time"] = r.Time, ["name"] = r.Name, ["value"] = r.Value }).ToList(),
+        };
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(Options.DumpFile));
+            if (dir is not null)
+                Directory.CreateDirectory(dir);
+            File.WriteAllText(Options.DumpFile, JsonSerializer.Serialize(dump, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"dump: cannot write {Options.DumpFile}: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        _window?.Dispose();
+        Engine.Dispose();
+    }
+}

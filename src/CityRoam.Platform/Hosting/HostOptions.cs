@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace CityRoam.Platform.Hosting;
+
+/// <summary>The command line of the game, parsed.</summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    public float Dt { get; set; } = 1f / 60f;
+    public string? Scene { get; set; }
+    public double? Seconds { get; set; }
+    public string? ScriptFile { get; set; }
+    public string? DumpFile { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public bool Offline { get; set; }
+    public int? Seed { get; set; }
+    public bool Bench { get; set; }
+
+    public const string Usage = """
+        usage: CityRoam [options]
+          --data-dir DIR     preferences, logs and service records go here
+          --headless         no window, no audio; fixed frame time (--dt, default 1/60 s)
+          --dt SECONDS       frame time of a headless run
+          --scene NAME       start in that scene
+          --seconds S        exit with status 0 after S seconds of loop time
+          --script FILE      run the timed actions of FILE
+          --dump FILE        at exit, write preferences, scene, time scale and recorded values as JSON
+          --screenshot FILE  window mode: save the last frame as PNG
+          --offline          the device reports no network
+          --seed N           seed every random choice
+          --bench            run the benchmark drive
+        """;
+
+    /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new HostOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--headless": o.Headless = true; break;
+                    case "--dt":
+                        o.Dt = ParsePositive(Next(), a);
+                        break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--seconds": o.Seconds = ParsePositive(Next(), a); break;
+                    case "--script": o.ScriptFile = Next(); break;
+                    case "--dump": o.DumpFile = Next(); break;
+                    case "--screenshot": o.ScreenshotFile = Next(); break;
+                    case "--offline": o.Offline = true; break;
+                    case "--seed":
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new FormatException("--seed needs an integer");
+                        o.Seed = seed;
+                        break;
+                    case "--bench": o.Bench = true; break;
+                    default:
+                        throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static float ParsePositive(string text, string option)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0) || float.IsInfinity(v))
+            throw new FormatException($"{option} needs a positive number, got '{text}'");
+        return v;
+    }
+}

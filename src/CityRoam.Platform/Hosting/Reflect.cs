@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace CityRoam.Platform.Hosting;
+
+/// <summary>Finds components and members by their type's name, for the script's call and get lines.</summary>
+internal static class Reflect
+{
+    public static Component? FindSingle(Engine engine, string typeName, out string problem)
+    {
+        problem = "";
+        var found = new List<Component>();
+        foreach (var c in engine.AllComponents(includeInactive: false))
+            if (!c.IsDestroyed && (c.GetType().Name == typeName || c.GetType().FullName == typeName))
+                found.Add(c);
+        if (found.Count == 0)
+            foreach (var c in engine.AllComponents(includeInactive: true))
+                if (!c.IsDestroyed && (c.GetType().Name == typeName || c.GetType().FullName == typeName))
+                    found.Add(c);
+        if (found.Count == 1)
+            return found[0];
+        problem = found.Count == 0 ? $"no live component of type {typeName}" : $"{found.Count} live components of type {typeName}";
+        return null;
+    }
+
+    public static Type? FindType(string typeName)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = ex.Types.Where(static t => t is not null).ToArray()!;
+            }
+            foreach (var t in types)
+                if (t.Name == typeName || t.FullName == typeName)
+                    return t;
+        }
+        return null;
+    }
+
+    public static object? ConvertArg(string text, Type type)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(string))
+            return text;
+        if (type == typeof(int))
+            return int.Parse(text, inv);
+        if (type == typeof(float))
+            return float.Parse(text, inv);
+        if (type == typeof(double))
+            return double.Parse(text, inv);
+        if (type == typeof(bool))
+            return text is "1" or "true" or "True";
+        if (type.IsEnum)
+            return Enum.Parse(type, text, ignoreCase: true);
+        if (type == typeof(Vector3))
+        {
+            var p = text.Split(',');
+            return new Vector3(float.Parse(p[0], inv), float.Parse(p[1], inv), float.Parse(p[2], inv));
+        }
+        throw new FormatException($"cannot pass '{text}' as {type.Name}");
+    }
+
+    public static object? JsonValue(object? value) => value switch
+    {
+        null => null,
+        bool or int or long or float or double or string => value,
+        Enum e => e.ToString(),
+        Vector3 v => new[] { v.X, v.Y, v.Z },
+        Vector2 v => new[] { v.X, v.Y },
+        Quaternion q => new[] { q.X, q.Y, q.Z, q.W },
+        EngineObject o => o.IsDestroyed ? null : o.Name,
+        _ => value.ToString(),
+    };
+}

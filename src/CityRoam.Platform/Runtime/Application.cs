@@ -1,0 +1,15 @@
+namespace CityRoam.Platform;
+
+/// <summary>Process-level facts and requests for component code.</summary>
+public static class Application
+{
+    public static void Quit() => Engine.Current.RequestQuit();
+
+    /// <summary>The data folder, or an empty text when the run keeps everything in memory.</summary>
+    public static string PersistentDataPath => Engine.Current.Options.DataDir ?? "";
+
+    public static bool IsHeadless => Engine.Current.Options.Headless;
+
+    /// <summary>Frames per second the window aims for; -1 leaves it to vsync.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+}

@@ -1,0 +1,361 @@
+namespace CityRoam.Platform;
+
+/// <summary>Settings an engine starts with; the host fills them from the command line.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Where preferences, logs and service records go; null keeps everything in memory (tests).</summary>
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public bool Headless { get; init; } = true;
+
+    public bool EchoLogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// One running game: clocks, scheduler, coroutines, scenes, preferences, log and the engine systems.
+/// The frame is input, fixed steps, Update, delayed calls and coroutines, LateUpdate, scene switches, render.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new();
+    private readonly Queue<Action> _mainThreadQueue = new();
+    private double _fixedAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Logger = new Logger { EchoToConsole = Options.EchoLogToConsole };
+        Time = new TimeState();
+        Logger.Clock = () => (Time.GameTime, Time.FrameCount);
+        _current = this;
+        if (Options.DataDir is not null)
+        {
+            DataFolder.Ensure(Options.DataDir);
+            Logger.OpenFile(Path.Combine(Options.DataDir, "cityroam.log"));
+        }
+        Random = new System.Random(Options.Seed);
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Prefs = new PreferenceStore(Options.DataDir is null ? null : Path.Combine(Options.DataDir, "prefs.json"));
+    }
+
+    /// <summary>The engine the current thread's components belong to. One engine runs at a time.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static Engine? TryCurrent => _current;
+
+    public EngineOptions Options { get; }
+
+    public Logger Logger { get; }
+
+    public System.Random Random { get; private set; }
+
+    public TimeState Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Components on the Update list right now (for the overlay and benchmarks).</summary>
+    public int UpdatingComponents => Lifecycle.UpdateCount;
+
+    public int PendingDelayedCalls => Scheduler.Count;
+
+    public int RunningCoroutines => Coroutines.Count;
+
+    public void Reseed(int seed) => Random = new System.Random(seed);
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    internal EngineSystem[] SystemsSnapshot() => _systems.ToArray();
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    /// <summary>Makes this engine the current one again (tests that keep two alive).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Work handed over from another thread; it runs at the start of the next frame.</summary>
+    public void RunOnMainThread(Action action)
+    {
+        lock (_mainThreadQueue)
+            _mainThreadQueue.Enqueue(action);
+    }
+
+    /// <summary>Keeps a deferred scope open while a batch of objects is built, so Awake sees wired references.</summary>
+    public IDisposable DeferLifecycle() => Lifecycle.Defer();
+
+    public void Frame(float unscaledDelta)
+    {
+        _current = this;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.UnscaledTime += unscaledDelta;
+        t.RealtimeSinceStartup += unscaledDelta;
+        var scaled = Math.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        t.ScaledFrameDelta = scaled;
+
+        DrainMainThreadQueue();
+        foreach (var s in _systems)
+            s.BeginFrame();
+        Scenes.AdvanceLoads(unscaledDelta);
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += scaled;
+        var step = t.FixedDeltaTime;
+        var steps = 0;
+        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < 16)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            t.FixedTime += step;
+            t.InFixedStep = true;
+            var previousGameTime = t.GameTime;
+            t.GameTime = t.FixedTime;
+            Lifecycle.RunFixedUpdate();
+            foreach (var s in _systems)
+                s.FixedStep(step);
+            t.InFixedStep = false;
+            t.GameTime = previousGameTime;
+            Lifecycle.RunStarts();
+        }
+        if (steps == 16)
+            _fixedAccumulator = 0;
+
+        t.GameTime += scaled;
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Scheduler.Run();
+        Coroutines.Run();
+        foreach (var s in _systems)
+            s.AfterUpdate();
+        Lifecycle.RunLateUpdate();
+        foreach (var s in _systems)
+            s.LateFrame();
+        RunDestroyQueue();
+        Scenes.ApplyPendingSwitch();
+        Prefs.FlushIfDue(t.UnscaledTime);
+        foreach (var s in _systems)
+            s.Render();
+        foreach (var s in _systems)
+            s.EndFrame();
+    }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        if (paused)
+            Prefs.Save();
+    }
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Raises quit on every component and flushes the preferences. Safe to call once at the end of a run.</summary>
+    public void Shutdown()
+    {
+        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        foreach (var s in _systems)
+            s.Shutdown();
+        Prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        Logger.Dispose();
+        if (ReferenceEquals(_current, this))
+            _current = null;
+    }
+
+    private void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var c in AllComponents(includeInactive: false))
+            if (c.Enabled && !c.IsDestroyed)
+                Lifecycle.Call(c, call, what);
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        while (true)
+        {
+            Action? a;
+            lock (_mainThreadQueue)
+                if (!_mainThreadQueue.TryDequeue(out a))
+                    return;
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "main-thread continuation");
+            }
+        }
+    }
+
+    internal void RegisterRoot(GameObject go)
+    {
+        if (!_roots.Contains(go))
+            _roots.Add(go);
+    }
+
+    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform)
+        {
+            Log.Error("Destroy: a transform cannot be destroyed; destroy its game object");
+            return;
+        }
+        _destroyQueue.Add((obj, Time.GameTime + Math.Max(0f, delay)));
+    }
+
+    private void RunDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0)
+            return;
+        var now = Time.GameTime;
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, due) = _destroyQueue[i];
+            if (due > now)
+                continue;
+            _destroyQueue.RemoveAt(i--);
+            DestroyNow(obj);
+        }
+    }
+
+    /// <summary>Destroys at once (scene unloads and tests); game code uses Destroy, which waits for the end of the frame.</summary>
+    public void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Component c:
+                Lifecycle.Destroy(c);
+                c.GameObject.ComponentList.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        for (var i = go.Transform.ChildCount - 1; i >= 0; i--)
+            DestroyGameObject(go.Transform.GetChild(i).GameObject);
+        foreach (var c in go.ComponentList.ToArray())
+            if (c is not Transform)
+                Lifecycle.Destroy(c);
+        go.Transform.IsDestroyed = true;
+        go.IsDestroyed = true;
+        if (go.Transform.Parent is { } parent)
+            parent.RemoveChildInternal(go.Transform);
+        else
+            UnregisterRoot(go);
+    }
+
+    internal IEnumerable<Component> AllComponents(bool includeInactive)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            foreach (var c in Walk(_roots[i], includeInactive))
+                yield return c;
+    }
+
+    private static IEnumerable<Component> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            yield break;
+        foreach (var c in go.ComponentList.ToArray())
+            yield return c;
+        foreach (var child in go.Transform.Children.ToArray())
+            foreach (var c in Walk(child.GameObject, includeInactive))
+                yield return c;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in AllComponents(includeInactive))
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in AllComponents(includeInactive))
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        return list;
+    }
+
+    internal GameObject? FindByName(string name, bool includeInactive)
+    {
+        var slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            var root = FindByName(name[..slash], includeInactive);
+            var t = root?.Transform.Find(name[(slash + 1)..]);
+            return t is not null && (includeInactive || t.GameObject.ActiveInHierarchy) ? t.GameObject : null;
+        }
+        foreach (var c in AllComponents(includeInactive))
+            if (c is Transform tr && tr.GameObject.Name == name)
+                return tr.GameObject;
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var c in AllComponents(false))
+            if (c is Transform tr && tr.GameObject.Tag == tag)
+                return tr.GameObject;
+        return null;
+    }
+}

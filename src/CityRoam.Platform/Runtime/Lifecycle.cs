@@ -1,0 +1,288 @@
+using System.Reflection;
+
+namespace CityRoam.Platform;
+
+/// <summary>
+/// Calls the lifecycle methods in engine order and keeps the per-frame call lists. Only types that override
+/// Update, FixedUpdate or LateUpdate are put on those lists, so idle components cost nothing per frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly Dictionary<Type, (bool Update, bool Fixed, bool Late)> OverrideCache = new();
+
+    private readonly Engine _engine;
+    private readonly CallList _update = new(static c => c.Update(), 0);
+    private readonly CallList _fixed = new(static c => c.FixedUpdate(), 1);
+    private readonly CallList _late = new(static c => c.LateUpdate(), 2);
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _deferred = new();
+    private int _deferDepth;
+
+    public Lifecycle(Engine engine) => _engine = engine;
+
+    public int UpdateCount => _update.Count;
+
+    /// <summary>While deferred (scene building, cloning), Awake and OnEnable wait until the whole batch exists and its references are wired.</summary>
+    public DeferScope Defer()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    internal readonly struct DeferScope(Lifecycle owner) : IDisposable
+    {
+        public void Dispose() => owner.EndDefer();
+    }
+
+    private void EndDefer()
+    {
+        if (--_deferDepth > 0)
+            return;
+        // Awake and OnEnable may add more components; those join the list and are handled in order.
+        for (var i = 0; i < _deferred.Count; i++)
+        {
+            var c = _deferred[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                Activate(c);
+        }
+        _deferred.Clear();
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (_deferDepth > 0)
+        {
+            _deferred.Add(c);
+            return;
+        }
+        if (c.GameObject.ActiveInHierarchy)
+            Activate(c);
+    }
+
+    public void HierarchyActiveChanged(GameObject go, bool active)
+    {
+        foreach (var c in go.ComponentList)
+        {
+            if (c.IsDestroyed || IsDeferred(c))
+                continue;
+            if (active)
+                Activate(c);
+            else
+                Deactivate(c);
+        }
+        if (!active)
+            _engine.Coroutines.StopAllOn(go);
+        foreach (var child in go.Transform.Children)
+            if (child.GameObject.ActiveSelf)
+                HierarchyActiveChanged(child.GameObject, active);
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || IsDeferred(c))
+            return;
+        if (c.Enabled)
+            Activate(c);
+        else
+            Deactivate(c);
+    }
+
+    private bool IsDeferred(Component c) => _deferDepth > 0 && !c.Awoken && _deferred.Contains(c);
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake(), "Awake");
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+                return;
+        }
+        if (!c.Enabled || c.EnabledCalled || c is Transform)
+            return;
+        c.EnabledCalled = true;
+        Call(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.EnabledCalled)
+            return;
+        var o = Overrides(c.GetType());
+        if (!c.Started && c.StartSlot < 0)
+        {
+            c.StartSlot = 0;
+            _startQueue.Add(c);
+        }
+        if (o.Update) _update.Add(c);
+        if (o.Fixed) _fixed.Add(c);
+        if (o.Late) _late.Add(c);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled)
+            return;
+        c.EnabledCalled = false;
+        _update.Remove(c);
+        _fixed.Remove(c);
+        _late.Remove(c);
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>Start runs before the first Update (and first FixedUpdate) of every component enabled by now.</summary>
+    public void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartSlot = -1;
+            if (c.Started || c.IsDestroyed)
+                continue;
+            if (!c.IsActiveAndEnabled)
+                continue; // stays unstarted; queued again when enabled
+            c.Started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+        _startQueue.Clear();
+    }
+
+    public void RunFixedUpdate() => _fixed.Run();
+
+    public void RunUpdate() => _update.Run();
+
+    public void RunLateUpdate() => _late.Run();
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        if (c.GameObject.ActiveInHierarchy)
+            Deactivate(c);
+        if (c.Awoken)
+            Call(c, static x => x.OnDestroy(), "OnDestroy");
+        _update.Remove(c);
+        _fixed.Remove(c);
+        _late.Remove(c);
+        _engine.Scheduler.DropFor(c);
+        _engine.Coroutines.StopAll(c);
+        c.IsDestroyed = true;
+    }
+
+    internal static void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{what} of {c.GetType().Name} on {SafeName(c)}");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try
+        {
+            return c.GameObject.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "?";
+        }
+    }
+
+    private static (bool Update, bool Fixed, bool Late) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var o))
+                return o;
+            o = (Declared(t, nameof(Component.Update)), Declared(t, nameof(Component.FixedUpdate)), Declared(t, nameof(Component.LateUpdate)));
+            OverrideCache[t] = o;
+            return o;
+        }
+    }
+
+    private static bool Declared(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>An ordered call list with O(1) removal; removed slots are compacted after each pass.</summary>
+    private sealed class CallList(Action<Component> call, int which)
+    {
+        private readonly List<Component?> _items = new();
+        private int _holes;
+        private bool _running;
+
+        public int Count => _items.Count - _holes;
+
+        public void Add(Component c)
+        {
+            ref var slot = ref Slot(c);
+            if (slot >= 0)
+                return;
+            slot = _items.Count;
+            _items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            ref var slot = ref Slot(c);
+            if (slot < 0)
+                return;
+            _items[slot] = null;
+            slot = -1;
+            _holes++;
+            if (!_running)
+                Compact();
+        }
+
+        public void Run()
+        {
+            _running = true;
+            var count = _items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _items[i];
+                if (c is null || !c.Started)
+                    continue;
+                try
+                {
+                    call(c);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{c.GetType().Name} on {SafeName(c)}");
+                }
+            }
+            _running = false;
+            if (_holes > 0)
+                Compact();
+        }
+
+        private void Compact()
+        {
+            var w = 0;
+            for (var r = 0; r < _items.Count; r++)
+            {
+                var c = _items[r];
+                if (c is null)
+                    continue;
+                Slot(c) = w;
+                _items[w++] = c;
+            }
+            _items.RemoveRange(w, _items.Count - w);
+            _holes = 0;
+        }
+
+        private ref int Slot(Component c)
+        {
+            switch (which)
+            {
+                case 0: return ref c.UpdateSlot;
+                case 1: return ref c.FixedSlot;
+                default: return ref c.LateSlot;
+            }
+        }
+    }
+}
