@@ -94,6 +94,16 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"CityRoam: unknown scene '{options.Scene}' (known: {string.Join(", ", registry.BuildOrder)})");
             return 2;
         }
+        options.DataDir ??= DataFolder.Default();
+        try
+        {
+            DataFolder.Ensure(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"CityRoam: cannot use data folder {options.DataDir}: {ex.Message}");
+            return 2;
+        }
         using var host = new GameHost(options, registry, script);
         setup?.Invoke(host);
         return host.Run(options.Scene ?? firstScene);
