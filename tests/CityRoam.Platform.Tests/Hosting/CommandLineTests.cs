@@ -81,6 +81,31 @@ public class CommandLineTests
         Assert.Equal(JsonValueKind.Null, recorded[2].GetProperty("value").ValueKind);
     }
 
+    private sealed class FailingSystem : EngineSystem
+    {
+        protected internal override void BeginFrame()
+        {
+            if (Engine.Time.FrameCount == 30)
+                throw new InvalidOperationException("device lost");
+        }
+    }
+
+    [Fact]
+    public void An_engine_fault_ends_the_run_with_status_1_after_saving_preferences_and_the_dump()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt");
+        File.WriteAllText(script, "0 call ScriptTarget.Add 3\n");
+        var dump = dir.File("out.json");
+        var status = GameHost.Main(["--headless", "--seconds", "5", "--data-dir", dir.Path, "--script", script, "--dump", dump],
+            Registry(), "Start", host => host.Engine.AddSystem(new FailingSystem()));
+
+        Assert.Equal(1, status);
+        Assert.Equal(3, new PreferenceStore(dir.File("prefs.json")).GetInt("count"));
+        Assert.True(File.Exists(dump));
+        Assert.Contains("device lost", File.ReadAllText(dir.File("cityroam.log")));
+    }
+
     public static TheoryData<string[]> BadOptions => new()
     {
         new[] { "--bogus" },
