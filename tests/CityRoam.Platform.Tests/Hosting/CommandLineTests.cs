@@ -18,7 +18,7 @@ public class CommandLineTests
             PlayerPrefs.SetInt("count", Count);
         }
 
-        public void Name(string text) => PlayerPrefs.SetString("name", text);
+        public void SetTitle(string text) => PlayerPrefs.SetString("name", text);
 
         public void SlowDown(float scale) => Time.TimeScale = scale;
     }
@@ -54,7 +54,7 @@ public class CommandLineTests
             # warm up, then poke the target
             0    call ScriptTarget.Add 5
             0.5  call ScriptTarget.Add 2   # trailing comment
-            0.5  call ScriptTarget.Name hello
+            0.5  call ScriptTarget.SetTitle hello
             1    get ScriptTarget.Count
             1    get ScriptTarget.Speed
             1    get ScriptTarget.Missing
