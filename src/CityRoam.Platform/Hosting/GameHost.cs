@@ -111,6 +111,7 @@ public sealed class GameHost : IDisposable
 
     public int Run(string firstScene)
     {
+        PlatformSystems.AttachHost(this);
         Configuring?.Invoke(this);
         if (!Options.Headless)
         {
