@@ -11,6 +11,9 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
 
     public bool EchoLogToConsole { get; init; } = true;
+
+    /// <summary>The device reports no network, whatever the machine has (--offline).</summary>
+    public bool Offline { get; init; }
 }
 
 /// <summary>
