@@ -34,6 +34,12 @@ public sealed class DeviceService
         {
             if (Offline)
                 return NetworkReachability.NotReachable;
+            switch (_hub.Settings.Device.Reachability)
+            {
+                case "none": return NetworkReachability.NotReachable;
+                case "carrier": return NetworkReachability.ReachableViaCarrierDataNetwork;
+                case "local": return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
             // Listing interfaces costs a system call per interface; the answer is kept for a second of real time.
             var now = _hub.Engine.Time.RealtimeSinceStartup;
             if (now - _cachedAt >= 1.0 || now < _cachedAt)

@@ -150,6 +150,9 @@ public sealed class DeviceSettings
     /// <summary>When on, the device reports no network (as --offline does).</summary>
     public bool Offline { get; set; }
 
+    /// <summary>Empty: from the machine's interfaces; "none", "carrier" or "local" force that answer (offline still wins).</summary>
+    public string Reachability { get; set; } = "";
+
     /// <summary>When above 0, the memory size the device reports, in megabytes.</summary>
     public int MemoryMbOverride { get; set; }
 
@@ -273,6 +276,7 @@ public sealed class ServiceSettings
         Attribution.AppKey ??= "";
         Store.CatalogueFile ??= "products.json";
         Device.BrowserCommand ??= "xdg-open";
+        Device.Reachability ??= "";
         return this;
     }
 
@@ -300,7 +304,7 @@ public sealed class ServiceSettings
         ["remoteConfig"] = "file (key-value JSON in the data folder) or endpoint (loopback http URL); latency, failFetch, leavePending, failSetDefaults",
         ["connectivity"] = "probeUrl gets a HEAD request; timeoutSeconds bounds it",
         ["attribution.appKey"] = "the attribution application key; never written to the log",
-        ["device"] = "offline reports no network; memoryMbOverride > 0 replaces the real memory size; browserCommand opens links",
+        ["device"] = "offline reports no network; reachability '' (machine), none, carrier or local; memoryMbOverride > 0 replaces the real memory size; browserCommand opens links",
         ["store"] = "catalogueFile lists the products; failPurchases declines every confirmed purchase",
     };
 }
