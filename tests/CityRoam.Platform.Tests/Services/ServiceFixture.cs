@@ -33,6 +33,23 @@ internal sealed class ServiceFixture : IDisposable
 
     public ServiceHub Hub { get; }
 
+    /// <summary>
+    /// Steps frames until the condition holds, giving worker threads (HTTP, task completions) real time between
+    /// frames; a headless frame alone takes microseconds. The bound only keeps a broken test from hanging.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double maxWallSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxWallSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition())
+                return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public string PathOf(string file) => Path.Combine(DataDir, file);
 
     public void Dispose()
