@@ -226,3 +226,25 @@ public class AdNetworkTests
         Assert.Contains(f.Hub.Banners, b => b.UnitId == "ban" && b.OnScreen && b.Label == "Test banner — mediation network");
     }
 }
+
+public class ServiceShowcaseTests
+{
+    [Fact]
+    public void The_showcase_plays_an_interstitial_and_a_rewarded_video_and_counts_the_reward()
+    {
+        using var f = new ServiceFixture(s => { s.Primary.Interstitial.DurationSeconds = 2f; s.Primary.Rewarded.DurationSeconds = 3f; });
+        var showcase = new GameObject("showcase").AddComponent<ServiceShowcase>();
+        f.Host.Step();
+        showcase.ShowPrimaryInterstitial();
+        Assert.True(f.Host.StepUntil(() => f.Hub.FullScreenAd is not null, 3));
+        Assert.Equal("Test interstitial — primary network", f.Hub.FullScreenAd!.Title);
+        Assert.True(f.Host.StepUntil(() => f.Hub.FullScreenAd is null, 3));
+        Assert.Equal(0, showcase.Rewards);
+
+        showcase.ShowMediationRewarded();
+        Assert.True(f.Host.StepUntil(() => f.Hub.FullScreenAd is not null, 3));
+        Assert.True(f.Host.StepUntil(() => f.Hub.FullScreenAd is null, 10));
+        Assert.Equal(1, showcase.Rewards);
+        Assert.StartsWith("Reward granted", showcase.Status);
+    }
+}
