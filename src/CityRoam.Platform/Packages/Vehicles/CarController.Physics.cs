@@ -77,7 +77,8 @@ public sealed partial class CarController
             w.rpm = 0f;
         }
         _restTimer = 0f;
-        _parkedAsleep = false;
+        if (_parkedAsleep)
+            ReleaseHold();
     }
 
     /// <summary>Back on its wheels where it is: lifted a little, heading kept, pitch and roll cleared.</summary>
@@ -376,32 +377,46 @@ public sealed partial class CarController
             Rigid.AngularVelocity = w - up * (MathF.Sign(yaw) * excess * preset.StabilityControl * 0.15f);
     }
 
+    // A car left standing is held still without gravity, so the world can put it to sleep and it costs nothing
+    // until something touches it or someone drives it again.
     private bool ParkedAndResting(bool noPedals, Vector3 vel)
     {
-        if (!noPedals || !IsGroundedAll() || vel.LengthSquared() > 0.01f || Rigid.AngularVelocity.LengthSquared() > 0.01f)
+        if (_parkedAsleep)
         {
-            if (_parkedAsleep && !noPedals)
-                Rigid.WakeUp();
+            if (!noPedals || vel.LengthSquared() > 0.25f || Rigid.AngularVelocity.LengthSquared() > 0.25f)
+            {
+                ReleaseHold();
+                _restTimer = 0f;
+                return false;
+            }
+            if (!Rigid.IsSleeping && vel != Vector3.Zero)
+            {
+                Rigid.Velocity = Vector3.Zero;
+                Rigid.AngularVelocity = Vector3.Zero;
+            }
+            return true;
+        }
+        var moving = vel.LengthSquared() > 0.01f || Rigid.AngularVelocity.LengthSquared() > 0.01f;
+        if (!noPedals || moving || !IsGroundedAll())
+        {
             _restTimer = 0f;
-            _parkedAsleep = false;
             return false;
         }
         _restTimer += Time.DeltaTime;
         if (_restTimer < 1f)
             return false;
-        if (!_parkedAsleep)
-        {
-            Rigid.Sleep();
-            _parkedAsleep = true;
-        }
-        // a sleeping body is woken by the world when something hits it; then the wheels take over again
-        if (!Rigid.IsSleeping)
-        {
-            _parkedAsleep = false;
-            _restTimer = 0f;
-            return false;
-        }
+        Rigid.UseGravity = false;
+        Rigid.Velocity = Vector3.Zero;
+        Rigid.AngularVelocity = Vector3.Zero;
+        _parkedAsleep = true;
         return true;
+    }
+
+    private void ReleaseHold()
+    {
+        _parkedAsleep = false;
+        Rigid.UseGravity = true;
+        Rigid.WakeUp();
     }
 
     private bool IsGroundedAll()
