@@ -147,8 +147,9 @@ public sealed class SceneManager
             Log.Error($"LoadScene: no scene named '{name}'; the current scene keeps running");
             return;
         }
+        // The later request wins; a background load that was due to activate this frame still reports done,
+        // so whatever waits on it (a loading screen) does not hang.
         _pendingSwitch = name;
-        _pendingOp = null;
     }
 
     public void LoadScene(int buildIndex)
