@@ -131,7 +131,7 @@ public sealed class Engine : IDisposable
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
-        var scaled = Math.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        var scaled = Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
         t.ScaledFrameDelta = scaled;
 
         DrainMainThreadQueue();
@@ -143,7 +143,9 @@ public sealed class Engine : IDisposable
         _fixedAccumulator += scaled;
         var step = t.FixedDeltaTime;
         var steps = 0;
-        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < 16)
+        // Enough steps for the longest frame game time allows, so physics keeps up with game time.
+        var maxSteps = step > 0 ? (int)Math.Ceiling(t.MaximumDeltaTime / step) + 1 : 0;
+        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < maxSteps)
         {
             _fixedAccumulator -= step;
             steps++;
@@ -158,7 +160,7 @@ public sealed class Engine : IDisposable
             t.GameTime = previousGameTime;
             Lifecycle.RunStarts();
         }
-        if (steps == 16)
+        if (steps == maxSteps)
             _fixedAccumulator = 0;
 
         t.GameTime += scaled;

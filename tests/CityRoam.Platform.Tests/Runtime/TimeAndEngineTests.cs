@@ -29,6 +29,19 @@ public class TimeAndEngineTests
         Assert.InRange(c.Steps - steps, 16, 17);
     }
 
+    [Fact]
+    public void At_the_top_time_scale_game_time_and_physics_time_advance_together_within_the_cap()
+    {
+        using var host = new HeadlessHost().Start();
+        var c = new GameObject("c").AddComponent<FixedCounter>();
+        Time.TimeScale = 100f;
+        host.Step(60);
+        Assert.Equal(1f / 3f, c.LastDelta, 5);
+        Assert.Equal(20.0, host.Engine.Time.GameTime, 2);
+        Assert.InRange(host.Engine.Time.GameTime - host.Engine.Time.FixedTime, 0, 0.021);
+        Assert.InRange(c.Steps, 995, 1001);
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0.25f, 0.25f)]
