@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
             DataDir = options.DataDir ?? DataFolder.Default(),
             Seed = options.Seed ?? Environment.TickCount,
             Headless = options.Headless,
+            Offline = options.Offline,
         });
         Engine.Scenes.UseRegistry(registry);
         Script = script ?? new ScriptRunner([]);
@@ -111,6 +112,7 @@ public sealed class GameHost : IDisposable
 
     public int Run(string firstScene)
     {
+        PlatformSystems.AttachHost(this);
         Configuring?.Invoke(this);
         if (!Options.Headless)
         {
