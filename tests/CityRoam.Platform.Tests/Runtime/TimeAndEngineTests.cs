@@ -73,7 +73,9 @@ public class TimeAndEngineTests
         using var host = new HeadlessHost().Start();
         var frameThread = Environment.CurrentManagedThreadId;
         var ranOn = -1;
-        Task.Run(() => host.Engine.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        var worker = new Thread(() => host.Engine.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
         Assert.Equal(-1, ranOn);
         host.Step();
         Assert.Equal(frameThread, ranOn);
@@ -111,7 +113,7 @@ public class TimeAndEngineTests
         EngineObject.Destroy(a);
         host.Step();
         Assert.True(a == null);
-        Assert.Equal(1, a.Destroyed);
+        Assert.Equal(1, a!.Destroyed);
         Assert.Same(b, go.GetComponent<Probe>());
         Assert.True(go != null);
 
