@@ -223,17 +223,8 @@ public sealed class SceneManager
                 s.SceneUnloading(old);
             // OnDestroy may spawn objects (debris, effects) into the closing scene; they go with it.
             for (var pass = 0; pass < 8; pass++)
-            {
-                var destroyed = false;
-                foreach (var root in _engine.Roots.ToArray())
-                    if (!Persistent.Contains(root))
-                    {
-                        _engine.DestroyNow(root);
-                        destroyed = true;
-                    }
-                if (!destroyed)
+                if (!_engine.DestroyRootsExcept(Persistent))
                     break;
-            }
             old.IsLoaded = false;
         }
         var scene = new SceneInstance(name, Registry.IndexOf(name));
