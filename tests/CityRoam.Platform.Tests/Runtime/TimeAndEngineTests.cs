@@ -96,6 +96,19 @@ public class TimeAndEngineTests
         Assert.Contains("t=0.08", line);
     }
 
+    [Fact]
+    public void A_large_log_is_moved_aside_at_start_up()
+    {
+        using var dir = new TempDir();
+        var log = dir.File("cityroam.log");
+        File.WriteAllText(log, new string('x', (int)Logger.MaxFileBytes + 10));
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+            Log.Info("fresh start");
+        Assert.Equal(Logger.MaxFileBytes + 10, new FileInfo(log + ".1").Length);
+        Assert.Contains("fresh start", File.ReadAllText(log));
+        Assert.True(new FileInfo(log).Length < 10_000);
+    }
+
     private sealed class Probe : Component
     {
         public int Destroyed;
