@@ -190,7 +190,7 @@ public sealed class ShowcaseBench : Component
     private int _frames;
     private double _seconds;
     private long _bytesAtStart;
-    private readonly List<double> _frameMs = new(4096);
+    private readonly List<double> _frameMs = new(1 << 20);
     private double _last;
 
     public void Run(float seconds)
