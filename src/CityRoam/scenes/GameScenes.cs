@@ -15,6 +15,7 @@ public static class GameScenes
             .Add("Gameplay", PlaceholderScene.Build)
             .Add("PlayerSelection", PlaceholderScene.Build)
             .Add("LevelSelection", PlaceholderScene.Build)
+            .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
             .Add("Showcase", ShowcaseScene.Build);
         return registry;
     }

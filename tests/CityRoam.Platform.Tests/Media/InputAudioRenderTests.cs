@@ -2,7 +2,7 @@ using System.Numerics;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Tests.UI;
 
-namespace CityRoam.Platform.Tests.Platform;
+namespace CityRoam.Platform.Tests.Media;
 
 public class InputTests
 {

@@ -1,0 +1,57 @@
+namespace CityRoam.core;
+
+/// <summary>Every preference key the game stores, in one place so a typo cannot split a value in two.</summary>
+public static class PrefKeys
+{
+    public const string Coins = "coins";
+    public const string Gems = "gems";
+    public const string Level = "Level";
+    public const string LevelRace = "LevelRace";
+    public const string LevelDrift = "LevelDrift";
+    public const string LevelWood = "LevelWood";
+    public const string SelectedPlayer = "selectedPlayer";
+    public const string Mode = "Mode";
+    public const string PlayMode = "playMode";
+    public const string UnlockMode3 = "UnlockMode3";
+    public const string UnlockMode4 = "UnlockMode4";
+    public const string ToyCar = "ToyCar";
+    public const string JumpCar = "JumpCar";
+    public const string NOS = "NOS";
+    public const string Fuel = "Fuel";
+    public const string RemoveAds = "RemoveAds";
+    public const string MusicVolume = "musicVolume";
+    public const string ControlSet = "cotrolset";
+    public const string Wasted = "Wasted";
+    public const string RateUs = "RateUs";
+    public const string CutScene1stTime = "CutScene1stTime";
+    public const string PanelRandomValue = "PanelRandomValue";
+    public const string MissionRandomValue = "MissionRandomValue";
+    public const string SpinAvail = "SpinAvail";
+    public const string RadomValue = "RadomValue";
+    public const string Spin = "Spin";
+    public const string FirstTime = "FirstTime";
+    public const string CoinsCount = "COINS_COUNT";
+    public const string TimerKey = "TIMER_KEY";
+    public const string OnceOne = "OnceOne";
+    public const string Timepassed = "Timepassed";
+    public const string LastClaimed = "LastClaimed";
+    public const string LastClaimedDay = "lastClaimedDay";
+    public const string Clicked = "clicked";
+    public const string FirstTimeEverything = "FirstTimeEverything";
+    public const string LeaveTimeData = "LeaveTimeData";
+    public const string EmotesUnlockData = "EmotesUnlockData";
+    public const string Graph = "GRAPH";
+    public const string QualityLevel = "QualityLevel";
+
+    public static string Day(int index) => "Day" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string TaskProgress(int index) => $"Task_{index}_Progress";
+
+    public static string TaskCompleted(int index) => $"Task_{index}_Completed";
+
+    public static string TaskClaimed(int index) => $"Task_{index}_Claimed";
+
+    public static string TaskIndex(int index) => $"Task_{index}_Index";
+
+    public static string UnlockedPlayer(int id) => "UnlockedPlayer" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,91 @@
+using CityRoam.Platform;
+
+namespace CityRoam.core;
+
+/// <summary>
+/// The player's progress record: typed access to the most used preference keys, one instance per process.
+/// Balances are read-modify-write by callers; storing one notifies the wallet labels.
+/// </summary>
+public sealed class SaveData
+{
+    private static readonly Lazy<SaveData> Single = new(() => new SaveData());
+
+    private SaveData()
+    {
+    }
+
+    public static SaveData Instance => Single.Value;
+
+    public static event Action? allCashUpdate;
+
+    public static event Action? allGemsUpdate;
+
+    // Run-only choices; they survive scene loads but are never stored.
+    public int CurrentLevel = 1;
+    public int CurrentLevelDrift;
+    public int CurrentLevelRace;
+    public int CurrentLevelWood;
+
+    public int Coins
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.Coins);
+        set
+        {
+            PlayerPrefs.SetInt(PrefKeys.Coins, value);
+            allCashUpdate?.Invoke();
+        }
+    }
+
+    public int Gems
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.Gems);
+        set
+        {
+            PlayerPrefs.SetInt(PrefKeys.Gems, value);
+            allGemsUpdate?.Invoke();
+        }
+    }
+
+    public int finalPlayer
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.SelectedPlayer, 0);
+        set => PlayerPrefs.SetInt(PrefKeys.SelectedPlayer, value);
+    }
+
+    /// <summary>Nothing writes the main level counter, so it reads 1 unless a stored file says otherwise.</summary>
+    public int Level => PlayerPrefs.GetInt(PrefKeys.Level, 1);
+
+    public int LevelRace
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.LevelRace, 1);
+        set => PlayerPrefs.SetInt(PrefKeys.LevelRace, value);
+    }
+
+    public int LevelDrift
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.LevelDrift, 1);
+        set => PlayerPrefs.SetInt(PrefKeys.LevelDrift, value);
+    }
+
+    public int LevelWood
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.LevelWood, 1);
+        set => PlayerPrefs.SetInt(PrefKeys.LevelWood, value);
+    }
+
+    public int ModeID
+    {
+        set => PlayerPrefs.SetInt(PrefKeys.PlayMode, value);
+    }
+
+    /// <summary>Tests start each case from a fresh process state.</summary>
+    internal void ResetRunState()
+    {
+        CurrentLevel = 1;
+        CurrentLevelDrift = 0;
+        CurrentLevelRace = 0;
+        CurrentLevelWood = 0;
+        allCashUpdate = null;
+        allGemsUpdate = null;
+    }
+}
