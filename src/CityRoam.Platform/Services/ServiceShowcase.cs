@@ -14,8 +14,12 @@ public sealed class ServiceShowcase : Component
     public const string MediationAppOpenUnit = "showcase-appopen";
     public const string MediationBannerUnit = "showcase-banner";
 
+    /// <summary>The colour of the badge that appears once a reward has been granted (window tests look for it).</summary>
+    public static readonly Color RewardGreen = new(0.1f, 0.8f, 0.2f);
+
     private Text? _statusText;
     private Text? _rewardsText;
+    private GameObject? _rewardBadge;
     private string _shownStatus = "";
     private int _shownRewards = -1;
     private BannerView? _banner;
@@ -58,6 +62,17 @@ public sealed class ServiceShowcase : Component
         }
         showcase._statusText = Line(root, "ShowcaseStatus", -230, 26);
         showcase._rewardsText = Line(root, "ShowcaseRewards", -280, 30);
+        var badge = new GameObject("ShowcaseRewardBadge", root.Transform);
+        badge.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(300, 70));
+        badge.AddComponent<Image>().Color = RewardGreen;
+        var badgeText = new GameObject("Label", badge.Transform);
+        badgeText.AddComponent<UIRect>().Stretch();
+        var bt = badgeText.AddComponent<Text>();
+        bt.Content = "Reward granted ✓";
+        bt.FontSize = 28;
+        bt.Color = Color.black;
+        badge.SetActive(false);
+        showcase._rewardBadge = badge;
         return showcase;
     }
 
@@ -81,6 +96,7 @@ public sealed class ServiceShowcase : Component
         {
             _shownRewards = Rewards;
             _rewardsText.Content = "Rewards granted: " + Rewards;
+            _rewardBadge?.SetActive(Rewards > 0);
         }
     }
 
