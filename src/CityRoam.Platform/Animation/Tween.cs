@@ -21,6 +21,9 @@ public static class Tween
     public static TweenHandle Vector(Vector4 from, Vector4 to, float seconds, Action<Vector4> set, Action? done = null, EngineObject? owner = null) =>
         System.Add(TweenSystem.Kind.Vector4, from, to, seconds, null, set, done, owner);
 
+    public static TweenHandle Color(Color from, Color to, float seconds, Action<Color> set, Action? done = null, EngineObject? owner = null) =>
+        System.Add(TweenSystem.Kind.Vector4, from.ToVector4(), to.ToVector4(), seconds, null, v => set(new Color(v.X, v.Y, v.Z, v.W)), done, owner);
+
     /// <summary>Moves the engine's time scale to a value; a newer time-scale tween replaces a running one.</summary>
     public static TweenHandle TimeScale(float to, float seconds, Action? done = null)
     {

@@ -109,8 +109,8 @@ public class TrafficTests
         using var host = new HeadlessHost(dt: 1f / 50f).Start();
         var net = new LaneNetwork().AddRoad(new(0, 0, 0), new(0, 0, 400));
         var lane = net.Lanes.First(l => !l.IsConnector && l.DirectionAt(0).Z > 0);
-        var front = TrafficCarBuilder.Build("front", Vector3.One).GetComponent<TrafficCar>()!;
-        var back = TrafficCarBuilder.Build("back", Vector3.One).GetComponent<TrafficCar>()!;
+        var front = TrafficCarBuilder.Build("front", Color.white).GetComponent<TrafficCar>()!;
+        var back = TrafficCarBuilder.Build("back", Color.white).GetComponent<TrafficCar>()!;
         front.Place(net, lane, 150);
         back.Place(net, lane, 10, 10);
         front.Enabled = false;
@@ -136,7 +136,7 @@ public class TrafficTests
     {
         using var host = new HeadlessHost(dt: 1f / 50f).Start();
         var net = Square(50);
-        var car = TrafficCarBuilder.Build("car", Vector3.One).GetComponent<TrafficCar>()!;
+        var car = TrafficCarBuilder.Build("car", Color.white).GetComponent<TrafficCar>()!;
         car.Place(net, net.Lanes[0], 0, 8);
         var blocker = new Vector3(float.NaN, 0, 0);
         car.ObstacleProbe = c =>

@@ -120,4 +120,18 @@ public class TweenTests
         host.Step(3);
         Assert.Equal(1, done);
     }
+
+    [Fact]
+    public void A_colour_tween_blends_every_channel_and_ends_on_the_target()
+    {
+        using var host = new HeadlessHost(dt: 0.05f).Start();
+        host.Engine.Time.TimeScale = 0.25f;
+        var seen = Color.white;
+        Tween.Color(Color.white, new Color(1, 0, 0, 0.5f), 2f, c => seen = c);
+        host.StepSeconds(1);
+        Assert.InRange(seen.g, 0.4f, 0.6f);
+        Assert.InRange(seen.a, 0.7f, 0.8f);
+        host.StepSeconds(1.1);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), seen);
+    }
 }

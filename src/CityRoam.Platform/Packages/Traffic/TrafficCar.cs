@@ -35,6 +35,16 @@ public sealed class TrafficCar : Component
     /// (a parked car, the player, a pedestrian); null leaves obstacles to the lane check alone.</summary>
     public Func<TrafficCar, float>? ObstacleProbe;
 
+    /// <summary>Casts a ray ahead for things that are not on the lanes (the player, parked cars, props).</summary>
+    public bool detectObstacles = true;
+
+    private static readonly RaycastHit[] RayHits = new RaycastHit[8];
+    private Rigidbody? _body;
+    private bool _bodyLooked;
+    private float _rayGap = float.MaxValue;
+    private float _rayTravel;
+    private int _rayTick;
+
     private Lane? _lane;
     private Lane? _next;
     private float _distance;
@@ -66,7 +76,7 @@ public sealed class TrafficCar : Component
         SetLane(lane, Math.Clamp(distance, 0f, lane.Length));
         Speed = Math.Max(0f, startSpeed);
         _next = PickNext(lane);
-        ApplyPose();
+        ApplyPose(teleport: true);
     }
 
     /// <summary>Puts the car on the lane nearest to where it stands (after it was pushed off, or placed by hand).</summary>
@@ -107,6 +117,8 @@ public sealed class TrafficCar : Component
         }
 
         var gap = LeaderGap();
+        if (detectObstacles)
+            gap = Math.Min(gap, RayGap());
         if (ObstacleProbe is not null)
         {
             try
@@ -130,6 +142,7 @@ public sealed class TrafficCar : Component
         if (Speed < 0.01f && target <= 0f)
             Speed = 0f;
 
+        _rayTravel += Speed * dt;
         Advance(Speed * dt);
         ApplyPose();
     }
@@ -204,7 +217,7 @@ public sealed class TrafficCar : Component
         return Math.Max(0f, best);
     }
 
-    private void ApplyPose()
+    private void ApplyPose(bool teleport = false)
     {
         if (_lane is null)
             return;
@@ -214,7 +227,10 @@ public sealed class TrafficCar : Component
         var dir = ahead - behind;
         dir.Y = 0f;
         var rot = dir.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : Transform.Rotation;
-        MovePose(pos, rot);
+        if (teleport)
+            Transform.SetPositionAndRotation(pos, rot);
+        else
+            MovePose(pos, rot);
     }
 
     private Vector3 PathPoint(float delta)
@@ -226,5 +242,75 @@ public sealed class TrafficCar : Component
         return lane.PointAt(d);
     }
 
-    private void MovePose(Vector3 pos, Quaternion rot) => Transform.SetPositionAndRotation(pos, rot);
+    private Rigidbody? Body
+    {
+        get
+        {
+            if (!_bodyLooked || (_body is not null && _body.IsDestroyed))
+            {
+                _body = GetComponent<Rigidbody>();
+                _bodyLooked = true;
+            }
+            return _body;
+        }
+    }
+
+    private void MovePose(Vector3 pos, Quaternion rot)
+    {
+        var body = Body;
+        if (body is null || !body.IsActiveAndEnabled)
+        {
+            Transform.SetPositionAndRotation(pos, rot);
+            return;
+        }
+        if (body.IsKinematic)
+        {
+            // A kinematic body swept to its new pose pushes what it meets and keeps its transform in step.
+            body.MovePosition(pos);
+            body.MoveRotation(rot);
+            return;
+        }
+        // A loose (non-kinematic) car is steered back onto its lane by velocity, keeping gravity's share.
+        var dt = Math.Max(Time.DeltaTime, 1e-4f);
+        var here = body.Position;
+        var want = (pos - here) / Math.Max(dt * 8f, 0.1f) + DirectionNow() * Speed;
+        body.Velocity = new Vector3(want.X, body.Velocity.Y, want.Z);
+        var fwd = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        var target = Vector3.Transform(Vector3.UnitZ, rot);
+        var yawError = MathF.Atan2(Vector3.Cross(fwd, target).Y, Vector3.Dot(fwd, target));
+        body.AngularVelocity = new Vector3(0f, yawError * 4f, 0f);
+        if (Vector3.Distance(here, pos) > 6f)
+            Snap(Network!);
+    }
+
+    private Vector3 DirectionNow() => _lane is null ? Transform.Forward : _lane.DirectionAt(_distance);
+
+    /// <summary>Distance to something solid ahead, from a ray every other step (tracked by the distance driven in between).</summary>
+    private float RayGap()
+    {
+        if (PhysicsWorld.TryCurrent is null)
+            return float.MaxValue;
+        if ((_rayTick++ & 1) == 1)
+            return _rayGap - _rayTravel;
+        _rayTravel = 0f;
+        _rayGap = float.MaxValue;
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f)
+            return _rayGap;
+        fwd = Vector3.Normalize(fwd);
+        var origin = Transform.Position + Vector3.UnitY * 0.7f + fwd * (length * 0.5f + 0.05f);
+        var reach = Math.Min(lookAhead, minGap + 3f + Speed * timeGap + Speed * Speed / (2f * Math.Max(0.5f, braking)));
+        var n = Physics.RaycastNonAlloc(origin, fwd, RayHits, reach, obstacleMask, QueryTriggerInteraction.Ignore);
+        var root = Transform;
+        for (var i = 0; i < n; i++)
+        {
+            var hit = RayHits[i];
+            if (hit.Collider is null || hit.Transform.IsChildOf(root))
+                continue;
+            if (hit.Distance < _rayGap)
+                _rayGap = hit.Distance;
+        }
+        return _rayGap;
+    }
 }

@@ -199,5 +199,10 @@ public sealed class TrafficSpawner : Component
     {
         fov = assumedFieldOfView;
         aspect = assumedAspect;
+        var cam = mainCamera!.GetComponent<Camera>();
+        if (cam is null || cam.Orthographic)
+            return;
+        fov = cam.FieldOfView;
+        aspect = cam.Aspect;
     }
 }
