@@ -68,9 +68,9 @@ public class CarBehaviourTests(ITestOutputHelper output)
     public void Ramp_launch_reports_airborne_axles_for_seconds_and_lands_on_its_wheels()
     {
         using var f = new CarFixture();
-        CarFixture.Ground(new Vector3(0, 0, 400), new Vector3(60, 1, 1200));
+        CarFixture.Ground(new Vector3(0, 0, 500), new Vector3(80, 1, 1400));
         var ramp = new GameObject("ramp");
-        ramp.Transform.SetPositionAndRotation(new Vector3(0, 2.2f, 160), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -16f * MathUtil.Deg2Rad));
+        ramp.Transform.SetPositionAndRotation(new Vector3(0, 2.2f, 300), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -16f * MathUtil.Deg2Rad));
         ramp.AddComponent<BoxCollider>().Size = new Vector3(8, 0.5f, 16);
         var car = CarFixture.Car(CarTuning.Sports(), new Vector3(0, 0.6f, 0));
         f.Seconds(1f);
@@ -91,7 +91,7 @@ public class CarBehaviourTests(ITestOutputHelper output)
             for (var i = 0; i < 25 * 50; i++)
             {
                 f.Step();
-                if (car.Transform.Position.Z > 150f)
+                if (car.Transform.Position.Z > 290f)
                     car.throttleInput = 0f;
                 run = car.Axles[0].IsAirborne && car.Axles[1].IsAirborne ? run + 1 : 0;
                 longest = Math.Max(longest, run);
@@ -230,5 +230,44 @@ public class CarBehaviourTests(ITestOutputHelper output)
         Assert.True(car.Rigid.IsSleeping);
         Assert.InRange(car.Transform.Position.Y, 0.4f, 0.6f);
         Assert.Equal(90f, car.Transform.EulerAngles.Y, 0);
+    }
+}
+
+public class PlayerInputTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Keys_drive_only_the_registered_car_and_only_while_it_may_be_controlled()
+    {
+        using var f = new CarFixture();
+        CarFixture.Ground(new Vector3(0, 0, 100), new Vector3(200, 1, 400));
+        var mine = CarFixture.Car(CarTuning.Sedan(), new Vector3(0, 0.6f, 0));
+        var other = CarFixture.Car(CarTuning.Sedan(), new Vector3(-40, 0.6f, 0));
+        VehicleRegistry.RegisterPlayerVehicle(mine);
+        f.Seconds(1f);
+        Input.Simulate(KeyCode.W, KeyEvent.Down);
+        f.Seconds(2f);
+        Assert.Equal(0f, mine.throttleInput);
+        Assert.InRange(mine.speed, -1f, 1f);
+
+        mine.canControl = true;
+        Input.Simulate(KeyCode.D, KeyEvent.Down);
+        f.Seconds(3f);
+        output.WriteLine($"mine {mine.speed} km/h steer {mine.steerInput} thr {mine.throttleInput} brake {mine.brakeInput} hb {mine.handbrakeInput}, other {other.speed}");
+        Assert.True(mine.speed > 20f, $"{mine.speed} km/h");
+        Assert.Equal(1f, mine.steerInput);
+        Assert.True(mine.Transform.Position.X > 1f, "D turns right");
+        Assert.InRange(other.speed, -1f, 1f);
+
+        Input.Simulate(KeyCode.W, KeyEvent.Up);
+        Input.Simulate(KeyCode.D, KeyEvent.Up);
+        Input.Simulate(KeyCode.S, KeyEvent.Down);
+        f.Seconds(6f);
+        Assert.True(mine.speed < -5f, $"holding S stops and then reverses: {mine.speed}");
+        Assert.True(mine.Gear < 0);
+
+        VehicleRegistry.DeRegisterPlayerVehicle();
+        Assert.Null(VehicleRegistry.activePlayerVehicle);
+        f.Step();
+        Assert.Equal(0f, mine.brakeInput);
     }
 }

@@ -159,7 +159,7 @@ public sealed partial class CarController
         {
             var w = _wheels[i];
             var axle = AxleOf(i);
-            w.steerAngle = axle.isSteering ? SteerAngle : 0f;
+            w.steerAngle = axle.isSteering ? Ackermann(SteerAngle, w.Transform.LocalPosition.X) : 0f;
             if (!w.isGrounded)
             {
                 w.rpm = MathUtil.MoveTowards(w.rpm, axle.isPowered && drivePedal > 0 && engineRunning ? w.rpm + 300f : 0f, 400f * dt);
@@ -198,8 +198,9 @@ public sealed partial class CarController
             if (axle.isPowered && poweredGrounded > 0)
             {
                 var share = driveForce / poweredGrounded * dt;
-                // traction control trims a spinning tyre's push; with it off the surplus is just lost as wheelspin
-                var limit = friction * (1f - 0.15f * (1f - preset.TractionControl));
+                // traction control holds the push below the tyre's limit so it keeps some sideways grip; with it
+                // off the tyre may spend everything on pushing and the tail steps out under power
+                var limit = friction * MathUtil.Lerp(1f, 0.55f, preset.TractionControl);
                 w.DriveImpulse = Math.Clamp(share, -limit, limit);
                 w.forwardSlip = MathF.Abs(share) > limit ? (MathF.Abs(share) - limit) / Math.Max(limit, 1e-3f) : 0f;
             }
@@ -240,6 +241,19 @@ public sealed partial class CarController
             seen += count;
         }
         return Axles[^1];
+    }
+
+    // The inner wheel turns tighter than the outer so both roll round the same centre; parallel front wheels would
+    // fight each other and scrub the car to a stop at full lock.
+    private float Ackermann(float angle, float wheelX)
+    {
+        if (MathF.Abs(angle) < 0.01f)
+            return angle;
+        var wheelBase = Math.Max(Tuning.WheelBase, 0.5f);
+        var radius = wheelBase / MathF.Tan(MathF.Abs(angle) * MathUtil.Deg2Rad);
+        var side = MathF.Sign(angle);
+        var r = Math.Max(radius - side * wheelX, 0.1f);
+        return side * MathF.Atan(wheelBase / r) * MathUtil.Rad2Deg;
     }
 
     private bool ChooseDirection(float throttle, float brake, float forwardSpeed)
