@@ -8,6 +8,51 @@ public sealed partial class CarController
     private const float RollingResistance = 0.012f;
 
     private readonly List<WheelCollider> _wheels = new(4);
+    private BodyState _body;
+
+    // The wheels push the body many times a step; they work on a copy of its velocities, written back once.
+    private struct BodyState
+    {
+        public Vector3 V;
+        public Vector3 W;
+        public Vector3 Com;
+        public float InvMass;
+        public Matrix4x4 InvInertia;
+        private bool _reported;
+
+        public void Load(Rigidbody rb, Vector3 velocity)
+        {
+            V = velocity;
+            W = rb.AngularVelocity;
+            Com = rb.WorldCenterOfMass;
+            InvMass = 1f / rb.Mass;
+            var x = rb.ApplyInverseInertia(Vector3.UnitX);
+            var y = rb.ApplyInverseInertia(Vector3.UnitY);
+            var z = rb.ApplyInverseInertia(Vector3.UnitZ);
+            InvInertia = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        }
+
+        public readonly Vector3 PointVelocity(Vector3 p) => V + Vector3.Cross(W, p - Com);
+
+        public void ApplyImpulse(Vector3 j, Vector3 p)
+        {
+            V += j * InvMass;
+            W += Vector3.TransformNormal(Vector3.Cross(p - Com, j), InvInertia);
+        }
+
+        public void Store(Rigidbody rb, string name)
+        {
+            if (!float.IsFinite(V.X + V.Y + V.Z + W.X + W.Y + W.Z))
+            {
+                if (!_reported)
+                    Log.Error($"CarController on {name}: wheel forces went out of range; velocities left as they were");
+                _reported = true;
+                return;
+            }
+            rb.Velocity = V;
+            rb.AngularVelocity = W;
+        }
+    }
     private float _restTimer;
     private bool _parkedAsleep;
 
@@ -137,8 +182,18 @@ public sealed partial class CarController
         SteerTowards(steer, forwardSpeed, flat, fwd, up, preset, dt);
 
         var driveForce = _drive.Step(Tuning, forwardSpeed, drivePedal, reverse, engineRunning, dt);
+        // stability control takes power away while the car slides or spins, so a stab of throttle in a turn
+        // does not end in doughnuts unless the handling preset allows it
+        if (preset.StabilityControl > 0f && handbrake <= 0.5f)
+        {
+            var yawRate = MathF.Abs(Vector3.Dot(Rigid.AngularVelocity, up));
+            var sliding = Math.Clamp((SlipAngle - 10f) / 20f, 0f, 1f);
+            var spinning = Math.Clamp((yawRate - 1.2f) / 1.5f, 0f, 1f);
+            driveForce *= 1f - preset.StabilityControl * Math.Max(sliding, spinning);
+        }
         var mass = Rigid.Mass;
-        var com = Rigid.WorldCenterOfMass;
+        _body.Load(Rigid, vel);
+        var com = _body.Com;
 
         var poweredGrounded = 0;
         var grounded = 0;
@@ -165,7 +220,7 @@ public sealed partial class CarController
                 w.rpm = MathUtil.MoveTowards(w.rpm, axle.isPowered && drivePedal > 0 && engineRunning ? w.rpm + 300f : 0f, 400f * dt);
                 continue;
             }
-            Rigid.AddForceAtPosition(up * (w.Load * dt), w.ContactPoint, ForceMode.Impulse);
+            _body.ApplyImpulse(up * (w.Load * dt), w.ContactPoint);
 
             var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
             var wf = Vector3.Transform(fwd, steerRot);
@@ -179,7 +234,7 @@ public sealed partial class CarController
             w.Normal = n;
             w.ApplyPoint = w.ContactPoint + up * (Vector3.Dot(com - w.ContactPoint, up) * 0.65f);
 
-            var pv = Rigid.GetPointVelocity(w.ContactPoint);
+            var pv = _body.PointVelocity(w.ContactPoint);
             var along = Vector3.Dot(pv, wf);
             var across = Vector3.Dot(pv, w.SideDir);
             w.slipAngle = TyreCurve.SlipAngle(along, across);
@@ -219,7 +274,7 @@ public sealed partial class CarController
             w.LongitudinalImpulse = 0f;
 
             if (w.DriveImpulse != 0f)
-                Rigid.AddForceAtPosition(wf * w.DriveImpulse, w.ApplyPoint, ForceMode.Impulse);
+                _body.ApplyImpulse(wf * w.DriveImpulse, w.ApplyPoint);
 
             var wheelSpeed = w.Locked ? 0f : along / Math.Max(w.radius, 0.05f);
             w.rpm = wheelSpeed * 60f / (2f * MathF.PI) * (1f + Math.Min(w.forwardSlip, 2f));
@@ -227,6 +282,7 @@ public sealed partial class CarController
 
         SolveFriction();
         ApplyStability(up, preset, handbrake, grounded);
+        _body.Store(Rigid, GameObject.Name);
         Nos?.ApplyBoost(this, fwd, dt);
     }
 
@@ -334,7 +390,7 @@ public sealed partial class CarController
                 var w = _wheels[i];
                 if (!w.isGrounded)
                     continue;
-                var pv = Rigid.GetPointVelocity(w.ApplyPoint);
+                var pv = _body.PointVelocity(w.ApplyPoint);
 
                 // the friction circle: what the tyre spends pushing or braking it cannot spend holding sideways
                 var lateralCap = w.GripCapacity;
@@ -350,37 +406,37 @@ public sealed partial class CarController
                 var dLat = newLat - w.LateralImpulse;
                 w.LateralImpulse = newLat;
                 if (dLat != 0f)
-                    Rigid.AddForceAtPosition(w.SideDir * dLat, w.ApplyPoint, ForceMode.Impulse);
+                    _body.ApplyImpulse(w.SideDir * dLat, w.ApplyPoint);
 
                 if (w.BrakeCapacity <= 0f)
                     continue;
-                pv = Rigid.GetPointVelocity(w.ApplyPoint);
+                pv = _body.PointVelocity(w.ApplyPoint);
                 var along = Vector3.Dot(pv, w.ForwardDir);
                 var jLong = -along * EffectiveMass(w.ApplyPoint, w.ForwardDir);
                 var newLong = Math.Clamp(w.LongitudinalImpulse + jLong, -w.BrakeCapacity, w.BrakeCapacity);
                 var dLong = newLong - w.LongitudinalImpulse;
                 w.LongitudinalImpulse = newLong;
                 if (dLong != 0f)
-                    Rigid.AddForceAtPosition(w.ForwardDir * dLong, w.ApplyPoint, ForceMode.Impulse);
+                    _body.ApplyImpulse(w.ForwardDir * dLong, w.ApplyPoint);
             }
         }
     }
 
     private float EffectiveMass(Vector3 point, Vector3 dir)
     {
-        var r = point - Rigid.WorldCenterOfMass;
+        var r = point - _body.Com;
         var rn = Vector3.Cross(r, dir);
-        var k = 1f / Rigid.Mass + Vector3.Dot(rn, Rigid.ApplyInverseInertia(rn));
+        var k = _body.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, _body.InvInertia));
         return k > 1e-9f ? 1f / k : 0f;
     }
 
     private void ApplyStability(Vector3 up, HandlingPreset preset, float handbrake, int grounded)
     {
-        var w = Rigid.AngularVelocity;
+        var w = _body.W;
         if (grounded == 0)
         {
             // a little air damping keeps a jump from turning into a tumble
-            Rigid.AngularVelocity = w * (1f - preset.AngularDampingInAir * 0.02f);
+            _body.W = w * (1f - preset.AngularDampingInAir * 0.02f);
             return;
         }
         if (preset.StabilityControl <= 0f || handbrake > 0.5f)
@@ -388,7 +444,7 @@ public sealed partial class CarController
         var yaw = Vector3.Dot(w, up);
         var excess = MathF.Abs(yaw) - 1.2f;
         if (excess > 0f)
-            Rigid.AngularVelocity = w - up * (MathF.Sign(yaw) * excess * preset.StabilityControl * 0.15f);
+            _body.W = w - up * (MathF.Sign(yaw) * excess * preset.StabilityControl * 0.15f);
     }
 
     // A car left standing is held still without gravity, so the world can put it to sleep and it costs nothing
