@@ -193,11 +193,22 @@ public sealed class ShowcaseBench : Component
     private readonly List<double> _frameMs = new(1 << 20);
     private double _last;
 
+    private int _phase;
+
+    /// <summary>Measures with soft shadows for the given seconds, then again without shadows, then quits.</summary>
     public void Run(float seconds)
     {
         _seconds = seconds;
-        _warmup = 60;
+        _phase = 0;
+        QualitySettings.Shadows = ShadowQuality.Soft;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        _warmup = 30;
         _frames = 0;
+        _frameMs.Clear();
     }
 
     protected internal override void Update()
@@ -226,8 +237,15 @@ public sealed class ShowcaseBench : Component
         var p95 = _frameMs[(int)(_frameMs.Count * 0.95)];
         var r = Engine.Current.GetSystem<RenderSystem>();
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"bench: showcase {Screen.Width}x{Screen.Height} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r?.DrawCalls} drawn {r?.DrawnRenderers} culled {r?.CulledRenderers}"));
+            $"bench: showcase {Screen.Width}x{Screen.Height} shadows {QualitySettings.Shadows} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r?.DrawCalls} drawn {r?.DrawnRenderers} culled {r?.CulledRenderers}"));
         _warmup = -1;
+        if (_phase++ == 0)
+        {
+            QualitySettings.Shadows = ShadowQuality.None;
+            Begin();
+            return;
+        }
+        QualitySettings.Shadows = ShadowQuality.Soft;
         Application.Quit();
     }
 }
