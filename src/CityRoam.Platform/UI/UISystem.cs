@@ -51,6 +51,8 @@ internal sealed class UISystem : EngineSystem
             var g = n.Go.GetComponent<UIGraphic>();
             if (g is null)
                 continue;
+            if (!Window.IsOpen && g is Text t && t.Content.Length > 0)
+                t.PreferredSize = t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? n.Area.Width : 0f);
             var sel = n.Go.GetComponent<Selectable>();
             g.Tint = sel is not null && ReferenceEquals(sel.TargetGraphic, g) ? sel.CurrentTint : Color.white;
         }
@@ -444,7 +446,8 @@ internal sealed class UISystem : EngineSystem
         var (ax, ay) = RenderSystem.AnchorFactors(txt.Alignment);
         var color = txt.Color * txt.Tint;
         var a = color.a * alpha;
-        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax);
+        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax, txt.WordWrap ? px.Width : 0f);
+        txt.PreferredSize = size / scale;
         if (!txt.Cache.Ready || a <= 0.001f)
             return;
         var tw = size.X + 2;

@@ -170,6 +170,30 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(true, 200f)]
+    [InlineData(false, 200f)]
+    [InlineData(true, 2000f)]
+    public void Long_text_wraps_inside_its_rectangle(bool wrap, float width)
+    {
+        using var host = new HeadlessHost().Start();
+        var canvas = UiFixture.CanvasRoot();
+        var rect = UiFixture.Element("Box", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 300));
+        rect.GameObject.GetComponent<Image>()!.Enabled = false;
+        var label = new GameObject("Label", rect.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
+        label.WordWrap = wrap;
+        label.FontSize = 20;
+        label.Content = "You need <color=yellow>more coins</color> to buy this car; watch a video or finish a mission first";
+        host.Step();
+        if (wrap && width < 1000)
+        {
+            Assert.True(label.LineCount >= 3, $"{label.LineCount} lines");
+            Assert.True(label.PreferredSize.X <= width, $"{label.PreferredSize}");
+        }
+        else
+            Assert.Equal(1, label.LineCount);
+    }
+
+    [Theory]
     [InlineData("<color=red>Red</color> and <color=#00ff00>green</color>", "Red and green")]
     [InlineData("<b>Bold</b> <size=20>big</size>", "Bold big")]
     [InlineData("a < b", "a < b")]
