@@ -138,6 +138,20 @@ public static class ShowcaseScene
         a.OnClick.AddListener(() => swatch.Color = SwatchPressed);
         b.OnClick.AddListener(() => swatch.Color = new Color(0.9f, 0.2f, 0.6f));
 
+        var wheel = Ui("Wheel", canvasGo.Transform, new Vector2(1, 0), new Vector2(-130, 130), new Vector2(170, 170));
+        wheel.Pivot = new Vector2(0.5f, 0.5f);
+        wheel.GameObject.AddComponent<Image>().Color = new Color(0.95f, 0.8f, 0.2f, 0.9f);
+        wheel.GameObject.AddComponent<Spin>();
+        for (var i = 0; i < 4; i++)
+        {
+            var slotPos = UILayoutMath.Rotate(new Vector2(0, 60), -90 * i);
+            var slot = Ui("Slot" + (i + 1), wheel.Transform, new Vector2(0.5f, 0.5f), slotPos, new Vector2(44, 44));
+            slot.GameObject.AddComponent<Image>().Color = i % 2 == 0 ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.3f, 0.8f);
+            var n = new GameObject("Number", slot.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
+            n.Content = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            n.FontSize = 24;
+        }
+
         var view = Ui("MapView", canvasGo.Transform, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 220)).GameObject.AddComponent<Image>();
         view.Sprite = mapTexture.Texture;
         view.RaycastTarget = false;
@@ -166,6 +180,16 @@ public sealed class ScrollTexture : Component
     {
         if (Target is not null)
             Target.MainTextureOffset = new Vector2((Target.MainTextureOffset.X + Speed * Engine.Current.Time.UnscaledDeltaTime) % 1f, 0);
+    }
+}
+
+internal sealed class Spin : Component
+{
+    protected internal override void Update()
+    {
+        var r = GetComponent<UIRect>();
+        if (r is not null)
+            r.Rotation = -40f * (float)Engine.Current.Time.UnscaledTime;
     }
 }
 

@@ -104,6 +104,27 @@ public class UiTests
     }
 
     [Fact]
+    public void Children_turn_with_a_rotated_parent_for_drawing_and_clicks()
+    {
+        var clicks = new List<string>();
+        UIRect? child = null;
+        UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            var wheel = UiFixture.Element("Wheel", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+            wheel.Rotation = 90;
+            child = UiFixture.MakeButton("Slot", wheel.Transform, new Vector2(200, 0), clicks).GetComponent<UIRect>();
+            child!.SizeDelta = new Vector2(60, 60);
+            new GameObject("Clicker").AddComponent<ClickAt>().Where = new Vector2(840, 360);
+        }, "0.3 press Slot\n", 0.5);
+        // Turned a quarter counter-clockwise about the wheel's centre, the slot moves from the right to above it.
+        Assert.True(Vector2.Distance(new Vector2(640, 560), child!.CanvasCenter) < 0.01f, $"{child.CanvasCenter}");
+        Assert.Equal(90f, child.WorldRotation);
+        // The click where the slot would be unturned misses; the scripted press at its drawn centre lands.
+        Assert.Equal(["Slot"], clicks);
+    }
+
+    [Fact]
     public void Keyboard_focus_moves_between_the_top_panel_buttons_and_confirm_presses()
     {
         var clicks = new List<string>();
