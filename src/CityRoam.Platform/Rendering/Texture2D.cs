@@ -139,7 +139,7 @@ public class Texture2D
                 // Mipmaps keep repeated ground and road textures from shimmering in the distance.
                 if (Smooth && Width > 1 && Height > 1)
                     Raylib_cs.Raylib.GenTextureMipmaps(ref Gpu);
-                Raylib_cs.Raylib.SetTextureFilter(Gpu, Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+                Raylib_cs.Raylib.SetTextureFilter(Gpu, !Smooth ? Raylib_cs.TextureFilter.Point : Gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
                 Raylib_cs.Raylib.SetTextureWrap(Gpu, Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
                 Uploaded = true;
             }
