@@ -122,8 +122,8 @@ public sealed class ConnectivitySettings
 
 public sealed class AttributionSettings
 {
-    /// <summary>The application key the attribution service issued; never logged.</summary>
-    public string AppKey { get; set; } = "";
+    /// <summary>The application key the attribution service issued; never logged. An empty key fails initialisation.</summary>
+    public string AppKey { get; set; } = "cityroam-test-app-key";
 
     public float InitLatencySeconds { get; set; } = 0.3f;
 
