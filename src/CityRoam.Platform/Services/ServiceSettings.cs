@@ -198,6 +198,8 @@ public sealed class ServiceSettings
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // The file is for people to edit: keep quotes and signs as typed rather than \u-escaped.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Reads the settings of a data folder (null: defaults in memory).</summary>
