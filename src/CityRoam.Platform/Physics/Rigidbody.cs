@@ -123,6 +123,23 @@ public class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Sweeps fast motion so a body does not pass through thin walls between steps (on by default; costs some
+    /// collision work for bodies that move fast near others).
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null)
+                Body.EnableCcd = value && !_isKinematic;
+        }
+    }
+
+    private bool _ccd = true;
+
     /// <summary>Angular speed is clamped to this many rad/s.</summary>
     public float MaxAngularVelocity { get; set; } = 50f;
 
@@ -147,8 +164,7 @@ public class Rigidbody : Component
             if (Body is null || _isKinematic)
                 return;
             Body.Velocity = J.V(value);
-            if (!Body.IsActive)
-                Body.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -162,8 +178,7 @@ public class Rigidbody : Component
             if (Body is null || _isKinematic)
                 return;
             Body.AngularVelocity = J.V(_freezeRotation ? Vector3.Zero : value);
-            if (!Body.IsActive)
-                Body.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -205,7 +220,18 @@ public class Rigidbody : Component
 
     public void Sleep() => Body?.SetActivationState(false);
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Wake();
+
+    /// <summary>A body whose sleep timer ran out can doze off in the very step it was pushed; the world wakes it again after that step.</summary>
+    internal void Wake()
+    {
+        if (Body is null)
+            return;
+        Body.SetActivationState(true);
+        WakeRequested = true;
+    }
+
+    internal bool WakeRequested;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -226,8 +252,7 @@ public class Rigidbody : Component
                 Velocity += force;
                 break;
         }
-        if (Body is not null && !Body.IsActive)
-            Body.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
@@ -251,8 +276,7 @@ public class Rigidbody : Component
                 AngularVelocity += torque;
                 break;
         }
-        if (Body is not null && !Body.IsActive)
-            Body.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
