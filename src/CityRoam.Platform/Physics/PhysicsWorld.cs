@@ -811,8 +811,12 @@ public sealed class PhysicsWorld : EngineSystem
             if (st.Count > 0)
             {
                 st.Grace = 0;
-                RefreshContacts(st);
                 var kind = st.Entered ? Callback.CollisionStay : Callback.CollisionEnter;
+                // Reading contacts back costs more than the call: skip it for a resting pair nobody listens to.
+                if (kind == Callback.CollisionEnter || Listens(st.A, kind) || Listens(st.B, kind))
+                    RefreshContacts(st);
+                else
+                    continue;
                 st.Entered = true;
                 Send(st.A, kind, st.B, st.SideA);
                 Send(st.B, kind, st.A, st.SideB);
@@ -860,6 +864,41 @@ public sealed class PhysicsWorld : EngineSystem
             SendTo(rb.GameObject, kind, other, collision);
     }
 
+    private static readonly Dictionary<Type, int> ListenerMasks = new();
+
+    /// <summary>Which contact callbacks a component type overrides (bit per <see cref="Callback"/>), found once per type.</summary>
+    private static int ListenerMask(Type t)
+    {
+        lock (ListenerMasks)
+        {
+            if (ListenerMasks.TryGetValue(t, out var mask))
+                return mask;
+            mask = 0;
+            string[] names = ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var param = i < 3 ? typeof(Collider) : typeof(Collision);
+                var m = t.GetMethod(names[i], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [param]);
+                if (m is not null && m.DeclaringType != typeof(Component))
+                    mask |= 1 << i;
+            }
+            ListenerMasks[t] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Listens(Collider self, Callback kind) =>
+        Listens(self.GameObject, kind) || (self.BoundTo is { } rb && !ReferenceEquals(rb.GameObject, self.GameObject) && Listens(rb.GameObject, kind));
+
+    private static bool Listens(GameObject go, Callback kind)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not (Transform or Collider or Rigidbody) && (ListenerMask(list[i].GetType()) & (1 << (int)kind)) != 0)
+                return true;
+        return false;
+    }
+
     private static void SendTo(GameObject go, Callback kind, Collider other, Collision? collision)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
@@ -869,6 +908,8 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = list[i];
             if (!c.Enabled || c.IsDestroyed || c is Transform or Collider or Rigidbody)
+                continue;
+            if ((ListenerMask(c.GetType()) & (1 << (int)kind)) == 0)
                 continue;
             try
             {

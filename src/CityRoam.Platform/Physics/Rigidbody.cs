@@ -227,7 +227,8 @@ public class Rigidbody : Component
     {
         if (Body is null)
             return;
-        Body.SetActivationState(true);
+        if (!Body.IsActive)
+            Body.SetActivationState(true);
         WakeRequested = true;
     }
 
