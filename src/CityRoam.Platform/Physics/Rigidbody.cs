@@ -12,16 +12,16 @@ namespace CityRoam.Platform;
 /// </summary>
 public class Rigidbody : Component
 {
-    private float _mass = 1f;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private bool _useGravity = true;
-    private bool _isKinematic;
-    private bool _freezeRotation;
-    private float _sleepThreshold = 0.3f;
+    [SerializeField] private float _mass = 1f;
+    [SerializeField] private float _drag;
+    [SerializeField] private float _angularDrag = 0.05f;
+    [SerializeField] private bool _useGravity = true;
+    [SerializeField] private bool _isKinematic;
+    [SerializeField] private bool _freezeRotation;
+    [SerializeField] private float _sleepThreshold = 0.3f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
-    private Vector3? _centerOfMass;
+    [SerializeField] private Vector3? _centerOfMass;
 
     internal PhysicsWorld? World;
     internal JBody? Body;
@@ -138,10 +138,16 @@ public class Rigidbody : Component
         }
     }
 
-    private bool _ccd = true;
+    [SerializeField] private bool _ccd = true;
 
     /// <summary>Angular speed is clamped to this many rad/s.</summary>
-    public float MaxAngularVelocity { get; set; } = 50f;
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = Math.Max(0f, value);
+    }
+
+    [SerializeField] private float _maxAngularVelocity = 50f;
 
     /// <summary>Below this speed (m/s, and as many rad/s) for a while the body falls asleep; 0 keeps it awake.</summary>
     public float SleepThreshold
