@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "physics")
+            return PhysicsBench.Run(args[1..]);
         var frames = 3000;
         for (var i = 0; i < args.Length; i++)
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
