@@ -9,13 +9,19 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(SceneRegistry? registry = null, string? dataDir = null, int seed = 1, float dt = 1f / 60f, bool echoLog = false)
     {
         Dt = dt;
-        Engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = seed, Headless = true, EchoLogToConsole = echoLog });
-        Engine.Scenes.UseRegistry(registry ?? new SceneRegistry().Add("Test", static _ => { }));
-        Engine.Logger.LineLogged += (level, line) =>
+        Engine = new Engine(new EngineOptions
         {
-            lock (Lines)
-                Lines.Add((level, line));
-        };
+            DataDir = dataDir,
+            Seed = seed,
+            Headless = true,
+            EchoLogToConsole = echoLog,
+            LogListener = (level, line) =>
+            {
+                lock (Lines)
+                    Lines.Add((level, line));
+            },
+        });
+        Engine.Scenes.UseRegistry(registry ?? new SceneRegistry().Add("Test", static _ => { }));
     }
 
     public Engine Engine { get; }

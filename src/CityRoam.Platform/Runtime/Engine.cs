@@ -11,6 +11,9 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
 
     public bool EchoLogToConsole { get; init; } = true;
+
+    /// <summary>Sees every log line from the first one on, including what the preference store says while it opens.</summary>
+    public Action<LogLevel, string>? LogListener { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,8 @@ public sealed class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Logger = new Logger { EchoToConsole = Options.EchoLogToConsole };
+        if (Options.LogListener is { } listener)
+            Logger.LineLogged += listener;
         Time = new TimeState();
         Logger.Clock = () => (Time.GameTime, Time.FrameCount);
         _current = this;

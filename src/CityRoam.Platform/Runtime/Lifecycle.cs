@@ -61,10 +61,15 @@ internal sealed class Lifecycle
 
     public void HierarchyActiveChanged(GameObject go, bool active)
     {
-        foreach (var c in go.ComponentList)
+        // Callbacks may add components or children (an Awake fetching its own helper); index loops keep going over them.
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || IsDeferred(c))
                 continue;
+            if (go.ActiveInHierarchy != active)
+                return; // a callback flipped the object back; that change did the rest
             if (active)
                 Activate(c);
             else
@@ -72,9 +77,10 @@ internal sealed class Lifecycle
         }
         if (!active)
             _engine.Coroutines.StopAllOn(go);
-        foreach (var child in go.Transform.Children)
-            if (child.GameObject.ActiveSelf)
-                HierarchyActiveChanged(child.GameObject, active);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf)
+                HierarchyActiveChanged(children[i].GameObject, active);
     }
 
     public void ComponentEnabledChanged(Component c)

@@ -23,24 +23,32 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        var fwd = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var sinX = -fwd.Y;
-        float x, y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // Columns of the rotation: forward (Z), and the Y rows of right (X) and up (Y). Double precision keeps
+        // angles close to straight up or down exact enough to round-trip.
+        var fwdX = 2 * (qx * qz + qw * qy);
+        var fwdY = 2 * (qy * qz - qw * qx);
+        var fwdZ = 1 - 2 * (qx * qx + qy * qy);
+        var rightY = 2 * (qx * qy + qw * qz);
+        var upY = 1 - 2 * (qx * qx + qz * qz);
+        var cosX = Math.Sqrt(fwdX * fwdX + fwdZ * fwdZ);
+        double x, y, z;
+        if (cosX > 1e-6)
         {
-            x = MathF.Asin(Math.Clamp(sinX, -1f, 1f));
-            y = MathF.Atan2(fwd.X, fwd.Z);
-            z = MathF.Atan2(right.Y, up.Y);
+            x = Math.Atan2(-fwdY, cosX);
+            y = Math.Atan2(fwdX, fwdZ);
+            z = Math.Atan2(rightY, upY);
         }
         else
         {
-            x = sinX > 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            y = MathF.Atan2(-right.Z, right.X);
-            z = 0f;
+            // Straight up or down: yaw and roll turn about the same axis, so all of it goes to yaw.
+            x = fwdY < 0 ? Math.PI / 2 : -Math.PI / 2;
+            var rightX = 1 - 2 * (qy * qy + qz * qz);
+            var rightZ = 2 * (qx * qz - qw * qy);
+            y = Math.Atan2(-rightZ, rightX);
+            z = 0;
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Wrap360((float)(x * Rad2Deg)), Wrap360((float)(y * Rad2Deg)), Wrap360((float)(z * Rad2Deg)));
     }
 
     public static float Wrap360(float degrees)

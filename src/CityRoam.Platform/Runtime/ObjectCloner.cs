@@ -39,16 +39,11 @@ internal static class ObjectCloner
         return copy;
     }
 
-    public static T MapComponent<T>(T templateComponent, GameObject copyRoot) where T : Component
+    /// <summary>The copy of a component's own object holds the copy of the component at the same place among its kind.</summary>
+    public static T MapComponent<T>(T templateComponent, GameObject copy) where T : Component
     {
-        var path = new List<int>();
-        for (var t = templateComponent.Transform; t.Parent is not null && t != templateComponent.Transform.Root; t = t.Parent)
-            path.Insert(0, t.GetSiblingIndex());
-        var target = copyRoot.Transform;
-        foreach (var i in path)
-            target = target.GetChild(i);
         var index = templateComponent.GameObject.GetComponents<T>().IndexOf(templateComponent);
-        return target.GameObject.GetComponents<T>()[Math.Max(0, index)];
+        return copy.GetComponents<T>()[Math.Max(0, index)];
     }
 
     private static GameObject CopyHierarchy(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, bool isRoot)
@@ -81,12 +76,13 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
+        var plain = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var f in Fields(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
-        dst.OnCloned(src, o => Remap(o, map));
+            f.SetValue(dst, Remap(f.GetValue(src), map, plain));
+        dst.OnCloned(src, o => Remap(o, map, plain));
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> plain)
     {
         switch (value)
         {
@@ -98,19 +94,37 @@ internal static class ObjectCloner
             {
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
-                    copy.SetValue(Remap(array.GetValue(i), map), i);
+                    copy.SetValue(Remap(array.GetValue(i), map, plain), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
-                    copy.Add(Remap(item, map));
+                    copy.Add(Remap(item, map, plain));
                 return copy;
             }
             default:
-                return value;
+                return IsPlainRecord(value.GetType()) ? CopyPlain(value, map, plain) : value;
         }
+    }
+
+    // A [Serializable] class of the game's own (a level record, a tuning block) belongs to the component that holds it,
+    // so the copy gets its own; anything else (assets, delegates, services) is shared as it is.
+    private static bool IsPlainRecord(Type t) =>
+        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && t.Assembly != typeof(object).Assembly
+        && !typeof(Delegate).IsAssignableFrom(t);
+
+    private static object CopyPlain(object value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> plain)
+    {
+        if (plain.TryGetValue(value, out var done))
+            return done;
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+        plain[value] = copy;
+        for (var t = value.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(copy, f.IsDefined(typeof(NonSerializedAttribute)) ? null : Remap(f.GetValue(value), map, plain));
+        return copy;
     }
 
     private static FieldInfo[] Fields(Type type)

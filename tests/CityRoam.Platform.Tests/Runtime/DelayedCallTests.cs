@@ -1,0 +1,150 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Platform.Tests.Runtime;
+
+public class DelayedCallTests
+{
+    private sealed class Target : Component
+    {
+        public readonly List<double> FiredAt = new();
+        public int Ticks;
+        public void Fire() => FiredAt.Add(Engine.Current.Time.UnscaledTime);
+        private void Tick() => Ticks++;
+        public void Throws() => throw new InvalidOperationException("boom");
+    }
+
+    private static (HeadlessHost Host, Target Target) Make()
+    {
+        var host = new HeadlessHost().Start();
+        var t = new GameObject("target").AddComponent<Target>();
+        host.Step();
+        return (host, t);
+    }
+
+    [Theory]
+    [InlineData(1f, 2.0)]
+    [InlineData(0.1f, 20.0)]
+    public void A_delay_is_counted_in_game_seconds(float scale, double realSecondsExpected)
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        Time.TimeScale = scale;
+        var start = host.Engine.Time.UnscaledTime;
+        t.Invoke("Fire", 2f);
+        Assert.True(t.IsInvoking("Fire"));
+        host.StepSeconds(realSecondsExpected * 0.9);
+        Assert.Empty(t.FiredAt);
+        host.StepSeconds(realSecondsExpected * 0.2);
+        Assert.Single(t.FiredAt);
+        Assert.InRange(t.FiredAt[0] - start, realSecondsExpected - 0.05, realSecondsExpected + 0.05);
+        Assert.False(t.IsInvoking());
+    }
+
+    [Fact]
+    public void At_time_scale_zero_game_delays_stand_still_and_real_time_calls_keep_running()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        var realFired = 0;
+        var gameFired = 0;
+        Time.TimeScale = 0f;
+        t.Invoke("Fire", 0.5f);
+        t.InvokeRepeating("Tick", 0.1f, 0.1f);
+        host.Engine.Scheduler.CallRealtime(0.5f, () => realFired++);
+        host.Engine.Scheduler.CallAfter(0.5f, () => gameFired++);
+        var gameTime = host.Engine.Time.GameTime;
+
+        host.StepSeconds(3);
+        Assert.Equal(gameTime, host.Engine.Time.GameTime);
+        Assert.Empty(t.FiredAt);
+        Assert.Equal(0, t.Ticks);
+        Assert.Equal(0, gameFired);
+        Assert.Equal(1, realFired);
+
+        Time.TimeScale = 1f;
+        host.StepSeconds(0.6);
+        Assert.Single(t.FiredAt);
+        Assert.Equal(1, gameFired);
+        Assert.InRange(t.Ticks, 5, 6);
+    }
+
+    [Fact]
+    public void Repeating_calls_keep_their_rate_until_cancelled_by_name_or_all()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        t.InvokeRepeating("Tick", 0f, 0.25f);
+        t.Invoke("Fire", 5f);
+        host.StepSeconds(1.01);
+        Assert.InRange(t.Ticks, 4, 5);
+
+        t.CancelInvoke("Tick");
+        Assert.False(t.IsInvoking("Tick"));
+        Assert.True(t.IsInvoking("Fire"));
+        var ticks = t.Ticks;
+        host.StepSeconds(1);
+        Assert.Equal(ticks, t.Ticks);
+
+        t.CancelInvoke();
+        Assert.False(t.IsInvoking());
+        host.StepSeconds(5);
+        Assert.Empty(t.FiredAt);
+    }
+
+    [Fact]
+    public void Calls_run_on_inactive_objects_and_are_dropped_with_a_destroyed_component()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Target>();
+        t.Invoke("Fire", 0.5f);
+        other.Invoke("Fire", 0.5f);
+        var ownerGone = new GameObject("owner");
+        var ownedFired = false;
+        host.Engine.Scheduler.CallRealtime(0.5f, () => ownedFired = true, ownerGone);
+
+        t.GameObject.SetActive(false);
+        EngineObject.Destroy(other.GameObject);
+        EngineObject.Destroy(ownerGone);
+        host.StepSeconds(1);
+
+        Assert.Single(t.FiredAt);
+        Assert.Empty(other.FiredAt);
+        Assert.False(ownedFired);
+        Assert.Equal(0, host.Engine.PendingDelayedCalls);
+    }
+
+    [Fact]
+    public void An_unknown_method_is_logged_once_and_a_throwing_call_does_not_stop_the_frame()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        t.Invoke("NoSuchMethod", 0f);
+        t.Invoke("NoSuchMethod", 0.1f);
+        t.InvokeRepeating("NoSuchMethod", 0f, 1f);
+        t.Invoke("Throws", 0f);
+        t.Invoke("Fire", 0f);
+        host.Step(3);
+
+        Assert.Single(host.Errors, e => e.Contains("NoSuchMethod"));
+        Assert.Single(host.Errors, e => e.Contains("boom"));
+        Assert.Single(t.FiredAt);
+        Assert.False(t.IsInvoking("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void Real_time_handles_report_and_cancel()
+    {
+        var (host, _) = Make();
+        using var __ = host;
+        var fired = 0;
+        var call = host.Engine.Scheduler.CallRealtime(0.2f, () => fired++);
+        Assert.True(call.IsPending);
+        call.Cancel();
+        Assert.False(call.IsPending);
+        host.StepSeconds(1);
+        Assert.Equal(0, fired);
+        Assert.False(default(RealtimeCall).IsPending);
+    }
+}

@@ -1,0 +1,200 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Platform.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    public static TheoryData<string> Texts => new()
+    {
+        "",
+        " ",
+        "plain",
+        "quote \" and 'single' and \\ backslash \\\"",
+        "line\nbreak\r\nand\ttab",
+        "ünïcødé 日本語 🚗🏁",
+        "{\"looks\": [\"like\", \"json\"]}",
+        "</script><!-- -->",
+        "nul\0inside",
+        "\u2028\u2029 separators",
+        new string('x', 10_000),
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Keys_and_values_of_any_text_come_back_after_a_restart(string text)
+    {
+        using var dir = new TempDir();
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetString(text, text);
+            PlayerPrefs.SetString("value", text);
+            PlayerPrefs.SetInt(text + "#n", 7);
+            host.Engine.Shutdown();
+        }
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.True(PlayerPrefs.HasKey(text));
+            Assert.Equal(text, PlayerPrefs.GetString(text));
+            Assert.Equal(text, PlayerPrefs.GetString("value"));
+            Assert.Equal(7, PlayerPrefs.GetInt(text + "#n"));
+        }
+    }
+
+    [Fact]
+    public void Values_keep_their_types_and_exact_numbers()
+    {
+        using var dir = new TempDir();
+        float[] floats = [0.1f, -0f, float.MaxValue, float.Epsilon, float.NaN, float.PositiveInfinity, 1f / 3f];
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("min", int.MinValue);
+            PlayerPrefs.SetInt("max", int.MaxValue);
+            for (var i = 0; i < floats.Length; i++)
+                PlayerPrefs.SetFloat("f" + i, floats[i]);
+            PlayerPrefs.SetString("s", "12");
+            PlayerPrefs.Save();
+        }
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
+            Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
+            for (var i = 0; i < floats.Length; i++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(PlayerPrefs.GetFloat("f" + i)));
+            // A key read as another type gives the default, as it was never stored as that type.
+            Assert.Equal(-1, PlayerPrefs.GetInt("s", -1));
+            Assert.Equal(2.5f, PlayerPrefs.GetFloat("max", 2.5f));
+            Assert.Equal("d", PlayerPrefs.GetString("min", "d"));
+            Assert.Equal(0, PlayerPrefs.GetInt("missing"));
+            Assert.Equal("", PlayerPrefs.GetString("missing"));
+        }
+    }
+
+    [Fact]
+    public void HasKey_DeleteKey_and_DeleteAll_are_visible_at_once_and_after_a_restart()
+    {
+        using var dir = new TempDir();
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("keep", 1);
+            PlayerPrefs.SetInt("drop", 2);
+            Assert.True(PlayerPrefs.HasKey("drop"));
+            PlayerPrefs.DeleteKey("drop");
+            PlayerPrefs.DeleteKey("never there");
+            Assert.False(PlayerPrefs.HasKey("drop"));
+            Assert.Equal(0, PlayerPrefs.GetInt("drop"));
+            host.Engine.Shutdown();
+        }
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.True(PlayerPrefs.HasKey("keep"));
+            Assert.False(PlayerPrefs.HasKey("drop"));
+            PlayerPrefs.DeleteAll();
+            host.Engine.Shutdown();
+        }
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+            Assert.False(PlayerPrefs.HasKey("keep"));
+    }
+
+    [Fact]
+    public void Writes_reach_the_disk_within_a_second_and_at_pause_without_an_explicit_save()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetInt("coins", 5);
+        host.StepSeconds(1.0);
+        Assert.Equal(5, new PreferenceStore(file).GetInt("coins"));
+
+        PlayerPrefs.SetInt("coins", 6);
+        host.Engine.SetPaused(true);
+        Assert.Equal(6, new PreferenceStore(file).GetInt("coins"));
+
+        // The previous version is kept beside it.
+        Assert.Equal(5, new PreferenceStore(file + ".bak").GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"format\":1,\"values\":{\"coins\":{\"int\":5}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("\u00ff\u00fe\u0000garbage")]
+    public void An_unreadable_file_starts_with_defaults_and_is_kept_aside(string content)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        File.WriteAllText(file, content);
+        var bytes = File.ReadAllBytes(file);
+
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(0, PlayerPrefs.GetInt("coins"));
+            Assert.Single(host.Errors, e => e.Contains("kept aside"));
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+
+            PlayerPrefs.SetInt("coins", 3);
+            host.Engine.Shutdown();
+        }
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+            Assert.Empty(host.Errors);
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_file_falls_back_to_the_backup()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 10);
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("coins", 20);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(10, PlayerPrefs.GetInt("coins"));
+            Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            Assert.Contains(host.Lines, l => l.Text.Contains("backup"));
+            host.Engine.Shutdown();
+        }
+        // The recovered copy became the main file again.
+        Assert.Equal(10, new PreferenceStore(file).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_failing_write_is_logged_and_kept_for_the_next_flush()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        Directory.CreateDirectory(file); // a folder where the file should be: every write fails
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetInt("coins", 4);
+        PlayerPrefs.Save();
+        host.StepSeconds(1);
+        Assert.Contains(host.Errors, e => e.Contains("cannot write"));
+        Assert.Equal(4, PlayerPrefs.GetInt("coins"));
+
+        Directory.Delete(file);
+        host.StepSeconds(1.5);
+        Assert.Equal(4, new PreferenceStore(file).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Text_with_broken_surrogates_does_not_break_the_save()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetString("half\uD83D", "pair\uDE97");
+        PlayerPrefs.SetInt("coins", 1);
+        PlayerPrefs.Save();
+        host.Step();
+        Assert.Equal(1, new PreferenceStore(dir.File("prefs.json")).GetInt("coins"));
+    }
+}
