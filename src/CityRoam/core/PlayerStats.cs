@@ -65,6 +65,10 @@ public sealed class PlayerStats : Component
         Aero ??= GetComponent<CarAerodynamics>();
         if (Aero != null)
             Aero.AfterForces += OnAeroStep;
+        // Taken here rather than at the first enable: entering a parked car enables this component after setting
+        // the driving drag, and a later copy would put the parked drag back.
+        if (Rigidbody1 != null)
+            currentDrag = Rigidbody1.Drag;
     }
 
     protected override void OnDestroy()
@@ -75,8 +79,6 @@ public sealed class PlayerStats : Component
 
     protected override void Start()
     {
-        if (Rigidbody1 != null)
-            currentDrag = Rigidbody1.Drag;
         dailyTasks ??= FindObjectOfType<IDailyTasks>();
         Invoke(nameof(health), 1f);
     }
