@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
             DataDir = options.DataDir ?? DataFolder.Default(),
             Seed = options.Seed ?? Environment.TickCount,
             Headless = options.Headless,
+            Offline = options.Offline,
         });
         Engine.Scenes.UseRegistry(registry);
         Script = script ?? new ScriptRunner([]);
@@ -94,6 +95,16 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"CityRoam: unknown scene '{options.Scene}' (known: {string.Join(", ", registry.BuildOrder)})");
             return 2;
         }
+        options.DataDir ??= DataFolder.Default();
+        try
+        {
+            DataFolder.Ensure(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"CityRoam: cannot use data folder {options.DataDir}: {ex.Message}");
+            return 2;
+        }
         using var host = new GameHost(options, registry, script);
         setup?.Invoke(host);
         return host.Run(options.Scene ?? firstScene);
@@ -101,6 +112,7 @@ public sealed class GameHost : IDisposable
 
     public int Run(string firstScene)
     {
+        PlatformSystems.AttachHost(this);
         Configuring?.Invoke(this);
         if (!Options.Headless)
         {
@@ -112,7 +124,35 @@ public sealed class GameHost : IDisposable
                 _window.Open(this);
             }
         }
-        Engine.Scenes.StartWith(firstScene);
+        // A terminal or service manager asking us to stop gets the same orderly exit as the window's close button.
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestStop);
+        var exitCode = 0;
+        try
+        {
+            Engine.Scenes.StartWith(firstScene);
+            Loop();
+            exitCode = Engine.ExitCode;
+        }
+        catch (Exception ex)
+        {
+            // An engine fault ends the run, but the player's preferences and the dump still get written.
+            Log.Exception(ex, "frame loop");
+            exitCode = 1;
+        }
+        Engine.Shutdown();
+        WriteDump();
+        return exitCode;
+    }
+
+    private void RequestStop(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Engine.RunOnMainThread(() => Engine.RequestQuit());
+    }
+
+    private void Loop()
+    {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Engine.QuitRequested)
@@ -139,9 +179,6 @@ public sealed class GameHost : IDisposable
             if (Options.Seconds is { } limit && LoopTime >= limit - 1e-9)
                 break;
         }
-        Engine.Shutdown();
-        WriteDump();
-        return Engine.ExitCode;
     }
 
     /// <summary>One frame: the script's due lines, then the engine frame.</summary>

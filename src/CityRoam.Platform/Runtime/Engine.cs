@@ -12,6 +12,9 @@ public sealed class EngineOptions
 
     public bool EchoLogToConsole { get; init; } = true;
 
+    /// <summary>The device reports no network, whatever the machine has (--offline).</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Sees every log line from the first one on, including what the preference store says while it opens.</summary>
     public Action<LogLevel, string>? LogListener { get; init; }
 }

@@ -220,12 +220,21 @@ public sealed class SceneManager
         {
             foreach (var s in SystemsOf())
                 s.SceneUnloading(old);
-            foreach (var root in _engine.Roots.ToArray())
-                if (!Persistent.Contains(root))
-                    _engine.DestroyNow(root);
+            // OnDestroy may spawn objects (debris, effects) into the closing scene; they go with it.
+            for (var pass = 0; pass < 8; pass++)
+            {
+                var destroyed = false;
+                foreach (var root in _engine.Roots.ToArray())
+                    if (!Persistent.Contains(root))
+                    {
+                        _engine.DestroyNow(root);
+                        destroyed = true;
+                    }
+                if (!destroyed)
+                    break;
+            }
             old.IsLoaded = false;
         }
-        // Async loads started by the old scene for other scenes are dropped with it.
         var scene = new SceneInstance(name, Registry.IndexOf(name));
         ActiveScene = scene;
         SceneForNewObjects = scene;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -18,6 +19,9 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private bool _dirty;
     private double _dirtySince = -1;
+    private string? _tmpPath;
+    private string? _backupPath;
+    private string? _backupTmpPath;
 
     /// <summary>Opens the store at a file path, or in memory only when the path is null.</summary>
     public PreferenceStore(string? path)
@@ -115,55 +119,72 @@ public sealed class PreferenceStore
         }
     }
 
-    internal byte[] Serialize()
+    // The writer, its buffer and the key list are kept between saves so a game that saves often does not churn memory.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly List<string> _sortedKeys = new();
+    private Utf8JsonWriter? _writer;
+
+    internal ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _buffer.ResetWrittenCount();
+        if (_writer is null)
+            _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else
+            _writer.Reset(_buffer);
+        var w = _writer;
+        _sortedKeys.Clear();
+        foreach (var key in _values.Keys)
+            _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        Span<char> number = stackalloc char[32];
+        w.WriteStartObject();
+        w.WriteNumber("format", 1);
+        w.WriteStartObject("values");
+        foreach (var key in _sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
-            w.WriteStartObject("values");
-            foreach (var (key, v) in _values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            var v = _values[key];
+            w.WriteStartObject(key);
+            switch (v.Kind)
             {
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case PrefKind.Int:
-                        w.WriteNumber("int", v.Int);
-                        break;
-                    case PrefKind.Float:
-                        // Written as text so NaN and infinities survive the trip.
-                        w.WriteString("float", v.Float.ToString("R", CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("string", v.Text);
-                        break;
-                }
-                w.WriteEndObject();
+                case PrefKind.Int:
+                    w.WriteNumber("int", v.Int);
+                    break;
+                case PrefKind.Float:
+                    // Written as text so NaN and infinities survive the trip.
+                    v.Float.TryFormat(number, out var written, "R", CultureInfo.InvariantCulture);
+                    w.WriteString("float", number[..written]);
+                    break;
+                default:
+                    w.WriteString("string", v.Text);
+                    break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
-    private static void WriteFile(string path, byte[] bytes)
+    private void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         DataFolder.Ensure(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        _tmpPath ??= path + ".tmp";
+        _backupPath ??= path + ".bak";
+        _backupTmpPath ??= path + ".bak.tmp";
+        // No stream buffer: the whole file goes out in one write.
+        using (var fs = new FileStream(_tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         if (File.Exists(path))
         {
-            var bakTmp = path + ".bak.tmp";
-            File.Copy(path, bakTmp, overwrite: true);
-            File.Move(bakTmp, path + ".bak", overwrite: true);
+            File.Copy(path, _backupTmpPath, overwrite: true);
+            File.Move(_backupTmpPath, _backupPath, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        File.Move(_tmpPath, path, overwrite: true);
     }
 
     private void Load()

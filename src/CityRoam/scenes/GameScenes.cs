@@ -14,7 +14,8 @@ public static class GameScenes
             .Add("MainMenu", PlaceholderScene.Build)
             .Add("Gameplay", PlaceholderScene.Build)
             .Add("PlayerSelection", PlaceholderScene.Build)
-            .Add("LevelSelection", PlaceholderScene.Build);
+            .Add("LevelSelection", PlaceholderScene.Build)
+            .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build);
         return registry;
     }
 }

@@ -99,6 +99,24 @@ public class SceneLoadTests
         Assert.Equal(2, host.Errors.Count());
     }
 
+    private sealed class LeavesDebris : Component
+    {
+        protected internal override void OnDestroy() => new GameObject("debris");
+    }
+
+    [Fact]
+    public void Objects_spawned_while_a_scene_closes_do_not_leak_into_the_next()
+    {
+        var registry = new SceneRegistry()
+            .Add("Old", _ => new GameObject("wreck").AddComponent<LeavesDebris>())
+            .Add("New", _ => { });
+        using var host = new HeadlessHost(registry).Start();
+        host.Engine.Scenes.LoadScene("New");
+        host.Step();
+        Assert.Null(GameObject.Find("debris"));
+        Assert.Empty(host.Engine.Roots);
+    }
+
     [Fact]
     public void The_persistent_bootstrap_runs_once_whichever_scene_comes_first()
     {

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Benchmarks;
+
+/// <summary>
+/// Frame-loop figures: bytes allocated per frame in steady state and time per frame, for a few scene loads.
+/// Run in Release: dotnet run -c Release --project bench/CityRoam.Benchmarks [-- --frames N]
+/// </summary>
+public static class Program
+{
+    private const int Components = 10_000;
+
+    public static int Main(string[] args)
+    {
+        var frames = 3000;
+        for (var i = 0; i < args.Length; i++)
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
+                frames = n;
+            else
+            {
+                Console.Error.WriteLine("usage: CityRoam.Benchmarks [--frames N]");
+                return 2;
+            }
+
+        Console.WriteLine($"{"scene",-56} {"bytes/frame",12} {"mean us",9} {"p50 us",9} {"p99 us",9}");
+        var allocating = false;
+        allocating |= Measure("10,000 idle components", frames, BuildIdle);
+        allocating |= Measure("10,000 components with Update", frames, BuildUpdating);
+        allocating |= Measure("10,000 with Update, FixedUpdate, LateUpdate", frames, BuildAllPhases);
+        allocating |= Measure("1,000 coroutines + 1,000 repeating calls", frames, BuildBusy);
+        // Each write to disk allocates a file stream; reported, not counted against the loop.
+        Measure("idle + a preference set each frame (new value every 2 s)", frames, BuildPrefsWriter, dataDir: true);
+        return allocating ? 1 : 0;
+    }
+
+    private static bool Measure(string name, int frames, Action build, bool dataDir = false)
+    {
+        var dir = dataDir ? Path.Combine(Path.GetTempPath(), "cityroam-bench-" + Environment.ProcessId) : null;
+        using var host = new HeadlessHost(dataDir: dir).Start();
+        build();
+        host.Step(600); // warm-up: starts, JIT tiers, list growth
+
+        var times = new double[frames];
+        var ticksToUs = 1e6 / Stopwatch.Frequency;
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Engine.Frame(host.Dt);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * ticksToUs;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        var perFrame = (double)bytes / frames;
+        Console.WriteLine($"{name,-56} {perFrame,12:0.0} {times.Average(),9:0.0} {times[frames / 2],9:0.0} {times[(int)(frames * 0.99)],9:0.0}");
+        if (dir is not null)
+            Directory.Delete(dir, recursive: true);
+        return bytes > 0;
+    }
+
+    private static void BuildIdle()
+    {
+        for (var i = 0; i < Components; i++)
+            new GameObject("idle").AddComponent<Idle>();
+    }
+
+    private static void BuildUpdating()
+    {
+        for (var i = 0; i < Components; i++)
+            new GameObject("updating").AddComponent<Updating>();
+    }
+
+    private static void BuildAllPhases()
+    {
+        for (var i = 0; i < Components; i++)
+            new GameObject("phases").AddComponent<AllPhases>();
+    }
+
+    private static void BuildBusy()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            var c = new GameObject("busy").AddComponent<Busy>();
+            c.StartCoroutine(c.EveryFrame());
+            c.StartCoroutine(c.EveryHalfSecond());
+            c.InvokeRepeating(nameof(Busy.Tick), 0f, 0.05f);
+        }
+    }
+
+    private static void BuildPrefsWriter()
+    {
+        BuildIdle();
+        new GameObject("writer").AddComponent<PrefsWriter>();
+    }
+
+    private sealed class Idle : Component;
+
+    private sealed class Updating : Component
+    {
+        public int Count;
+        protected override void Update() => Count++;
+    }
+
+    private sealed class AllPhases : Component
+    {
+        public int Count;
+        protected override void Update() => Count++;
+        protected override void FixedUpdate() => Count++;
+        protected override void LateUpdate() => Count++;
+    }
+
+    private sealed class Busy : Component
+    {
+        private static readonly WaitForSeconds HalfSecond = new(0.5f);
+        public int Count;
+
+        public void Tick() => Count++;
+
+        public IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                Count++;
+                yield return null;
+            }
+        }
+
+        public IEnumerator EveryHalfSecond()
+        {
+            while (true)
+            {
+                Count++;
+                yield return HalfSecond;
+            }
+        }
+    }
+
+    /// <summary>Sets the same integer every frame, as a speedometer saving its best would; only changes reach the disk.</summary>
+    private sealed class PrefsWriter : Component
+    {
+        protected override void Update() => PlayerPrefs.SetInt("best", Time.FrameCount / 120);
+    }
+}

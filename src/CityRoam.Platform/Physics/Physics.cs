@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace CityRoam.Platform;
+
+/// <summary>Questions to the current engine's physics world, and settings shared by all worlds.</summary>
+public static class Physics
+{
+    public const int AllLayers = -1;
+
+    private static readonly uint[] IgnoreMatrix = new uint[32];
+    private static readonly List<Collider> EffectScratch = new();
+    private static readonly List<GameObject> EffectTargets = new();
+
+    internal static Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Gravity of the current world; new worlds start with the last value set.</summary>
+    public static Vector3 Gravity
+    {
+        get => PhysicsWorld.TryCurrent?.Gravity ?? DefaultGravity;
+        set
+        {
+            DefaultGravity = value;
+            if (PhysicsWorld.TryCurrent is { } w)
+                w.Gravity = value;
+        }
+    }
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report trigger colliders.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    private static PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer1), "Layers run from 0 to 31.");
+        lock (IgnoreMatrix)
+        {
+            if (ignore)
+            {
+                IgnoreMatrix[layer1] |= 1u << layer2;
+                IgnoreMatrix[layer2] |= 1u << layer1;
+            }
+            else
+            {
+                IgnoreMatrix[layer1] &= ~(1u << layer2);
+                IgnoreMatrix[layer2] &= ~(1u << layer1);
+            }
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => LayersIgnore(layer1, layer2);
+
+    internal static bool LayersIgnore(int a, int b) => (uint)a < 32 && (uint)b < 32 && (IgnoreMatrix[a] & (1u << b)) != 0;
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Raycast(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        World.RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills the array with the nearest hits along the ray and returns how many.</summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = World;
+        var list = w.RayScratch;
+        w.RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
+        var n = Math.Min(list.Count, results.Length);
+        for (var i = 0; i < n; i++)
+            results[i] = list[i];
+        return n;
+    }
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = World;
+        var list = w.OverlapScratch;
+        w.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction);
+        return list.ToArray();
+    }
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = World;
+        var list = w.OverlapScratch;
+        w.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction);
+        var n = Math.Min(list.Count, results.Length);
+        for (var i = 0; i < n; i++)
+            results[i] = list[i];
+        return n;
+    }
+
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = World;
+        return w.OverlapSphere(position, radius, w.OverlapScratch, layerMask, queryTriggerInteraction) > 0;
+    }
+
+    /// <summary>
+    /// An effect (an explosion) touching everything within its reach: OnParticleCollision(source) runs once on the
+    /// components of each object whose collider is inside the sphere. Returns how many objects were reached.
+    /// </summary>
+    public static int EmitParticleCollisions(GameObject source, Vector3 center, float radius, int layerMask = AllLayers)
+    {
+        var w = World;
+        w.OverlapSphere(center, radius, EffectScratch, layerMask, QueryTriggerInteraction.Collide);
+        EffectTargets.Clear();
+        foreach (var c in EffectScratch)
+            if (!EffectTargets.Contains(c.GameObject))
+                EffectTargets.Add(c.GameObject);
+        foreach (var go in EffectTargets)
+            PhysicsWorld.SendParticleCollision(go, source);
+        var n = EffectTargets.Count;
+        EffectTargets.Clear();
+        EffectScratch.Clear();
+        return n;
+    }
+}

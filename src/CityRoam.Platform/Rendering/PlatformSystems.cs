@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Platform;
+
+/// <summary>
+/// Puts input, UI and audio into an engine the first time anything needs them (headless tests included) and, for
+/// the game host, the window and the script's key, press and screenshot commands.
+/// </summary>
+internal sealed class PlatformSystems
+{
+    private static readonly ConditionalWeakTable<Engine, PlatformSystems> ByEngine = new();
+
+    private PlatformSystems(Engine engine)
+    {
+        Input = engine.AddSystem(new InputSystem());
+        UI = engine.AddSystem(new UISystem());
+        Audio = engine.AddSystem(new AudioSystem());
+    }
+
+    public InputSystem Input { get; }
+
+    public UISystem UI { get; }
+
+    public AudioSystem Audio { get; }
+
+    public static PlatformSystems Ensure(Engine engine) => ByEngine.GetValue(engine, static e => new PlatformSystems(e));
+
+    public static void AttachHost(GameHost host)
+    {
+        var engine = host.Engine;
+        var systems = Ensure(engine);
+        GameHost.WindowFactory ??= static () => new RaylibWindow();
+        host.Script.Handle("key", line =>
+        {
+            if (!CityRoam.Platform.Input.TryParseKey(line.Args[0], out var key))
+            {
+                Log.Error($"script: key {line.Args[0]}: unknown key");
+                return;
+            }
+            var what = line.Args[1] switch { "down" => KeyEvent.Down, "up" => KeyEvent.Up, _ => KeyEvent.Tap };
+            systems.Input.QueueKey(key, what);
+        });
+        host.Script.Handle("press", line => systems.UI.ScriptPress(line.Args[0]));
+        host.Script.Handle("screenshot", line =>
+        {
+            if (host.Options.Headless)
+                Log.Warning($"script: screenshot {line.Args[0]}: headless run, no screenshot");
+            else
+                ScreenCapture.CaptureScreenshot(line.Args[0]);
+        });
+        if (host.Options.Headless && host.Options.ScreenshotFile is { } shot)
+            Log.Warning($"screenshot {shot}: headless run, no screenshot");
+    }
+}

@@ -1,0 +1,469 @@
+using System.Numerics;
+using CityRoam.Platform.Hosting;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace CityRoam.Platform;
+
+/// <summary>
+/// Draws every camera's view, then the UI, then saves requested screenshots. Renderers that share a mesh and a
+/// material go out in one instanced call; boxes outside a camera's frustum or beyond its layer distance are skipped.
+/// </summary>
+internal sealed class RenderSystem : EngineSystem
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GameHost? _host;
+    private readonly Dictionary<long, Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<Camera> _cameraOrder = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private string? _screenshotPath;
+    private bool _finalShotTaken;
+    private bool _ready;
+    private ShaderSet _lit;
+    private ShaderSet _instanced;
+
+    public RenderSystem(GameHost? host) => _host = host;
+
+    public override int Order => 1000;
+
+    public int DrawCalls { get; private set; }
+
+    public int DrawnRenderers { get; private set; }
+
+    public int CulledRenderers { get; private set; }
+
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    private sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+    }
+
+    private struct ShaderSet
+    {
+        public Raylib_cs.Shader Shader;
+        public Raylib_cs.Material Material;
+        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit;
+    }
+
+    private unsafe void Init()
+    {
+        _ready = true;
+        _lit = MakeShader(Shaders.LitVertex, false);
+        _instanced = MakeShader(Shaders.InstancedVertex, true);
+        Texture2D.White.EnsureUploaded();
+    }
+
+    private static unsafe ShaderSet MakeShader(string vertex, bool instanced)
+    {
+        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment) };
+        var sh = s.Shader;
+        sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(sh, "mvp");
+        if (instanced)
+            sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(sh, "instanceTransform");
+        else
+        {
+            sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(sh, "matModel");
+            sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(sh, "matNormal");
+        }
+        sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(sh, "emissionMap");
+        s.UvTransform = RL.GetShaderLocation(sh, "uvTransform");
+        s.Emission = RL.GetShaderLocation(sh, "emissionColor");
+        s.LightDir = RL.GetShaderLocation(sh, "lightDir");
+        s.LightColor = RL.GetShaderLocation(sh, "lightColor");
+        s.Ambient = RL.GetShaderLocation(sh, "ambient");
+        s.ViewPos = RL.GetShaderLocation(sh, "viewPos");
+        s.FogParams = RL.GetShaderLocation(sh, "fogParams");
+        s.FogColor = RL.GetShaderLocation(sh, "fogColor");
+        s.Unlit = RL.GetShaderLocation(sh, "unlit");
+        s.Material = RL.LoadMaterialDefault();
+        s.Material.Shader = sh;
+        return s;
+    }
+
+    protected internal override void Render()
+    {
+        if (!Window.IsOpen)
+            return;
+        if (!_ready)
+            Init();
+        var parts = SceneParts.Of(Engine);
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        DrawCalls = 0;
+        DrawnRenderers = 0;
+        CulledRenderers = 0;
+
+        _cameraOrder.Clear();
+        foreach (var c in parts.Cameras)
+            if (c.IsActiveAndEnabled)
+                _cameraOrder.Add(c);
+        _cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Cameras that feed a texture draw first, so the main view and the UI can show what they drew this frame.
+        foreach (var cam in _cameraOrder)
+            if (cam.TargetTexture is not null)
+                DrawCamera(cam, parts);
+        foreach (var cam in _cameraOrder)
+            if (cam.TargetTexture is null)
+                DrawCamera(cam, parts);
+
+        UISystem.Of(Engine).Draw();
+
+        var last = IsLastFrame();
+        if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))
+        {
+            if (_screenshotPath is not null)
+                Save(_screenshotPath);
+            if (last && _host?.Options.ScreenshotFile is { } final)
+            {
+                Save(final);
+                _finalShotTaken = true;
+            }
+            _screenshotPath = null;
+        }
+        RL.EndDrawing();
+    }
+
+    private bool IsLastFrame()
+    {
+        if (_host is null)
+            return false;
+        if (Engine.QuitRequested)
+            return true;
+        return _host.Options.Seconds is { } limit && _host.LoopTime + Engine.Time.UnscaledDeltaTime >= limit - 1e-9;
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (_finalShotTaken || _host?.Options.ScreenshotFile is not { } path || !Window.IsOpen)
+            return;
+        _screenshotPath = path;
+        Render();
+    }
+
+    private static void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null)
+                Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            // The window may be larger than the frame buffer on high-DPI screens; save what the player sees.
+            var ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (ok)
+                Log.Info($"screenshot: saved {full}");
+            else
+                Log.Error($"screenshot: could not write {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"screenshot: could not write {path}: {ex.Message}");
+        }
+    }
+
+    private unsafe void DrawCamera(Camera cam, SceneParts parts)
+    {
+        var target = cam.TargetTexture;
+        if (target is not null)
+        {
+            target.EnsureCreated();
+            RL.BeginTextureMode(target.Gpu);
+        }
+        if (cam.ClearTarget)
+            RL.ClearBackground(cam.ClearColor.ToRaylib());
+
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        ExtractPlanes(viewProj);
+        var camPos = cam.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The world is left-handed and its front faces wind clockwise on screen.
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(ref _lit, camPos);
+        SetFrameUniforms(ref _instanced, camPos);
+
+        foreach (var b in _activeBatches)
+            b.Count = 0;
+        _activeBatches.Clear();
+        _transparent.Clear();
+        var far = cam.FarClipPlane;
+        var mask = cam.CullingMask;
+        var distances = cam.LayerCullDistances;
+        foreach (var r in parts.Renderers)
+        {
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null || !r.IsActiveAndEnabled)
+                continue;
+            var layer = r.GameObject.Layer & 31;
+            if ((mask & (1 << layer)) == 0)
+                continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var center = Vector3.Transform(mesh.BoundsCenter, world);
+            var ext = mesh.BoundsSize * 0.5f;
+            var worldExt = new Vector3(
+                MathF.Abs(world.M11) * ext.X + MathF.Abs(world.M21) * ext.Y + MathF.Abs(world.M31) * ext.Z,
+                MathF.Abs(world.M12) * ext.X + MathF.Abs(world.M22) * ext.Y + MathF.Abs(world.M32) * ext.Z,
+                MathF.Abs(world.M13) * ext.X + MathF.Abs(world.M23) * ext.Y + MathF.Abs(world.M33) * ext.Z);
+            var limit = distances is { Length: 32 } && distances[layer] > 0 ? Math.Min(distances[layer], far) : far;
+            if (Vector3.Distance(center, camPos) - worldExt.Length() > limit || !InFrustum(center, worldExt))
+            {
+                CulledRenderers++;
+                continue;
+            }
+            DrawnRenderers++;
+            if (mat.IsTransparent)
+            {
+                _transparent.Add(r);
+                continue;
+            }
+            var key = ((long)mesh.Id << 32) | (uint)mat.Id;
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Mesh = mesh, Material = mat };
+                _batches[key] = batch;
+            }
+            if (batch.Count == 0)
+                _activeBatches.Add(batch);
+            if (batch.Count == batch.Transforms.Length)
+                Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+        }
+
+        foreach (var b in _activeBatches)
+        {
+            b.Mesh.EnsureUploaded();
+            if (b.Count == 1)
+            {
+                SetMaterial(ref _lit, b.Material);
+                RL.DrawMesh(b.Mesh.Gpu, _lit.Material, b.Transforms[0]);
+            }
+            else
+            {
+                SetMaterial(ref _instanced, b.Material);
+                fixed (Matrix4x4* p = b.Transforms)
+                    RL.DrawMeshInstanced(b.Mesh.Gpu, _instanced.Material, p, b.Count);
+            }
+            DrawCalls++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            foreach (var r in _transparent)
+            {
+                var mesh = r.Mesh!;
+                mesh.EnsureUploaded();
+                SetMaterial(ref _lit, r.Material!);
+                RL.DrawMesh(mesh.Gpu, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                DrawCalls++;
+            }
+            RL.EndBlendMode();
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(parts, camPos);
+        DrawTextMeshes(parts);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        if (target is not null)
+            RL.EndTextureMode();
+    }
+
+    private unsafe void SetFrameUniforms(ref ShaderSet s, Vector3 camPos)
+    {
+        Light? sun = null;
+        foreach (var l in SceneParts.Of(Engine).Lights)
+            if (l.IsActiveAndEnabled)
+            {
+                sun = l;
+                break;
+            }
+        var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lc = sun is null ? new Vector3(0.8f) : new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity;
+        var amb = RenderSettings.AmbientLight;
+        var ambient = new Vector3(amb.r, amb.g, amb.b);
+        var fog = new Vector4(RenderSettings.Fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
+            RenderSettings.FogMode == FogMode.Linear ? RenderSettings.FogStartDistance : RenderSettings.FogDensity, RenderSettings.FogEndDistance);
+        var fc = RenderSettings.FogColor;
+        var fogColor = new Vector3(fc.r, fc.g, fc.b);
+        RL.SetShaderValue(s.Shader, s.LightDir, &dir, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.LightColor, &lc, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.Ambient, &ambient, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.ViewPos, &camPos, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.FogParams, &fog, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.FogColor, &fogColor, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    private static unsafe void SetMaterial(ref ShaderSet s, Material m)
+    {
+        var main = m.MainTexture ?? Texture2D.White;
+        main.EnsureUploaded();
+        var emission = m.EmissionMap ?? Texture2D.White;
+        emission.EnsureUploaded();
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = main.Gpu;
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Emission].Texture = emission.Gpu;
+        var uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y);
+        var e = m.EmissionColor.ToVector4();
+        var unlit = m.Unlit ? 1f : 0f;
+        RL.SetShaderValue(s.Shader, s.UvTransform, &uv, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.Emission, &e, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.Unlit, &unlit, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Norm(c4 + c1);
+        _planes[1] = Norm(c4 - c1);
+        _planes[2] = Norm(c4 + c2);
+        _planes[3] = Norm(c4 - c2);
+        _planes[4] = Norm(c4 + c3);
+        _planes[5] = Norm(c4 - c3);
+        static Plane Norm(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+    }
+
+    private bool InFrustum(Vector3 center, Vector3 ext)
+    {
+        foreach (var p in _planes)
+        {
+            var r = ext.X * MathF.Abs(p.Normal.X) + ext.Y * MathF.Abs(p.Normal.Y) + ext.Z * MathF.Abs(p.Normal.Z);
+            if (Vector3.Dot(p.Normal, center) + p.D < -r)
+                return false;
+        }
+        return true;
+    }
+
+    private static void DrawLines(SceneParts parts, Vector3 camPos)
+    {
+        foreach (var line in parts.Lines)
+        {
+            if (!line.IsActiveAndEnabled || line.PositionCount < 2)
+                continue;
+            var mat = line.Material;
+            var tex = mat?.MainTexture ?? Texture2D.White;
+            tex.EnsureUploaded();
+            var color = (mat?.Color ?? Color.white).ToRaylib();
+            var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+            var scale = mat?.MainTextureScale ?? Vector2.One;
+            float total = 0;
+            for (var i = 1; i < line.PositionCount; i++)
+                total += Vector3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i));
+            if (total <= 1e-6f)
+                continue;
+            Rlgl.SetTexture(tex.Gpu.Id);
+            Rlgl.Begin(7);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            float run = 0;
+            for (var i = 1; i < line.PositionCount; i++)
+            {
+                var a = line.WorldPoint(i - 1);
+                var b = line.WorldPoint(i);
+                var seg = Vector3.Distance(a, b);
+                if (seg < 1e-6f)
+                    continue;
+                var dir = (b - a) / seg;
+                var side = Vector3.Cross(dir, camPos - (a + b) * 0.5f);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+                float wa = MathUtil.Lerp(line.StartWidth, line.EndWidth, run / total) * 0.5f;
+                float wb = MathUtil.Lerp(line.StartWidth, line.EndWidth, (run + seg) / total) * 0.5f;
+                float u0 = line.TextureMode == LineTextureMode.Tile ? run : run / total;
+                float u1 = line.TextureMode == LineTextureMode.Tile ? run + seg : (run + seg) / total;
+                u0 = u0 * scale.X + offset.X;
+                u1 = u1 * scale.X + offset.X;
+                float v0 = offset.Y, v1 = scale.Y + offset.Y;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X - side.X * wa, a.Y - side.Y * wa, a.Z - side.Z * wa);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X + side.X * wa, a.Y + side.Y * wa, a.Z + side.Z * wa);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X + side.X * wb, b.Y + side.Y * wb, b.Z + side.Z * wb);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X - side.X * wb, b.Y - side.Y * wb, b.Z - side.Z * wb);
+                run += seg;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawTextMeshes(SceneParts parts)
+    {
+        foreach (var tm in parts.Texts)
+        {
+            if (!tm.IsActiveAndEnabled || tm.Text.Length == 0)
+                continue;
+            var size = tm.Cache.Update(tm.Text, 48f, tm.Color, true);
+            if (!tm.Cache.Ready || size.Y <= 0)
+                continue;
+            var h = tm.CharacterSize * size.Y / (48f * 1.15f);
+            var w = h * size.X / size.Y;
+            var (ax, ay) = AnchorFactors(tm.Anchor);
+            float x0 = -w * ax, x1 = x0 + w, y1 = h * ay, y0 = y1 - h;
+            var t = tm.Transform;
+            Vector3 P(float x, float y) => t.TransformPoint(new Vector3(x, y, 0));
+            var p00 = P(x0, y0);
+            var p10 = P(x1, y0);
+            var p11 = P(x1, y1);
+            var p01 = P(x0, y1);
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            Rlgl.SetTexture(tm.Cache.Texture.Id);
+            Rlgl.Begin(7);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Render targets are upside down, so v runs from 1 at the bottom edge.
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+        }
+    }
+
+    /// <summary>Fraction of the width left of the anchor point and of the height above it.</summary>
+    internal static (float X, float Y) AnchorFactors(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+}

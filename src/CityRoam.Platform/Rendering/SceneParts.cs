@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+
+namespace CityRoam.Platform;
+
+/// <summary>The enabled components each platform system walks, kept per engine so tests with fresh engines start clean.</summary>
+internal sealed class SceneParts
+{
+    private static readonly ConditionalWeakTable<Engine, SceneParts> ByEngine = new();
+
+    public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<TextMesh> Texts = new();
+    public readonly List<Canvas> Canvases = new();
+    public readonly List<AudioSource> AudioSources = new();
+
+    public static SceneParts Of(Engine engine) => ByEngine.GetValue(engine, static _ => new SceneParts());
+
+    public static void Add<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item))
+            list.Add(item);
+    }
+}

@@ -1,0 +1,133 @@
+using CityRoam.Platform.Hosting;
+using RL = Raylib_cs.Raylib;
+
+namespace CityRoam.Platform;
+
+/// <summary>Window state the game can ask for or change; without a window the requests are remembered and harmless.</summary>
+public static class Window
+{
+    private static bool _vsync = true;
+
+    public static string Title { get; set; } = "CityRoam";
+
+    public static bool IsOpen { get; internal set; }
+
+    public static bool IsFullscreen { get; internal set; }
+
+    internal static bool FullscreenRequested;
+
+    public static void RequestFullscreen(bool fullscreen)
+    {
+        if (fullscreen != IsFullscreen)
+            FullscreenRequested = true;
+    }
+
+    public static bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (_vsync == value)
+                return;
+            _vsync = value;
+            if (!IsOpen)
+                return;
+            if (value)
+                RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            else
+                RL.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        }
+    }
+}
+
+/// <summary>The desktop window: raylib on OpenGL, resizable, F11 for fullscreen, pause while unfocused or minimised.</summary>
+internal sealed class RaylibWindow : IWindowBackend
+{
+    private GameHost? _host;
+    private bool _first = true;
+    private bool _paused;
+    private int _appliedFps = int.MinValue;
+    private int _windowedWidth = 1280;
+    private int _windowedHeight = 720;
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public void Open(GameHost host)
+    {
+        _host = host;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (Window.VSync)
+            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(1280, 720, Window.Title);
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        Window.IsOpen = true;
+        Screen.Width = RL.GetScreenWidth();
+        Screen.Height = RL.GetScreenHeight();
+        ApplyFrameCap();
+        var engine = host.Engine;
+        engine.AddSystem(new RenderSystem(host));
+        AudioDevice.Open();
+    }
+
+    public float NextFrame()
+    {
+        ApplyFrameCap();
+        if (Window.FullscreenRequested || RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+        {
+            Window.FullscreenRequested = false;
+            ToggleFullscreen();
+        }
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
+        var background = RL.IsWindowMinimized() || !RL.IsWindowFocused();
+        if (background != _paused && _host is not null)
+        {
+            _paused = background;
+            _host.Engine.SetPaused(background);
+        }
+        if (_first)
+        {
+            _first = false;
+            return 1f / 60f;
+        }
+        return Math.Clamp(RL.GetFrameTime(), 1e-4f, 0.25f);
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Window.IsFullscreen)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+            var monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+        Window.IsFullscreen = RL.IsWindowFullscreen();
+    }
+
+    private void ApplyFrameCap()
+    {
+        var fps = Application.TargetFrameRate;
+        if (fps == _appliedFps)
+            return;
+        _appliedFps = fps;
+        RL.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    public void Dispose()
+    {
+        if (!Window.IsOpen)
+            return;
+        AudioDevice.Close();
+        RL.CloseWindow();
+        Window.IsOpen = false;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace CityRoam.Platform;
+
+/// <summary>A rectangle in canvas units, origin at the bottom-left like pointer positions.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(X + Width, Y + Height);
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public Vector2 Size => new(Width, Height);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// The root of a UI laid out against a 1280 × 720 reference and scaled to the window. Canvases draw over the 3D view
+/// in <see cref="SortOrder"/>; within one, the hierarchy order is the draw order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>0 scales with the width, 1 with the height, between blends the two.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Arrow keys and the gamepad move a focus between this canvas's buttons when it is the top one.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var rw = ReferenceResolution.X <= 0 ? 1280 : ReferenceResolution.X;
+            var rh = ReferenceResolution.Y <= 0 ? 720 : ReferenceResolution.Y;
+            var lw = MathF.Log2(Screen.Width / rw);
+            var lh = MathF.Log2(Screen.Height / rh);
+            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+        }
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var s = ScaleFactor;
+            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        PlatformSystems.Ensure(GameObject.Engine);
+        SceneParts.Add(SceneParts.Of(GameObject.Engine).Canvases, this);
+    }
+
+    protected internal override void OnDisable() => SceneParts.Of(GameObject.Engine).Canvases.Remove(this);
+
+    /// <summary>Canvas units to window pixels (bottom-left origin).</summary>
+    public Vector2 CanvasToScreen(Vector2 p) => p * ScaleFactor;
+
+    public Vector2 ScreenToCanvas(Vector2 p) => p / ScaleFactor;
+}
+
+/// <summary>
+/// Where a UI element sits in its parent: anchors (fractions of the parent), pivot, offset from the anchors and extra
+/// size, and a rotation in degrees about the pivot (counter-clockwise).
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    public float Rotation { get; set; }
+
+    /// <summary>The rectangle from the last layout, in canvas units.</summary>
+    public Rect Rect { get; internal set; }
+
+    /// <summary>The same rectangle in window pixels (bottom-left origin).</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var canvas = GetComponentInParent<Canvas>();
+            var s = canvas?.ScaleFactor ?? 1f;
+            return new Rect(Rect.X * s, Rect.Y * s, Rect.Width * s, Rect.Height * s);
+        }
+    }
+
+    /// <summary>Fills the parent, with an inset in canvas units on each side.</summary>
+    public UIRect Stretch(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>Anchors at one point of the parent (0..1 each way) with a fixed size, pivot at the same point.</summary>
+    public UIRect Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = Pivot = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    internal Rect Layout(Rect parent)
+    {
+        var aMin = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
+        var aMax = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
+        var size = aMax - aMin + SizeDelta;
+        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var min = pivotPos - size * Pivot;
+        Rect = new Rect(min.X, min.Y, size.X, size.Y);
+        return Rect;
+    }
+
+    /// <summary>Whether a canvas point falls inside, after undoing the rotation about the pivot.</summary>
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        if (Rotation != 0)
+        {
+            var pivot = Rect.Min + Rect.Size * Pivot;
+            var a = -Rotation * MathUtil.Deg2Rad;
+            var d = p - pivot;
+            p = pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        }
+        return Rect.Contains(p);
+    }
+}
+
+/// <summary>Fades, disables or lets the pointer through everything below it.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool IgnoreParentGroups { get; set; }
+}

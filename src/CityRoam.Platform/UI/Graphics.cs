@@ -1,0 +1,68 @@
+namespace CityRoam.Platform;
+
+/// <summary>Something a canvas draws; with <see cref="RaycastTarget"/> it also catches the pointer.</summary>
+public abstract class UIGraphic : Component
+{
+    public Color Color { get; set; } = Color.white;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Set by a button or slider on the same object to show hover, press and disabled looks.</summary>
+    internal Color Tint = Color.white;
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+/// <summary>A coloured rectangle, optionally textured, drawn only up to <see cref="FillAmount"/>.</summary>
+public sealed class Image : UIGraphic
+{
+    private float _fill = 1f;
+
+    public Texture2D? Sprite { get; set; }
+
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Horizontal and vertical fills grow from the left or bottom; true starts at the right or top.</summary>
+    public bool FillFromEnd { get; set; }
+
+    /// <summary>Radial fills turn clockwise from the top; false turns the other way.</summary>
+    public bool FillClockwise { get; set; } = true;
+}
+
+/// <summary>A label: size in canvas units, alignment in its rectangle, colour, and &lt;color=…&gt; rich text.</summary>
+public sealed class Text : UIGraphic
+{
+    private string _content = "";
+
+    public Text() => RaycastTarget = false;
+
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 24f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool RichText { get; set; } = true;
+
+    /// <summary>The content without rich-text tags, as a reader sees it.</summary>
+    public string PlainText => RichText ? Platform.RichText.Plain(_content) : _content;
+
+    internal TextCache Cache { get; } = new();
+
+    protected internal override void OnDestroy() => Cache.Release();
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Text;
+using RL = Raylib_cs.Raylib;
+
+namespace CityRoam.Platform;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>The shipped TrueType font, loaded once a window exists; without one, text is measured by an estimate.</summary>
+internal static class Fonts
+{
+    public const int LoadSize = 64;
+    public const float Spacing = 0f;
+    private static Raylib_cs.Font _font;
+    private static bool _tried;
+    private static bool _loaded;
+
+    public static bool TryGet(out Raylib_cs.Font font)
+    {
+        if (!_tried && Window.IsOpen)
+        {
+            _tried = true;
+            var path = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
+            if (File.Exists(path))
+            {
+                // Latin, Latin-1 and a few symbols the screens use (arrows, bullet, euro).
+                var codepoints = new List<int>();
+                for (var c = 32; c < 127; c++)
+                    codepoints.Add(c);
+                for (var c = 160; c < 384; c++)
+                    codepoints.Add(c);
+                codepoints.AddRange([0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2605]);
+                _font = RL.LoadFontEx(path, LoadSize, codepoints.ToArray(), codepoints.Count);
+                _loaded = _font.Texture.Id != 0;
+                if (_loaded)
+                {
+                    RL.GenTextureMipmaps(ref _font.Texture);
+                    RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Trilinear);
+                }
+            }
+            if (!_loaded)
+            {
+                Log.Error($"font: {path} missing or unreadable; using the built-in bitmap font");
+                _font = RL.GetFontDefault();
+                _loaded = true;
+            }
+        }
+        font = _font;
+        return _loaded;
+    }
+
+    public static Vector2 Measure(string line, float size)
+    {
+        if (line.Length == 0)
+            return new Vector2(0, size);
+        if (TryGet(out var font))
+            return RL.MeasureTextEx(font, line, size, Spacing);
+        return new Vector2(line.Length * size * 0.55f, size);
+    }
+
+    internal static void Reset()
+    {
+        _tried = false;
+        _loaded = false;
+    }
+}
+
+/// <summary>A piece of a line in one colour.</summary>
+internal readonly record struct TextRun(string Text, Color Color);
+
+/// <summary>Reads &lt;color=NAME or #hex&gt;…&lt;/color&gt; (nested) and drops other tags such as &lt;b&gt; and &lt;size&gt;.</summary>
+internal static class RichText
+{
+    public static List<List<TextRun>> Parse(string text, Color baseColor, bool rich)
+    {
+        var lines = new List<List<TextRun>> { new() };
+        var stack = new Stack<Color>();
+        stack.Push(baseColor);
+        var sb = new StringBuilder();
+        void Flush()
+        {
+            if (sb.Length > 0)
+                lines[^1].Add(new TextRun(sb.ToString(), stack.Peek()));
+            sb.Clear();
+        }
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch == '\n')
+            {
+                Flush();
+                lines.Add(new List<TextRun>());
+                continue;
+            }
+            if (ch == '\r')
+                continue;
+            if (rich && ch == '<')
+            {
+                var close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+                    {
+                        var value = tag[6..].Trim().Trim('"').Trim('\'').ToString();
+                        Flush();
+                        stack.Push(Color.TryParse(value, out var c) ? c.WithAlpha(c.a * baseColor.a) : stack.Peek());
+                        i = close;
+                        continue;
+                    }
+                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+                    {
+                        Flush();
+                        if (stack.Count > 1)
+                            stack.Pop();
+                        i = close;
+                        continue;
+                    }
+                    if (IsIgnoredTag(tag))
+                    {
+                        i = close;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(ch);
+        }
+        Flush();
+        return lines;
+    }
+
+    private static bool IsIgnoredTag(ReadOnlySpan<char> tag)
+    {
+        if (tag.StartsWith("/"))
+            tag = tag[1..];
+        return tag is "b" or "i" or "u" || tag.StartsWith("size", StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static string Plain(string text) => string.Concat(Parse(text, Color.white, true).Select(static l => string.Concat(l.Select(static r => r.Text)) + "\n")).TrimEnd('\n');
+}
+
+/// <summary>
+/// Text drawn once into a texture and reused until its content, size or colour changes: drawing glyphs every
+/// frame is the costly part of a UI under software rendering.
+/// </summary>
+internal sealed class TextCache
+{
+    private string? _text;
+    private float _size;
+    private Color _color;
+    private bool _rich;
+    private float _alignX;
+    private Raylib_cs.RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public Vector2 Size { get; private set; }
+
+    public Raylib_cs.Texture2D Texture => _target.Texture;
+
+    public bool Ready => _hasTarget;
+
+    /// <summary>Measures (and with a window, renders) the text; returns its size in pixels.</summary>
+    public Vector2 Update(string text, float pixelSize, Color color, bool rich, float alignX = 0f)
+    {
+        if (text == _text && pixelSize == _size && color == _color && rich == _rich && alignX == _alignX && (_hasTarget || !Window.IsOpen))
+            return Size;
+        _text = text;
+        _size = pixelSize;
+        _color = color;
+        _rich = rich;
+        _alignX = alignX;
+        var lines = RichText.Parse(text, color, rich);
+        var lineHeight = pixelSize * 1.15f;
+        float width = 0;
+        var widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++)
+        {
+            float w = 0;
+            foreach (var run in lines[i])
+                w += Fonts.Measure(run.Text, pixelSize).X;
+            widths[i] = w;
+            width = Math.Max(width, w);
+        }
+        Size = new Vector2(MathF.Ceiling(width), MathF.Ceiling(lineHeight * lines.Count));
+        if (!Window.IsOpen || !Fonts.TryGet(out var font))
+            return Size;
+        Release();
+        if (Size.X < 1 || Size.Y < 1)
+            return Size;
+        _target = RL.LoadRenderTexture((int)Size.X + 2, (int)Size.Y + 2);
+        RL.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _hasTarget = true;
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Straight colour over transparent black would darken glyph edges; keep the target premultiplied instead.
+        Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var x = 1f + (Size.X - widths[i]) * alignX;
+            var y = 1f + i * lineHeight + (lineHeight - pixelSize) / 2;
+            foreach (var run in lines[i])
+            {
+                RL.DrawTextEx(font, run.Text, new Vector2(x, y), pixelSize, Fonts.Spacing, run.Color.ToRaylib());
+                x += Fonts.Measure(run.Text, pixelSize).X;
+            }
+        }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        LineWidths = widths;
+        return Size;
+    }
+
+    public float[] LineWidths { get; private set; } = [];
+
+    public void Release()
+    {
+        if (_hasTarget && Window.IsOpen)
+            RL.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+}

@@ -1,0 +1,483 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace CityRoam.Platform;
+
+/// <summary>
+/// Lays out every canvas, routes the pointer to the topmost element under it, moves the keyboard and gamepad focus,
+/// and draws the canvases over the 3D view. Layout and pointer work without a window, so headless runs can click.
+/// </summary>
+internal sealed class UISystem : EngineSystem
+{
+    private readonly List<Node> _nodes = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Selectable> _nav = new();
+    private Selectable? _hovered;
+    private Selectable? _pressed;
+    private Selectable? _focused;
+
+    public override int Order => -900;
+
+    public static UISystem Of(Engine engine) => PlatformSystems.Ensure(engine).UI;
+
+    public Selectable? Focused => _focused;
+
+    private struct Node
+    {
+        public GameObject Go;
+        public UIRect? Rect;
+        public Rect Area;
+        public Canvas Canvas;
+        public float Alpha;
+        public bool Interactable;
+        public bool Blocks;
+        public int TopChild;
+    }
+
+    protected internal override void BeginFrame()
+    {
+        Layout();
+        if (_nodes.Count == 0)
+        {
+            _hovered = _pressed = _focused = null;
+            return;
+        }
+        PointerPass();
+        ShortcutPass();
+        NavigationPass();
+        foreach (var n in _nodes)
+        {
+            var g = n.Go.GetComponent<UIGraphic>();
+            if (g is null)
+                continue;
+            var sel = n.Go.GetComponent<Selectable>();
+            g.Tint = sel is not null && ReferenceEquals(sel.TargetGraphic, g) ? sel.CurrentTint : Color.white;
+        }
+    }
+
+    /// <summary>Lays out all canvases now (the script's press and tests use it to find where a button is).</summary>
+    public void Layout()
+    {
+        _nodes.Clear();
+        _canvases.Clear();
+        foreach (var c in SceneParts.Of(Engine).Canvases)
+            if (c.IsActiveAndEnabled && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+                _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in _canvases)
+            Visit(c.Transform, c.Rect, c, 1f, true, true, -1, 0);
+    }
+
+    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, int topChild, int depth)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+            return;
+        var rect = go.GetComponent<UIRect>();
+        var area = rect is not null && depth > 0 ? rect.Layout(parent) : parent;
+        if (rect is not null && depth == 0)
+            rect.Rect = area;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.Enabled)
+        {
+            if (group.IgnoreParentGroups)
+            {
+                alpha = 1f;
+                interactable = true;
+                blocks = true;
+            }
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        if (depth == 1)
+            topChild = _nodes.Count;
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild });
+        for (var i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1);
+    }
+
+    /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>
+    public Selectable? HitTest(Vector2 screen, out Vector2 canvasPoint)
+    {
+        canvasPoint = default;
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (!n.Blocks)
+                continue;
+            var g = n.Go.GetComponent<UIGraphic>();
+            if (g is null || !g.RaycastTarget || !g.Enabled)
+                continue;
+            var p = n.Canvas.ScreenToCanvas(screen);
+            var inside = n.Rect is not null ? n.Rect.ContainsCanvasPoint(p) : n.Area.Contains(p);
+            if (!inside)
+                continue;
+            canvasPoint = p;
+            for (var t = n.Go.Transform; t is not null; t = t.Parent)
+            {
+                var s = t.GameObject.GetComponent<Selectable>();
+                if (s is not null && s.Enabled)
+                    return n.Interactable && s.IsInteractableInHierarchy ? s : null;
+                if (t.GameObject.GetComponent<Canvas>() is not null)
+                    break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private void PointerPass()
+    {
+        var hit = HitTest(Input.MousePosition, out var point);
+        if (!ReferenceEquals(hit, _hovered))
+        {
+            if (_hovered is not null)
+                _hovered.IsHovered = false;
+            _hovered = hit;
+            if (hit is not null)
+                hit.IsHovered = true;
+        }
+        if (Input.GetMouseButtonDown(0) && hit is not null)
+        {
+            _pressed = hit;
+            hit.IsPressed = true;
+            if (_focused is not null && !ReferenceEquals(_focused, hit))
+                SetFocus(null);
+            hit.PointerDown(point);
+        }
+        else if (_pressed is not null && Input.GetMouseButton(0))
+        {
+            var canvas = _pressed.GetComponentInParent<Canvas>();
+            if (canvas is not null)
+                _pressed.PointerDrag(canvas.ScreenToCanvas(Input.MousePosition));
+        }
+        if (_pressed is not null && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)))
+        {
+            var p = _pressed;
+            _pressed = null;
+            p.IsPressed = false;
+            if (p.IsInteractableInHierarchy)
+                p.PointerUp(ReferenceEquals(hit, p));
+        }
+    }
+
+    private void ShortcutPass()
+    {
+        if (!Input.AnyKeyDown)
+            return;
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            var b = n.Go.GetComponent<Button>();
+            if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
+                continue;
+            if (Input.GetKeyDown(b.Shortcut))
+            {
+                b.Press();
+                return;
+            }
+        }
+    }
+
+    private void NavigationPass()
+    {
+        var up = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadUp);
+        var down = Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadDown);
+        var left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadLeft);
+        var right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        var tab = Input.GetKeyDown(KeyCode.Tab);
+        var confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A);
+        if (!(up || down || left || right || tab || confirm) && _focused is null)
+            return;
+        CollectTopPanel();
+        if (_focused is not null && !_nav.Contains(_focused))
+            SetFocus(null);
+        if (_nav.Count == 0)
+            return;
+        if (confirm && _focused is not null)
+        {
+            _focused.Submit();
+            return;
+        }
+        if (_focused is null)
+        {
+            if (up || down || left || right || tab)
+                SetFocus(_nav[0]);
+            return;
+        }
+        if (tab)
+        {
+            SetFocus(_nav[(_nav.IndexOf(_focused) + 1) % _nav.Count]);
+            return;
+        }
+        if ((left || right) && _focused is Slider or Scrollbar)
+        {
+            _focused.Navigate(right ? 1 : -1);
+            return;
+        }
+        var dir = up ? new Vector2(0, 1) : down ? new Vector2(0, -1) : left ? new Vector2(-1, 0) : right ? new Vector2(1, 0) : Vector2.Zero;
+        if (dir == Vector2.Zero)
+            return;
+        var from = _focused.GetComponent<UIRect>()?.Rect.Center ?? Vector2.Zero;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var s in _nav)
+        {
+            if (ReferenceEquals(s, _focused))
+                continue;
+            var d = (s.GetComponent<UIRect>()?.Rect.Center ?? Vector2.Zero) - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+                continue;
+            var across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            var score = along + across * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        if (best is not null)
+            SetFocus(best);
+    }
+
+    private void SetFocus(Selectable? s)
+    {
+        if (_focused is not null)
+            _focused.IsFocused = false;
+        _focused = s;
+        if (s is not null)
+            s.IsFocused = true;
+    }
+
+    /// <summary>The interactable buttons and sliders of the last-drawn panel of the top canvas that allows navigation.</summary>
+    private void CollectTopPanel()
+    {
+        _nav.Clear();
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (!n.Canvas.KeyboardNavigation || !n.Interactable)
+                continue;
+            var s = n.Go.GetComponent<Selectable>();
+            if (s is null || !s.IsInteractableInHierarchy)
+                continue;
+            var panel = n.TopChild;
+            var canvas = n.Canvas;
+            for (var j = 0; j < _nodes.Count; j++)
+            {
+                var m = _nodes[j];
+                if (m.TopChild != panel || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable)
+                    continue;
+                var ms = m.Go.GetComponent<Selectable>();
+                if (ms is not null && ms.IsInteractableInHierarchy)
+                    _nav.Add(ms);
+            }
+            return;
+        }
+    }
+
+    /// <summary>The script's press: a click at the centre of the named, active, interactable button.</summary>
+    public void ScriptPress(string name)
+    {
+        var go = Engine.FindByName(name, false);
+        var button = go?.GetComponent<Button>();
+        if (button is null || !button.IsActiveAndEnabled)
+        {
+            Log.Error($"script: press {name}: not found");
+            return;
+        }
+        Layout();
+        var inGroup = true;
+        foreach (var n in _nodes)
+            if (ReferenceEquals(n.Go, go))
+                inGroup = n.Interactable;
+        if (!button.IsInteractableInHierarchy || !inGroup)
+        {
+            Log.Error($"script: press {name}: not interactable");
+            return;
+        }
+        var rect = go!.GetComponent<UIRect>();
+        var canvas = go.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null)
+        {
+            Log.Info($"script: press {name}");
+            button.Press();
+            return;
+        }
+        Input.SimulateClick(canvas.CanvasToScreen(rect.Rect.Center));
+        Log.Info($"script: press {name}");
+    }
+
+    public void Draw()
+    {
+        if (!Window.IsOpen)
+            return;
+        Layout();
+        if (_nodes.Count == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var n in _nodes)
+        {
+            if (n.Alpha <= 0.001f)
+                continue;
+            var g = n.Go.GetComponent<UIGraphic>();
+            if (g is null || !g.Enabled)
+                continue;
+            var s = n.Canvas.ScaleFactor;
+            var px = new Rect(n.Area.X * s, Screen.Height - (n.Area.Y + n.Area.Height) * s, n.Area.Width * s, n.Area.Height * s);
+            var rot = n.Rect?.Rotation ?? 0f;
+            var pivot = n.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+            switch (g)
+            {
+                case Image img:
+                    DrawImage(img, px, rot, pivot, n.Alpha);
+                    break;
+                case Text txt:
+                    DrawText(txt, px, rot, pivot, n.Alpha, s);
+                    break;
+            }
+            var button = n.Go.GetComponent<Button>();
+            if (button is not null && button.Shortcut != KeyCode.None)
+                DrawShortcut(button, px, n.Alpha, s);
+            var sel = n.Go.GetComponent<Selectable>();
+            if (sel is not null && sel.IsFocused)
+                RL.DrawRectangleLinesEx(new Raylib_cs.Rectangle(px.X - 2, px.Y - 2, px.Width + 4, px.Height + 4), 3, new Color(1f, 0.85f, 0.2f, n.Alpha).ToRaylib());
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawImage(Image img, Rect px, float rot, Vector2 pivot, float alpha)
+    {
+        var color = img.Color * img.Tint;
+        color.a *= alpha;
+        if (color.a <= 0.001f || img.FillAmount <= 0f)
+            return;
+        var rc = color.ToRaylib();
+        var tex = img.Sprite;
+        tex?.EnsureUploaded();
+        if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
+        {
+            DrawRadial(img, px, rc, tex);
+            return;
+        }
+        float fx = 0, fy = 0, fw = 1, fh = 1;
+        if (img.FillAmount < 1f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                fw = img.FillAmount;
+                fx = img.FillFromEnd ? 1 - fw : 0;
+            }
+            else
+            {
+                fh = img.FillAmount;
+                fy = img.FillFromEnd ? 0 : 1 - fh;
+            }
+        }
+        var dest = new Raylib_cs.Rectangle(px.X + px.Width * fx, px.Y + px.Height * fy, px.Width * fw, px.Height * fh);
+        var origin = new Vector2(dest.Width * pivot.X, dest.Height * (1 - pivot.Y));
+        dest.X += origin.X;
+        dest.Y += origin.Y;
+        if (tex is null)
+        {
+            RL.DrawRectanglePro(dest, origin, -rot, rc);
+            return;
+        }
+        var src = new Raylib_cs.Rectangle(tex.Width * fx, tex.Height * fy, tex.Width * fw, tex.Height * fh);
+        if (tex.FlippedY)
+            src = new Raylib_cs.Rectangle(src.X, tex.Height - src.Y, src.Width, -src.Height);
+        RL.DrawTexturePro(tex.Gpu, src, dest, origin, -rot, rc);
+    }
+
+    private static void DrawRadial(Image img, Rect px, Raylib_cs.Color rc, Texture2D? tex)
+    {
+        const int Segments = 96;
+        var c = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+        var hw = px.Width / 2;
+        var hh = px.Height / 2;
+        var steps = Math.Max(1, (int)MathF.Ceiling(Segments * img.FillAmount));
+        var total = MathF.Tau * img.FillAmount;
+        var sign = img.FillClockwise ? 1f : -1f;
+        Vector2 Edge(float a)
+        {
+            // Angle 0 at the top, growing clockwise on screen (y grows downwards).
+            var d = new Vector2(MathF.Sin(a) * sign, -MathF.Cos(a));
+            var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            return c + d * t;
+        }
+        Rlgl.SetTexture(tex?.Gpu.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        var prev = Edge(0);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = Edge(total * i / steps);
+            Rlgl.CheckRenderBatchLimit(3);
+            Vertex(c, px, tex);
+            Vertex(prev, px, tex);
+            Vertex(next, px, tex);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        static void Vertex(Vector2 p, Rect px, Texture2D? tex)
+        {
+            var u = (p.X - px.X) / Math.Max(px.Width, 1e-3f);
+            var v = (p.Y - px.Y) / Math.Max(px.Height, 1e-3f);
+            if (tex is { FlippedY: true })
+                v = 1 - v;
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static void DrawText(Text txt, Rect px, float rot, Vector2 pivot, float alpha, float scale)
+    {
+        if (txt.Content.Length == 0)
+            return;
+        var (ax, ay) = RenderSystem.AnchorFactors(txt.Alignment);
+        var color = txt.Color * txt.Tint;
+        var a = color.a * alpha;
+        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax);
+        if (!txt.Cache.Ready || a <= 0.001f)
+            return;
+        var tw = size.X + 2;
+        var th = size.Y + 2;
+        var x = px.X + (px.Width - tw) * ax;
+        var y = px.Y + (px.Height - th) * ay;
+        var src = new Raylib_cs.Rectangle(0, 0, tw, -th);
+        var pivotPx = new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y));
+        var origin = pivotPx - new Vector2(x, y);
+        var dest = new Raylib_cs.Rectangle(pivotPx.X, pivotPx.Y, tw, th);
+        var tint = new Color(a, a, a, a).ToRaylib();
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        RL.DrawTexturePro(txt.Cache.Texture, src, dest, origin, -rot, tint);
+        RL.EndBlendMode();
+    }
+
+    private static void DrawShortcut(Button b, Rect px, float alpha, float scale)
+    {
+        var label = b.ShortcutText;
+        if (label.Length == 0)
+            return;
+        var size = b.ShortcutCache.Update(label, MathF.Max(8f, 14f * scale), Color.white, false);
+        if (!b.ShortcutCache.Ready)
+            return;
+        var pad = 3f * scale;
+        var box = new Raylib_cs.Rectangle(px.X + px.Width - size.X - 3 * pad, px.Y + pad, size.X + 2 * pad, size.Y + pad);
+        RL.DrawRectangleRounded(box, 0.3f, 4, new Color(0f, 0f, 0f, 0.55f * alpha).ToRaylib());
+        var tint = new Color(alpha, alpha, alpha, alpha).ToRaylib();
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        RL.DrawTexturePro(b.ShortcutCache.Texture, new Raylib_cs.Rectangle(0, 0, size.X + 2, -(size.Y + 2)),
+            new Raylib_cs.Rectangle(box.X + pad - 1, box.Y + pad / 2 - 1, size.X + 2, size.Y + 2), Vector2.Zero, 0, tint);
+        RL.EndBlendMode();
+    }
+}

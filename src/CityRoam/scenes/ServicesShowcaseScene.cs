@@ -1,0 +1,16 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.scenes;
+
+/// <summary>A test screen with a button for every service stand-in.</summary>
+public static class ServicesShowcaseScene
+{
+    public const string Name = "ServicesShowcase";
+
+    public static void Build(SceneInstance scene)
+    {
+        var root = new GameObject("ServicesShowcaseRoot");
+        root.AddComponent<ServiceShowcase>();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text.Json;
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Platform.Tests.Hosting;
+
+public class CommandLineTests
+{
+    public sealed class ScriptTarget : Component
+    {
+        public int Count;
+
+        public float Speed => Count * 1.5f;
+
+        public void Add(int n)
+        {
+            Count += n;
+            PlayerPrefs.SetInt("count", Count);
+        }
+
+        public void SetTitle(string text) => PlayerPrefs.SetString("name", text);
+
+        public void SlowDown(float scale) => Time.TimeScale = scale;
+    }
+
+    private static SceneRegistry Registry() => new SceneRegistry()
+        .Add("Start", _ => new GameObject("target").AddComponent<ScriptTarget>())
+        .Add("Other", _ => { });
+
+    private static int Run(params string[] args) => GameHost.Main(args, Registry(), "Start");
+
+    [Fact]
+    public void A_timed_headless_run_dumps_preferences_scene_and_time_scale()
+    {
+        using var dir = new TempDir();
+        var dump = dir.File("out.json");
+        Assert.Equal(0, Run("--headless", "--seconds", "2", "--data-dir", dir.Path, "--dump", dump, "--seed", "3"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        Assert.Equal("Start", root.GetProperty("scene").GetString());
+        Assert.Equal(1.0, root.GetProperty("timeScale").GetDouble());
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
+        Assert.Equal(2.0, root.GetProperty("loopSeconds").GetDouble(), 2);
+        Assert.True(File.Exists(dir.File("cityroam.log")));
+    }
+
+    [Fact]
+    public void Script_lines_call_methods_record_members_and_quit()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt");
+        File.WriteAllText(script, """
+            # warm up, then poke the target
+            0    call ScriptTarget.Add 5
+            0.5  call ScriptTarget.Add 2   # trailing comment
+            0.5  call ScriptTarget.SetTitle hello
+            1    get ScriptTarget.Count
+            1    get ScriptTarget.Speed
+            1    get ScriptTarget.Missing
+            1.2  call ScriptTarget.SlowDown 0.5
+            1.5  quit
+            3    call ScriptTarget.Add 100
+            """);
+        var dump = dir.File("out.json");
+        Assert.Equal(0, Run("--headless", "--seconds", "10", "--data-dir", dir.Path, "--script", script, "--dump", dump, "--scene", "Start"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        Assert.Equal(0.5, root.GetProperty("timeScale").GetDouble());
+        Assert.InRange(root.GetProperty("loopSeconds").GetDouble(), 1.49, 1.6);
+        var prefs = root.GetProperty("prefs");
+        Assert.Equal(7, prefs.GetProperty("count").GetInt32());
+        Assert.Equal("hello", prefs.GetProperty("name").GetString());
+        var recorded = root.GetProperty("recorded").EnumerateArray().ToList();
+        Assert.Equal(3, recorded.Count);
+        Assert.Equal("ScriptTarget.Count", recorded[0].GetProperty("name").GetString());
+        Assert.Equal(7, recorded[0].GetProperty("value").GetInt32());
+        Assert.InRange(recorded[0].GetProperty("time").GetDouble(), 0.99, 1.05);
+        Assert.Equal(10.5, recorded[1].GetProperty("value").GetDouble());
+        Assert.Equal(JsonValueKind.Null, recorded[2].GetProperty("value").ValueKind);
+    }
+
+    private sealed class FailingSystem : EngineSystem
+    {
+        protected internal override void BeginFrame()
+        {
+            if (Engine.Time.FrameCount == 30)
+                throw new InvalidOperationException("device lost");
+        }
+    }
+
+    [Fact]
+    public void An_engine_fault_ends_the_run_with_status_1_after_saving_preferences_and_the_dump()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt");
+        File.WriteAllText(script, "0 call ScriptTarget.Add 3\n");
+        var dump = dir.File("out.json");
+        var status = GameHost.Main(["--headless", "--seconds", "5", "--data-dir", dir.Path, "--script", script, "--dump", dump],
+            Registry(), "Start", host => host.Engine.AddSystem(new FailingSystem()));
+
+        Assert.Equal(1, status);
+        Assert.Equal(3, new PreferenceStore(dir.File("prefs.json")).GetInt("count"));
+        Assert.True(File.Exists(dump));
+        Assert.Contains("device lost", File.ReadAllText(dir.File("cityroam.log")));
+    }
+
+    public static TheoryData<string[]> BadOptions => new()
+    {
+        new[] { "--bogus" },
+        new[] { "--headless", "--dt" },
+        new[] { "--dt", "0" },
+        new[] { "--dt", "-0.1" },
+        new[] { "--seconds", "soon" },
+        new[] { "--seconds", "--headless" },
+        new[] { "--seed", "1.5" },
+        new[] { "--scene", "Nowhere" },
+        new[] { "headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_exits_with_status_2(string[] args)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(2, Run([.. args, "--data-dir", dir.Path, "--headless", "--seconds", "0.1"]));
+    }
+
+    [Theory]
+    [InlineData("soon quit")]
+    [InlineData("1")]
+    [InlineData("-1 quit")]
+    [InlineData("NaN quit")]
+    [InlineData("1 jump high")]
+    [InlineData("1 get NoMember")]
+    [InlineData("1 call")]
+    [InlineData("1 quit now")]
+    [InlineData("1 key W sideways")]
+    [InlineData("0 quit\n2 press")]
+    public void A_bad_script_line_exits_with_status_2(string text)
+    {
+        using var dir = new TempDir();
+        var script = dir.File("bad.txt");
+        File.WriteAllText(script, text);
+        Assert.Equal(2, Run("--headless", "--seconds", "0.5", "--data-dir", dir.Path, "--script", script));
+    }
+
+    [Fact]
+    public void A_missing_script_or_an_unusable_data_folder_exits_with_status_2()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(2, Run("--headless", "--seconds", "0.1", "--data-dir", dir.Path, "--script", dir.File("none.txt")));
+        var blocker = dir.File("file");
+        File.WriteAllText(blocker, "");
+        Assert.Equal(2, Run("--headless", "--seconds", "0.1", "--data-dir", Path.Combine(blocker, "data")));
+    }
+}

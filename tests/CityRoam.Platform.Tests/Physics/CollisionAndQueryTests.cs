@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace CityRoam.Platform.Tests.Physics;
+
+public class CollisionAndQueryTests
+{
+    [Theory]
+    [InlineData(9.8f, false)]
+    [InlineData(10.2f, true)]
+    public void Impact_speed_is_read_at_first_contact_on_both_sides(float speed, bool aboveThreshold)
+    {
+        using var f = new PhysicsFixture();
+        var wall = PhysicsFixture.Box("wall", new Vector3(0, 0, 10), new Vector3(6, 6, 0.5f));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var car = PhysicsFixture.Box("car", Vector3.Zero, new Vector3(1.8f, 1.4f, 4f), body: true);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.Mass = 1000f;
+        rb.UseGravity = false;
+        var carLog = car.AddComponent<ContactLog>();
+        f.Step();
+        rb.Velocity = new Vector3(0, 0, speed);
+        f.Step(60);
+
+        var impact = carLog.RelativeVelocities[0];
+        Assert.Equal(aboveThreshold, impact.Length() > 10f);
+        Assert.Equal(speed, impact.Length(), 1);
+        Assert.True(impact.Z > 0f, "the car closes on the wall along +Z");
+        Assert.Equal(-impact, wallLog.RelativeVelocities[0]);
+        Assert.Same(wall.GetComponent<BoxCollider>(), carLog.Others[0]);
+        Assert.True(carLog.Normals[0].Z < -0.9f, $"normal seen by the car {carLog.Normals[0]}");
+        Assert.Single(carLog.Calls, "CollisionEnter");
+    }
+
+    [Fact]
+    public void A_body_that_leaves_a_contact_gets_exit()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Ground();
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>().Bounciness = 0f;
+        var rb = ball.AddComponent<Rigidbody>();
+        var log = ball.AddComponent<ContactLog>();
+        f.Step(80);
+        Assert.Equal("CollisionStay", log.Calls[^1]);
+        rb.Velocity = new Vector3(0, 8, 0);
+        f.Step(20);
+        Assert.Equal("CollisionExit", log.Calls[^1]);
+        Assert.Single(log.Calls, "CollisionEnter");
+    }
+
+    [Theory]
+    [InlineData(8.9f, true)]
+    [InlineData(9.1f, false)]
+    public void A_ray_of_nine_units_reaches_a_wall_only_within_nine(float wallDistance, bool hits)
+    {
+        using var f = new PhysicsFixture();
+        // The wall's near face sits at the given distance from the ray's origin.
+        PhysicsFixture.Box("wall", new Vector3(0, 1, wallDistance + 0.1f), new Vector3(4, 4, 0.2f));
+        var player = PhysicsFixture.Box("player", new Vector3(0, 1, 0), Vector3.One * 0.5f, body: true);
+        player.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Step();
+
+        var origin = new Vector3(0, 1, 0);
+        Assert.Equal(hits, Platform.Physics.Raycast(origin, Vector3.UnitZ, out var hit, 9f));
+        if (hits)
+        {
+            Assert.Equal(wallDistance, hit.Distance, 3);
+            Assert.Equal("wall", hit.Collider.GameObject.Name);
+            Assert.Equal(-1f, hit.Normal.Z, 3);
+            Assert.Equal(new Vector3(0, 1, wallDistance), hit.Point, new Vector3Comparer(1e-3f));
+        }
+        Assert.True(Platform.Physics.Raycast(origin, Vector3.UnitZ * 3f, float.PositiveInfinity), "unlimited rays reach any distance");
+    }
+
+    [Fact]
+    public void Rays_respect_layer_masks_and_trigger_choice_and_RaycastAll_lists_hits_nearest_first()
+    {
+        using var f = new PhysicsFixture();
+        var zone = PhysicsFixture.Box("zone", new Vector3(0, 0, 3), new Vector3(2, 2, 2), trigger: true);
+        var near = PhysicsFixture.Box("near", new Vector3(0, 0, 6), new Vector3(2, 2, 0.5f));
+        near.Layer = 8;
+        PhysicsFixture.Box("far", new Vector3(0, 0, 12), new Vector3(2, 2, 0.5f));
+        f.Step();
+
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("zone", hit.Collider.GameObject.Name);
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, -1, QueryTriggerInteraction.Ignore));
+        Assert.Equal("near", hit.Collider.GameObject.Name);
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, ~(1 << 8), QueryTriggerInteraction.Ignore));
+        Assert.Equal("far", hit.Collider.GameObject.Name);
+
+        var all = Platform.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
+        Assert.Equal(["zone", "near", "far"], all.Select(h => h.Collider.GameObject.Name));
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit, 1f), "a ray that starts inside a shape does not hit it");
+    }
+
+    [Fact]
+    public void Sphere_overlap_finds_colliders_within_reach_and_effects_reach_their_objects_once()
+    {
+        using var f = new PhysicsFixture();
+        var a = PhysicsFixture.Box("a", new Vector3(2.4f, 0, 0), Vector3.One);
+        var b = new GameObject("b");
+        b.Transform.Position = new Vector3(0, 0, 3.2f);
+        b.AddComponent<SphereCollider>().Radius = 0.5f;
+        b.AddComponent<Rigidbody>().UseGravity = false;
+        PhysicsFixture.Box("far", new Vector3(0, 0, -5), Vector3.One);
+        var zone = PhysicsFixture.Box("zone", new Vector3(-2, 0, 0), Vector3.One, trigger: true);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        f.Step();
+
+        var found = Platform.Physics.OverlapSphere(Vector3.Zero, 3f).Select(c => c.GameObject.Name).OrderBy(n => n);
+        Assert.Equal(["a", "b", "zone"], found);
+        var solid = Platform.Physics.OverlapSphere(Vector3.Zero, 3f, -1, QueryTriggerInteraction.Ignore).Select(c => c.GameObject.Name).OrderBy(n => n);
+        Assert.Equal(["a", "b"], solid);
+        Assert.Empty(Platform.Physics.OverlapSphere(Vector3.Zero, 1.4f));
+
+        var bomb = new GameObject("bomb");
+        Assert.Equal(3, Platform.Physics.EmitParticleCollisions(bomb, Vector3.Zero, 3f));
+        Assert.Equal(["Particle"], logA.Calls);
+        Assert.Same(bomb, logB.ParticleSources.Single());
+    }
+
+    [Fact]
+    public void Bounds_and_closest_point_follow_the_transform()
+    {
+        using var f = new PhysicsFixture();
+        var go = PhysicsFixture.Box("box", new Vector3(10, 0, 0), new Vector3(2, 4, 6));
+        var box = go.GetComponent<BoxCollider>()!;
+        box.Center = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(10, 1, 0), box.Bounds.Center);
+        Assert.Equal(new Vector3(2, 4, 6), box.Bounds.Size);
+        Assert.Equal(new Vector3(11, 1, 0), box.ClosestPoint(new Vector3(20, 1, 0)));
+        Assert.True(box.Bounds.Contains(new Vector3(10.9f, 2.9f, 2.9f)));
+    }
+
+    private sealed class Vector3Comparer(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= eps;
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}

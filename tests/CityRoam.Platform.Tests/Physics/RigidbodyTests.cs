@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace CityRoam.Platform.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void A_dropped_box_comes_to_rest_on_the_ground_and_reports_an_upward_normal()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Ground();
+        var box = PhysicsFixture.Box("box", new Vector3(0, 3, 0), Vector3.One, body: true);
+        var log = box.AddComponent<ContactLog>();
+        f.Step(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.Equal("CollisionEnter", log.Calls[0]);
+        Assert.Equal("ground", log.Others[0].GameObject.Name);
+        Assert.True(log.Normals[0].Y > 0.9f, $"normal {log.Normals[0]}");
+        Assert.True(log.RelativeVelocities[0].Y < -5f, $"relative velocity {log.RelativeVelocities[0]}");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void Drag_scales_velocity_by_one_over_one_plus_drag_times_step(float drag)
+    {
+        using var f = new PhysicsFixture();
+        var go = new GameObject("puck");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(10, 0, 0);
+        f.Step(50);
+        var expected = 10f * MathF.Pow(1f / (1f + drag * 0.02f), 50);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_kinematic_body_holds_its_place_and_falls_again_when_released()
+    {
+        using var f = new PhysicsFixture();
+        var box = PhysicsFixture.Box("box", new Vector3(0, 20, 0), Vector3.One, body: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        f.Step(10);
+        Assert.True(rb.Velocity.Y < -1f);
+        rb.IsKinematic = true;
+        var held = box.Transform.Position;
+        f.Step(25);
+        Assert.Equal(held, box.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.IsKinematic = false;
+        f.Step(20);
+        Assert.True(box.Transform.Position.Y < held.Y - 0.5f);
+    }
+
+    [Fact]
+    public void A_kinematic_mover_pushes_a_dynamic_box()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Ground();
+        var pusher = PhysicsFixture.Box("pusher", new Vector3(-2, 0.5f, 0), Vector3.One, body: true);
+        var prb = pusher.GetComponent<Rigidbody>()!;
+        prb.IsKinematic = true;
+        var crate = PhysicsFixture.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        f.Step(10);
+        for (var i = 0; i < 100; i++)
+        {
+            prb.MovePosition(new Vector3(-2 + i * 0.04f, 0.5f, 0));
+            f.Step();
+        }
+        Assert.True(crate.Transform.Position.X > 1.2f, $"crate at {crate.Transform.Position}");
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Moving_the_transform_by_hand_teleports_the_body()
+    {
+        using var f = new PhysicsFixture();
+        var box = PhysicsFixture.Box("box", new Vector3(0, 10, 0), Vector3.One, body: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.Step(5);
+        box.Transform.Position = new Vector3(100, 10, 100);
+        f.Step();
+        Assert.Equal(100.02f, box.Transform.Position.X, 3);
+        Assert.Equal(100f, rb.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.02f)]
+    [InlineData(ForceMode.Acceleration, 0.04f)]
+    [InlineData(ForceMode.Impulse, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f)]
+    public void Force_modes_change_velocity_by_the_usual_amounts(ForceMode mode, float expected)
+    {
+        using var f = new PhysicsFixture();
+        var go = new GameObject("mass");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        f.Step();
+        rb.AddForce(new Vector3(2, 0, 0), mode);
+        f.Step();
+        Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void A_car_at_250_kmh_does_not_pass_through_a_thin_wall()
+    {
+        using var f = new PhysicsFixture();
+        var wall = PhysicsFixture.Box("wall", new Vector3(0, 1, 20), new Vector3(10, 2, 0.3f));
+        var car = PhysicsFixture.Box("car", new Vector3(0, 1, 0), new Vector3(1.8f, 1.4f, 4.2f), body: true);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.Mass = 1200f;
+        rb.UseGravity = false;
+        var log = car.AddComponent<ContactLog>();
+        f.Step();
+        rb.Velocity = new Vector3(0, 0, 250f / 3.6f);
+        f.Step(40);
+        Assert.True(car.Transform.Position.Z < 20f, $"car ended at {car.Transform.Position}");
+        Assert.Contains("CollisionEnter", log.Calls);
+        Assert.Same(wall.GetComponent<BoxCollider>(), log.Others[0]);
+    }
+
+    [Fact]
+    public void A_seeded_run_repeats_exactly()
+    {
+        Assert.Equal(Run(), Run());
+
+        static string Run()
+        {
+            using var f = new PhysicsFixture(seed: 7);
+            PhysicsFixture.Ground();
+            var rng = new System.Random(7);
+            var bodies = new List<Rigidbody>();
+            for (var i = 0; i < 25; i++)
+            {
+                var go = PhysicsFixture.Box("b" + i, new Vector3((float)rng.NextDouble() * 4, 1 + i * 0.7f, (float)rng.NextDouble() * 4), Vector3.One * 0.8f, body: true);
+                go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble(), (float)rng.NextDouble(), 0);
+                bodies.Add(go.GetComponent<Rigidbody>()!);
+            }
+            f.Step(200);
+            return string.Join(";", bodies.Select(b => $"{b.Position.X:R},{b.Position.Y:R},{b.Position.Z:R},{b.Rotation.W:R}"));
+        }
+    }
+}

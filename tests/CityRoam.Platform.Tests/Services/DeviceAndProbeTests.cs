@@ -1,0 +1,91 @@
+using CityRoam.Platform.Services;
+
+namespace CityRoam.Platform.Tests.Services;
+
+public class DeviceAndProbeTests
+{
+    [Theory]
+    [InlineData(200, WebRequestResult.Success)]
+    [InlineData(404, WebRequestResult.ProtocolError)]
+    public void The_probe_sends_a_real_HEAD_request(int status, WebRequestResult expected)
+    {
+        using var server = new LoopbackServer { Status = status };
+        using var f = new ServiceFixture(s => s.Connectivity.ProbeUrl = server.Url);
+        var probe = WebRequest.Probe();
+        probe.SendWebRequest();
+        Assert.True(f.WaitFor(() => probe.IsDone));
+        Assert.Equal(expected, probe.Result);
+        Assert.Equal(status, probe.ResponseCode);
+        Assert.Equal(["HEAD"], server.Methods);
+    }
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("reachability")]
+    public void The_probe_fails_offline_without_sending_anything(string how)
+    {
+        using var server = new LoopbackServer();
+        using var f = new ServiceFixture(s =>
+        {
+            s.Connectivity.ProbeUrl = server.Url;
+            if (how == "settings") s.Device.Offline = true;
+            else s.Device.Reachability = "none";
+        });
+        Assert.Equal(NetworkReachability.NotReachable, Device.InternetReachability);
+        var probe = WebRequest.Probe();
+        probe.SendWebRequest();
+        Assert.True(f.WaitFor(() => probe.IsDone));
+        Assert.Equal(WebRequestResult.ConnectionError, probe.Result);
+        Assert.Empty(server.Methods);
+    }
+
+    [Fact]
+    public void The_command_line_offline_switch_overrides_the_settings()
+    {
+        using var host = new Platform.Hosting.HeadlessHost().Start();
+        var engine = new Engine(new EngineOptions { Offline = true, EchoLogToConsole = false });
+        try
+        {
+            var hub = ServiceHub.Install(engine, new ServiceSettings { Device = { Reachability = "local" } });
+            Assert.Equal(NetworkReachability.NotReachable, hub.Device.InternetReachability);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("https://example.com/ ; rm -rf ~")]
+    [InlineData("https://example.com/\n--new-window")]
+    [InlineData("--help")]
+    [InlineData("$(reboot)")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("")]
+    public void Links_other_than_http_and_https_are_refused_with_a_log_line(string url)
+    {
+        using var f = new ServiceFixture();
+        Assert.False(Device.OpenUrl(url));
+        Assert.Empty(f.Hub.Device.OpenedLinks);
+        Assert.Contains(f.Host.Lines, l => l.Text.StartsWith("device: link refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_https_link_is_accepted()
+    {
+        using var f = new ServiceFixture();
+        Assert.True(Device.OpenUrl("https://example.com/privacy?lang=en"));
+        Assert.Equal(["https://example.com/privacy?lang=en"], f.Hub.Device.OpenedLinks);
+    }
+
+    [Fact]
+    public void Memory_size_is_real_unless_overridden()
+    {
+        using var f = new ServiceFixture();
+        Assert.InRange(Device.SystemMemorySize, 64, 64 * 1024 * 1024);
+        f.Hub.Settings.Device.MemoryMbOverride = 2200;
+        Assert.Equal(2200, Device.SystemMemorySize);
+    }
+}

@@ -1,0 +1,112 @@
+using CityRoam.Platform.Services;
+
+namespace CityRoam.Platform.Tests.Services;
+
+public class RemoteConfigTests
+{
+    private sealed record Outcome(TaskStatus Status, LastFetchStatus Last, int Thread);
+
+    private static Outcome Fetch(ServiceFixture f, TimeSpan cache)
+    {
+        Outcome? outcome = null;
+        RemoteConfig.DefaultInstance.FetchAsync(cache).ContinueWithOnMainThread(t =>
+            outcome = new Outcome(t.Status, RemoteConfig.DefaultInstance.Info.LastFetchStatus, Environment.CurrentManagedThreadId));
+        Assert.True(f.WaitFor(() => outcome is not null));
+        return outcome!;
+    }
+
+    [Fact]
+    public void A_fetch_from_the_loopback_endpoint_activates_values_read_as_flags_on_the_main_thread()
+    {
+        using var server = new LoopbackServer { Body = """{"ads": true, "banner": "false", "timer": 1, "odd": "maybe"}""" };
+        using var f = new ServiceFixture(s => { s.RemoteConfig.Endpoint = server.Url; s.RemoteConfig.LatencySeconds = 0.2f; });
+        var rc = RemoteConfig.DefaultInstance;
+        rc.SetDefaultsAsync(new Dictionary<string, object> { ["fromDefaults"] = true });
+        Assert.Equal(LastFetchStatus.Pending, Fetch_started(rc));
+        var mainThread = Environment.CurrentManagedThreadId;
+        var o = Fetch(f, TimeSpan.Zero);
+        Assert.Equal(new Outcome(TaskStatus.RanToCompletion, LastFetchStatus.Success, mainThread), o);
+        Assert.NotEqual(DateTime.MinValue, rc.Info.FetchTime);
+
+        bool? activated = null;
+        rc.ActivateAsync().ContinueWithOnMainThread(t => activated = t.Result);
+        Assert.True(f.WaitFor(() => activated is not null));
+        Assert.True(activated);
+        Assert.True(rc.GetValue("ads").BooleanValue);
+        Assert.False(rc.GetValue("banner").BooleanValue);
+        Assert.True(rc.GetValue("timer").BooleanValue);
+        Assert.True(rc.GetValue("fromDefaults").BooleanValue);
+        Assert.False(rc.GetValue("missing").BooleanValue);
+        Assert.Equal(ValueSource.StaticValue, rc.GetValue("missing").Source);
+        Assert.Throws<FormatException>(() => rc.GetValue("odd").BooleanValue);
+
+        var requests = server.Methods.Count;
+        Assert.Equal(TaskStatus.RanToCompletion, Fetch(f, TimeSpan.FromHours(1)).Status);
+        Assert.Equal(requests, server.Methods.Count);
+        Fetch(f, TimeSpan.Zero);
+        Assert.Equal(requests + 1, server.Methods.Count);
+    }
+
+    private static LastFetchStatus Fetch_started(RemoteConfigService rc)
+    {
+        var t = rc.FetchAsync(TimeSpan.Zero);
+        return rc.Info.LastFetchStatus;
+    }
+
+    [Theory]
+    [InlineData("status500")]
+    [InlineData("badjson")]
+    [InlineData("failswitch")]
+    [InlineData("offline")]
+    [InlineData("notloopback")]
+    public void A_failed_fetch_faults_its_task_and_reports_failure(string fault)
+    {
+        using var server = new LoopbackServer { Status = fault == "status500" ? 500 : 200, Body = fault == "badjson" ? "{nope" : "{}" };
+        using var f = new ServiceFixture(s =>
+        {
+            s.RemoteConfig.Endpoint = fault == "notloopback" ? "http://example.com/config" : server.Url;
+            s.RemoteConfig.FailFetch = fault == "failswitch";
+            s.Device.Offline = fault == "offline";
+        });
+        var o = Fetch(f, TimeSpan.Zero);
+        Assert.Equal(TaskStatus.Faulted, o.Status);
+        Assert.Equal(LastFetchStatus.Failure, o.Last);
+        Assert.NotEqual("", RemoteConfig.DefaultInstance.Info.FailureReason);
+    }
+
+    [Fact]
+    public void A_fetch_left_pending_is_cancelled_and_setting_defaults_can_throw()
+    {
+        using var f = new ServiceFixture(s => { s.RemoteConfig.LeavePending = true; s.RemoteConfig.FailSetDefaults = true; });
+        Assert.Throws<InvalidOperationException>(() => { _ = RemoteConfig.DefaultInstance.SetDefaultsAsync(new Dictionary<string, object>()); });
+        var o = Fetch(f, TimeSpan.Zero);
+        Assert.Equal(TaskStatus.Canceled, o.Status);
+        Assert.Equal(LastFetchStatus.Pending, o.Last);
+    }
+
+    [Fact]
+    public void The_file_source_answers_from_the_data_folder_and_a_missing_file_is_a_failure()
+    {
+        using var f = new ServiceFixture();
+        Assert.Equal(TaskStatus.Faulted, Fetch(f, TimeSpan.Zero).Status);
+        File.WriteAllText(f.PathOf("remote_config.json"), """{"x": "on"}""");
+        Assert.Equal(TaskStatus.RanToCompletion, Fetch(f, TimeSpan.Zero).Status);
+        var done = false;
+        RemoteConfig.DefaultInstance.ActivateAsync().ContinueWithOnMainThread(_ => done = true);
+        Assert.True(f.WaitFor(() => done));
+        Assert.True(RemoteConfig.DefaultInstance.GetValue("x").BooleanValue);
+    }
+
+    [Fact]
+    public void The_dependency_check_completes_off_the_main_thread_with_the_configured_status()
+    {
+        using var f = new ServiceFixture(s => s.Analytics.DependencyStatus = 3);
+        var main = Environment.CurrentManagedThreadId;
+        int? completedOn = null;
+        DependencyStatus? status = null;
+        Analytics.CheckAndFixDependenciesAsync().ContinueWith(t => { completedOn = Environment.CurrentManagedThreadId; status = t.Result; }, TaskContinuationOptions.ExecuteSynchronously);
+        Assert.True(f.WaitFor(() => status is not null));
+        Assert.Equal(DependencyStatus.UnavailableMissing, status);
+        Assert.NotEqual(main, completedOn);
+    }
+}

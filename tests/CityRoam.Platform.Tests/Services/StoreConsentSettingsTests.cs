@@ -1,0 +1,120 @@
+using System.Text.Json;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.Platform.Tests.Services;
+
+public class StoreConsentSettingsTests
+{
+    [Theory]
+    [InlineData("confirm", "unlockallgame", "completed unlockallgame")]
+    [InlineData("confirm", "removeads", "completed removeads")]
+    [InlineData("cancel", "removeads", "failed removeads UserCancelled")]
+    [InlineData("declined", "removeads", "failed removeads PaymentDeclined")]
+    [InlineData("offline", "unlockallgame", "failed unlockallgame PurchasingUnavailable")]
+    [InlineData("confirm", "nosuchproduct", "failed nosuchproduct ProductUnavailable")]
+    public void A_purchase_completes_only_when_confirmed_and_paid(string action, string productId, string expected)
+    {
+        using var f = new ServiceFixture(s => { s.Store.FailPurchases = action == "declined"; s.Device.Offline = action == "offline"; });
+        var store = f.Hub.Store;
+        var events = new List<string>();
+        store.PurchaseCompleted += p => events.Add("completed " + p.Definition.Id);
+        store.PurchaseFailed += (p, r) => events.Add($"failed {p.Id} {r}");
+        var opened = store.InitiatePurchase(productId);
+        if (opened)
+        {
+            Assert.Equal(productId, store.Sheet!.Product.Id);
+            if (action == "cancel")
+                store.CancelPurchase();
+            else
+                store.ConfirmPurchase();
+        }
+        f.Host.StepSeconds(1.0);
+        Assert.Equal([expected], events);
+        Assert.Null(store.Sheet);
+    }
+
+    [Fact]
+    public void The_catalogue_is_written_on_first_run_and_read_back()
+    {
+        using var f = new ServiceFixture();
+        var products = f.Hub.Store.Products;
+        Assert.Contains(products, p => p.Id == "unlockallgame" && !p.Consumable);
+        Assert.Contains(products, p => p.Id == "removeads" && !p.Consumable);
+        Assert.Contains(products, p => p.Consumable);
+        var written = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(f.PathOf("products.json")))!;
+        Assert.Equal(products.Count, written.Count);
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_is_kept_aside_logged_and_replaced_by_defaults()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), "{ \"primary\": { \"offline\": tru");
+            using var host = new Platform.Hosting.HeadlessHost(dataDir: dir).Start();
+            var hub = ServiceHub.Of(host.Engine);
+            Assert.False(hub.Settings.Primary.Offline);
+            Assert.Equal(1.0, hub.Settings.Primary.Interstitial.FillRate);
+            Assert.Contains(host.Errors, e => e.Contains("services.json cannot be read"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "services.json.broken-*"));
+            Assert.StartsWith("{ \"primary\"", File.ReadAllText(aside));
+            Assert.NotNull(JsonSerializer.Deserialize<ServiceSettings>(File.ReadAllText(Path.Combine(dir, ServiceSettings.FileName)), ServiceSettings.Json));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Settings_come_from_the_file_and_out_of_range_values_are_clamped()
+    {
+        using var f = new ServiceFixture(s => { s.Primary.Interstitial.FillRate = 7; s.Mediation.Banner.NetworkName = "Other"; s.Attribution.AppKey = "k"; }, writeSettingsFile: true);
+        Assert.Equal(1.0, f.Hub.Settings.Primary.Interstitial.FillRate);
+        Assert.Equal("Other", f.Hub.Settings.Mediation.Banner.NetworkName);
+        Assert.Equal("k", Attribution.AppKey);
+    }
+
+    [Theory]
+    [InlineData(DebugGeography.EEA, false, ConsentStatus.Required)]
+    [InlineData(DebugGeography.NotEEA, false, ConsentStatus.NotRequired)]
+    [InlineData(DebugGeography.EEA, true, ConsentStatus.NotRequired)]
+    public void Consent_status_follows_geography_and_age_and_the_form_sets_it_obtained(DebugGeography geography, bool underAge, ConsentStatus expected)
+    {
+        using var f = new ServiceFixture();
+        FormError? updateError = new(-1, "not called");
+        ConsentInformation.Update(new ConsentRequestParameters
+        {
+            TagForUnderAgeOfConsent = underAge,
+            ConsentDebugSettings = new ConsentDebugSettings { DebugGeography = geography, TestDeviceHashedIds = [""] },
+        }, e => updateError = e);
+        f.Host.StepSeconds(0.5);
+        Assert.Null(updateError);
+        Assert.Equal(expected, ConsentInformation.ConsentStatus);
+        Assert.True(ConsentInformation.IsConsentFormAvailable());
+
+        ConsentForm? form = null;
+        ConsentForm.Load((fm, _) => form = fm);
+        Assert.True(f.Host.StepUntil(() => form is not null, 2));
+        var dismissed = 0;
+        form!.Show(e => { Assert.Null(e); dismissed++; });
+        Assert.NotNull(f.Hub.Consent.Form);
+        f.Hub.Consent.AcceptForm();
+        Assert.Equal(1, dismissed);
+        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
+        Assert.True(MediationAds.HasUserConsent());
+    }
+
+    [Fact]
+    public void A_failing_consent_update_reports_its_code_and_offers_no_form()
+    {
+        using var f = new ServiceFixture(s => s.Consent.UpdateErrorCode = 4);
+        FormError? error = null;
+        ConsentInformation.Update(new ConsentRequestParameters(), e => error = e);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(4, error!.ErrorCode);
+        Assert.False(ConsentInformation.IsConsentFormAvailable());
+    }
+}
