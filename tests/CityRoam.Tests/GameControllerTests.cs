@@ -218,14 +218,17 @@ public class GameControllerTests
     public void Brake_button_lights_the_brake_material_of_the_driven_car()
     {
         using var f = new PlayerFixture();
-        var body = f.CarA.Root.AddComponent<MeshRenderer>();
-        body.Materials = [new Material(), new Material()];
+        var body = new GameObject("Body", f.CarA.Root.Transform);
+        var paint = new GameObject("Paint", body.Transform).AddComponent<MeshRenderer>();
+        var lights = new GameObject("Lights", body.Transform).AddComponent<MeshRenderer>();
+        paint.Material = new Material(Color.red);
+        lights.Material = new Material(Color.red);
         f.CarA.Stats.myBody = body;
         f.CarA.Stats.BrakLightIndex = 1;
         f.CarA.Stats.OnBrakeDown();
-        Assert.Equal(1f, body.Materials[1].GetColor("_EmissionColor").r);
+        Assert.Equal((Color.white, Color.black), (lights.Material.EmissionColor, paint.Material.EmissionColor));
         f.CarA.Stats.OnBrakeUp();
-        Assert.Equal((0f, 1f), (body.Materials[1].GetColor("_EmissionColor").r, body.Materials[1].GetColor("_EmissionColor").a));
+        Assert.Equal(new Color(0, 0, 0, 1), lights.Material.EmissionColor);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
+using CityRoam.Platform.Services;
 
 namespace CityRoam.core;
 
@@ -264,7 +265,7 @@ public sealed partial class GameController : Component
     public void openLink(string link)
     {
         if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
-            UrlOpener.Open(uri.AbsoluteUri);
+            Device.OpenUrl(uri.AbsoluteUri);
         else
             Log.Warning("openLink: not a web address: " + link);
         sound?.onButtonClickSound();

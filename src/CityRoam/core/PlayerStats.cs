@@ -31,7 +31,8 @@ public sealed class PlayerStats : Component
     public bool MissionCar;
     public ShakeReceiver? StressReceiver1;
     public CarCamera? Camera;
-    public MeshRenderer? myBody;
+    /// <summary>The car body; its renderers, in order, hold the body materials, one of them the brake lights.</summary>
+    public GameObject? myBody;
     public int BrakLightIndex;
     public Transform? getOutPos;
     public float Distance = 6f;
@@ -168,10 +169,10 @@ public sealed class PlayerStats : Component
     {
         if (myBody == null)
             return;
-        var mats = myBody.Materials;
-        if (BrakLightIndex < 0 || BrakLightIndex >= mats.Length)
+        var parts = myBody.GetComponentsInChildren<MeshRenderer>(true);
+        if (BrakLightIndex < 0 || BrakLightIndex >= parts.Count)
             return;
-        mats[BrakLightIndex].SetColor("_EmissionColor", c);
+        parts[BrakLightIndex].Material?.SetColor("_EmissionColor", c);
     }
 
     public void SwitchCamtoCinematic() => SetCameraToFirstMode();
