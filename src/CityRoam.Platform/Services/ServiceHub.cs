@@ -24,6 +24,8 @@ public enum AdNetwork
 public sealed class ServiceHub : EngineSystem
 {
     private readonly List<BannerPlaceholder> _banners = new();
+    private ServiceOverlay? _overlay;
+    private bool _rebuildQueued;
 
     private ServiceHub(Engine engine, ServiceSettings settings)
     {
@@ -44,14 +46,20 @@ public sealed class ServiceHub : EngineSystem
     public static ServiceHub Current => Of(Engine.Current);
 
     public static ServiceHub Of(Engine engine) =>
-        engine.GetSystem<ServiceHub>() ?? engine.AddSystem(new ServiceHub(engine, ServiceSettings.Load(engine.Options.DataDir)));
+        engine.GetSystem<ServiceHub>() ?? engine.AddSystem(new ServiceHub(engine, ServiceSettings.Load(engine.Options.DataDir))).WithOverlay();
 
     /// <summary>Installs a hub with the given settings (tests); fails if the engine has one already.</summary>
     public static ServiceHub Install(Engine engine, ServiceSettings settings)
     {
         if (engine.GetSystem<ServiceHub>() is not null)
             throw new InvalidOperationException("the engine already has its services");
-        return engine.AddSystem(new ServiceHub(engine, settings));
+        return engine.AddSystem(new ServiceHub(engine, settings)).WithOverlay();
+    }
+
+    private ServiceHub WithOverlay()
+    {
+        _overlay = ServiceOverlay.Create(this);
+        return this;
     }
 
     public override int Order => 100;
@@ -127,6 +135,22 @@ public sealed class ServiceHub : EngineSystem
         Log.Info($"services: {ad.Title} closed after {ad.Elapsed:0.0} s" + (ad.Rewarded ? ad.RewardGranted ? ", reward granted" : ", no reward" : ""));
         Engine.SetPaused(false);
         ad.Closed?.Invoke(ad);
+    }
+
+    /// <summary>The overlay that draws the services; built on the first frame and kept across scene loads.</summary>
+    public ServiceOverlay? Overlay => _overlay;
+
+    // Building UI adds engine systems, which cannot happen while the engine walks them; the rebuild waits for the queue.
+    protected internal override void BeginFrame()
+    {
+        if (_overlay is null || !_overlay.IsDestroyed || _rebuildQueued)
+            return;
+        _rebuildQueued = true;
+        Engine.RunOnMainThread(() =>
+        {
+            _rebuildQueued = false;
+            _overlay = ServiceOverlay.Create(this);
+        });
     }
 
     protected internal override void AfterUpdate()
