@@ -182,21 +182,31 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Grounded_cars_take_their_drag_and_landing_shakes_the_camera_once()
+    public void Grounded_cars_take_their_drag_and_only_a_car_marked_for_it_shakes_on_landing()
     {
         using var f = new PlayerFixture();
         f.Drive(f.CarA);
-        f.Host.Step(3);
+        f.Host.Step(5);
         Assert.Equal(0.01f, f.CarA.Body.Drag);
-        f.CarA.Aero.isGrounded = false;
-        f.Host.Step(3);
-        Assert.Equal(0f, f.CarA.Shake.LastStress);
-        f.CarA.Aero.isGrounded = true;
-        f.Host.Step(3);
-        Assert.Equal(0.2f, f.CarA.Shake.LastStress);
+        Assert.Equal(0.2f, Drop(f, f.CarA), 3);
+        f.CarA.Stats.camShake = false;
+        Assert.Equal(0f, Drop(f, f.CarA));
+        f.SetSpeed(f.CarA, 0);
         f.Gc.ExitCar();
-        f.Host.Step(3);
+        f.Host.Step(5);
         Assert.Equal(5f, f.CarA.Body.Drag);
+    }
+
+    /// <summary>Lifts the car, lets it fall back onto its wheels and returns the shake its own receiver got.</summary>
+    private static float Drop(PlayerFixture f, FixtureCar car)
+    {
+        var receiver = new GameObject("LandingShake").AddComponent<ShakeReceiver>();
+        car.Stats.StressReceiver1 = receiver;
+        car.Root.Transform.Position += new Vector3(0, 1.5f, 0);
+        Assert.True(f.Host.StepUntil(() => !car.Aero.isGrounded, 2));
+        Assert.True(f.Host.StepUntil(() => car.Aero.isGrounded, 5));
+        f.Host.Step(2);
+        return receiver.Stress;
     }
 
     [Fact]
@@ -204,13 +214,13 @@ public class GameControllerTests
     {
         using var f = new PlayerFixture();
         f.Drive(f.CarA);
-        f.CarA.Controller.speed = 37f;
-        f.Host.StepSeconds(25);
+        for (var i = 0; i < 1250; i++)
+            f.SetSpeed(f.CarA, 37f);
         Assert.Equal(2, f.Tasks.Reports.Count);
         Assert.All(f.Tasks.Reports, r => Assert.Equal(("DRIVE KM/H", 100), r));
         var before = f.CarA.Stats.totalDistanceDriven;
-        f.CarA.Controller.speed = -20f;
-        f.Host.StepSeconds(1);
+        for (var i = 0; i < 50; i++)
+            f.SetSpeed(f.CarA, -20f);
         Assert.True(f.CarA.Stats.totalDistanceDriven < before);
     }
 

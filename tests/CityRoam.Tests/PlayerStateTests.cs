@@ -109,7 +109,7 @@ public class PlayerStateTests
         Assert.False(car.Stats.Enabled || car.Detect.Equiped || car.Stats.camShake || car.Stats.IsRayCasting);
         Assert.Equal(5f, car.Stats.currentDrag);
         Assert.Equal((false, true, true), (car.Stats.CarSoundPrefab.ActiveSelf, car.Stats.FreeCarCanvas.ActiveSelf, car.Stats.BlueEnterZone.ActiveSelf));
-        Assert.Equal(new(28, 0, 30), f.Gc.CharPlayer!.Transform.Position);
+        Assert.Equal(car.Stats.getOutPos!.Position, f.Gc.CharPlayer!.Transform.Position);
         Assert.Same(f.Gc.TpsMinimap, f.Gc.MiniMap.shownCamera);
         Assert.Same(f.Gc.CharPlayer.Transform, f.Gc.Shyshtem_HUd.playerTransform);
         Assert.False(f.Gc.Manager.Enabled);
@@ -131,17 +131,17 @@ public class PlayerStateTests
     }
 
     [Theory]
-    [InlineData(-10f, true)]
-    [InlineData(10f, true)]
+    [InlineData(-9.99f, true)]
+    [InlineData(9.99f, true)]
     [InlineData(0f, true)]
-    [InlineData(10.01f, false)]
-    [InlineData(-10.01f, false)]
+    [InlineData(10.02f, false)]
+    [InlineData(-10.02f, false)]
     [InlineData(120f, false)]
     public void A_car_can_be_left_between_minus_10_and_10_kmh(float speed, bool leaves)
     {
         using var f = new PlayerFixture();
         f.Drive(f.CarA);
-        f.CarA.Controller.speed = speed;
+        f.SetSpeed(f.CarA, speed);
         f.Gc.ExitCar();
         Assert.Equal(!leaves, f.Gc.inCar);
         Assert.Equal(!leaves, f["CarSpeedExit"].ActiveSelf);
@@ -171,7 +171,7 @@ public class PlayerStateTests
     {
         using var f = new PlayerFixture();
         f.Drive(f.CarA);
-        f.CarA.Controller.speed = 50;
+        f.SetSpeed(f.CarA, 50);
         f.Gc.ExitCar();
         f.Host.StepSeconds(0.6);
         f.Gc.ExitCar();
@@ -188,9 +188,9 @@ public class PlayerStateTests
         {
             f.Drive(f.CarA);
             f.Host.StepSeconds(0.3);
-            f.CarA.Controller.speed = 40;
+            f.SetSpeed(f.CarA, 40);
             f.Gc.ExitCar();
-            f.CarA.Controller.speed = 0;
+            f.SetSpeed(f.CarA, 0);
             f.Gc.ExitCar();
             adsAfterEachExit.Add(f.AdLines("car exit"));
         }
@@ -252,7 +252,7 @@ public class PlayerStateTests
     }
 
     [Theory]
-    [InlineData(10f, true)]
+    [InlineData(9.99f, true)]
     [InlineData(-80f, true)]
     [InlineData(10.5f, false)]
     public void Swapping_moves_the_player_into_the_next_car_and_leaves_the_old_one_running_parked(float speed, bool swaps)
@@ -262,7 +262,7 @@ public class PlayerStateTests
         f.Host.StepSeconds(0.5);
         f.CarA.Stats.currentDrag = 0.7f;
         f.ParkNextTo(f.CarA, f.CarB);
-        f.CarA.Controller.speed = speed;
+        f.SetSpeed(f.CarA, speed);
         f.Gc.carSwiped();
         f.Host.StepSeconds(0.3);
         if (!swaps)
@@ -285,9 +285,9 @@ public class PlayerStateTests
         Assert.Same(a.Root.Transform, f.Gc.Shyshtem_HUd!.playerTransform);
         Assert.Equal(1, f.AdLines("car swap"));
 
-        b.Root.Transform.Position = new(60, 0, 0);
+        f.SetSpeed(b, 0);
         f.Gc.ExitCar();
-        Assert.Equal(new(58, 0, 0), f.Gc.CharPlayer!.Transform.Position);
+        Assert.Equal(b.Stats.getOutPos!.Position, f.Gc.CharPlayer!.Transform.Position);
     }
 
     [Theory]

@@ -40,15 +40,16 @@ public sealed class PlayerFixture : IDisposable
 
     public PlayerFixture(bool withAds = true, Action? beforeStart = null, bool skipFirstCutScene = true)
     {
-        VehicleRegistry.activePlayerVehicle = null;
-        Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)));
+        VehicleRegistry.Reset();
+        // One physics step per frame, so a speed set between frames is the speed the next frame reads.
+        Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)), dt: 0.02f);
         Host.Engine.MakeCurrent();
         if (skipFirstCutScene)
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
         PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
         beforeStart?.Invoke();
         Host.Start("Gameplay");
-        Host.Step(2);
+        Host.Step(25);
     }
 
     public GameObject this[string name] => Objects[name];
@@ -68,9 +69,15 @@ public sealed class PlayerFixture : IDisposable
         Tasks = Obj("Tasks").AddComponent<FakeDailyTasks>();
         Gate = Obj("Gate").AddComponent<FakeGate>();
 
+        var ground = Obj("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 2, 400);
+
         var carCamGo = Obj("Rcc_cam", false);
-        CarCamera = carCamGo.AddComponent<CarCamera>();
         var carCam = carCamGo.AddComponent<Camera>();
+        CarCamera = carCamGo.AddComponent<CarCamera>();
+        CarCamera.Cam = carCam;
+        CarCamera.Shake = carCamGo.AddComponent<ShakeReceiver>();
         var bikeCamGo = Obj("BikeCam", false);
         var bikeCam = bikeCamGo.AddComponent<BikeCamera>();
         bikeCam.Cam = bikeCamGo.AddComponent<Camera>();
@@ -86,7 +93,7 @@ public sealed class PlayerFixture : IDisposable
 
         var character = Obj("Character");
         character.Tag = "Character";
-        character.AddComponent<Rigidbody>();
+        character.AddComponent<Rigidbody>().UseGravity = false;
         Char = character.AddComponent<CharStats>();
         Char.EnterBtn = Obj("EnterBtn", false);
         Char.BikeEnter = Obj("BikeEnter", false);
@@ -165,7 +172,7 @@ public sealed class PlayerFixture : IDisposable
         Handler.Spawner = spawner;
 
         CarA = MakeCar("CarA", new Vector3(0, 0, 0), 11);
-        CarB = MakeCar("CarB", new Vector3(3, 0, 0), 12);
+        CarB = MakeCar("CarB", new Vector3(4, 0, 0), 12);
 
         var bikeGo = Obj("Bike");
         Bike = bikeGo.AddComponent<BikeController>();
@@ -181,22 +188,19 @@ public sealed class PlayerFixture : IDisposable
 
     private FixtureCar MakeCar(string name, Vector3 at, int id)
     {
-        var root = Obj(name);
+        var controller = VehicleFactory.CreateCar(CarTuning.Sedan(), at + new Vector3(0, 0.6f, 0), Quaternion.Identity, Color.red, name);
+        var root = controller.GameObject;
+        Objects[name] = root;
         root.Tag = "Player";
-        root.Transform.Position = at;
-        var body = root.AddComponent<Rigidbody>();
-        body.Drag = 0.1f;
-        var controller = root.AddComponent<CarController>();
         controller.Enabled = false;
-        var aero = root.AddComponent<CarAerodynamics>();
-        aero.car = controller;
-        var shake = root.AddComponent<ShakeReceiver>();
+        var body = controller.Rigid;
+        var aero = root.GetComponent<CarAerodynamics>()!;
         var stats = root.AddComponent<PlayerStats>();
         stats.Car_Id = id;
         stats.Player = controller;
         stats.Rigidbody1 = body;
         stats.Aero = aero;
-        stats.StressReceiver1 = shake;
+        stats.StressReceiver1 = CarCamera.Shake;
         stats.Camera = CarCamera;
         stats.CarSoundPrefab = Obj(name + ".Sound", false, root.Transform);
         stats.FreeCarCanvas = Obj(name + ".FreeCarCanvas", true, root.Transform);
@@ -212,7 +216,14 @@ public sealed class PlayerFixture : IDisposable
         var detect = root.AddComponent<detectPlayer>();
         detect._CarController = controller;
         detect.playerStats = stats;
-        return new FixtureCar { Root = root, Controller = controller, Stats = stats, Detect = detect, Body = body, Aero = aero, Shake = shake };
+        return new FixtureCar { Root = root, Controller = controller, Stats = stats, Detect = detect, Body = body, Aero = aero, Shake = CarCamera.Shake };
+    }
+
+    /// <summary>Sets the car moving straight ahead at this many km/h; the next physics step reads it as the car's speed.</summary>
+    public void SetSpeed(FixtureCar car, float kmh)
+    {
+        car.Body.Velocity = car.Root.Transform.Forward * (kmh / 3.6f);
+        Host.Step();
     }
 
     /// <summary>What the character's trigger does when it reaches a car's enter zone.</summary>
@@ -249,7 +260,7 @@ public sealed class PlayerFixture : IDisposable
     {
         foreach (var root in Host.Engine.Roots.ToArray())
             Host.Engine.DestroyNow(root);
-        VehicleRegistry.activePlayerVehicle = null;
+        VehicleRegistry.Reset();
         Host.Dispose();
     }
 }
