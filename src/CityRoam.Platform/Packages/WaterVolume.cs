@@ -46,9 +46,12 @@ public sealed class WaterVolume : Component
     public float density = 1000f;
 
     /// <summary>Slowing of a fully submerged body, per second.</summary>
-    public float linearDrag = 1.2f;
+    public float linearDrag = 3f;
 
-    public float angularDrag = 1.5f;
+    public float angularDrag = 2f;
+
+    /// <summary>Damping of bobbing, as a share of what would stop it without overshoot.</summary>
+    public float heaveDamping = 0.5f;
 
     public Color waterColor = new(0.12f, 0.42f, 0.62f, 0.62f);
 
@@ -204,8 +207,13 @@ public sealed class WaterVolume : Component
             if (!_touched.Contains(rb))
             {
                 _touched.Add(rb);
+                // Heave is damped as a share of critical for the spring the waterline makes, so planks and crates
+                // settle instead of bouncing clear of the surface.
+                var stiffness = density * g * volume / height;
+                var heave = 2f * heaveDamping * MathF.Sqrt(stiffness / rb.Mass);
+                var v = rb.Velocity;
                 var slow = 1f / (1f + linearDrag * fraction * dt);
-                rb.Velocity *= slow;
+                rb.Velocity = new Vector3(v.X * slow, v.Y * slow / (1f + heave * dt), v.Z * slow);
                 rb.AngularVelocity *= 1f / (1f + angularDrag * fraction * dt);
             }
         }
