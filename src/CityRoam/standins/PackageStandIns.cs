@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace CityRoam.Platform.Packages;
+
+// Minimal shapes of the vehicle, bike, character, traffic, minimap, marker and effect packages,
+// until their real versions land.
+
+public sealed class BikeCamera : Component
+{
+    public BikeController? target;
+    public float distance = 5f;
+    public Camera? Cam;
+}
+
+public sealed class BikeController : Component
+{
+    public bool controlActive;
+    public GameObject? parkedBike;
+    public GameObject? rider;
+    public float cameraDistance = 5f;
+    public BikeCamera? bikeCamera;
+    public float speed;
+    public Transform? exitPoint;
+    public Transform? phoneSpawnPoint;
+}
+
+public sealed class ThirdPersonCharacter : Component
+{
+    public event Action? SwimStarted;
+    public event Action? UnderWater;
+    public event Action? AboveWater;
+    public event Action? GenericActionCheck;
+
+    internal void Raise(int which)
+    {
+        switch (which)
+        {
+            case 0: SwimStarted?.Invoke(); break;
+            case 1: UnderWater?.Invoke(); break;
+            case 2: AboveWater?.Invoke(); break;
+            default: GenericActionCheck?.Invoke(); break;
+        }
+    }
+}
+
+public sealed class CharacterHealth : Component
+{
+    public float health = 100f;
+
+    public void SetHealth(float value) => health = value;
+}
+
+public sealed class MinimapRenderer : Component
+{
+    public Camera? shownCamera;
+}
+
+public sealed class ParticleEffect : Component
+{
+    public bool isPlaying;
+
+    public void Play() => isPlaying = true;
+}
