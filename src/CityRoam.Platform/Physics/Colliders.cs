@@ -237,7 +237,8 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A static surface of triangles (ramps, terrain) in the object's local space. It never moves with a rigid
-/// body: put it on an object without one. Triangles are solid from both sides.
+/// body: put it on an object without one. A triangle's solid side is the one its corners run clockwise seen from
+/// (the usual left-handed convention); rays hit it from both sides.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
