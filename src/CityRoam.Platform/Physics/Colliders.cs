@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Rigidbody? BoundTo;
     internal JBody? StaticBody;
     internal uint StaticVersion;
+    internal Transform OwnTransform = null!;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
     public bool IsTrigger

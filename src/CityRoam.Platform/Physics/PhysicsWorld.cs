@@ -157,6 +157,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.Registered)
             return;
         c.Registered = true;
+        c.OwnTransform = c.Transform;
         c.Id = ++_nextId;
         _colliders.Add(c);
         MarkDirty(c);
@@ -476,11 +477,9 @@ public sealed class PhysicsWorld : EngineSystem
     {
         foreach (var c in _colliders)
         {
-            if (c.StaticBody is not { } sb)
+            if (c.StaticBody is not { } sb || c.OwnTransform.Version == c.StaticVersion)
                 continue;
-            var t = c.Transform;
-            if (t.Version == c.StaticVersion)
-                continue;
+            var t = c.OwnTransform;
             c.StaticVersion = t.Version;
             sb.Position = J.V(c.WorldCenter);
             sb.Orientation = J.Q(t.Rotation);
@@ -525,8 +524,9 @@ public sealed class PhysicsWorld : EngineSystem
                     b.Position = J.V(rb.MoveTarget + Vector3.Transform(rb.ComLocal, J.Q(b.Orientation)));
                 var pushed = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero
                     || rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
-                var v = J.V(b.Velocity);
-                var w = J.V(b.AngularVelocity);
+                ref var data = ref b.Data;
+                var v = J.V(data.Velocity);
+                var w = J.V(data.AngularVelocity);
                 // Writing a velocity restarts the sleep timer: leave a body at rest alone.
                 if (pushed || (b.IsActive && (v.LengthSquared() > 1e-4f || w.LengthSquared() > 1e-4f)))
                 {
@@ -544,12 +544,14 @@ public sealed class PhysicsWorld : EngineSystem
                     var max = rb.MaxAngularVelocity;
                     if (w.LengthSquared() > max * max)
                         w = Vector3.Normalize(w) * max;
-                    b.Velocity = J.V(v);
-                    b.AngularVelocity = J.V(w);
+                    // Straight into the body's data: the property setters also run activation checks we make ourselves.
+                    data.Velocity = J.V(v);
+                    data.AngularVelocity = J.V(rb.FreezeRotation ? Vector3.Zero : w);
                 }
             }
-            rb.PreStepVelocity = J.V(b.Velocity);
-            rb.PreStepAngularVelocity = J.V(b.AngularVelocity);
+            ref var after = ref b.Data;
+            rb.PreStepVelocity = J.V(after.Velocity);
+            rb.PreStepAngularVelocity = J.V(after.AngularVelocity);
             rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
             rb.HasMoveTarget = rb.HasRotateTarget = false;
         }
