@@ -9,13 +9,13 @@ public sealed class BikeCamera : Component
     public float distance = 5f;
     public float height = 1.8f;
     public float pitch = 4f;
-    public Camera Cam = null!;
+    public Camera? Cam;
     public float followRate = 5f;
 
     private float _heading = float.NaN;
     private Vector3 _smoothed;
 
-    protected internal override void Awake() => Cam ??= GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
+    protected internal override void Awake() => Cam ??= GetComponent<Camera>();
 
     public void ResetBike()
     {

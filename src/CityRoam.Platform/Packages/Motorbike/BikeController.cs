@@ -49,8 +49,8 @@ public sealed class BikeController : Component
     private float _lastFront;
     private float _lastRear;
 
-    /// <summary>Km/h along the heading, negative backwards.</summary>
-    public float speed { get; private set; }
+    /// <summary>Km/h along the heading, negative backwards; each physics step writes it afresh.</summary>
+    public float speed { get; set; }
 
     public bool IsGrounded { get; private set; }
 
@@ -62,7 +62,7 @@ public sealed class BikeController : Component
         leanVisual ??= Transform.Find("Lean");
         if (Rigid is null)
         {
-            Log.Error($"BikeController on {GameObject.Name}: no Rigidbody; the bike cannot move");
+            Log.Warning($"BikeController on {GameObject.Name}: no Rigidbody; the bike stays where it is");
             return;
         }
         Rigid.FreezeRotation = true;

@@ -115,7 +115,7 @@ public sealed partial class CarController : Component
         Fuel ??= GetComponent<FuelTank>();
         Tuning ??= CarTuning.Sedan();
         if (Rigid is null)
-            Log.Error($"CarController on {GameObject.Name}: no Rigidbody; the car cannot move");
+            Log.Warning($"CarController on {GameObject.Name}: no Rigidbody; the car stays where it is");
     }
 
     protected internal override void Update()
