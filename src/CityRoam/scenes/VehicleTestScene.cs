@@ -33,16 +33,20 @@ public static class VehicleTestScene
 
         var car = VehicleFactory.CreateCar(CarTuning.Sports(), Start, Quaternion.Identity, new Color(0.85f, 0.1f, 0.08f), "PlayerCar");
         car.GameObject.Tag = "Player";
+        var markerMat = new Material(new Color(1f, 0.9f, 0.1f), "map marker") { Unlit = true };
         var marker = new GameObject("MapMarker", car.Transform) { Layer = MapLayer };
         marker.Transform.LocalPosition = new Vector3(0, 8, 0);
         marker.Transform.LocalScale = new Vector3(9, 0.2f, 12);
-        MeshRenderer.Attach(marker, Mesh.Cube(), new Material(new Color(1f, 0.9f, 0.1f), "map marker") { Unlit = true });
+        MeshRenderer.Attach(marker, Mesh.Cube(), markerMat);
         VehicleRegistry.RegisterPlayerVehicle(car);
         car.canControl = true;
         car.StartEngine();
 
         var van = VehicleFactory.CreateCar(CarTuning.Van(), new Vector3(12f, 0.8f, 30f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.92f), "Van");
         van.Enabled = false;
+
+        var bike = BikeFactory.CreateBike(new Vector3(-7f, 0.6f, 10f), Quaternion.Identity, new Color(0.1f, 0.35f, 0.9f), "Bike");
+        bike.Enabled = false;
 
         var camGo = new GameObject("CarCamera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -51,6 +55,11 @@ public static class VehicleTestScene
         var follow = camGo.AddComponent<CarCamera>();
         follow.playerCar = car;
         follow.Cam = cam;
+        var bikeCam = camGo.AddComponent<BikeCamera>();
+        bikeCam.target = bike;
+        bikeCam.Cam = cam;
+        bikeCam.Enabled = false;
+        bike.bikeCamera = bikeCam;
 
         var mapTexture = new RenderTexture(256, 256);
         var mapGo = new GameObject("OverviewCamera");
@@ -62,7 +71,7 @@ public static class VehicleTestScene
         map.ClearColor = new Color(0.1f, 0.12f, 0.1f);
         mapGo.Transform.SetPositionAndRotation(new Vector3(40, 200, 130), MathUtil.FromEuler(90, 0, 0));
 
-        BuildHud(car, mapTexture);
+        BuildHud(car, bike, mapTexture);
     }
 
     private static void BuildWorld()
@@ -121,7 +130,7 @@ public static class VehicleTestScene
         return go;
     }
 
-    private static void BuildHud(CarController car, RenderTexture mapTexture)
+    private static void BuildHud(CarController car, BikeController bike, RenderTexture mapTexture)
     {
         var canvasGo = new GameObject("VehicleHud");
         canvasGo.AddComponent<UIRect>();
@@ -137,7 +146,7 @@ public static class VehicleTestScene
 
         var help = new GameObject("Help", canvasGo.Transform).AddComponent<UIRect>().Place(new Vector2(0, 1), new Vector2(20, -80), new Vector2(520, 90));
         var helpText = help.GameObject.AddComponent<Text>();
-        helpText.Content = "W/S drive  A/D steer  Space handbrake  Shift NOS\nTab controls  C camera  R reset  1-4 handling";
+        helpText.Content = "W/S drive  A/D steer  Space handbrake  Shift NOS\nTab controls  C camera  R reset  1-4 handling  B car/bike";
         helpText.FontSize = 18;
         helpText.Alignment = TextAnchor.UpperLeft;
 
@@ -149,6 +158,7 @@ public static class VehicleTestScene
 
         var hud = canvasGo.AddComponent<VehicleTestHud>();
         hud.car = car;
+        hud.bike = bike;
         hud.speedText = speed;
         hud.fuelFill = fuel;
         hud.nosFill = nos;
@@ -170,6 +180,7 @@ public static class VehicleTestScene
 public sealed class VehicleTestHud : Component
 {
     public CarController? car;
+    public BikeController? bike;
     public Text? speedText;
     public Image? fuelFill;
     public Image? nosFill;
@@ -181,13 +192,16 @@ public sealed class VehicleTestHud : Component
     {
         if (car is null || car.IsDestroyed)
             return;
-        var kmh = (int)MathF.Round(car.speed);
+        if (Input.GetKeyDown(KeyCode.B) && bike is not null)
+            SwapRide(car, bike);
+        var riding = bike is { controlActive: true };
+        var kmh = (int)MathF.Round(riding ? bike!.speed : car.speed);
         if (speedText is not null && (kmh != _shownSpeed || car.Gear != _shownGear))
         {
             _shownSpeed = kmh;
             _shownGear = car.Gear;
             var gear = car.Gear < 0 ? "R" : car.Gear.ToString(CultureInfo.InvariantCulture);
-            speedText.Content = $"{kmh} km/h   gear {gear}";
+            speedText.Content = riding ? $"{kmh} km/h   bike" : $"{kmh} km/h   gear {gear}";
         }
         if (fuelFill is not null && car.Fuel is { } tank)
             fuelFill.FillAmount = tank.fillFraction;
@@ -199,7 +213,12 @@ public sealed class VehicleTestHud : Component
         if (Input.GetKeyDown(KeyCode.C) && CarCamera.Current is { } cam)
             cam.cameraMode = (CameraMode)(((int)cam.cameraMode + 1) % 4);
         if (Input.GetKeyDown(KeyCode.R))
-            car.ResetOnWheels();
+        {
+            if (riding)
+                bike!.bikeCamera?.ResetBike();
+            else
+                car.ResetOnWheels();
+        }
         for (var i = 1; i <= 4; i++)
             if (Input.GetKeyDown(KeyCode.Alpha0 + i))
                 VehicleRegistry.SetBehavior(i);
@@ -207,6 +226,29 @@ public sealed class VehicleTestHud : Component
         {
             empty.Refill(empty.startingFuel);
             car.StartEngine();
+        }
+    }
+
+    // Hands the controls from the car to the bike and back, the way the game does when the player changes ride.
+    private static void SwapRide(CarController car, BikeController bike)
+    {
+        var toBike = !bike.controlActive;
+        var carCam = bike.bikeCamera?.GetComponent<CarCamera>();
+        bike.Enabled = toBike;
+        bike.controlActive = toBike;
+        bike.rider?.SetActive(toBike);
+        bike.parkedBike?.SetActive(!toBike);
+        car.canControl = !toBike;
+        if (toBike)
+            VehicleRegistry.DeRegisterPlayerVehicle();
+        else
+            VehicleRegistry.RegisterPlayerVehicle(car);
+        if (bike.bikeCamera is { } bc)
+            bc.Enabled = toBike;
+        if (carCam is not null)
+        {
+            carCam.Enabled = !toBike;
+            carCam.Snap();
         }
     }
 }

@@ -32,7 +32,7 @@ public class BikeTests(ITestOutputHelper output)
         }
         output.WriteLine($"lean {maxLean}°, heading {bike.Transform.EulerAngles.Y}, up {bike.Transform.Up}");
         Assert.True(maxLean > 15f, $"lean {maxLean}");
-        Assert.InRange(bike.Transform.EulerAngles.Y, 30f, 330f);
+        Assert.InRange(bike.Transform.EulerAngles.Y, 15f, 60f);
         Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.99f);
     }
 

@@ -142,15 +142,21 @@ public sealed class BikeController : Component
                     : Math.Max(forward - acceleration * 0.5f * brakeInput * dt, -reverseSpeedKmh / 3.6f);
             else
                 target = MathUtil.MoveTowards(forward, 0f, (enabled ? 0.6f : 6f) * dt);
-            var side = Vector3.Cross(Vector3.UnitY, fwdFlat);
+            // a bike turns about its rear wheel; the rate follows the speed so it cannot spin on the spot, and the
+            // tyres' grip caps it so a full lock at speed carves a wide arc instead of skidding
+            var yawRate = forward / wheelBase * MathF.Tan(_steer * MathUtil.Deg2Rad);
+            var maxRate = grip / Math.Max(MathF.Abs(forward), 2f);
+            yawRate = Math.Clamp(yawRate, -maxRate, maxRate);
+            _yaw = MathUtil.Wrap360(_yaw + yawRate * MathUtil.Rad2Deg * dt);
+            var newFwd = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathUtil.Deg2Rad));
+            var side = Vector3.Cross(Vector3.UnitY, newFwd);
             var lateral = Vector3.Dot(vel, side);
             var newLateral = MathUtil.MoveTowards(lateral, 0f, grip * dt);
-            Rigid.AddForce((fwdFlat * (target - forward) + side * (newLateral - lateral)) * mass, ForceMode.Impulse);
+            var horizontal = vel - Vector3.UnitY * vel.Y;
+            var wanted = newFwd * target + side * newLateral;
+            Rigid.AddForce((wanted - horizontal) * mass, ForceMode.Impulse);
 
-            // a bike turns about its rear wheel; the rate follows the speed so it cannot spin on the spot
-            var yawRate = forward / wheelBase * MathF.Tan(_steer * MathUtil.Deg2Rad) * MathUtil.Rad2Deg;
-            _yaw = MathUtil.Wrap360(_yaw + yawRate * dt);
-            var lean = MathF.Atan(forward * yawRate * MathUtil.Deg2Rad / 9.81f) * MathUtil.Rad2Deg;
+            var lean = MathF.Atan(forward * yawRate / 9.81f) * MathUtil.Rad2Deg;
             _lean = MathUtil.MoveTowards(_lean, Math.Clamp(lean, -maxLeanDegrees, maxLeanDegrees), 90f * dt);
 
             var pitchTarget = 0f;

@@ -56,6 +56,9 @@ public sealed partial class CarController
     private float _restTimer;
     private bool _parkedAsleep;
 
+    /// <summary>Brake pedal or handbrake is on while the car moves (the brake lamps).</summary>
+    public bool IsBraking { get; private set; }
+
     /// <summary>Wheels in axle order (left, right of each axle).</summary>
     public IReadOnlyList<WheelCollider> Wheels
     {
@@ -179,6 +182,7 @@ public sealed partial class CarController
             drivePedal = 0f;
         }
 
+        IsBraking = brakePedal > 0.05f && MathF.Abs(forwardSpeed) > 0.3f || handbrake > 0.5f;
         SteerTowards(steer, forwardSpeed, flat, fwd, up, preset, dt);
 
         var driveForce = _drive.Step(Tuning, forwardSpeed, drivePedal, reverse, engineRunning, dt);

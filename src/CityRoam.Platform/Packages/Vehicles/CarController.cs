@@ -43,6 +43,10 @@ public sealed partial class CarController : Component
     public float handbrakeInput;
     public bool boostInput;
 
+    /// <summary>Plays the crash sound; the factory fits one.</summary>
+    public AudioSource? crashSound;
+    public AudioClip? crashClip;
+
     /// <summary>Layers the wheels stand on.</summary>
     public int groundMask = -1;
 
@@ -152,6 +156,7 @@ public sealed partial class CarController : Component
         if (impact > 3f)
         {
             dent = Math.Min(1f, dent + (impact - 3f) * 0.008f);
+            crashSound?.PlayOneShot(crashClip, Math.Clamp(impact / 25f, 0.2f, 1f));
             if (IsPlayerVehicle)
                 CarCamera.Current?.Shake?.InduceStress(Math.Min(impact / 40f, 0.6f));
             Crashed?.Invoke(this, collision.Point, impact);

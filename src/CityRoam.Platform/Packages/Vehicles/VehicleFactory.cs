@@ -13,6 +13,23 @@ public sealed class CarBody : Component
     /// <summary>Shared by the two rear lamps; its "_EmissionColor" lights them.</summary>
     public Material? brakeLights;
     public Material? headLights;
+
+    /// <summary>Lights the brake lamps while the car brakes; the game turns this off when it drives the lamps itself.</summary>
+    public bool autoBrakeLights = true;
+    public CarController? car;
+
+    private bool _lit;
+
+    protected internal override void LateUpdate()
+    {
+        if (!autoBrakeLights || car is null || brakeLights is null)
+            return;
+        var lit = car.IsBraking;
+        if (lit == _lit)
+            return;
+        _lit = lit;
+        brakeLights.EmissionColor = lit ? new Color(1f, 0.1f, 0.05f) : Color.black;
+    }
 }
 
 /// <summary>
@@ -29,6 +46,22 @@ public static class VehicleFactory
         public readonly Material Rim = new(new Color(0.75f, 0.76f, 0.8f), "rim");
         public readonly Material Glass = new(new Color(0.12f, 0.16f, 0.22f), "glass");
         public readonly Material Trim = new(new Color(0.1f, 0.1f, 0.11f), "trim");
+        public readonly AudioClip Crash = CrashClip();
+    }
+
+    // A short burst of decaying noise with a low thump under it.
+    private static AudioClip CrashClip()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 35 / 100];
+        var rng = new Random(11);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            var decay = MathF.Exp(-t * 14f);
+            samples[i] = ((float)rng.NextDouble() * 2f - 1f) * 0.6f * decay + MathF.Sin(t * 2f * MathF.PI * 70f) * 0.5f * MathF.Exp(-t * 9f);
+        }
+        return AudioClip.Create("crash", samples, rate);
     }
 
     private static readonly ConditionalWeakTable<Engine, SharedMeshes> Shared = new();
@@ -74,6 +107,7 @@ public static class VehicleFactory
         lookGo.Transform.LocalScale = new Vector3(t.Width, bodyHeight, t.Length);
         var look = root.AddComponent<CarBody>();
         look.paint = paintMat;
+        look.car = car;
         look.body = MeshRenderer.Attach(lookGo, shared.Cube, paintMat);
         var cabinLook = new GameObject("Cabin", root.Transform);
         cabinLook.Transform.LocalPosition = cabinCentre;
@@ -106,6 +140,9 @@ public static class VehicleFactory
         back.rightWheel = Wheel(root.Transform, "WheelRR", new Vector3(t.Track / 2, 0f, -t.WheelBase / 2), t, shared, false);
         car.Axles.Add(front);
         car.Axles.Add(back);
+
+        car.crashSound = root.AddComponent<AudioSource>();
+        car.crashClip = shared.Crash;
 
         var aero = root.AddComponent<CarAerodynamics>();
         aero.car = car;
