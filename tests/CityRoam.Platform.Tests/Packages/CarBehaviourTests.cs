@@ -271,3 +271,32 @@ public class PlayerInputTests(ITestOutputHelper output)
         Assert.Equal(0f, mine.brakeInput);
     }
 }
+
+public class NosTests
+{
+    [Fact]
+    public void Boost_drains_the_gauge_pushes_the_car_harder_and_refills_slowly_once_released()
+    {
+        using var f = new CarFixture();
+        CarFixture.Ground(new Vector3(0, 0, 400), new Vector3(80, 1, 1000));
+        var plain = CarFixture.Car(CarTuning.Sedan(), new Vector3(-15, 0.6f, 0));
+        var boosted = CarFixture.Car(CarTuning.Sedan(), new Vector3(15, 0.6f, 0));
+        var held = false;
+        boosted.Nos!.BoostHeld = () => held;
+        f.Seconds(1f);
+        plain.throttleInput = boosted.throttleInput = 1f;
+        held = true;
+        f.Seconds(2f);
+        Assert.True(boosted.Nos.IsBoosting);
+        Assert.InRange(boosted.Nos.gauge, 0.3f, 0.7f);
+        Assert.True(boosted.speed > plain.speed + 15f, $"boosted {boosted.speed} vs {plain.speed} km/h");
+        Assert.Equal(1f, plain.Nos!.gauge);
+
+        f.Seconds(3f);
+        Assert.Equal(0f, boosted.Nos.gauge);
+        Assert.False(boosted.Nos.IsBoosting);
+        held = false;
+        f.Seconds(5f);
+        Assert.InRange(boosted.Nos.gauge, 0.1f, 0.3f);
+    }
+}
