@@ -473,7 +473,8 @@ public sealed class PhysicsWorld : EngineSystem
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private void PushState(float dt)
+    /// <summary>Hand-made moves of static colliders and bodies reach the simulation; with updateTree the query tree follows at once.</summary>
+    private void SyncPoses(bool updateTree)
     {
         foreach (var c in _colliders)
         {
@@ -483,6 +484,9 @@ public sealed class PhysicsWorld : EngineSystem
             c.StaticVersion = t.Version;
             sb.Position = J.V(c.WorldCenter);
             sb.Orientation = J.Q(t.Rotation);
+            if (updateTree)
+                foreach (var s in c.Shapes)
+                    _world.DynamicTree.Update(s);
         }
 
         foreach (var rb in _bodies)
@@ -490,14 +494,35 @@ public sealed class PhysicsWorld : EngineSystem
             if (rb.Body is not { } b)
                 continue;
             var t = rb.Transform;
-            if (t.Version != rb.PoseVersion)
-            {
-                rb.PoseVersion = t.Version;
-                var r = t.Rotation;
-                b.Position = J.V(t.Position + Vector3.Transform(rb.ComLocal, r));
-                b.Orientation = J.Q(r);
-                b.SetActivationState(true);
-            }
+            if (t.Version == rb.PoseVersion)
+                continue;
+            rb.PoseVersion = t.Version;
+            var r = t.Rotation;
+            b.Position = J.V(t.Position + Vector3.Transform(rb.ComLocal, r));
+            b.Orientation = J.Q(r);
+            b.SetActivationState(true);
+            if (updateTree)
+                foreach (var c in rb.Colliders)
+                    foreach (var s in c.Shapes)
+                        _world.DynamicTree.Update(s);
+        }
+    }
+
+    /// <summary>Makes queries see transforms moved by hand since the last step (they otherwise catch up at the next step).</summary>
+    public void SyncTransforms()
+    {
+        ApplyBindings();
+        SyncPoses(true);
+    }
+
+    private void PushState(float dt)
+    {
+        SyncPoses(false);
+
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } b)
+                continue;
 
             if (rb.IsKinematic)
             {
