@@ -574,6 +574,11 @@ public sealed class PhysicsWorld : EngineSystem
                     data.AngularVelocity = J.V(rb.FreezeRotation ? Vector3.Zero : w);
                 }
             }
+            if (rb.Interpolate)
+            {
+                rb.PreviousPosition = J.V(b.Position) - Vector3.Transform(rb.ComLocal, J.Q(b.Orientation));
+                rb.PreviousRotation = J.Q(b.Orientation);
+            }
             ref var after = ref b.Data;
             rb.PreStepVelocity = J.V(after.Velocity);
             rb.PreStepAngularVelocity = J.V(after.AngularVelocity);
@@ -1187,6 +1192,31 @@ public sealed class PhysicsWorld : EngineSystem
     internal List<RaycastHit> RayScratch { get; } = new();
 
     protected internal override void SceneUnloading(SceneInstance scene) => ApplyBindings();
+
+    /// <summary>
+    /// Bodies that interpolate show a pose between the last two steps for the rest of the frame, so a camera at a
+    /// higher frame rate than the 50 Hz simulation sees smooth motion. The simulation keeps the true pose.
+    /// </summary>
+    protected internal override void AfterUpdate()
+    {
+        var time = Engine.Time;
+        var fixedDt = time.FixedDeltaTime;
+        if (fixedDt <= 0f)
+            return;
+        var alpha = (float)Math.Clamp((time.GameTime - time.FixedTime) / fixedDt, 0.0, 1.0);
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.Body is not { } b || !b.IsActive)
+                continue;
+            var t = rb.Transform;
+            if (t.Version != rb.PoseVersion)
+                continue;
+            var rot = J.Q(b.Orientation);
+            var current = J.V(b.Position) - Vector3.Transform(rb.ComLocal, rot);
+            t.SetWorldPoseFromSimulation(Vector3.Lerp(rb.PreviousPosition, current, alpha), Quaternion.Slerp(rb.PreviousRotation, rot, alpha));
+            rb.PoseVersion = t.Version;
+        }
+    }
 
     // ---------------------------------------------------------------- warm-up
 

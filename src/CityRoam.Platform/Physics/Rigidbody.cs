@@ -39,6 +39,8 @@ public class Rigidbody : Component
     internal bool HasRotateTarget;
     internal Quaternion RotateTarget;
     internal bool ClearKinematicVelocity;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
     internal Vector3 PreStepVelocity;
     internal Vector3 PreStepAngularVelocity;
 
@@ -139,6 +141,12 @@ public class Rigidbody : Component
     }
 
     [SerializeField] private bool _ccd = true;
+
+    /// <summary>
+    /// Shows the object between its last two simulated poses during the frame (smooth at any frame rate, one step
+    /// behind). Use it on what the camera follows; <see cref="Position"/> stays the simulated pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Angular speed is clamped to this many rad/s.</summary>
     public float MaxAngularVelocity

@@ -108,6 +108,33 @@ public class RigidbodyTests
         Assert.Equal(expected, rb.Velocity.X, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolating_body_moves_every_frame_while_the_simulation_keeps_its_pose(bool interpolate)
+    {
+        using var f = new PhysicsFixture();
+        f.Host.Dt = 0.005f;
+        var go = new GameObject("puck");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.Step(40);
+        var seen = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            f.Step();
+            seen.Add(go.Transform.Position.X);
+            Assert.True(rb.Position.X >= go.Transform.Position.X - 1e-5f);
+        }
+        var distinct = seen.Distinct().Count();
+        // Eight frames span two fixed steps: without interpolation the object jumps once per step.
+        Assert.True(interpolate ? distinct == 8 : distinct <= 3, $"{distinct} distinct positions");
+        Assert.InRange(rb.Position.X - go.Transform.Position.X, 0f, 0.0201f);
+    }
+
     [Fact]
     public void A_car_at_250_kmh_does_not_pass_through_a_thin_wall()
     {
