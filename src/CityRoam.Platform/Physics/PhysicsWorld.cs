@@ -30,12 +30,13 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
 
-    private Dictionary<long, TriggerPair> _pairs = new();
-    private Dictionary<long, TriggerPair> _previousPairs = new();
+    private Dictionary<long, TriggerPair> _pairs = new(256);
+    private Dictionary<long, TriggerPair> _previousPairs = new(256);
     private readonly List<IDynamicTreeProxy> _treeHits = new();
 
-    private readonly Dictionary<long, CollisionState> _collisions = new();
-    private readonly Dictionary<(ulong, ulong), long> _liveArbiters = new();
+    // Sized for a busy street so contacts coming and going do not grow them during play.
+    private readonly Dictionary<long, CollisionState> _collisions = new(1024);
+    private readonly Dictionary<(ulong, ulong), long> _liveArbiters = new(2048);
     private readonly Stack<CollisionState> _statePool = new();
     private readonly List<long> _removeScratch = new();
     private readonly List<(ulong, ulong)> _arbiterScratch = new();
@@ -102,6 +103,8 @@ public sealed class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         // Sweeping matters only where a step moves a body further than a thin wall is thick (0.3 m in 1/50 s).
         _world.CcdVelocityThreshold = 8f;
+        for (var i = 0; i < 256; i++)
+            _statePool.Push(new CollisionState());
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
