@@ -111,7 +111,7 @@ public sealed class PhysicsWorld : EngineSystem
         _rayPostNearest = RayPostNearest;
         _rayPostAll = RayPostAll;
         _sweepPre = SweepPre;
-        _sweepPost = r => r.Entity is not RigidBodyShape || true;
+        _sweepPost = static _ => true;
     }
 
     /// <summary>The engine's physics world, made on first use.</summary>
@@ -342,14 +342,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.EndCollide -= _onEnd;
         _world.Remove(b);
         rb.Body = null;
-        // Colliders left behind become static (or join a body above) in this same pass.
-        if (_dirtyColliders.Count > 0)
-        {
-            _bindingsDirty = true;
-            foreach (var c in _dirtyColliders)
-                if (!_dirtyScratch.Contains(c))
-                    _dirtyScratch.Add(c);
-        }
+        // The colliders left behind were queued above: they become static, or join a body further up, in this pass.
     }
 
     private void CreateStatic(Collider c)

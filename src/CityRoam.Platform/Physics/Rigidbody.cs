@@ -221,13 +221,34 @@ public class Rigidbody : Component
     public Vector3 Position
     {
         get => Body is null ? Transform.Position : J.V(Body.Position) - Vector3.Transform(ComLocal, Rotation);
-        set => Transform.Position = value;
+        set
+        {
+            Transform.Position = value;
+            TeleportBody();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : J.Q(Body.Orientation);
-        set => Transform.Rotation = value;
+        set
+        {
+            Transform.Rotation = value;
+            TeleportBody();
+        }
+    }
+
+    /// <summary>Moves the body to its transform now, so reading the pose back right away gives what was set.</summary>
+    private void TeleportBody()
+    {
+        if (Body is null)
+            return;
+        var t = Transform;
+        var r = t.Rotation;
+        Body.Position = J.V(t.Position + Vector3.Transform(ComLocal, r));
+        Body.Orientation = J.Q(r);
+        PoseVersion = t.Version;
+        Wake();
     }
 
     public bool IsSleeping => Body is not null && !Body.IsActive;

@@ -87,6 +87,11 @@ public class RigidbodyTests
         f.Step();
         Assert.Equal(100.02f, box.Transform.Position.X, 3);
         Assert.Equal(100f, rb.Position.Z, 3);
+        rb.Position = new Vector3(-5, 10, 0);
+        Assert.Equal(new Vector3(-5, 10, 0), rb.Position);
+        Assert.Equal(new Vector3(-5, 10, 0), box.Transform.Position);
+        f.Step();
+        Assert.Equal(-4.98f, rb.Position.X, 3);
     }
 
     [Theory]
