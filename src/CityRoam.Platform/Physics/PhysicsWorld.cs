@@ -14,8 +14,10 @@ namespace CityRoam.Platform;
 /// and steps after the components' FixedUpdate of each fixed step: bodies are pushed, the world advances
 /// single-threaded (so a seeded run repeats), poses are written back, and trigger and collision callbacks follow.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
+    private bool _disposed;
+
     private static bool _warmedUp;
     private static readonly object WarmLock = new();
 
@@ -225,7 +227,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Brings the simulation in line with enabled colliders and bodies (before a step and before queries).</summary>
     internal void ApplyBindings()
     {
-        if (!_bindingsDirty || _dispatching)
+        if (!_bindingsDirty || _dispatching || _disposed)
             return;
         _bindingsDirty = false;
 
@@ -442,8 +444,18 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---------------------------------------------------------------- stepping
 
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
     protected internal override void FixedStep(float dt)
     {
+        if (_disposed)
+            return;
         var start = Stopwatch.GetTimestamp();
         ApplyBindings();
         PushState(dt);
@@ -507,6 +519,8 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Makes queries see transforms moved by hand since the last step (they otherwise catch up at the next step).</summary>
     public void SyncTransforms()
     {
+        if (_disposed)
+            return;
         ApplyBindings();
         SyncPoses(true);
     }
@@ -1060,6 +1074,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void BeginQuery(int layerMask, QueryTriggerInteraction qti)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         ApplyBindings();
         _queryMask = layerMask;
         _queryTriggers = qti switch
