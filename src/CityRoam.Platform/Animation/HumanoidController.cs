@@ -37,7 +37,7 @@ public static class HumanoidController
         var death = c.AddState("Death", HumanMotions.Death);
 
         c.AddAnyStateTransition(death).If("IsDead").Over(0.15f);
-        c.AddAnyStateTransition(throwing).If("BallThrow").Over(0.1f);
+        c.AddAnyStateTransition(throwing).If("BallThrow").IfNot("IsSwimming").IfNot("IsDead").Over(0.1f);
 
         locomotion.AddTransition(swim).If("IsSwimming").Over(0.3f);
         locomotion.AddTransition(air).IfNot("IsGrounded").Over(0.2f);
@@ -53,7 +53,7 @@ public static class HumanoidController
             var emote = c.AddState(EmotePrefix + i, HumanMotions.Emotes[i], ActionTag);
             emote.AddTransition(locomotion).AfterExitTime(0.97f).Over(0.15f);
             emote.AddTransition(locomotion).When(AnimatorConditionMode.Greater, "InputMagnitude", 0.2f).Over(0.2f);
-            emote.AddTransition(swim).If("IsSwimming").Over(0.3f);
+            emote.AddTransition(swim).If("IsSwimming").Over(0.1f);
         }
         c.DefaultState = locomotion;
         return c;

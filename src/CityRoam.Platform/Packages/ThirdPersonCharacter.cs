@@ -247,6 +247,13 @@ public sealed class ThirdPersonCharacter : Component
 
     private void UpdateAction()
     {
+        // Swimming is not an action: an emote asked for in the water fades straight back to swimming and is not
+        // reported, or the game would take the player for out of the water.
+        if (IsSwimming)
+        {
+            IsInAction = false;
+            return;
+        }
         var info = Anim.GetCurrentAnimatorStateInfo(0);
         var next = Anim.GetNextAnimatorStateInfo(0);
         // While fading, the state being faded into is the one that counts: leaving an action ends it.

@@ -148,3 +148,39 @@ public class SwimmingTests
         Assert.True(Vector3.Distance(cam.Transform.Position, p + new Vector3(0, cam.height, 0)) > 2f);
     }
 }
+
+public class CharacterPushTests
+{
+    [Fact]
+    public void A_heavy_crate_sliding_into_the_character_shoves_it_and_an_emote_in_the_water_is_not_an_action()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        var c = ThirdPersonCharacter.Create("player", new Vector3(0, 0.02f, 0));
+        c.useInput = false;
+        host.StepSeconds(0.5);
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(-4, 0.6f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 1.2f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.Mass = 400f;
+        host.Step();
+        body.Velocity = new Vector3(8, 0, 0);
+        host.StepSeconds(1);
+        Assert.True(c.Transform.Position.X > 0.5f, $"the character stood its ground at {c.Transform.Position}");
+
+        var water = WaterVolume.Create("lake", new Vector3(20, 3f, 0), new Vector2(10, 10), 4f);
+        c.Transform.Position = new Vector3(20, 0.5f, 0);
+        host.StepSeconds(0.5);
+        Assert.True(c.IsSwimming);
+        var checks = 0;
+        c.GenericActionCheck += () => checks++;
+        c.Anim.Play("EmoteAction_2");
+        host.StepSeconds(1);
+        Assert.Equal(0, checks);
+        Assert.True(c.Anim.GetCurrentAnimatorStateInfo(0).IsName("Swim"));
+        Assert.Same(water, c.CurrentWater);
+    }
+}
