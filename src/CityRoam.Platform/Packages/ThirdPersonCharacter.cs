@@ -136,6 +136,9 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Asks for a jump at the next physics step (on the ground only).</summary>
     public void Jump() => _jumpRequested = true;
 
+    /// <summary>Plays the emote state of that index ("EmoteAction_" + index), for buttons and scripts.</summary>
+    public void PlayEmote(int index) => Anim.Play(HumanoidController.EmotePrefix + index);
+
     /// <summary>Stops all motion (getting into a vehicle, teleports).</summary>
     public void Halt()
     {
