@@ -218,7 +218,7 @@ public sealed class ThirdPersonCharacter : Component
         var shallow = stillInWater && IsGrounded && w!.surfaceHeight - _groundY < waistHeight - 0.15f;
         if (!stillInWater || shallow || _climbing)
         {
-            StopSwimming(playExit: stillInWater || _climbing);
+            StopSwimming();
             return;
         }
         _swimDepth = dive
@@ -231,7 +231,7 @@ public sealed class ThirdPersonCharacter : Component
             AboveWater?.Invoke();
     }
 
-    private void StopSwimming(bool playExit)
+    private void StopSwimming()
     {
         IsSwimming = false;
         IsUnderWater = false;
@@ -240,9 +240,10 @@ public sealed class ThirdPersonCharacter : Component
         AboveWater?.Invoke();
         SwimEnded?.Invoke();
         CurrentWater = null;
-        if (playExit && !_climbing)
+        if (!_climbing)
         {
-            // Stepping out of the water is an action of its own, so the game hears of it through the action check.
+            // Leaving the water, however it happens (wading out, a teleport), is an action of its own, so the game
+            // hears of it through the action check.
             _leavingWater = true;
             Anim.Play("ClimbOut", 0, 0.45f);
         }
