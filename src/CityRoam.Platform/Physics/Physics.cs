@@ -30,6 +30,9 @@ public static class Physics
 
     private static PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
 
+    /// <summary>Queries see hand-made moves only after the next fixed step unless this is called first.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31)

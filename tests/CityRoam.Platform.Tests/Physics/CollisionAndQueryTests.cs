@@ -124,6 +124,25 @@ public class CollisionAndQueryTests
     }
 
     [Fact]
+    public void Queries_see_hand_made_moves_after_a_step_or_a_sync()
+    {
+        using var f = new PhysicsFixture();
+        var wall = PhysicsFixture.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        var crate = PhysicsFixture.Box("crate", new Vector3(10, 0, 5), Vector3.One, body: true);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Step();
+        wall.Transform.Position = new Vector3(0, 0, 20);
+        crate.Transform.Position = new Vector3(0, 0, 12);
+        Platform.Physics.SyncTransforms();
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("crate", hit.Collider.GameObject.Name);
+        EngineObject.Destroy(crate);
+        f.Step();
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(19.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Bounds_and_closest_point_follow_the_transform()
     {
         using var f = new PhysicsFixture();
