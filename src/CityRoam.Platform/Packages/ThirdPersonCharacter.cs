@@ -4,7 +4,7 @@ using CityRoam.Platform.Animation;
 namespace CityRoam.Platform.Packages;
 
 /// <summary>
-/// The on-foot character: an upright capsule body that walks, runs (Shift, or the left bumper), jumps (Space / A) and
+/// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and
 /// turns toward where it moves, relative to its camera; contacts push it. In water deeper than its waist it swims
 /// (Space rises, C or Left Ctrl dives) and leaves the water by walking out or climbing a low edge.
 /// <para>Hooks, in the order they come within one update: <see cref="SwimStarted"/> when swimming starts; then, while
@@ -156,7 +156,7 @@ public sealed class ThirdPersonCharacter : Component
         if (useInput)
         {
             m += new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper);
+            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper) || Input.GetGamepadButton(GamepadButton.LeftStick);
             dive |= Input.GetKey(KeyCode.C) || Input.GetKey(KeyCode.LeftControl) || Input.GetGamepadButton(GamepadButton.B);
         }
         if (m.LengthSquared() > 1f)
