@@ -4,7 +4,7 @@ using CityRoam.Platform.Animation;
 namespace CityRoam.Platform.Packages;
 
 /// <summary>
-/// The on-foot character: an upright capsule body that walks, runs (Shift, or the left bumper), jumps (Space / A) and
+/// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and
 /// turns toward where it moves, relative to its camera; contacts push it. In water deeper than its waist it swims
 /// (Space rises, C or Left Ctrl dives) and leaves the water by walking out or climbing a low edge.
 /// <para>Hooks, in the order they come within one update: <see cref="SwimStarted"/> when swimming starts; then, while
@@ -136,6 +136,9 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Asks for a jump at the next physics step (on the ground only).</summary>
     public void Jump() => _jumpRequested = true;
 
+    /// <summary>Plays the emote state of that index ("EmoteAction_" + index), for buttons and scripts.</summary>
+    public void PlayEmote(int index) => Anim.Play(HumanoidController.EmotePrefix + index);
+
     /// <summary>Stops all motion (getting into a vehicle, teleports).</summary>
     public void Halt()
     {
@@ -153,7 +156,7 @@ public sealed class ThirdPersonCharacter : Component
         if (useInput)
         {
             m += new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper);
+            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper) || Input.GetGamepadButton(GamepadButton.LeftStick);
             dive |= Input.GetKey(KeyCode.C) || Input.GetKey(KeyCode.LeftControl) || Input.GetGamepadButton(GamepadButton.B);
         }
         if (m.LengthSquared() > 1f)
@@ -215,7 +218,7 @@ public sealed class ThirdPersonCharacter : Component
         var shallow = stillInWater && IsGrounded && w!.surfaceHeight - _groundY < waistHeight - 0.15f;
         if (!stillInWater || shallow || _climbing)
         {
-            StopSwimming(playExit: stillInWater || _climbing);
+            StopSwimming();
             return;
         }
         _swimDepth = dive
@@ -228,7 +231,7 @@ public sealed class ThirdPersonCharacter : Component
             AboveWater?.Invoke();
     }
 
-    private void StopSwimming(bool playExit)
+    private void StopSwimming()
     {
         IsSwimming = false;
         IsUnderWater = false;
@@ -237,9 +240,10 @@ public sealed class ThirdPersonCharacter : Component
         AboveWater?.Invoke();
         SwimEnded?.Invoke();
         CurrentWater = null;
-        if (playExit && !_climbing)
+        if (!_climbing)
         {
-            // Stepping out of the water is an action of its own, so the game hears of it through the action check.
+            // Leaving the water, however it happens (wading out, a teleport), is an action of its own, so the game
+            // hears of it through the action check.
             _leavingWater = true;
             Anim.Play("ClimbOut", 0, 0.45f);
         }
@@ -247,6 +251,13 @@ public sealed class ThirdPersonCharacter : Component
 
     private void UpdateAction()
     {
+        // Swimming is not an action: an emote asked for in the water fades straight back to swimming and is not
+        // reported, or the game would take the player for out of the water.
+        if (IsSwimming)
+        {
+            IsInAction = false;
+            return;
+        }
         var info = Anim.GetCurrentAnimatorStateInfo(0);
         var next = Anim.GetNextAnimatorStateInfo(0);
         // While fading, the state being faded into is the one that counts: leaving an action ends it.
