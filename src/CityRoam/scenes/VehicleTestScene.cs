@@ -134,7 +134,8 @@ public static class VehicleTestScene
     {
         var canvasGo = new GameObject("VehicleHud");
         canvasGo.AddComponent<UIRect>();
-        canvasGo.AddComponent<Canvas>();
+        // the driving keys must not walk the focus round the buttons
+        canvasGo.AddComponent<Canvas>().KeyboardNavigation = false;
 
         var speedRect = new GameObject("Speedo", canvasGo.Transform).AddComponent<UIRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(360, 90));
         speedRect.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);

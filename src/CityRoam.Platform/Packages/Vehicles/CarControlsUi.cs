@@ -73,9 +73,9 @@ public static class CarControlsUi
         var dy = y - 63.5f;
         var r = MathF.Sqrt(dx * dx + dy * dy);
         var ring = r is > 48f and < 62f;
-        var spoke = r < 50f && (MathF.Abs(dx) < 6f && dy < 0f || MathF.Abs(dy) < 6f);
+        var spoke = r < 50f && (MathF.Abs(dx) < 6f && dy > 0f || MathF.Abs(dy) < 6f);
         var hub = r < 14f;
-        var top = r is > 48f and < 62f && MathF.Abs(dx) < 6f && dy > 0f;
+        var top = r is > 48f and < 62f && MathF.Abs(dx) < 6f && dy < 0f;
         if (top)
             return new Color(0.95f, 0.3f, 0.2f);
         return ring || spoke || hub ? new Color(0.15f, 0.15f, 0.17f) : new Color(0f, 0f, 0f, 0f);
