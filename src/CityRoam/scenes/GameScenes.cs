@@ -10,9 +10,9 @@ public static class GameScenes
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry();
-        registry.Add("Splash", PlaceholderScene.Build)
-            .Add("MainMenu", PlaceholderScene.Build)
-            .Add("Gameplay", PlaceholderScene.Build)
+        registry.Add("Splash", SplashScene.Build)
+            .Add("MainMenu", MainMenuScene.Build)
+            .Add("Gameplay", GameplayScene.Build)
             .Add("PlayerSelection", PlaceholderScene.Build)
             .Add("LevelSelection", PlaceholderScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)

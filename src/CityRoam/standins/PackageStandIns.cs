@@ -24,25 +24,6 @@ public sealed class BikeController : Component
     public Transform? phoneSpawnPoint;
 }
 
-public sealed class ThirdPersonCharacter : Component
-{
-    public event Action? SwimStarted;
-    public event Action? UnderWater;
-    public event Action? AboveWater;
-    public event Action? GenericActionCheck;
-
-    internal void Raise(int which)
-    {
-        switch (which)
-        {
-            case 0: SwimStarted?.Invoke(); break;
-            case 1: UnderWater?.Invoke(); break;
-            case 2: AboveWater?.Invoke(); break;
-            default: GenericActionCheck?.Invoke(); break;
-        }
-    }
-}
-
 public sealed class CharacterHealth : Component
 {
     public float health = 100f;
