@@ -61,11 +61,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
 
-    private sealed class TriggerPair(Collider a, Collider b)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-    }
+    private readonly record struct TriggerPair(Collider A, Collider B);
 
     private sealed class CollisionState
     {
@@ -97,9 +93,11 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         WarmUp();
-        _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 2, AllowDeactivation = true };
+        _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 1, AllowDeactivation = true };
         _world.Gravity = J.V(Physics.DefaultGravity);
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Sweeping matters only where a step moves a body further than a thin wall is thick (0.3 m in 1/50 s).
+        _world.CcdVelocityThreshold = 8f;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
@@ -308,7 +306,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         b.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
-        b.EnableCcd = !rb.IsKinematic;
+        b.EnableCcd = !rb.IsKinematic && rb.ContinuousCollision;
         if (!rb.IsKinematic)
         {
             b.Velocity = J.V(rb.StoredVelocity);
@@ -523,17 +521,17 @@ public sealed class PhysicsWorld : EngineSystem
                     b.Position = J.V(rb.MoveTarget + Vector3.Transform(rb.ComLocal, J.Q(b.Orientation)));
                 var pushed = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero
                     || rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
-                if (pushed || b.IsActive)
+                var v = J.V(b.Velocity);
+                var w = J.V(b.AngularVelocity);
+                // Writing a velocity restarts the sleep timer: leave a body at rest alone.
+                if (pushed || (b.IsActive && (v.LengthSquared() > 1e-4f || w.LengthSquared() > 1e-4f)))
                 {
-                    var v = J.V(b.Velocity);
-                    var w = J.V(b.AngularVelocity);
                     if (pushed)
                     {
                         v += (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
                         if (!rb.FreezeRotation)
                             w += (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
-                        if (!b.IsActive)
-                            b.SetActivationState(true);
+                        rb.Wake();
                     }
                     if (rb.Drag > 0f)
                         v *= 1f / (1f + rb.Drag * dt);
@@ -578,6 +576,15 @@ public sealed class PhysicsWorld : EngineSystem
                 t.SetWorldPoseFromSimulation(J.V(b.Position) - Vector3.Transform(rb.ComLocal, rot), rot);
                 rb.PoseVersion = t.Version;
             }
+            if (rb.WakeRequested)
+            {
+                rb.WakeRequested = false;
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                    rb.WakeRequested = true;
+                }
+            }
             if (rb.ClearKinematicVelocity)
             {
                 rb.ClearKinematicVelocity = false;
@@ -620,7 +627,7 @@ public sealed class PhysicsWorld : EngineSystem
                         continue;
                     if (!Overlaps(shape, other))
                         continue;
-                    _pairs[key] = _previousPairs.TryGetValue(key, out var existing) ? existing : new TriggerPair(trigger, oc);
+                    _pairs[key] = new TriggerPair(trigger, oc);
                 }
             }
         }
@@ -804,8 +811,12 @@ public sealed class PhysicsWorld : EngineSystem
             if (st.Count > 0)
             {
                 st.Grace = 0;
-                RefreshContacts(st);
                 var kind = st.Entered ? Callback.CollisionStay : Callback.CollisionEnter;
+                // Reading contacts back costs more than the call: skip it for a resting pair nobody listens to.
+                if (kind == Callback.CollisionEnter || Listens(st.A, kind) || Listens(st.B, kind))
+                    RefreshContacts(st);
+                else
+                    continue;
                 st.Entered = true;
                 Send(st.A, kind, st.B, st.SideA);
                 Send(st.B, kind, st.A, st.SideB);
@@ -853,6 +864,41 @@ public sealed class PhysicsWorld : EngineSystem
             SendTo(rb.GameObject, kind, other, collision);
     }
 
+    private static readonly Dictionary<Type, int> ListenerMasks = new();
+
+    /// <summary>Which contact callbacks a component type overrides (bit per <see cref="Callback"/>), found once per type.</summary>
+    private static int ListenerMask(Type t)
+    {
+        lock (ListenerMasks)
+        {
+            if (ListenerMasks.TryGetValue(t, out var mask))
+                return mask;
+            mask = 0;
+            string[] names = ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var param = i < 3 ? typeof(Collider) : typeof(Collision);
+                var m = t.GetMethod(names[i], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [param]);
+                if (m is not null && m.DeclaringType != typeof(Component))
+                    mask |= 1 << i;
+            }
+            ListenerMasks[t] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Listens(Collider self, Callback kind) =>
+        Listens(self.GameObject, kind) || (self.BoundTo is { } rb && !ReferenceEquals(rb.GameObject, self.GameObject) && Listens(rb.GameObject, kind));
+
+    private static bool Listens(GameObject go, Callback kind)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not (Transform or Collider or Rigidbody) && (ListenerMask(list[i].GetType()) & (1 << (int)kind)) != 0)
+                return true;
+        return false;
+    }
+
     private static void SendTo(GameObject go, Callback kind, Collider other, Collision? collision)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
@@ -862,6 +908,8 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = list[i];
             if (!c.Enabled || c.IsDestroyed || c is Transform or Collider or Rigidbody)
+                continue;
+            if ((ListenerMask(c.GetType()) & (1 << (int)kind)) == 0)
                 continue;
             try
             {
