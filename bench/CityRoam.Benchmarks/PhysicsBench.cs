@@ -24,7 +24,50 @@ public static class PhysicsBench
         Console.WriteLine($"{"scene",-52} {"bodies",7} {"step p50",9} {"step p99",9} {"sim p50",8} {"frame p50",10} {"frame p99",10} {"B/step",8}");
         foreach (var (dynamic, rays, triggers) in new[] { (0, false, 0), (50, false, 30), (50, true, 30), (200, true, 30), (400, true, 30) })
             Measure(dynamic, rays, triggers, steps);
+        MeasureNavigation();
         return 0;
+    }
+
+    /// <summary>A square kilometre of pavement with 2,000 buildings cut out: grid build, then paths between random points.</summary>
+    private static void MeasureNavigation()
+    {
+        using var host = new HeadlessHost(seed: 5, dt: 0.02f).Start();
+        var rng = new Random(5);
+        var ground = new GameObject("pavement");
+        var surface = ground.AddComponent<NavMeshSurface>();
+        surface.Size = new Vector3(1000, 0.2f, 1000);
+        surface.Center = new Vector3(0, -0.1f, 0);
+        for (var x = 0; x < 45; x++)
+            for (var z = 0; z < 45 && x * 45 + z < 2000; z++)
+            {
+                var b = new GameObject("block");
+                b.Transform.Position = new Vector3(-440 + x * 20f, 5, -440 + z * 20f);
+                b.AddComponent<NavMeshObstacle>().Size = new Vector3(12, 10, 12);
+            }
+        var t0 = Stopwatch.GetTimestamp();
+        NavMesh.SamplePosition(Vector3.Zero, out _, 1f, NavMesh.AllAreas);
+        var build = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        var path = new NavMeshPath();
+        foreach (var (label, reach) in new[] { ("short paths (<= 60 m)", 60f), ("long paths (<= 900 m)", 900f) })
+        {
+            var times = new List<double>();
+            var ok = 0;
+            for (var i = 0; i < 300; i++)
+            {
+                // Both ends on east-west streets (the blocks sit on a 20 m grid from -440).
+                var a = new Vector3((float)rng.NextDouble() * 900 - 450, 0, -430 + rng.Next(44) * 20f);
+                var dir = new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f);
+                var b = Vector3.Clamp(a + Vector3.Normalize(dir) * (float)rng.NextDouble() * reach, new Vector3(-450, 0, -450), new Vector3(450, 0, 450));
+                b.Z = -430 + Math.Clamp(MathF.Round((b.Z + 430) / 20f), 0, 43) * 20f;
+                var t = Stopwatch.GetTimestamp();
+                if (NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path))
+                    ok++;
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            }
+            times.Sort();
+            Console.WriteLine($"navigation 1 km², 2,000 blocks, {label,-22}: grid build {build,6:0} ms, path p50 {times[times.Count / 2],8:0} us, p99 {times[(int)(times.Count * 0.99)],8:0} us, {ok}/300 found");
+        }
     }
 
     private sealed class Driver : Component

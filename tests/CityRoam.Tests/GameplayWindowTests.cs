@@ -20,8 +20,10 @@ public class GameplayWindowTests
         var script = $"""
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
+            1.0 key LeftShift down
             1.0 key W down
-            4.4 key W up
+            2.8 key W up
+            2.8 key LeftShift up
             5.0 press EnterBtn
             5.5 key W down
             9.5 screenshot {driving}

@@ -46,14 +46,14 @@ public static class HumanIk
         var dir = toTarget / dist;
         dist = Math.Clamp(dist, MathF.Abs(a - b) + 1e-4f, a + b - 1e-4f);
 
-        var bend = mid - root;
+        // The way the middle joint sticks out of the line root-tip now; a straight limb takes the hint.
+        var line = Vector3.Normalize(tip - root);
+        var bend = (mid - root) - line * Vector3.Dot(mid - root, line);
+        if (bend.LengthSquared() < 1e-4f * a * a)
+            bend = hint;
         bend -= dir * Vector3.Dot(bend, dir);
         if (bend.LengthSquared() < 1e-8f)
-        {
-            bend = hint - dir * Vector3.Dot(hint, dir);
-            if (bend.LengthSquared() < 1e-8f)
-                bend = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-        }
+            bend = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         bend = Vector3.Normalize(bend);
 
         var cosA = Math.Clamp((a * a + dist * dist - b * b) / (2f * a * dist), -1f, 1f);

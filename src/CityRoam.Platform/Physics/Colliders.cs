@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Rigidbody? BoundTo;
     internal JBody? StaticBody;
     internal uint StaticVersion;
+    internal Transform OwnTransform = null!;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
     public bool IsTrigger
@@ -237,7 +238,8 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A static surface of triangles (ramps, terrain) in the object's local space. It never moves with a rigid
-/// body: put it on an object without one. Triangles are solid from both sides.
+/// body: put it on an object without one. A triangle's solid side is the one its corners run clockwise seen from
+/// (the usual left-handed convention); rays hit it from both sides.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

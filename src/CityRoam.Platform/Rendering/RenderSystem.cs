@@ -23,6 +23,7 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<Camera> _cameraOrder = new();
     private readonly Plane[] _planes = new Plane[6];
+    private readonly FarthestFirst _farthestFirst = new();
     private string? _screenshotPath;
     private bool _finalShotTaken;
     private bool _ready;
@@ -347,6 +348,8 @@ internal sealed class RenderSystem : EngineSystem
 
         if (_transparent.Count > 0)
         {
+            _farthestFirst.Eye = camPos;
+            _transparent.Sort(_farthestFirst);
             RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
             foreach (var r in _transparent)
             {
@@ -535,6 +538,15 @@ internal sealed class RenderSystem : EngineSystem
             Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
         }
+    }
+
+    /// <summary>Blended surfaces are drawn back to front so nearer glass covers farther glass.</summary>
+    private sealed class FarthestFirst : IComparer<MeshRenderer>
+    {
+        public Vector3 Eye;
+
+        public int Compare(MeshRenderer? a, MeshRenderer? b) =>
+            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
     }
 
     /// <summary>Fraction of the width left of the anchor point and of the height above it.</summary>

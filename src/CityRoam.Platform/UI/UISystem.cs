@@ -16,6 +16,8 @@ internal sealed class UISystem : EngineSystem
     private Selectable? _hovered;
     private Selectable? _pressed;
     private Selectable? _focused;
+    private int _stickX;
+    private int _stickY;
 
     public override int Order => -900;
 
@@ -204,10 +206,19 @@ internal sealed class UISystem : EngineSystem
 
     private void NavigationPass()
     {
-        var up = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadUp);
-        var down = Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadDown);
-        var left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadLeft);
-        var right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        // The left stick steps the focus once each time it is pushed past half way.
+        var sx = Quantise(Input.GetGamepadAxis(GamepadAxis.LeftX));
+        var sy = Quantise(-Input.GetGamepadAxis(GamepadAxis.LeftY));
+        var stickRight = sx == 1 && _stickX != 1;
+        var stickLeft = sx == -1 && _stickX != -1;
+        var stickUp = sy == 1 && _stickY != 1;
+        var stickDown = sy == -1 && _stickY != -1;
+        _stickX = sx;
+        _stickY = sy;
+        var up = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadUp) || stickUp;
+        var down = Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadDown) || stickDown;
+        var left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadLeft) || stickLeft;
+        var right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadRight) || stickRight;
         var tab = Input.GetKeyDown(KeyCode.Tab);
         var confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A);
         if (!(up || down || left || right || tab || confirm) && _focused is null)
@@ -263,6 +274,8 @@ internal sealed class UISystem : EngineSystem
         if (best is not null)
             SetFocus(best);
     }
+
+    private static int Quantise(float v) => v > 0.6f ? 1 : v < -0.6f ? -1 : 0;
 
     private void SetFocus(Selectable? s)
     {

@@ -42,17 +42,12 @@ public static class GameplayScene
 
         // On foot: the character starts at the gate, facing the street where the first car is parked.
         var start = house.GateFront;
-        var player = new GameObject("CharPlayer") { Tag = "Character" };
-        player.Transform.SetPositionAndRotation(start + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
-        var body = player.AddComponent<Rigidbody>();
-        body.Mass = 70f;
-        body.FreezeRotation = true;
-        var capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-        var walker = player.AddComponent<ThirdPersonCharacter>();
-        BuildFigure(player.Transform, look);
+        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f));
+        var player = walker.GameObject;
+        walker.SwimStarted += handler.StartSwimming;
+        walker.UnderWater += handler.SwimEnter;
+        walker.AboveWater += handler.SwimExit;
+        walker.GenericActionCheck += handler.EndSwimming;
         var ch = player.AddComponent<CharStats>();
         gc.CharPlayer = player;
 
@@ -127,25 +122,6 @@ public static class GameplayScene
 
         GameplayHud.Build(gc, handler, ch, systems);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
-    }
-
-    private static void BuildFigure(Transform player, Look look)
-    {
-        var shirt = look.Plain(new Color(0.2f, 0.45f, 0.85f));
-        var skin = look.Plain(new Color(0.9f, 0.72f, 0.58f));
-        var jeans = look.Plain(new Color(0.16f, 0.2f, 0.32f));
-        Part(player, look, "Legs", new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.9f, 0.26f), jeans);
-        Part(player, look, "Torso", new Vector3(0f, 1.2f, 0f), new Vector3(0.55f, 0.62f, 0.3f), shirt);
-        Part(player, look, "Head", new Vector3(0f, 1.66f, 0f), new Vector3(0.28f, 0.3f, 0.28f), skin);
-        Part(player, look, "Nose", new Vector3(0f, 1.64f, 0.16f), new Vector3(0.06f, 0.06f, 0.06f), skin);
-    }
-
-    private static void Part(Transform parent, Look look, string name, Vector3 local, Vector3 size, Material m)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = local;
-        go.Transform.LocalScale = size;
-        MeshRenderer.Attach(go, look.Cube, m);
     }
 
     private static void BuildCutSceneCameras(GameController gc, HouseBuilder.House house)

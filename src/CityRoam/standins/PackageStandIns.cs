@@ -24,13 +24,6 @@ public sealed class BikeController : Component
     public Transform? phoneSpawnPoint;
 }
 
-public sealed class CharacterHealth : Component
-{
-    public float health = 100f;
-
-    public void SetHealth(float value) => health = value;
-}
-
 public sealed class MinimapRenderer : Component
 {
     public Camera? shownCamera;
