@@ -196,7 +196,7 @@ internal static class GameplayHud
         Button("Rate", rc, Bottom, new Vector2(-110, 24), new Vector2(190, 56), "RATE", ButtonGreen, () => gc.openLink("https://example.org/cityroam/rate"));
         Button("Later", rc, Bottom, new Vector2(110, 24), new Vector2(190, 56), "LATER", ButtonGrey, gc.RateUsPanelOff, KeyCode.Escape);
 
-        gc.Game_Elements.LoadingScreen = LoadingPanel(t);
+        gc.Game_Elements.LoadingScreen = FrontendKit.LoadingPanel(t, 1);
     }
 
     public static Slider SliderBar(string name, Transform parent, Vector2 pos, Vector2 size)
@@ -215,20 +215,5 @@ internal static class GameplayHud
         slider.HandleRect = handle;
         slider.SetValueWithoutNotify(1f);
         return slider;
-    }
-
-    /// <summary>A full-screen loading panel with a bar; showing it loads <see cref="LoadScene.SceneName"/>.</summary>
-    public static GameObject LoadingPanel(Transform parent)
-    {
-        var panel = FullScreen("LoadingScreen", parent, new Color(0.04f, 0.05f, 0.08f, 1f), active: false);
-        Label("Title", panel.Transform, Centre, new Vector2(0, 60), new Vector2(600, 60), "<color=yellow>City</color>Roam", 48);
-        Label("Loading", panel.Transform, Centre, new Vector2(0, -10), new Vector2(600, 40), "Loading...", 24);
-        var back = Box("BarBack", panel.Transform, Centre, new Vector2(0, -60), new Vector2(600, 24), new Color(0.2f, 0.2f, 0.25f));
-        var fill = new GameObject("BarFill", back.Transform).AddComponent<UIRect>().Stretch(2).GameObject.AddComponent<Image>();
-        fill.Color = new Color(0.95f, 0.75f, 0.1f);
-        fill.FillAmount = 0f;
-        var loader = panel.AddComponent<LoadScene>();
-        loader.ProgressChanged = p => fill.FillAmount = p;
-        return panel;
     }
 }
