@@ -185,7 +185,7 @@ internal sealed class InputSystem : EngineSystem
 
     public float PadAxis(GamepadAxis axis)
     {
-        // triggers rest at -1; with no pad the stored 0 would read as a half-pulled trigger
+        // Without a pad the axes read 0, which the trigger mapping below would turn into a half-pressed pedal.
         if (!GamepadConnected)
             return 0f;
         var v = _padAxes[(int)axis];
