@@ -206,11 +206,16 @@ public class CarBehaviourTests(ITestOutputHelper output)
         var impacts = new List<(float Speed, float DentAtCall)>();
         car.Collided += (c, col) => impacts.Add((col.RelativeVelocity.Length(), c.dent));
         car.throttleInput = 0f;
-        f.Seconds(4f);
+        Assert.True(f.Host.StepUntil(() => impacts.Count > 0, 4));
+        f.Step();
+        Assert.True(CrashSparks.Current.Active > 0, "no sparks at the crash");
+        f.Seconds(2f);
         output.WriteLine(string.Join("; ", impacts));
         Assert.NotEmpty(impacts);
         Assert.InRange(impacts[0].Speed, 12f, 18f);
         Assert.True(impacts[0].DentAtCall > 0f, "the hook ran before the package's own reaction");
+        Assert.Equal(0, CrashSparks.Current.Active);
+        Assert.Equal(impacts[0].Speed, car.LastImpactSpeed);
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed partial class CarController : Component
     public float handbrakeInput;
     public bool boostInput;
 
+    /// <summary>Chips fly where the car hits something hard.</summary>
+    public bool showSparks = true;
+
     /// <summary>Plays the crash sound; the factory fits one.</summary>
     public AudioSource? crashSound;
     public AudioClip? crashClip;
@@ -157,6 +160,8 @@ public sealed partial class CarController : Component
         {
             dent = Math.Min(1f, dent + (impact - 3f) * 0.008f);
             crashSound?.PlayOneShot(crashClip, Math.Clamp(impact / 25f, 0.2f, 1f));
+            if (impact > 6f && showSparks)
+                CrashSparks.Current.Burst(collision.Point, collision.Normal, impact);
             if (IsPlayerVehicle)
                 CarCamera.Current?.Shake?.InduceStress(Math.Min(impact / 40f, 0.6f));
             Crashed?.Invoke(this, collision.Point, impact);
