@@ -142,6 +142,31 @@ public class CollisionAndQueryTests
         Assert.Equal(19.5f, hit.Distance, 3);
     }
 
+    private sealed class Barrel : Component
+    {
+        public int Hits;
+
+        protected internal override void OnParticleCollision(GameObject other)
+        {
+            if (Hits++ == 0)
+                Platform.Physics.EmitParticleCollisions(GameObject, Transform.Position, 3f);
+        }
+    }
+
+    [Fact]
+    public void An_effect_set_off_by_another_effect_reaches_its_own_targets()
+    {
+        using var f = new PhysicsFixture();
+        var barrels = Enumerable.Range(0, 4).Select(i =>
+        {
+            var b = PhysicsFixture.Box("barrel" + i, new Vector3(i * 2.5f, 0, 0), Vector3.One);
+            return b.AddComponent<Barrel>();
+        }).ToList();
+        f.Step();
+        Platform.Physics.EmitParticleCollisions(new GameObject("bomb"), new Vector3(-1, 0, 0), 1.6f);
+        Assert.All(barrels, b => Assert.True(b.Hits >= 1, $"{b.GameObject.Name} was not reached"));
+    }
+
     [Fact]
     public void Bounds_and_closest_point_follow_the_transform()
     {
