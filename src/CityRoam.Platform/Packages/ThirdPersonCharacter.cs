@@ -325,8 +325,10 @@ public sealed class ThirdPersonCharacter : Component
             var targetY = w.surfaceHeight - floatDepth - _swimDepth;
             if (IsGrounded)
                 targetY = MathF.Max(targetY, _groundY);
+            // Water brakes a fall or a jump in over a few tenths of a second rather than at once.
             var vy = Math.Clamp((targetY - rb.Position.Y) * 3f, -2f, 2f);
-            rb.AddForce(new Vector3(0, vy - v.Y, 0), ForceMode.VelocityChange);
+            var brake = 25f * dt;
+            rb.AddForce(new Vector3(0, Math.Clamp(vy - v.Y, -brake, brake), 0), ForceMode.VelocityChange);
             if (!locked && magnitude > 0.2f && _swimDepth <= 0.05f)
                 TryClimbOut(w, heading);
         }
