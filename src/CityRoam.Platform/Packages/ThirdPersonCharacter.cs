@@ -6,7 +6,7 @@ namespace CityRoam.Platform.Packages;
 /// <summary>
 /// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and
 /// turns toward where it moves, relative to its camera; contacts push it. In water deeper than its waist it swims
-/// (Space rises, C or Left Ctrl dives) and leaves the water by walking out or climbing a low edge.
+/// (C, Left Ctrl or the B button dives; letting go rises) and leaves the water by walking out or climbing a low edge.
 /// <para>Hooks, in the order they come within one update: <see cref="SwimStarted"/> when swimming starts; then, while
 /// swimming, <see cref="UnderWater"/> or <see cref="AboveWater"/> by where the head is (one last AboveWater on the
 /// update swimming ends); then <see cref="GenericActionCheck"/> whenever an action animation (emotes, the throw,
@@ -167,9 +167,9 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>World direction (flat) for a camera-relative input.</summary>
     private Vector3 WorldDirection(Vector2 input)
     {
-        var basis = cameraTransform ?? null;
+        var basis = cameraTransform;
         Vector3 fwd, right;
-        if (basis is null)
+        if (basis == null)
         {
             fwd = Vector3.UnitZ;
             right = Vector3.UnitX;
