@@ -131,7 +131,11 @@ public sealed class ThirdPersonCharacter : Component
         WaterVolume.IgnoredBodies.Add(rb);
     }
 
-    protected internal override void OnDestroy() => WaterVolume.IgnoredBodies.Remove(Rigid);
+    protected internal override void OnDestroy()
+    {
+        if (_rigid is not null)
+            WaterVolume.IgnoredBodies.Remove(_rigid);
+    }
 
     /// <summary>Asks for a jump at the next physics step (on the ground only).</summary>
     public void Jump() => _jumpRequested = true;
