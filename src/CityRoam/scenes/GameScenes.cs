@@ -9,7 +9,7 @@ public static class GameScenes
 
     public static SceneRegistry CreateRegistry()
     {
-        var registry = new SceneRegistry();
+        var registry = new SceneRegistry { PersistentBootstrap = BuildPersistent };
         registry.Add("Splash", PlaceholderScene.Build)
             .Add("MainMenu", PlaceholderScene.Build)
             .Add("Gameplay", PlaceholderScene.Build)
@@ -19,4 +19,7 @@ public static class GameScenes
             .Add("Showcase", ShowcaseScene.Build);
         return registry;
     }
+
+    /// <summary>What the first scene holds for the whole run, whichever scene the run starts in.</summary>
+    public static void BuildPersistent() => AdsManagerBuilder.Build();
 }
