@@ -28,6 +28,7 @@ public class ServicesWindowTests
             var after = Path.Combine(dir, "after.png");
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, $"""
+                0.3 press ConsentAcceptButton
                 0.5 press ShowcasePrimaryInterstitialButton
                 1.6 screenshot {card}
                 2.0 press AdCloseButton

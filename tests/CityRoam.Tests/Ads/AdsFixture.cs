@@ -83,9 +83,9 @@ public sealed class AdsFixture : IDisposable
 
     public void CloseAd() => Hub.CloseFullScreenAd();
 
-    /// <summary>The banners and MRECs on screen, as "network format unit" texts.</summary>
+    /// <summary>The banners and MRECs on screen, as "network format position" texts.</summary>
     public List<string> OnScreen() =>
-        Hub.Banners.Where(static b => b.OnScreen).Select(static b => $"{b.Network} {b.Format} {b.UnitId}").OrderBy(static s => s, StringComparer.Ordinal).ToList();
+        Hub.Banners.Where(static b => b.OnScreen).Select(static b => $"{b.Network} {b.Format} {b.Position}").OrderBy(static s => s, StringComparer.Ordinal).ToList();
 
     public void Dispose()
     {
