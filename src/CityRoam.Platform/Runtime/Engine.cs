@@ -361,21 +361,70 @@ public sealed class Engine : IDisposable
                 yield return c;
     }
 
+    // Lookups walk the hierarchy in place: no snapshots, so a search over a large scene allocates nothing.
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in AllComponents(includeInactive))
-            if (c is T t && !c.IsDestroyed)
-                return t;
+        for (var i = 0; i < _roots.Count; i++)
+            if (FindIn<T>(_roots[i], includeInactive) is { } found)
+                return found;
         return null;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in AllComponents(includeInactive))
-            if (c is T t && !c.IsDestroyed)
-                list.Add(t);
+        for (var i = 0; i < _roots.Count; i++)
+            CollectIn(_roots[i], includeInactive, list);
         return list;
+    }
+
+    private static T? FindIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return null;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed)
+                return t;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindIn<T>(children[i].GameObject, includeInactive) is { } found)
+                return found;
+        return null;
+    }
+
+    private static void CollectIn<T>(GameObject go, bool includeInactive, List<T> list) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed)
+                list.Add(t);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectIn(children[i].GameObject, includeInactive, list);
+    }
+
+    private static GameObject? FindObjectIn(GameObject go, bool includeInactive, string? name, string? tag)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return null;
+        if ((name is null || go.Name == name) && (tag is null || go.Tag == tag))
+            return go;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindObjectIn(children[i].GameObject, includeInactive, name, tag) is { } found)
+                return found;
+        return null;
+    }
+
+    private GameObject? FindObject(bool includeInactive, string? name, string? tag)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            if (FindObjectIn(_roots[i], includeInactive, name, tag) is { } found)
+                return found;
+        return null;
     }
 
     internal GameObject? FindByName(string name, bool includeInactive)
@@ -387,17 +436,11 @@ public sealed class Engine : IDisposable
             var t = root?.Transform.Find(name[(slash + 1)..]);
             return t is not null && (includeInactive || t.GameObject.ActiveInHierarchy) ? t.GameObject : null;
         }
-        foreach (var c in AllComponents(includeInactive))
-            if (c is Transform tr && tr.GameObject.Name == name)
-                return tr.GameObject;
-        return null;
+        return FindObject(includeInactive, name, null);
     }
 
     internal GameObject? FindByTag(string tag)
     {
-        foreach (var c in AllComponents(false))
-            if (c is Transform tr && tr.GameObject.Tag == tag)
-                return tr.GameObject;
-        return null;
+        return FindObject(false, null, tag);
     }
 }

@@ -26,6 +26,7 @@ public sealed class ServiceHub : EngineSystem
     private readonly List<BannerPlaceholder> _banners = new();
     private ServiceOverlay? _overlay;
     private bool _rebuildQueued;
+    private int _mainThread = Environment.CurrentManagedThreadId;
 
     private ServiceHub(Engine engine, ServiceSettings settings)
     {
@@ -99,7 +100,14 @@ public sealed class ServiceHub : EngineSystem
     }
 
     /// <summary>Runs an action after real seconds on the main thread (it keeps running at time scale 0).</summary>
-    internal void After(float seconds, Action action) => Engine.Scheduler.CallRealtime(seconds, action);
+    /// <remarks>Callers on a worker thread (a continuation of a task) go through the main-thread queue, since the scheduler is not thread-safe.</remarks>
+    internal void After(float seconds, Action action)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread)
+            Engine.Scheduler.CallRealtime(seconds, action);
+        else
+            Engine.RunOnMainThread(() => Engine.Scheduler.CallRealtime(seconds, action));
+    }
 
     internal bool Roll(double chance) => chance >= 1 || (chance > 0 && Random.NextDouble() < chance);
 
@@ -143,6 +151,7 @@ public sealed class ServiceHub : EngineSystem
     // Building UI adds engine systems, which cannot happen while the engine walks them; the rebuild waits for the queue.
     protected internal override void BeginFrame()
     {
+        _mainThread = Environment.CurrentManagedThreadId;
         if (_overlay is null || !_overlay.IsDestroyed || _rebuildQueued)
             return;
         _rebuildQueued = true;

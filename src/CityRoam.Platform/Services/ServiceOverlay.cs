@@ -52,6 +52,9 @@ public sealed class ServiceOverlay : Component
         EngineObject.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 10_000;
+        // Banners are always on top; arrow-key focus must stay with the game's own panels. The overlay's buttons
+        // answer to their shortcuts and the gamepad instead.
+        canvas.KeyboardNavigation = false;
         var overlay = root.AddComponent<ServiceOverlay>();
         overlay.Build(hub);
         return overlay;
@@ -70,7 +73,7 @@ public sealed class ServiceOverlay : Component
         _cardTitle = Label(_card, "AdCardTitle", new Vector2(0.5f, 0.62f), new Vector2(1100, 80), 44);
         _cardCountdown = Label(_card, "AdCountdown", new Vector2(0.5f, 0.48f), new Vector2(800, 60), 34);
         _cardHint = Label(_card, "AdHint", new Vector2(0.5f, 0.38f), new Vector2(1000, 40), 22);
-        ButtonNode(_card, "AdCloseButton", "Close ✕", new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(170, 56), hub.CloseFullScreenAd);
+        ButtonNode(_card, "AdCloseButton", "Close ✕", new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(170, 56), hub.CloseFullScreenAd).Shortcut = KeyCode.Escape;
         _card.SetActive(false);
 
         _consent = Node("ConsentForm", Transform, out var consentRect);
@@ -79,8 +82,8 @@ public sealed class ServiceOverlay : Component
         _consentTitle = Label(_consent, "ConsentTitle", new Vector2(0.5f, 0.82f), new Vector2(680, 50), 32);
         Label(_consent, "ConsentText", new Vector2(0.5f, 0.6f), new Vector2(660, 34), 22).Content = "This game and its ad partners would like to use data";
         Label(_consent, "ConsentText2", new Vector2(0.5f, 0.51f), new Vector2(660, 34), 22).Content = "from your device to show personalised ads.";
-        ButtonNode(_consent, "ConsentAcceptButton", "Accept", new Vector2(0.27f, 0.15f), Vector2.Zero, new Vector2(220, 60), hub.Consent.AcceptForm);
-        ButtonNode(_consent, "ConsentDeclineButton", "Decline", new Vector2(0.73f, 0.15f), Vector2.Zero, new Vector2(220, 60), hub.Consent.DeclineForm);
+        ButtonNode(_consent, "ConsentAcceptButton", "Accept", new Vector2(0.27f, 0.15f), Vector2.Zero, new Vector2(220, 60), hub.Consent.AcceptForm).Shortcut = KeyCode.Return;
+        ButtonNode(_consent, "ConsentDeclineButton", "Decline", new Vector2(0.73f, 0.15f), Vector2.Zero, new Vector2(220, 60), hub.Consent.DeclineForm).Shortcut = KeyCode.Escape;
         _consent.SetActive(false);
 
         _sheet = Node("PurchaseSheet", Transform, out var sheetRect);
@@ -90,17 +93,42 @@ public sealed class ServiceOverlay : Component
         _sheetTitle = Label(_sheet, "PurchaseTitle", new Vector2(0.5f, 0.64f), new Vector2(700, 50), 34);
         _sheetPrice = Label(_sheet, "PurchasePrice", new Vector2(0.5f, 0.45f), new Vector2(700, 40), 28);
         _confirm = ButtonNode(_sheet, "PurchaseConfirmButton", "Buy", new Vector2(0.27f, 0.15f), Vector2.Zero, new Vector2(220, 64), hub.Store.ConfirmPurchase);
-        ButtonNode(_sheet, "PurchaseCancelButton", "Cancel", new Vector2(0.73f, 0.15f), Vector2.Zero, new Vector2(220, 64), hub.Store.CancelPurchase);
+        _confirm.Shortcut = KeyCode.Return;
+        ButtonNode(_sheet, "PurchaseCancelButton", "Cancel", new Vector2(0.73f, 0.15f), Vector2.Zero, new Vector2(220, 64), hub.Store.CancelPurchase).Shortcut = KeyCode.Escape;
         _sheet.SetActive(false);
     }
 
     protected internal override void LateUpdate()
     {
         _frame++;
+        GamepadAnswers();
         SyncBanners();
         SyncCard();
         SyncConsent();
         SyncSheet();
+    }
+
+    // A confirms and B cancels or closes, on whatever the overlay shows on top.
+    private void GamepadAnswers()
+    {
+        if (!Input.GamepadConnected)
+            return;
+        var a = Input.GetGamepadButtonDown(GamepadButton.A);
+        var b = Input.GetGamepadButtonDown(GamepadButton.B);
+        if (!a && !b)
+            return;
+        if (_hub.Store.Sheet is not null)
+        {
+            if (a) _hub.Store.ConfirmPurchase();
+            else _hub.Store.CancelPurchase();
+        }
+        else if (_hub.Consent.Form is not null)
+        {
+            if (a) _hub.Consent.AcceptForm();
+            else _hub.Consent.DeclineForm();
+        }
+        else if (b)
+            _hub.CloseFullScreenAd();
     }
 
     private void SyncCard()
