@@ -8,7 +8,7 @@ namespace CityRoam.ads;
 /// The one component through which the game shows advertising, over the primary network and the mediation network.
 /// It lives with the persistent objects of the first scene; every other component finds it once and keeps it.
 /// </summary>
-public sealed partial class AdsManager : Component
+public sealed partial class AdsManager : Component, IAdManager
 {
     public enum BannerType
     {
@@ -109,6 +109,8 @@ public sealed partial class AdsManager : Component
     public GameObject? NoInternetPanel;
     public GameObject? IOS_InternetConnection;
     public GameObject? Android_InternetConnection;
+
+    bool IAdManager.ResumeAd => ResumeAd;
 
     /// <summary>Who reads the remote switches; looked up on first need when the scene leaves it empty.</summary>
     public IRemoteSwitchSource? RemoteSwitches;
