@@ -43,9 +43,9 @@ public static class AdsManagerBuilder
         card.AddComponent<Image>().Color = PanelBack;
         Label(card, "NoInternetTitle", new Vector2(0.5f, 0.8f), new Vector2(640, 60), 40).Content = "No Internet Connection";
         Label(card, "NoInternetText", new Vector2(0.5f, 0.58f), new Vector2(640, 40), 24).Content = "Connect to a network to watch ads and earn rewards.";
-        var close = ButtonNode(card, "NoInternetCloseButton", "Close", new Vector2(0.28f, 0.2f), new Vector2(240, 64), ads.HideNoInternetPanel);
+        var close = ButtonNode(card, "NoInternetCloseButton", "Close", new Vector2(0.27f, 0.2f), new Vector2(260, 64), ads.HideNoInternetPanel);
         close.Shortcut = KeyCode.Escape;
-        ButtonNode(card, "NoInternetSettingsButton", "Network Settings", new Vector2(0.72f, 0.2f), new Vector2(280, 64), ads.OpenWiFiSettings);
+        ButtonNode(card, "NoInternetSettingsButton", "Network Settings", new Vector2(0.71f, 0.2f), new Vector2(300, 64), ads.OpenWiFiSettings);
         offline.SetActive(false);
 
         ads.LoadingAdPanel = loading;
@@ -105,6 +105,7 @@ public static class AdsManagerBuilder
     {
         var go = Node(name, parent.Transform, out var rect);
         rect.Place(anchor, Vector2.Zero, size);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
         go.AddComponent<Image>().Color = ButtonBack;
         var button = go.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
