@@ -329,12 +329,18 @@ public sealed partial class AdsManager : Component, IAdManager
         // A later request is still waiting behind the panel; its own show step closes it.
         if (AdYetToDisplayed)
             return;
-        Time.TimeScale = CurrentTimeScale;
-        AudioListener.Volume = CurrentAudioValue;
+        // Behind the no-internet panel the game stays frozen until the player closes it; closing it ends the hold.
+        var offlinePanelUp = NoInternetPanel && NoInternetPanel!.ActiveSelf;
+        if (!offlinePanelUp)
+        {
+            Time.TimeScale = CurrentTimeScale;
+            AudioListener.Volume = CurrentAudioValue;
+        }
         if (LoadingAdPanel)
             LoadingAdPanel!.SetActive(false);
         if (!AllowedToShowMediumRectAfterADPanel)
             ShowTopBannerWithMediation();
-        ReleaseTimeScaleIfIdle();
+        if (!offlinePanelUp)
+            ReleaseTimeScaleIfIdle();
     }
 }
