@@ -16,7 +16,8 @@ public static class GameScenes
             .Add("PlayerSelection", PlaceholderScene.Build)
             .Add("LevelSelection", PlaceholderScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
-            .Add("Showcase", ShowcaseScene.Build);
+            .Add("Showcase", ShowcaseScene.Build)
+            .Add(CharacterTestScene.Name, CharacterTestScene.Build);
         return registry;
     }
 
