@@ -16,6 +16,7 @@ public class CharacterWindowTests
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
+            0.2 press ConsentAcceptButton
             0.5 screenshot {Shot("start")}
             0.6 key W down
             5.5 screenshot {Shot("swim")}
