@@ -67,4 +67,17 @@ public class SetupTests
         Assert.EndsWith(" 5", lines[1], StringComparison.Ordinal);
         Assert.NotEqual("Your privacy choices", f.Hub.Consent.Form?.Title);
     }
+
+    [Fact]
+    public void With_ads_already_removed_at_mediation_start_only_its_rewarded_ad_is_set_up()
+    {
+        using var f = new AdsFixture(scene: static _ => PlayerPrefs.SetInt(CityRoam.core.PrefKeys.RemoveAds, 1)).Warm();
+        Assert.DoesNotContain(f.Hub.Banners, static b => b.Network == AdNetwork.Mediation);
+        Assert.False(MediationAds.IsInterstitialReady("cityroam-max-interstitial"));
+        Assert.True(MediationAds.IsRewardedAdReady("cityroam-max-rewarded"));
+        var rewards = 0;
+        f.Ads.ShowRewardedWithLoading(() => rewards++, true);
+        f.Step(0.35);
+        Assert.True(f.AdOnScreen is { Network: AdNetwork.Mediation, Rewarded: true });
+    }
 }
