@@ -38,11 +38,11 @@ public static class AdsManagerBuilder
         var offline = Node("NoInternetPanel", root.Transform, out var offlineRect);
         offlineRect.Stretch();
         offline.AddComponent<Image>().Color = Dim;
-        var card = Node("NoInternetBox", offline.Transform, out var cardRect);
+        var card = Node("AdNoInternetBox", offline.Transform, out var cardRect);
         cardRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 340));
         card.AddComponent<Image>().Color = PanelBack;
-        Label(card, "NoInternetTitle", new Vector2(0.5f, 0.8f), new Vector2(640, 60), 40).Content = "No Internet Connection";
-        Label(card, "NoInternetText", new Vector2(0.5f, 0.58f), new Vector2(640, 40), 24).Content = "Connect to a network to watch ads and earn rewards.";
+        Label(card, "AdNoInternetTitle", new Vector2(0.5f, 0.8f), new Vector2(640, 60), 40).Content = "No Internet Connection";
+        Label(card, "AdNoInternetText", new Vector2(0.5f, 0.58f), new Vector2(640, 40), 24).Content = "Connect to a network to watch ads and earn rewards.";
         var close = ButtonNode(card, "NoInternetCloseButton", "Close", new Vector2(0.27f, 0.2f), new Vector2(260, 64), ads.HideNoInternetPanel);
         close.Shortcut = KeyCode.Escape;
         ButtonNode(card, "NoInternetSettingsButton", "Network Settings", new Vector2(0.71f, 0.2f), new Vector2(300, 64), ads.OpenWiFiSettings);
