@@ -64,7 +64,7 @@ public class AdsWindowTests
         // Back in the game: both primary top banners, the city bright again, no panel.
         var running = PixelImage.Load(Shot("running"));
         Assert.True(IsBanner(running.Average(20, 10, 280, 30)), $"top-left banner {running.Average(20, 10, 280, 30)}");
-        Assert.True(IsBanner(running.Average(980, 10, 280, 30)), $"top-right banner {running.Average(980, 10, 280, 30)}");
+        Assert.True(IsBanner(running.Average(500, 10, 280, 30)), $"top-centre banner {running.Average(500, 10, 280, 30)}");
         Assert.True(Brightness(running.Average(100, 450, 1000, 100)) > 70, $"the city is visible again {running.Average(100, 450, 1000, 100)}");
         Assert.False(IsLoadingPanel(running), "no loading panel once the game runs");
 
