@@ -22,5 +22,9 @@ public static class GameScenes
     }
 
     /// <summary>What the first scene holds for the whole run, whichever scene the run starts in.</summary>
-    public static void BuildPersistent() => ServicesBuilder.Build();
+    public static void BuildPersistent()
+    {
+        AdsManagerBuilder.Build();
+        ServicesBuilder.Build();
+    }
 }
