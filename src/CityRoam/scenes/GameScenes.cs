@@ -17,7 +17,8 @@ public static class GameScenes
             .Add("LevelSelection", LevelSelectionScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
             .Add("Showcase", ShowcaseScene.Build)
-            .Add(CharacterTestScene.Name, CharacterTestScene.Build);
+            .Add(CharacterTestScene.Name, CharacterTestScene.Build)
+            .Add(VehicleTestScene.Name, VehicleTestScene.Build);
         return registry;
     }
 
