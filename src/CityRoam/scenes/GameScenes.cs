@@ -15,7 +15,8 @@ public static class GameScenes
             .Add("Gameplay", PlaceholderScene.Build)
             .Add("PlayerSelection", PlaceholderScene.Build)
             .Add("LevelSelection", PlaceholderScene.Build)
-            .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build);
+            .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
+            .Add(TrafficTestScene.Name, TrafficTestScene.Build);
         return registry;
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.scenes;
+
+/// <summary>
+/// A loop of roads around a slowly turning camera, with traffic, a car to follow on the minimap, a pond and an
+/// objective marker: the place to look at the traffic, minimap and marker packages together.
+/// </summary>
+public static class TrafficTestScene
+{
+    public const string Name = "TrafficTest";
+
+    private const float Half = 70f;
+
+    public static void Build(SceneInstance scene)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+        sun.AddComponent<Light>();
+
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, Mesh.Box(new Vector3(600, 1, 600)), new Material(new Color(0.33f, 0.45f, 0.3f), "grass"));
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
+
+        var net = new LaneNetwork();
+        net.AddLoop([new(-Half, 0, -Half), new(-Half, 0, 0), new(-Half, 0, Half), new(Half, 0, Half), new(Half, 0, 0), new(Half, 0, -Half)], 2);
+        net.AddRoad(new(-Half, 0, 0), new(Half, 0, 0), 1);
+        net.AddRoad(new(Half, 0, Half), new(Half + 120, 0, Half + 40), 1);
+        net.Build();
+        DrawRoads(net);
+        Buildings();
+
+        var pond = new GameObject("Pond");
+        pond.Transform.Position = new Vector3(-Half - 60, 0.03f, 10);
+        MeshRenderer.Attach(pond, Mesh.Box(new Vector3(50, 0.05f, 90)), new Material(new Color(0.15f, 0.4f, 0.75f), "water"));
+
+        var playerCar = TrafficCarBuilder.Build("PlayerCar", new Color(1f, 0.2f, 0.7f));
+        playerCar.Tag = "Player";
+        var drive = playerCar.GetComponent<TrafficCar>()!;
+        var start = net.Lanes.First(l => !l.IsConnector && l.Road == 0);
+        drive.Place(net, start, 5, 8);
+
+        var camGo = new GameObject("CityCamera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        cam.FarClipPlane = 600;
+        camGo.AddComponent<SlowTurn>();
+
+        var traffic = new GameObject("Traffic").AddComponent<TrafficSpawner>();
+        traffic.mainCamera = camGo.Transform;
+        traffic.Lanes = net;
+        traffic.radius = 170;
+        traffic.maxActive = 40;
+        traffic.minSpawnDistance = 25;
+        traffic.spacing = 12;
+
+        var mapCamGo = new GameObject("MinimapCamera");
+        var mapView = mapCamGo.AddComponent<Camera>();
+        var mapCam = mapCamGo.AddComponent<MinimapCamera>();
+        mapCam.target = playerCar.Transform;
+        mapCam.viewSize = 90;
+
+        var minimap = new GameObject("MiniMap").AddComponent<MinimapRenderer>();
+        minimap.shownCamera = mapView;
+        minimap.player = playerCar.Transform;
+
+        var objective = new GameObject("Objective");
+        objective.Transform.Position = new Vector3(Half + 12, 0, -Half - 12);
+        MeshRenderer.Attach(objective, Mesh.Cylinder(1.2f, 8f), new Material(new Color(1f, 0.8f, 0.1f), "objective") { EmissionColor = new Color(0.5f, 0.4f, 0f) });
+        var marker = objective.AddComponent<HudMarker>();
+        marker.label = "Objective";
+        marker.heightOffset = 5f;
+
+        var hud = new GameObject("HUD").AddComponent<HudMarkerSystem>();
+        hud.playerCamera = cam;
+        hud.playerTransform = playerCar.Transform;
+    }
+
+    private static void DrawRoads(LaneNetwork net)
+    {
+        var asphalt = new Material(new Color(0.2f, 0.2f, 0.22f), "asphalt");
+        var paint = new Material(new Color(0.95f, 0.85f, 0.3f), "road paint");
+        foreach (var (a, b, lanes, _) in net.Roads)
+        {
+            var width = lanes * 2 * net.LaneWidth + 1f;
+            var len = Vector3.Distance(a, b);
+            var road = new GameObject("Road");
+            road.Transform.SetPositionAndRotation((a + b) / 2 + new Vector3(0, 0.02f, 0), MathUtil.LookRotation(Vector3.Normalize(b - a), Vector3.UnitY));
+            MeshRenderer.Attach(road, Mesh.Box(new Vector3(width, 0.04f, len + width)), asphalt);
+            var line = new GameObject("CentreLine", road.Transform);
+            line.Transform.LocalPosition = new Vector3(0, 0.025f, 0);
+            MeshRenderer.Attach(line, Mesh.Box(new Vector3(0.25f, 0.01f, len - width)), paint);
+        }
+    }
+
+    private static void Buildings()
+    {
+        var rng = new Random(11);
+        var mats = new[]
+        {
+            new Material(new Color(0.75f, 0.72f, 0.66f), "concrete"),
+            new Material(new Color(0.55f, 0.6f, 0.68f), "glass block"),
+            new Material(new Color(0.7f, 0.5f, 0.4f), "brick"),
+        };
+        var box = Mesh.Cube();
+        for (var x = -50; x <= 50; x += 25)
+        {
+            foreach (var z in new[] { -45, -22, 22, 45 })
+            {
+                if (rng.NextDouble() < 0.2)
+                    continue;
+                var h = 6 + (float)rng.NextDouble() * 30;
+                var b = new GameObject("Building");
+                b.Transform.Position = new Vector3(x, h / 2, z);
+                b.Transform.LocalScale = new Vector3(16, h, 14);
+                MeshRenderer.Attach(b, box, mats[rng.Next(mats.Length)]);
+                b.AddComponent<BoxCollider>().Size = Vector3.One;
+            }
+        }
+    }
+
+    /// <summary>Turns the camera slowly above the middle of the loop, looking down at the roads.</summary>
+    private sealed class SlowTurn : Component
+    {
+        private float _yaw;
+
+        protected override void LateUpdate()
+        {
+            _yaw += 8f * Time.DeltaTime;
+            var rot = MathUtil.FromEuler(28, _yaw, 0);
+            Transform.SetPositionAndRotation(new Vector3(0, 42, 0) - Vector3.Transform(Vector3.UnitZ, rot) * 20f, rot);
+        }
+    }
+}
