@@ -179,6 +179,7 @@ internal sealed class RenderSystem : EngineSystem
             target.EnsureCreated();
             RL.BeginTextureMode(target.Gpu);
         }
+        var effects = target is null && ScreenEffectPass.Begin(Engine, cam);
         if (cam.ClearTarget)
             RL.ClearBackground(cam.ClearColor.ToRaylib());
 
@@ -297,6 +298,8 @@ internal sealed class RenderSystem : EngineSystem
         Rlgl.DisableDepthTest();
         if (target is not null)
             RL.EndTextureMode();
+        if (effects)
+            ScreenEffectPass.End(Engine, cam);
     }
 
     private unsafe void SetFrameUniforms(ref ShaderSet s, Vector3 camPos)

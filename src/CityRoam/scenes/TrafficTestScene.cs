@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 
 namespace CityRoam.scenes;
@@ -48,6 +49,9 @@ public static class TrafficTestScene
         cam.FieldOfView = 60;
         cam.FarClipPlane = 600;
         camGo.AddComponent<SlowTurn>();
+        foreach (var filter in new ScreenEffect[] { camGo.AddComponent<ColorLevelsFilter>(), camGo.AddComponent<RgbColorFilter>(), camGo.AddComponent<WaterLightFilter>(), camGo.AddComponent<WaterLight2Filter>() })
+            filter.Enabled = false;
+        var post = camGo.AddComponent<PostProcessing>();
 
         var traffic = new GameObject("Traffic").AddComponent<TrafficSpawner>();
         traffic.mainCamera = camGo.Transform;
@@ -77,6 +81,13 @@ public static class TrafficTestScene
         var hud = new GameObject("HUD").AddComponent<HudMarkerSystem>();
         hud.playerCamera = cam;
         hud.playerTransform = playerCar.Transform;
+
+        var fx = new GameObject("Explosion").AddComponent<ParticleEffect>();
+        var controls = new GameObject("Controls").AddComponent<TrafficTestControls>();
+        controls.Camera = camGo;
+        controls.Traffic = traffic;
+        controls.Explosion = fx;
+        controls.Post = post;
     }
 
     private static void DrawRoads(LaneNetwork net)
@@ -119,6 +130,58 @@ public static class TrafficTestScene
                 MeshRenderer.Attach(b, box, mats[rng.Next(mats.Length)]);
                 b.AddComponent<BoxCollider>().Size = Vector3.One;
             }
+        }
+    }
+
+    /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out.</summary>
+    public sealed class TrafficTestControls : Component
+    {
+        public GameObject Camera = null!;
+        public TrafficSpawner Traffic = null!;
+        public ParticleEffect Explosion = null!;
+        public PostProcessing Post = null!;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.F))
+                ToggleFilters();
+            if (Input.GetKeyDown(KeyCode.E))
+                Explode();
+            if (Input.GetKeyDown(KeyCode.W))
+                GreyOut();
+        }
+
+        public void ToggleFilters()
+        {
+            foreach (var c in Camera.Components)
+                if (c is ScreenEffect and not PostProcessing)
+                    c.Enabled = !c.Enabled;
+        }
+
+        public void Explode()
+        {
+            foreach (var car in Traffic.ActiveCars)
+            {
+                if (!car.Enabled || !Traffic.IsInView(car.Transform.Position, 0f))
+                    continue;
+                car.Transform.GetChild(1).GameObject.SetActive(false);
+                car.Transform.GetChild(2).GameObject.SetActive(true);
+                car.Enabled = false;
+                Explosion.Play(car.Transform.Position + new Vector3(0, 1, 0));
+                Destroy(car.GameObject, 5f);
+                return;
+            }
+        }
+
+        public void GreyOut()
+        {
+            Time.TimeScale = 0.25f;
+            Tween.Color(Color.white, new Color(1f, 0.55f, 0.5f), 1f, c => Post.tint = c, () =>
+            {
+                Tween.Float(Post.saturation, -1f, 1.5f, v => Post.saturation = v);
+                Tween.Float(Post.vignetteSoftness, 1f, 1.5f, v => Post.vignetteSoftness = v);
+                Tween.TimeScale(1f, 1f);
+            });
         }
     }
 
