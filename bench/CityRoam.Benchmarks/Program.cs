@@ -34,7 +34,24 @@ public static class Program
         allocating |= Measure("1,000 coroutines + 1,000 repeating calls", frames, BuildBusy);
         // Each write to disk allocates a file stream; reported, not counted against the loop.
         Measure("idle + a preference set each frame (new value every 2 s)", frames, BuildPrefsWriter, dataDir: true);
+        MeasureSceneSwitch();
         return allocating ? 1 : 0;
+    }
+
+    /// <summary>Scene loads replace 10,000 updating components with 10,000 new ones; reported as milliseconds per switch.</summary>
+    private static void MeasureSceneSwitch()
+    {
+        var registry = new SceneRegistry().Add("A", _ => BuildUpdating()).Add("B", _ => BuildUpdating());
+        using var host = new HeadlessHost(registry).Start();
+        host.Step(10);
+        const int switches = 10;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < switches; i++)
+        {
+            host.Engine.Scenes.LoadScene(i % 2 == 0 ? "B" : "A");
+            host.Step();
+        }
+        Console.WriteLine($"scene switch, 10,000 updating components out and in: {clock.Elapsed.TotalMilliseconds / switches:0.0} ms each");
     }
 
     private static bool Measure(string name, int frames, Action build, bool dataDir = false)

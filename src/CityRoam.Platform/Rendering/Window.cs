@@ -55,7 +55,7 @@ internal sealed class RaylibWindow : IWindowBackend
     public void Open(GameHost host)
     {
         _host = host;
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (Window.VSync)
             flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);

@@ -134,7 +134,7 @@ public sealed class Engine : IDisposable
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
-        var scaled = Math.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        var scaled = Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
         t.ScaledFrameDelta = scaled;
 
         DrainMainThreadQueue();
@@ -146,7 +146,9 @@ public sealed class Engine : IDisposable
         _fixedAccumulator += scaled;
         var step = t.FixedDeltaTime;
         var steps = 0;
-        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < 16)
+        // Enough steps for the longest frame game time allows, so physics keeps up with game time.
+        var maxSteps = step > 0 ? (int)Math.Ceiling(t.MaximumDeltaTime / step) + 1 : 0;
+        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < maxSteps)
         {
             _fixedAccumulator -= step;
             steps++;
@@ -161,7 +163,7 @@ public sealed class Engine : IDisposable
             t.GameTime = previousGameTime;
             Lifecycle.RunStarts();
         }
-        if (steps == 16)
+        if (steps == maxSteps)
             _fixedAccumulator = 0;
 
         t.GameTime += scaled;
@@ -244,11 +246,43 @@ public sealed class Engine : IDisposable
 
     internal void RegisterRoot(GameObject go)
     {
-        if (!_roots.Contains(go))
-            _roots.Add(go);
+        if (go.InRootList)
+            return;
+        go.InRootList = true;
+        _roots.Add(go);
     }
 
-    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+    internal void UnregisterRoot(GameObject go)
+    {
+        if (!go.InRootList)
+            return;
+        go.InRootList = false;
+        // Objects that come and go (effects, traffic) are usually the newest, near the end.
+        var i = _roots.LastIndexOf(go);
+        if (i >= 0)
+            _roots.RemoveAt(i);
+    }
+
+    /// <summary>Destroys every root object not kept, then drops them from the root list in one pass (a scene unload).</summary>
+    internal bool DestroyRootsExcept(HashSet<GameObject> keep)
+    {
+        var any = false;
+        foreach (var root in _roots.ToArray())
+        {
+            if (root.IsDestroyed || keep.Contains(root))
+                continue;
+            DestroyGameObject(root, detachRoot: false);
+            any = true;
+        }
+        _roots.RemoveAll(static g =>
+        {
+            if (!g.IsDestroyed)
+                return false;
+            g.InRootList = false;
+            return true;
+        });
+        return any;
+    }
 
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
@@ -294,7 +328,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void DestroyGameObject(GameObject go)
+    private void DestroyGameObject(GameObject go, bool detachRoot = true)
     {
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--)
             DestroyGameObject(go.Transform.GetChild(i).GameObject);
@@ -305,7 +339,7 @@ public sealed class Engine : IDisposable
         go.IsDestroyed = true;
         if (go.Transform.Parent is { } parent)
             parent.RemoveChildInternal(go.Transform);
-        else
+        else if (detachRoot)
             UnregisterRoot(go);
     }
 
@@ -327,21 +361,70 @@ public sealed class Engine : IDisposable
                 yield return c;
     }
 
+    // Lookups walk the hierarchy in place: no snapshots, so a search over a large scene allocates nothing.
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in AllComponents(includeInactive))
-            if (c is T t && !c.IsDestroyed)
-                return t;
+        for (var i = 0; i < _roots.Count; i++)
+            if (FindIn<T>(_roots[i], includeInactive) is { } found)
+                return found;
         return null;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in AllComponents(includeInactive))
-            if (c is T t && !c.IsDestroyed)
-                list.Add(t);
+        for (var i = 0; i < _roots.Count; i++)
+            CollectIn(_roots[i], includeInactive, list);
         return list;
+    }
+
+    private static T? FindIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return null;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed)
+                return t;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindIn<T>(children[i].GameObject, includeInactive) is { } found)
+                return found;
+        return null;
+    }
+
+    private static void CollectIn<T>(GameObject go, bool includeInactive, List<T> list) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed)
+                list.Add(t);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectIn(children[i].GameObject, includeInactive, list);
+    }
+
+    private static GameObject? FindObjectIn(GameObject go, bool includeInactive, string? name, string? tag)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return null;
+        if ((name is null || go.Name == name) && (tag is null || go.Tag == tag))
+            return go;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindObjectIn(children[i].GameObject, includeInactive, name, tag) is { } found)
+                return found;
+        return null;
+    }
+
+    private GameObject? FindObject(bool includeInactive, string? name, string? tag)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            if (FindObjectIn(_roots[i], includeInactive, name, tag) is { } found)
+                return found;
+        return null;
     }
 
     internal GameObject? FindByName(string name, bool includeInactive)
@@ -353,17 +436,11 @@ public sealed class Engine : IDisposable
             var t = root?.Transform.Find(name[(slash + 1)..]);
             return t is not null && (includeInactive || t.GameObject.ActiveInHierarchy) ? t.GameObject : null;
         }
-        foreach (var c in AllComponents(includeInactive))
-            if (c is Transform tr && tr.GameObject.Name == name)
-                return tr.GameObject;
-        return null;
+        return FindObject(includeInactive, name, null);
     }
 
     internal GameObject? FindByTag(string tag)
     {
-        foreach (var c in AllComponents(false))
-            if (c is Transform tr && tr.GameObject.Tag == tag)
-                return tr.GameObject;
-        return null;
+        return FindObject(false, null, tag);
     }
 }

@@ -5,6 +5,7 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
     private bool _activeSelf = true;
+    internal bool InRootList;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {

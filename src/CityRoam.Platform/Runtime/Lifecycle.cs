@@ -42,6 +42,7 @@ internal sealed class Lifecycle
         for (var i = 0; i < _deferred.Count; i++)
         {
             var c = _deferred[i];
+            c.AwaitsBatch = false;
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
                 Activate(c);
         }
@@ -52,6 +53,7 @@ internal sealed class Lifecycle
     {
         if (_deferDepth > 0)
         {
+            c.AwaitsBatch = true;
             _deferred.Add(c);
             return;
         }
@@ -93,7 +95,7 @@ internal sealed class Lifecycle
             Deactivate(c);
     }
 
-    private bool IsDeferred(Component c) => _deferDepth > 0 && !c.Awoken && _deferred.Contains(c);
+    private static bool IsDeferred(Component c) => c.AwaitsBatch;
 
     private void Activate(Component c)
     {
@@ -239,7 +241,8 @@ internal sealed class Lifecycle
             _items[slot] = null;
             slot = -1;
             _holes++;
-            if (!_running)
+            // Compacting lazily keeps a scene unload of thousands of components linear.
+            if (!_running && _holes > 64 && _holes * 2 > _items.Count)
                 Compact();
         }
 

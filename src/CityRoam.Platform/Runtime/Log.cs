@@ -10,6 +10,9 @@ public enum LogLevel
 /// <summary>The engine log: lines with game time and frame, to the console and to a file in the data folder.</summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>A log file larger than this at start-up is moved aside to NAME.1 and a new one begun.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private StreamWriter? _file;
 
@@ -31,6 +34,10 @@ public sealed class Logger : IDisposable
             _file?.Dispose();
             try
             {
+                // One earlier log is kept; a player's folder does not fill up over months of play.
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > MaxFileBytes)
+                    File.Move(path, path + ".1", overwrite: true);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

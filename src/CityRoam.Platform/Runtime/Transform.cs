@@ -209,7 +209,13 @@ public sealed class Transform : Component
             GameObject.Engine.Lifecycle.HierarchyActiveChanged(GameObject, isActive);
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        // Children are destroyed last first, so look from the end.
+        var i = _children.LastIndexOf(child);
+        if (i >= 0)
+            _children.RemoveAt(i);
+    }
 
     /// <summary>Physics writes body poses through here without counting them as hand-made moves.</summary>
     internal void SetWorldPoseFromSimulation(Vector3 position, Quaternion rotation)

@@ -147,8 +147,9 @@ public sealed class SceneManager
             Log.Error($"LoadScene: no scene named '{name}'; the current scene keeps running");
             return;
         }
+        // The later request wins; a background load that was due to activate this frame still reports done,
+        // so whatever waits on it (a loading screen) does not hang.
         _pendingSwitch = name;
-        _pendingOp = null;
     }
 
     public void LoadScene(int buildIndex)
@@ -222,17 +223,8 @@ public sealed class SceneManager
                 s.SceneUnloading(old);
             // OnDestroy may spawn objects (debris, effects) into the closing scene; they go with it.
             for (var pass = 0; pass < 8; pass++)
-            {
-                var destroyed = false;
-                foreach (var root in _engine.Roots.ToArray())
-                    if (!Persistent.Contains(root))
-                    {
-                        _engine.DestroyNow(root);
-                        destroyed = true;
-                    }
-                if (!destroyed)
+                if (!_engine.DestroyRootsExcept(Persistent))
                     break;
-            }
             old.IsLoaded = false;
         }
         var scene = new SceneInstance(name, Registry.IndexOf(name));

@@ -57,7 +57,9 @@ public sealed class AnalyticsService
     public bool Initialized { get; private set; }
 
     /// <summary>Events written in this run, in order (for the window's overlay and tests).</summary>
-    public int EventCount { get; private set; }
+    public int EventCount => _eventCount;
+
+    private int _eventCount;
 
     public string? LastEventName { get; private set; }
 
@@ -94,7 +96,7 @@ public sealed class AnalyticsService
             ["name"] = name,
             ["parameters"] = map,
         });
-        EventCount++;
+        Interlocked.Increment(ref _eventCount);
         LastEventName = name;
     }
 }

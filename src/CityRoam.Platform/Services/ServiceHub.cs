@@ -24,6 +24,9 @@ public enum AdNetwork
 public sealed class ServiceHub : EngineSystem
 {
     private readonly List<BannerPlaceholder> _banners = new();
+    private ServiceOverlay? _overlay;
+    private bool _rebuildQueued;
+    private int _mainThread = Environment.CurrentManagedThreadId;
 
     private ServiceHub(Engine engine, ServiceSettings settings)
     {
@@ -44,14 +47,20 @@ public sealed class ServiceHub : EngineSystem
     public static ServiceHub Current => Of(Engine.Current);
 
     public static ServiceHub Of(Engine engine) =>
-        engine.GetSystem<ServiceHub>() ?? engine.AddSystem(new ServiceHub(engine, ServiceSettings.Load(engine.Options.DataDir)));
+        engine.GetSystem<ServiceHub>() ?? engine.AddSystem(new ServiceHub(engine, ServiceSettings.Load(engine.Options.DataDir))).WithOverlay();
 
     /// <summary>Installs a hub with the given settings (tests); fails if the engine has one already.</summary>
     public static ServiceHub Install(Engine engine, ServiceSettings settings)
     {
         if (engine.GetSystem<ServiceHub>() is not null)
             throw new InvalidOperationException("the engine already has its services");
-        return engine.AddSystem(new ServiceHub(engine, settings));
+        return engine.AddSystem(new ServiceHub(engine, settings)).WithOverlay();
+    }
+
+    private ServiceHub WithOverlay()
+    {
+        _overlay = ServiceOverlay.Create(this);
+        return this;
     }
 
     public override int Order => 100;
@@ -91,7 +100,14 @@ public sealed class ServiceHub : EngineSystem
     }
 
     /// <summary>Runs an action after real seconds on the main thread (it keeps running at time scale 0).</summary>
-    internal void After(float seconds, Action action) => Engine.Scheduler.CallRealtime(seconds, action);
+    /// <remarks>Callers on a worker thread (a continuation of a task) go through the main-thread queue, since the scheduler is not thread-safe.</remarks>
+    internal void After(float seconds, Action action)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread)
+            Engine.Scheduler.CallRealtime(seconds, action);
+        else
+            Engine.RunOnMainThread(() => Engine.Scheduler.CallRealtime(seconds, action));
+    }
 
     internal bool Roll(double chance) => chance >= 1 || (chance > 0 && Random.NextDouble() < chance);
 
@@ -127,6 +143,23 @@ public sealed class ServiceHub : EngineSystem
         Log.Info($"services: {ad.Title} closed after {ad.Elapsed:0.0} s" + (ad.Rewarded ? ad.RewardGranted ? ", reward granted" : ", no reward" : ""));
         Engine.SetPaused(false);
         ad.Closed?.Invoke(ad);
+    }
+
+    /// <summary>The overlay that draws the services; built on the first frame and kept across scene loads.</summary>
+    public ServiceOverlay? Overlay => _overlay;
+
+    // Building UI adds engine systems, which cannot happen while the engine walks them; the rebuild waits for the queue.
+    protected internal override void BeginFrame()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        if (_overlay is null || !_overlay.IsDestroyed || _rebuildQueued)
+            return;
+        _rebuildQueued = true;
+        Engine.RunOnMainThread(() =>
+        {
+            _rebuildQueued = false;
+            _overlay = ServiceOverlay.Create(this);
+        });
     }
 
     protected internal override void AfterUpdate()

@@ -122,8 +122,8 @@ public sealed class ConnectivitySettings
 
 public sealed class AttributionSettings
 {
-    /// <summary>The application key the attribution service issued; never logged.</summary>
-    public string AppKey { get; set; } = "";
+    /// <summary>The application key the attribution service issued; never logged. An empty key fails initialisation.</summary>
+    public string AppKey { get; set; } = "cityroam-test-app-key";
 
     public float InitLatencySeconds { get; set; } = 0.3f;
 
@@ -198,6 +198,8 @@ public sealed class ServiceSettings
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // The file is for people to edit: keep quotes and signs as typed rather than \u-escaped.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Reads the settings of a data folder (null: defaults in memory).</summary>

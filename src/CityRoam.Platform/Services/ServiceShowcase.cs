@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CityRoam.Platform.Services;
 
 /// <summary>
@@ -12,9 +14,91 @@ public sealed class ServiceShowcase : Component
     public const string MediationAppOpenUnit = "showcase-appopen";
     public const string MediationBannerUnit = "showcase-banner";
 
+    /// <summary>The colour of the badge that appears once a reward has been granted (window tests look for it).</summary>
+    public static readonly Color RewardGreen = new(0.1f, 0.8f, 0.2f);
+
+    private Text? _statusText;
+    private Text? _rewardsText;
+    private GameObject? _rewardBadge;
+    private string _shownStatus = "";
+    private int _shownRewards = -1;
     private BannerView? _banner;
     private BannerView? _mrec;
     private bool _bannersShown;
+
+    /// <summary>The showcase screen: a column of buttons for each service, the status line and the reward count.</summary>
+    public static ServiceShowcase BuildScreen()
+    {
+        var root = new GameObject("ServicesShowcaseRoot");
+        root.AddComponent<Canvas>();
+        var showcase = root.AddComponent<ServiceShowcase>();
+        var buttons = new (string Name, string Label, Action Click)[]
+        {
+            ("ShowcasePrimaryInterstitialButton", "Primary interstitial", showcase.ShowPrimaryInterstitial),
+            ("ShowcasePrimaryRewardedButton", "Primary rewarded", showcase.ShowPrimaryRewarded),
+            ("ShowcasePrimaryRewardedInterstitialButton", "Primary rewarded interstitial", showcase.ShowPrimaryRewardedInterstitial),
+            ("ShowcasePrimaryAppOpenButton", "Primary app-open", showcase.ShowPrimaryAppOpen),
+            ("ShowcaseMediationInterstitialButton", "Mediation interstitial", showcase.ShowMediationInterstitial),
+            ("ShowcaseMediationRewardedButton", "Mediation rewarded", showcase.ShowMediationRewarded),
+            ("ShowcaseMediationAppOpenButton", "Mediation app-open", showcase.ShowMediationAppOpen),
+            ("ShowcaseBannersButton", "Banners on / off", showcase.ToggleBanners),
+            ("ShowcaseBuyButton", "Buy \"Remove ads\"", showcase.BuyRemoveAds),
+            ("ShowcaseConsentButton", "Consent form", showcase.OpenConsent),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, click) = buttons[i];
+            var column = i < 5 ? 0 : 1;
+            var row = i % 5;
+            var go = new GameObject(name, root.Transform);
+            go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(column == 0 ? -200 : 200, 150 - row * 80), new Vector2(360, 64));
+            go.AddComponent<Image>().Color = new Color(0.2f, 0.35f, 0.6f);
+            go.AddComponent<Button>().OnClick.AddListener(click);
+            var text = new GameObject("Label", go.Transform);
+            text.AddComponent<UIRect>().Stretch();
+            var t = text.AddComponent<Text>();
+            t.Content = label;
+            t.FontSize = 24;
+        }
+        showcase._statusText = Line(root, "ShowcaseStatus", -230, 26);
+        showcase._rewardsText = Line(root, "ShowcaseRewards", -280, 30);
+        var badge = new GameObject("ShowcaseRewardBadge", root.Transform);
+        badge.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(300, 70));
+        badge.AddComponent<Image>().Color = RewardGreen;
+        var badgeText = new GameObject("Label", badge.Transform);
+        badgeText.AddComponent<UIRect>().Stretch();
+        var bt = badgeText.AddComponent<Text>();
+        bt.Content = "Reward granted ✓";
+        bt.FontSize = 28;
+        bt.Color = Color.black;
+        badge.SetActive(false);
+        showcase._rewardBadge = badge;
+        return showcase;
+    }
+
+    private static Text Line(GameObject root, string name, float y, float size)
+    {
+        var go = new GameObject(name, root.Transform);
+        go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(1000, 44));
+        var t = go.AddComponent<Text>();
+        t.FontSize = size;
+        return t;
+    }
+
+    protected internal override void Update()
+    {
+        if (_statusText is not null && !ReferenceEquals(_shownStatus, Status))
+        {
+            _shownStatus = Status;
+            _statusText.Content = Status;
+        }
+        if (_rewardsText is not null && _shownRewards != Rewards)
+        {
+            _shownRewards = Rewards;
+            _rewardsText.Content = "Rewards granted: " + Rewards;
+            _rewardBadge?.SetActive(Rewards > 0);
+        }
+    }
 
     public int Rewards { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace CityRoam.Platform.Services;
 
@@ -23,8 +24,10 @@ public sealed class Product
     public string Currency { get; set; } = "USD";
     public bool Consumable { get; set; } = true;
 
+    [JsonIgnore]
     public ProductDefinition Definition => new() { Id = Id, Type = Consumable ? ProductType.Consumable : ProductType.NonConsumable };
 
+    [JsonIgnore]
     public string PriceText => $"{Price:0.00} {Currency}";
 }
 

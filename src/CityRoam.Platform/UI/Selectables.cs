@@ -93,14 +93,32 @@ public sealed class Button : Selectable
 
     internal override void Submit() => Press();
 
-    internal string ShortcutText => ShortcutLabel ?? Shortcut switch
+    private KeyCode _labelFor = KeyCode.None;
+    private string _label = "";
+
+    internal string ShortcutText
+    {
+        get
+        {
+            if (ShortcutLabel is not null)
+                return ShortcutLabel;
+            if (_labelFor != Shortcut)
+            {
+                _labelFor = Shortcut;
+                _label = DefaultLabel(Shortcut);
+            }
+            return _label;
+        }
+    }
+
+    private static string DefaultLabel(KeyCode key) => key switch
     {
         KeyCode.None => "",
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(Shortcut - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         KeyCode.Return => "Enter",
         KeyCode.Escape => "Esc",
         KeyCode.Space => "Space",
-        _ => Shortcut.ToString(),
+        _ => key.ToString(),
     };
 }
 

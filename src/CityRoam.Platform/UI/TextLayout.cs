@@ -40,7 +40,7 @@ internal static class Fonts
                     codepoints.Add(c);
                 for (var c = 160; c < 384; c++)
                     codepoints.Add(c);
-                codepoints.AddRange([0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2605]);
+                codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2605]);
                 _font = RL.LoadFontEx(path, LoadSize, codepoints.ToArray(), codepoints.Count);
                 _loaded = _font.Texture.Id != 0;
                 if (_loaded)

@@ -16,6 +16,7 @@ public static class GameScenes
             .Add("PlayerSelection", PlaceholderScene.Build)
             .Add("LevelSelection", PlaceholderScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
+            .Add("Showcase", ShowcaseScene.Build)
             .Add(TrafficTestScene.Name, TrafficTestScene.Build);
         return registry;
     }

@@ -10,7 +10,6 @@ public static class ServicesShowcaseScene
 
     public static void Build(SceneInstance scene)
     {
-        var root = new GameObject("ServicesShowcaseRoot");
-        root.AddComponent<ServiceShowcase>();
+        ServiceShowcase.BuildScreen();
     }
 }

@@ -47,6 +47,39 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Background_loads_advance_in_real_time_while_the_game_is_frozen()
+    {
+        using var host = new HeadlessHost(Registry()).Start();
+        Time.TimeScale = 0f;
+        var op = host.Engine.Scenes.LoadSceneAsync(2)!;
+        Assert.True(host.StepUntil(() => op.IsDone, maxSeconds: 3));
+        Assert.Equal("City", host.Engine.Scenes.ActiveSceneName);
+    }
+
+    private sealed class Interrupter : Component
+    {
+        public AsyncOperation? Op;
+        protected internal override void Update()
+        {
+            if (Op is { Progress: >= 0.9f, IsDone: false })
+                Engine.Current.Scenes.LoadScene("Menu");
+        }
+    }
+
+    [Fact]
+    public void A_direct_load_in_the_frame_a_background_load_activates_does_not_leave_it_hanging()
+    {
+        using var host = new HeadlessHost(Registry()).Start();
+        var keeper = new GameObject("keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var interrupter = keeper.AddComponent<Interrupter>();
+        interrupter.Op = host.Engine.Scenes.LoadSceneAsync("City")!;
+        Assert.True(host.StepUntil(() => interrupter.Op.IsDone, maxSeconds: 3));
+        host.Step(2);
+        Assert.Equal("Menu", host.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void Loads_by_build_index_replace_the_scene_and_keep_persistent_objects()
     {
         using var host = new HeadlessHost(Registry()).Start();

@@ -29,6 +29,19 @@ public class TimeAndEngineTests
         Assert.InRange(c.Steps - steps, 16, 17);
     }
 
+    [Fact]
+    public void At_the_top_time_scale_game_time_and_physics_time_advance_together_within_the_cap()
+    {
+        using var host = new HeadlessHost().Start();
+        var c = new GameObject("c").AddComponent<FixedCounter>();
+        Time.TimeScale = 100f;
+        host.Step(60);
+        Assert.Equal(1f / 3f, c.LastDelta, 5);
+        Assert.Equal(20.0, host.Engine.Time.GameTime, 2);
+        Assert.InRange(host.Engine.Time.GameTime - host.Engine.Time.FixedTime, 0, 0.021);
+        Assert.InRange(c.Steps, 995, 1001);
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0.25f, 0.25f)]
@@ -60,7 +73,9 @@ public class TimeAndEngineTests
         using var host = new HeadlessHost().Start();
         var frameThread = Environment.CurrentManagedThreadId;
         var ranOn = -1;
-        Task.Run(() => host.Engine.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        var worker = new Thread(() => host.Engine.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
         Assert.Equal(-1, ranOn);
         host.Step();
         Assert.Equal(frameThread, ranOn);
@@ -81,6 +96,19 @@ public class TimeAndEngineTests
         Assert.Contains("t=0.08", line);
     }
 
+    [Fact]
+    public void A_large_log_is_moved_aside_at_start_up()
+    {
+        using var dir = new TempDir();
+        var log = dir.File("cityroam.log");
+        File.WriteAllText(log, new string('x', (int)Logger.MaxFileBytes + 10));
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+            Log.Info("fresh start");
+        Assert.Equal(Logger.MaxFileBytes + 10, new FileInfo(log + ".1").Length);
+        Assert.Contains("fresh start", File.ReadAllText(log));
+        Assert.True(new FileInfo(log).Length < 10_000);
+    }
+
     private sealed class Probe : Component
     {
         public int Destroyed;
@@ -98,7 +126,7 @@ public class TimeAndEngineTests
         EngineObject.Destroy(a);
         host.Step();
         Assert.True(a == null);
-        Assert.Equal(1, a.Destroyed);
+        Assert.Equal(1, a!.Destroyed);
         Assert.Same(b, go.GetComponent<Probe>());
         Assert.True(go != null);
 

@@ -1,3 +1,4 @@
+using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Services;
 
 namespace CityRoam.Platform.Tests.Services;
@@ -42,16 +43,20 @@ public class DeviceAndProbeTests
     [Fact]
     public void The_command_line_offline_switch_overrides_the_settings()
     {
-        using var host = new Platform.Hosting.HeadlessHost().Start();
-        var engine = new Engine(new EngineOptions { Offline = true, EchoLogToConsole = false });
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-offline-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         try
         {
-            var hub = ServiceHub.Install(engine, new ServiceSettings { Device = { Reachability = "local" } });
+            File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), """{ "device": { "reachability": "local" } }""");
+            var options = HostOptions.Parse(["--offline", "--headless", "--data-dir", dir], out _)!;
+            using var host = new GameHost(options, new SceneRegistry().Add("Empty", static _ => { }));
+            var hub = ServiceHub.Of(host.Engine);
+            Assert.Equal("local", hub.Settings.Device.Reachability);
             Assert.Equal(NetworkReachability.NotReachable, hub.Device.InternetReachability);
         }
         finally
         {
-            engine.Dispose();
+            Directory.Delete(dir, true);
         }
     }
 

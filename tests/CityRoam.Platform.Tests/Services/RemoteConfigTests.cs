@@ -109,4 +109,19 @@ public class RemoteConfigTests
         Assert.Equal(DependencyStatus.UnavailableMissing, status);
         Assert.NotEqual(main, completedOn);
     }
+
+    [Fact]
+    public void Defaults_and_a_fetch_requested_from_the_dependency_check_continuation_complete()
+    {
+        using var server = new LoopbackServer { Body = """{"ads": "on"}""" };
+        using var f = new ServiceFixture(s => s.RemoteConfig.Endpoint = server.Url);
+        var rc = RemoteConfig.DefaultInstance;
+        TaskStatus? fetched = null;
+        Analytics.CheckAndFixDependenciesAsync().ContinueWith(_ =>
+            rc.SetDefaultsAsync(new Dictionary<string, object>()).ContinueWithOnMainThread(_ =>
+                rc.FetchAsync(TimeSpan.Zero).ContinueWithOnMainThread(t => fetched = t.Status)));
+        Assert.True(f.WaitFor(() => fetched is not null));
+        Assert.Equal(TaskStatus.RanToCompletion, fetched);
+        Assert.Empty(f.Host.Errors);
+    }
 }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Platform.Tests.UI;
+
+public class UiTests
+{
+    [Theory]
+    // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> x, y, w, h in a 1280 × 720 canvas
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 590f, 335f, 100f, 50f)]
+    [InlineData(0f, 1f, 0f, 1f, 0f, 1f, 20f, -20f, 360f, 460f, 20f, 240f, 360f, 460f)]
+    [InlineData(1f, 0f, 1f, 0f, 1f, 0f, -10f, 10f, 50f, 40f, 1220f, 10f, 50f, 40f)]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -40f, -20f, 20f, 10f, 1240f, 700f)]
+    [InlineData(0f, 0f, 0.5f, 1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 640f, 720f)]
+    public void Anchors_pivot_and_size_place_the_rectangle(float aMinX, float aMinY, float aMaxX, float aMaxY, float pX, float pY,
+        float posX, float posY, float sizeX, float sizeY, float x, float y, float w, float h)
+    {
+        using var host = new HeadlessHost().Start();
+        var canvas = UiFixture.CanvasRoot();
+        var go = new GameObject("E", canvas.Transform);
+        var r = go.AddComponent<UIRect>();
+        r.AnchorMin = new(aMinX, aMinY);
+        r.AnchorMax = new(aMaxX, aMaxY);
+        r.Pivot = new(pX, pY);
+        r.AnchoredPosition = new(posX, posY);
+        r.SizeDelta = new(sizeX, sizeY);
+        go.AddComponent<Image>();
+        host.Step();
+        Assert.Equal(new Rect(x, y, w, h), r.Rect);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    [InlineData(640, 360, 0.5f)]
+    public void The_canvas_keeps_the_reference_layout_at_any_window_size(int width, int height, float scale)
+    {
+        var (w0, h0) = (Screen.Width, Screen.Height);
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            using var host = new HeadlessHost().Start();
+            var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
+            Assert.Equal(scale, canvas.ScaleFactor, 3);
+            Assert.Equal(1280f, canvas.Rect.Width, 2);
+            Assert.Equal(720f, canvas.Rect.Height, 2);
+        }
+        finally
+        {
+            Screen.Width = w0;
+            Screen.Height = h0;
+        }
+    }
+
+    [Fact]
+    public void Script_press_clicks_the_button_and_reports_missing_or_disabled_ones()
+    {
+        var clicks = new List<string>();
+        var (exit, lines) = UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            UiFixture.MakeButton("Play", canvas.Transform, new Vector2(0, 100), clicks);
+            UiFixture.MakeButton("Locked", canvas.Transform, new Vector2(0, 0), clicks).Interactable = false;
+            var group = new GameObject("Group", canvas.Transform);
+            group.AddComponent<UIRect>().Stretch();
+            group.AddComponent<CanvasGroup>().Interactable = false;
+            UiFixture.MakeButton("InGroup", group.Transform, new Vector2(0, -100), clicks);
+        }, "0.1 press Play\n0.2 press Locked\n0.3 press InGroup\n0.4 press Nobody\n0.5 press Play\n");
+        Assert.Equal(0, exit);
+        Assert.Equal(["Play", "Play"], clicks);
+        Assert.Contains(lines, l => l.Contains("script: press Locked: not interactable"));
+        Assert.Contains(lines, l => l.Contains("script: press InGroup: not interactable"));
+        Assert.Contains(lines, l => l.Contains("script: press Nobody: not found"));
+    }
+
+    [Fact]
+    public void The_pointer_hits_the_topmost_element_unless_its_group_lets_it_through()
+    {
+        var clicks = new List<string>();
+        CanvasGroup? coverGroup = null;
+        var (_, _) = UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            UiFixture.MakeButton("Under", canvas.Transform, Vector2.Zero, clicks);
+            var cover = UiFixture.Element("Cover", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), new Color(0, 0, 0, 0.5f));
+            coverGroup = cover.GameObject.AddComponent<CanvasGroup>();
+            var toggler = new GameObject("Toggler").AddComponent<ToggleAt>();
+            toggler.Group = coverGroup;
+        }, "0.1 press Under\n0.6 press Under\n", 1.0);
+        // The first press lands on the cover drawn above the button; after the cover stops blocking, the second reaches it.
+        Assert.Equal(["Under"], clicks);
+    }
+
+    private sealed class ToggleAt : Component
+    {
+        public CanvasGroup? Group;
+
+        protected internal override void Update()
+        {
+            if (Engine.Current.Time.UnscaledTime > 0.4 && Group is not null)
+                Group.BlocksRaycasts = false;
+        }
+    }
+
+    [Fact]
+    public void Keyboard_focus_moves_between_the_top_panel_buttons_and_confirm_presses()
+    {
+        var clicks = new List<string>();
+        UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            var back = new GameObject("Back", canvas.Transform);
+            back.AddComponent<UIRect>().Stretch();
+            UiFixture.MakeButton("Behind", back.Transform, new Vector2(0, -250), clicks);
+            var panel = new GameObject("Panel", canvas.Transform);
+            panel.AddComponent<UIRect>().Stretch();
+            UiFixture.MakeButton("First", panel.Transform, new Vector2(0, 100), clicks);
+            UiFixture.MakeButton("Second", panel.Transform, new Vector2(0, 0), clicks);
+        }, "0.1 key Down tap\n0.2 key Down tap\n0.3 key Enter tap\n0.4 key Down tap\n0.5 key Down tap\n0.6 key Return tap\n");
+        // Focus starts on the first button, moves down to the second, stays there (nothing below in the top panel).
+        Assert.Equal(["Second", "Second"], clicks);
+    }
+
+    [Fact]
+    public void Slider_follows_a_click_and_reports_the_change_once()
+    {
+        var changes = new List<float>();
+        Slider? slider = null;
+        UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            var rect = UiFixture.Element("Volume", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 40));
+            slider = rect.GameObject.AddComponent<Slider>();
+            slider.MaxValue = 10;
+            slider.WholeNumbers = true;
+            slider.OnValueChanged.AddListener(changes.Add);
+            new GameObject("Clicker").AddComponent<ClickAt>().Where = new Vector2(640 + 100, 360);
+        }, "", 0.5);
+        Assert.Equal(8f, slider!.Value);
+        Assert.Equal([8f], changes);
+    }
+
+    private sealed class ClickAt : Component
+    {
+        public Vector2 Where;
+        private bool _done;
+
+        protected internal override void Update()
+        {
+            if (_done)
+                return;
+            _done = true;
+            Input.SimulateClick(Where);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0.3f, 0.3f)]
+    [InlineData(5, 0.3f, 0.25f)]
+    [InlineData(5, 0.9f, 1f)]
+    [InlineData(0, 1.7f, 1f)]
+    public void Scrollbar_value_is_clamped_and_stepped(int steps, float set, float expected)
+    {
+        using var host = new HeadlessHost().Start();
+        var bar = UiFixture.CanvasRoot().AddComponent<Scrollbar>();
+        bar.NumberOfSteps = steps;
+        bar.Value = set;
+        Assert.Equal(expected, bar.Value, 4);
+    }
+
+    [Theory]
+    [InlineData("<color=red>Red</color> and <color=#00ff00>green</color>", "Red and green")]
+    [InlineData("<b>Bold</b> <size=20>big</size>", "Bold big")]
+    [InlineData("a < b", "a < b")]
+    [InlineData("<color=nonsense>kept</color>", "kept")]
+    public void Rich_text_tags_do_not_show_as_text(string content, string plain)
+    {
+        using var host = new HeadlessHost().Start();
+        var text = new GameObject("T").AddComponent<Text>();
+        text.Content = content;
+        Assert.Equal(plain, text.PlainText);
+    }
+
+    [Theory]
+    [InlineData("red", 1f, 0f, 0f, 1f)]
+    [InlineData("#00FF00", 0f, 1f, 0f, 1f)]
+    [InlineData("#0000ff80", 0f, 0f, 1f, 0.502f)]
+    [InlineData("#fff", 1f, 1f, 1f, 1f)]
+    public void Colour_names_and_hex_parse(string text, float r, float g, float b, float a)
+    {
+        Assert.True(Color.TryParse(text, out var c));
+        Assert.Equal(r, c.r, 2);
+        Assert.Equal(g, c.g, 2);
+        Assert.Equal(b, c.b, 2);
+        Assert.Equal(a, c.a, 2);
+    }
+
+    [Fact]
+    public void Bad_colour_text_is_refused()
+    {
+        Assert.False(Color.TryParse("#12", out _));
+        Assert.False(Color.TryParse("#zzzzzz", out _));
+        Assert.False(Color.TryParse("", out _));
+    }
+}

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace CityRoam.Platform.Tests.Window;
+
+/// <summary>A fact that runs only where a window can open (a DISPLAY, or Xvfb to start one); elsewhere it is skipped with the reason.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowTestRunner.SkipReason is { } reason)
+            Skip = reason;
+    }
+}
+
+/// <summary>Pixels of a saved screenshot, read with raylib's image loader; (0, 0) is the top-left pixel.</summary>
+public sealed class PixelImage
+{
+    private readonly byte[] _rgba;
+
+    private PixelImage(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static unsafe PixelImage Load(string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        if (img.Width <= 0)
+            throw new InvalidOperationException($"cannot read image {path}");
+        Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        var result = new PixelImage(img.Width, img.Height, bytes);
+        Raylib_cs.Raylib.UnloadImage(img);
+        return result;
+    }
+
+    public (byte R, byte G, byte B) GetPixel(int x, int y)
+    {
+        var i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    /// <summary>Mean colour of a block of pixels, 0..255 per channel.</summary>
+    public (double R, double G, double B) Average(int x, int y, int width, int height)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var yy = y; yy < y + height; yy++)
+            for (var xx = x; xx < x + width; xx++)
+            {
+                var p = GetPixel(xx, yy);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+                n++;
+            }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+}
+
+public sealed record WindowRun(int ExitCode, string Output, string? ScreenshotPath)
+{
+    public PixelImage Screenshot => ScreenshotPath is not null && File.Exists(ScreenshotPath)
+        ? PixelImage.Load(ScreenshotPath)
+        : throw new InvalidOperationException("the run saved no screenshot\n" + Output);
+}
+
+/// <summary>
+/// Starts a program (the game's dll, or any dll taking the game's command line) in a real window, with a script,
+/// and hands back its output and final screenshot. Uses DISPLAY when set; otherwise starts a private Xvfb.
+/// </summary>
+public static class WindowTestRunner
+{
+    private static readonly object Gate = new();
+    private static Process? _xvfb;
+    private static string? _display;
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? SkipReason
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                return null;
+            return FindOnPath("Xvfb") is null ? "no DISPLAY and no Xvfb on the PATH: window tests skipped" : null;
+        }
+    }
+
+    /// <summary>Runs <paramref name="dll"/> with the game's options, the script text and --screenshot; kills it after the timeout.</summary>
+    public static WindowRun Run(string dll, string script, double seconds, IEnumerable<string>? extraArgs = null, int timeoutSeconds = 90)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var scriptPath = Path.Combine(dir, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var shot = Path.Combine(dir, "final.png");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(dll))!,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extraArgs ?? [])
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = EnsureDisplay();
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (output)
+                output.AppendLine($"[killed after {timeoutSeconds} s]");
+        }
+        p.WaitForExit();
+        string text;
+        lock (output)
+            text = output.ToString();
+        return new WindowRun(p.HasExited ? p.ExitCode : -1, text, File.Exists(shot) ? shot : null);
+    }
+
+    private static string EnsureDisplay()
+    {
+        var own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own))
+            return own;
+        lock (Gate)
+        {
+            if (_display is not null && _xvfb is { HasExited: false })
+                return _display;
+            var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
+            for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                    continue;
+                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+                    psi.ArgumentList.Add(a);
+                var proc = Process.Start(psi)!;
+                proc.BeginErrorReadLine();
+                proc.BeginOutputReadLine();
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                    Thread.Sleep(50);
+                if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    if (!proc.HasExited)
+                        proc.Kill();
+                    continue;
+                }
+                _xvfb = proc;
+                _display = $":{n}";
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    try
+                    {
+                        if (!proc.HasExited)
+                            proc.Kill();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                    }
+                };
+                return _display;
+            }
+            throw new InvalidOperationException("could not start Xvfb on a free display");
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+                continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+                return full;
+        }
+        return null;
+    }
+}
