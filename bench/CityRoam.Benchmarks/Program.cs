@@ -17,15 +17,20 @@ public static class Program
     public static int Main(string[] args)
     {
         var frames = 3000;
+        var traffic = false;
         for (var i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] == "traffic")
+                traffic = true;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
                 frames = n;
             else
             {
-                Console.Error.WriteLine("usage: CityRoam.Benchmarks [--frames N]");
+                Console.Error.WriteLine("usage: CityRoam.Benchmarks [traffic] [--frames N]");
                 return 2;
             }
 
+        if (traffic)
+            return TrafficBench.Run(frames);
         Console.WriteLine($"{"scene",-56} {"bytes/frame",12} {"mean us",9} {"p50 us",9} {"p99 us",9}");
         var allocating = false;
         allocating |= Measure("10,000 idle components", frames, BuildIdle);
