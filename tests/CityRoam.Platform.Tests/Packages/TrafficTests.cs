@@ -166,4 +166,42 @@ public class TrafficTests
     {
         Assert.Equal(seen, TrafficSpawner.IsInView(Vector3.Zero, Quaternion.Identity, 60, 16f / 9f, new Vector3(x, y, z), 3f));
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void Forty_cars_keep_flowing_through_junctions_without_locking_up(int seed)
+    {
+        using var host = new HeadlessHost(dt: 1f / 25f, seed: seed).Start();
+        var cam = new GameObject("cam");
+        cam.Transform.Position = new Vector3(0, 40, -20);
+        var spawner = new GameObject("traffic").AddComponent<TrafficSpawner>();
+        spawner.mainCamera = cam.Transform;
+        spawner.radius = 500;
+        spawner.maxActive = 40;
+        spawner.minSpawnDistance = 0;
+        spawner.spacing = 10;
+        const float h = 70;
+        var net = new LaneNetwork();
+        net.AddLoop([new(-h, 0, -h), new(-h, 0, 0), new(-h, 0, h), new(h, 0, h), new(h, 0, 0), new(h, 0, -h)], 2);
+        net.AddRoad(new(-h, 0, 0), new(h, 0, 0), 1);
+        net.AddRoad(new(h, 0, h), new(h + 120, 0, h + 40), 1);
+        spawner.Lanes = net;
+
+        var still = new Dictionary<TrafficCar, float>();
+        var longest = 0f;
+        for (var frame = 0; frame < 25 * 240; frame++)
+        {
+            host.Step();
+            foreach (var car in spawner.ActiveCars)
+            {
+                var s = car.Speed < 0.2f ? still.GetValueOrDefault(car) + host.Dt : 0f;
+                still[car] = s;
+                longest = Math.Max(longest, s);
+            }
+        }
+        Assert.Equal(40, spawner.ActiveCount);
+        Assert.True(longest < 60f, $"a car stood still for {longest:0} s");
+        Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 2f);
+    }
 }
