@@ -133,7 +133,7 @@ public static class TrafficTestScene
         }
     }
 
-    /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out.</summary>
+    /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out, R reloads behind the loading screen.</summary>
     public sealed class TrafficTestControls : Component
     {
         public GameObject Camera = null!;
@@ -149,7 +149,11 @@ public static class TrafficTestScene
                 Explode();
             if (Input.GetKeyDown(KeyCode.W))
                 GreyOut();
+            if (Input.GetKeyDown(KeyCode.R))
+                Reload();
         }
+
+        public void Reload() => LoadingScreen.LoadScene(TrafficTestScene.Name);
 
         public void ToggleFilters()
         {

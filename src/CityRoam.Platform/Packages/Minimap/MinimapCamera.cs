@@ -26,6 +26,9 @@ public sealed class MinimapCamera : Component
         Cam.FarClipPlane = height + 200f;
         Cam.ClearColor = new Color(0.16f, 0.2f, 0.16f);
         Cam.Depth = -10f;
+        // Until a minimap renderer shows it, it must not draw over the main view.
+        if (Cam.TargetTexture is null)
+            Cam.Enabled = false;
     }
 
     protected internal override void LateUpdate()
