@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "physics")
+            return PhysicsBench.Run(args[1..]);
         var frames = 3000;
         var traffic = false;
         for (var i = 0; i < args.Length; i++)
@@ -37,6 +39,7 @@ public static class Program
         allocating |= Measure("10,000 components with Update", frames, BuildUpdating);
         allocating |= Measure("10,000 with Update, FixedUpdate, LateUpdate", frames, BuildAllPhases);
         allocating |= Measure("1,000 coroutines + 1,000 repeating calls", frames, BuildBusy);
+        allocating |= Measure(ShowcaseLoad.Name, frames, ShowcaseLoad.Build);
         // Each write to disk allocates a file stream; reported, not counted against the loop.
         Measure("idle + a preference set each frame (new value every 2 s)", frames, BuildPrefsWriter, dataDir: true);
         MeasureSceneSwitch();

@@ -121,6 +121,12 @@ public static class AudioDevice
     {
         if (Ready)
             return;
+        // With no sound card at all the audio library only fills the log with driver errors before giving up.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
+        {
+            Log.Info("audio: no sound device; playing silently");
+            return;
+        }
         RL.InitAudioDevice();
         Ready = RL.IsAudioDeviceReady();
         if (Ready)

@@ -22,6 +22,8 @@ public sealed class HeadlessHost : IDisposable
             },
         });
         Engine.Scenes.UseRegistry(registry ?? new SceneRegistry().Add("Test", static _ => { }));
+        // Input, UI and audio are there from the start, as in the game, not added halfway through a frame.
+        PlatformSystems.Ensure(Engine);
     }
 
     public Engine Engine { get; }

@@ -10,6 +10,9 @@ internal sealed class NavGrid : EngineSystem
 {
     private const int MaxCells = 2_000_000;
     private const sbyte Blocked = -1;
+    private const float MaxStep = 0.6f;
+    private const int SearchBudget = 400_000;
+    private const int UnreachableBudget = 20_000;
 
     internal float PreferredCellSize = 0.5f;
     internal float AgentRadius = 0.25f;
@@ -23,6 +26,8 @@ internal sealed class NavGrid : EngineSystem
     private int _w, _h;
     private sbyte[] _area = [];
     private float[] _height = [];
+    private int[] _component = [];
+    private readonly Stack<int> _fill = new();
 
     private float[] _g = [];
     private int[] _parent = [];
@@ -98,6 +103,7 @@ internal sealed class NavGrid : EngineSystem
             _parent = new int[n];
             _stamp = new int[n];
             _closed = new bool[n];
+            _component = new int[n];
             _search = 0;
         }
         Array.Fill(_area, Blocked);
@@ -142,6 +148,39 @@ internal sealed class NavGrid : EngineSystem
                 }
             });
         }
+        LabelComponents();
+    }
+
+    /// <summary>Numbers the connected pieces of ground (any area), with the same moves the search makes.</summary>
+    private void LabelComponents()
+    {
+        Array.Fill(_component, 0);
+        var label = 0;
+        for (var i = 0; i < _area.Length; i++)
+        {
+            if (_area[i] < 0 || _component[i] != 0)
+                continue;
+            label++;
+            _component[i] = label;
+            _fill.Push(i);
+            while (_fill.TryPop(out var c))
+            {
+                var cx = c % _w;
+                var cz = c / _w;
+                for (var k = 0; k < 4; k++)
+                {
+                    var nx = cx + (k == 0 ? 1 : k == 1 ? -1 : 0);
+                    var nz = cz + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                    if ((uint)nx >= (uint)_w || (uint)nz >= (uint)_h)
+                        continue;
+                    var n = nz * _w + nx;
+                    if (_area[n] < 0 || _component[n] != 0 || MathF.Abs(_height[n] - _height[c]) > MaxStep)
+                        continue;
+                    _component[n] = label;
+                    _fill.Push(n);
+                }
+            }
+        }
     }
 
     private void ForCells(Bounds b, Action<int, float, float> visit)
@@ -159,9 +198,12 @@ internal sealed class NavGrid : EngineSystem
 
     private Vector3 CellCenter(int i) => new(_minX + (i % _w + 0.5f) * _cell, _height[i], _minZ + (i / _w + 0.5f) * _cell);
 
-    public bool Sample(Vector3 source, float maxDistance, int mask, out NavMeshHit hit)
+    public bool Sample(Vector3 source, float maxDistance, int mask, out NavMeshHit hit) => Sample(source, maxDistance, mask, out hit, out _);
+
+    private bool Sample(Vector3 source, float maxDistance, int mask, out NavMeshHit hit, out int cell)
     {
         EnsureBuilt();
+        cell = -1;
         hit = default;
         hit.position = new Vector3(float.PositiveInfinity);
         hit.distance = float.PositiveInfinity;
@@ -210,6 +252,7 @@ internal sealed class NavGrid : EngineSystem
         }
         if (found < 0)
             return false;
+        cell = found;
         hit.position = bestPoint;
         hit.distance = best;
         hit.hit = true;
@@ -230,12 +273,12 @@ internal sealed class NavGrid : EngineSystem
             throw new ArgumentNullException(nameof(path));
         EnsureBuilt();
         var snap = MathF.Max(1.5f, _cell * 2f) + 1f;
-        if (!Sample(from, snap, mask, out var start) || !Sample(to, snap, mask, out var end))
+        if (!Sample(from, snap, mask, out var start, out var s) || !Sample(to, snap, mask, out var end, out var e))
             return false;
-        var s = CellOf(start.position);
-        var e = CellOf(end.position);
 
-        var reached = Search(s, e, mask, out var closest);
+        // Different islands of ground: no need to search the whole town to learn that.
+        var budget = mask == NavMesh.AllAreas && _component[s] != _component[e] ? UnreachableBudget : SearchBudget;
+        var reached = Search(s, e, mask, budget, out var closest);
         var last = reached ? e : closest;
         _cellPath.Clear();
         for (var c = last; c != s; c = _parent[c])
@@ -271,7 +314,7 @@ internal sealed class NavGrid : EngineSystem
         return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * _cell;
     }
 
-    private bool Search(int s, int e, int mask, out int closest)
+    private bool Search(int s, int e, int mask, int budget, out int closest)
     {
         _search++;
         if (_search == int.MaxValue)
@@ -295,6 +338,8 @@ internal sealed class NavGrid : EngineSystem
             _closed[c] = true;
             if (c == e)
                 return true;
+            if (--budget < 0)
+                break;
             var h = Heuristic(c, e);
             if (h < closestH)
             {
@@ -321,7 +366,7 @@ internal sealed class NavGrid : EngineSystem
                     if (dx != 0 && dz != 0 && (!Walkable(cz * _w + nx, mask) || !Walkable(nz * _w + cx, mask)))
                         continue;
                     // A step higher than a kerb is a wall, not a way.
-                    if (MathF.Abs(_height[n] - _height[c]) > 0.6f)
+                    if (MathF.Abs(_height[n] - _height[c]) > MaxStep)
                         continue;
                     var g = _g[c] + (dx != 0 && dz != 0 ? diag : _cell);
                     if (_stamp[n] == _search && (_closed[n] || g >= _g[n]))
@@ -347,7 +392,7 @@ internal sealed class NavGrid : EngineSystem
         {
             var t = (float)i / steps;
             var c = CellOf(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t));
-            if (!Walkable(c, mask) || MathF.Abs(_height[c] - _height[prev]) > 0.6f)
+            if (!Walkable(c, mask) || MathF.Abs(_height[c] - _height[prev]) > MaxStep)
                 return false;
             prev = c;
         }

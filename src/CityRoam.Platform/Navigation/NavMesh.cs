@@ -127,11 +127,21 @@ public static class NavMesh
 /// <summary>A box of walkable ground: its top face is where agents walk.</summary>
 public sealed class NavMeshSurface : Component
 {
-    private string _area = "Walkable";
+    [SerializeField] private string _area = "Walkable";
+    [SerializeField] private Vector3 _size = new(10f, 0.2f, 10f);
+    [SerializeField] private Vector3 _center;
 
-    public Vector3 Size { get; set; } = new(10f, 0.2f, 10f);
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; NavGrid.TryOf(GameObject.Engine)?.MarkDirty(); }
+    }
 
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; NavGrid.TryOf(GameObject.Engine)?.MarkDirty(); }
+    }
 
     /// <summary>Area name such as "Walkable"; a new name gets the next free index.</summary>
     public string Area
@@ -154,9 +164,20 @@ public sealed class NavMeshSurface : Component
 /// <summary>A box cut out of the walkable ground (buildings, parked cars).</summary>
 public sealed class NavMeshObstacle : Component
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    [SerializeField] private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 _center;
 
-    public Vector3 Center { get; set; }
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; NavGrid.TryOf(GameObject.Engine)?.MarkDirty(); }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; NavGrid.TryOf(GameObject.Engine)?.MarkDirty(); }
+    }
 
     internal uint SeenVersion;
 

@@ -11,10 +11,10 @@ namespace CityRoam.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool _isTrigger;
-    private Vector3 _center;
-    private float _friction = 0.6f;
-    private float _bounciness;
+    [SerializeField] private bool _isTrigger;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _friction = 0.6f;
+    [SerializeField] private float _bounciness;
 
     internal PhysicsWorld? World;
     internal int Id;
@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Rigidbody? BoundTo;
     internal JBody? StaticBody;
     internal uint StaticVersion;
+    internal Transform OwnTransform = null!;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
     public bool IsTrigger
@@ -97,7 +98,7 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 _size = Vector3.One;
 
     /// <summary>Full size along each local axis, before the object's scale.</summary>
     public Vector3 Size
@@ -124,7 +125,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [SerializeField] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -157,9 +158,9 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
 
     public float Radius
     {
@@ -237,12 +238,13 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A static surface of triangles (ramps, terrain) in the object's local space. It never moves with a rigid
-/// body: put it on an object without one. Triangles are solid from both sides.
+/// body: put it on an object without one. A triangle's solid side is the one its corners run clockwise seen from
+/// (the usual left-handed convention); rays hit it from both sides.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] _vertices = [];
-    private int[] _triangles = [];
+    [SerializeField] private Vector3[] _vertices = [];
+    [SerializeField] private int[] _triangles = [];
 
     public Vector3[] Vertices
     {

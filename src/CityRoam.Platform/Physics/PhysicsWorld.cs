@@ -53,6 +53,10 @@ public sealed class PhysicsWorld : EngineSystem
     private bool _queryTriggers;
     private Vector3 _queryOrigin;
     private Vector3 _queryDirection;
+    private float _queryMax;
+    private bool _collectAll;
+    private bool _sweeping;
+    private RaycastHit _triangleHit;
     private readonly List<RaycastHit> _rayHits = new();
     private readonly List<Collider> _overlapHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -61,11 +65,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
 
-    private sealed class TriggerPair(Collider a, Collider b)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-    }
+    private readonly record struct TriggerPair(Collider A, Collider B);
 
     private sealed class CollisionState
     {
@@ -97,15 +97,17 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         WarmUp();
-        _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 2, AllowDeactivation = true };
+        _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 1, AllowDeactivation = true };
         _world.Gravity = J.V(Physics.DefaultGravity);
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Sweeping matters only where a step moves a body further than a thin wall is thick (0.3 m in 1/50 s).
+        _world.CcdVelocityThreshold = 8f;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
         _rayPostNearest = RayPostNearest;
         _rayPostAll = RayPostAll;
-        _sweepPre = p => RayPre(p);
+        _sweepPre = SweepPre;
         _sweepPost = r => r.Entity is not RigidBodyShape || true;
     }
 
@@ -155,6 +157,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.Registered)
             return;
         c.Registered = true;
+        c.OwnTransform = c.Transform;
         c.Id = ++_nextId;
         _colliders.Add(c);
         MarkDirty(c);
@@ -308,7 +311,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         b.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
-        b.EnableCcd = !rb.IsKinematic;
+        b.EnableCcd = !rb.IsKinematic && rb.ContinuousCollision;
         if (!rb.IsKinematic)
         {
             b.Velocity = J.V(rb.StoredVelocity);
@@ -474,11 +477,9 @@ public sealed class PhysicsWorld : EngineSystem
     {
         foreach (var c in _colliders)
         {
-            if (c.StaticBody is not { } sb)
+            if (c.StaticBody is not { } sb || c.OwnTransform.Version == c.StaticVersion)
                 continue;
-            var t = c.Transform;
-            if (t.Version == c.StaticVersion)
-                continue;
+            var t = c.OwnTransform;
             c.StaticVersion = t.Version;
             sb.Position = J.V(c.WorldCenter);
             sb.Orientation = J.Q(t.Rotation);
@@ -523,17 +524,18 @@ public sealed class PhysicsWorld : EngineSystem
                     b.Position = J.V(rb.MoveTarget + Vector3.Transform(rb.ComLocal, J.Q(b.Orientation)));
                 var pushed = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero
                     || rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
-                if (pushed || b.IsActive)
+                ref var data = ref b.Data;
+                var v = J.V(data.Velocity);
+                var w = J.V(data.AngularVelocity);
+                // Writing a velocity restarts the sleep timer: leave a body at rest alone.
+                if (pushed || (b.IsActive && (v.LengthSquared() > 1e-4f || w.LengthSquared() > 1e-4f)))
                 {
-                    var v = J.V(b.Velocity);
-                    var w = J.V(b.AngularVelocity);
                     if (pushed)
                     {
                         v += (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
                         if (!rb.FreezeRotation)
                             w += (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
-                        if (!b.IsActive)
-                            b.SetActivationState(true);
+                        rb.Wake();
                     }
                     if (rb.Drag > 0f)
                         v *= 1f / (1f + rb.Drag * dt);
@@ -542,12 +544,14 @@ public sealed class PhysicsWorld : EngineSystem
                     var max = rb.MaxAngularVelocity;
                     if (w.LengthSquared() > max * max)
                         w = Vector3.Normalize(w) * max;
-                    b.Velocity = J.V(v);
-                    b.AngularVelocity = J.V(w);
+                    // Straight into the body's data: the property setters also run activation checks we make ourselves.
+                    data.Velocity = J.V(v);
+                    data.AngularVelocity = J.V(rb.FreezeRotation ? Vector3.Zero : w);
                 }
             }
-            rb.PreStepVelocity = J.V(b.Velocity);
-            rb.PreStepAngularVelocity = J.V(b.AngularVelocity);
+            ref var after = ref b.Data;
+            rb.PreStepVelocity = J.V(after.Velocity);
+            rb.PreStepAngularVelocity = J.V(after.AngularVelocity);
             rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
             rb.HasMoveTarget = rb.HasRotateTarget = false;
         }
@@ -577,6 +581,15 @@ public sealed class PhysicsWorld : EngineSystem
                 var t = rb.Transform;
                 t.SetWorldPoseFromSimulation(J.V(b.Position) - Vector3.Transform(rb.ComLocal, rot), rot);
                 rb.PoseVersion = t.Version;
+            }
+            if (rb.WakeRequested)
+            {
+                rb.WakeRequested = false;
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                    rb.WakeRequested = true;
+                }
             }
             if (rb.ClearKinematicVelocity)
             {
@@ -620,7 +633,7 @@ public sealed class PhysicsWorld : EngineSystem
                         continue;
                     if (!Overlaps(shape, other))
                         continue;
-                    _pairs[key] = _previousPairs.TryGetValue(key, out var existing) ? existing : new TriggerPair(trigger, oc);
+                    _pairs[key] = new TriggerPair(trigger, oc);
                 }
             }
         }
@@ -804,8 +817,12 @@ public sealed class PhysicsWorld : EngineSystem
             if (st.Count > 0)
             {
                 st.Grace = 0;
-                RefreshContacts(st);
                 var kind = st.Entered ? Callback.CollisionStay : Callback.CollisionEnter;
+                // Reading contacts back costs more than the call: skip it for a resting pair nobody listens to.
+                if (kind == Callback.CollisionEnter || Listens(st.A, kind) || Listens(st.B, kind))
+                    RefreshContacts(st);
+                else
+                    continue;
                 st.Entered = true;
                 Send(st.A, kind, st.B, st.SideA);
                 Send(st.B, kind, st.A, st.SideB);
@@ -853,6 +870,41 @@ public sealed class PhysicsWorld : EngineSystem
             SendTo(rb.GameObject, kind, other, collision);
     }
 
+    private static readonly Dictionary<Type, int> ListenerMasks = new();
+
+    /// <summary>Which contact callbacks a component type overrides (bit per <see cref="Callback"/>), found once per type.</summary>
+    private static int ListenerMask(Type t)
+    {
+        lock (ListenerMasks)
+        {
+            if (ListenerMasks.TryGetValue(t, out var mask))
+                return mask;
+            mask = 0;
+            string[] names = ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var param = i < 3 ? typeof(Collider) : typeof(Collision);
+                var m = t.GetMethod(names[i], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [param]);
+                if (m is not null && m.DeclaringType != typeof(Component))
+                    mask |= 1 << i;
+            }
+            ListenerMasks[t] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Listens(Collider self, Callback kind) =>
+        Listens(self.GameObject, kind) || (self.BoundTo is { } rb && !ReferenceEquals(rb.GameObject, self.GameObject) && Listens(rb.GameObject, kind));
+
+    private static bool Listens(GameObject go, Callback kind)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not (Transform or Collider or Rigidbody) && (ListenerMask(list[i].GetType()) & (1 << (int)kind)) != 0)
+                return true;
+        return false;
+    }
+
     private static void SendTo(GameObject go, Callback kind, Collider other, Collision? collision)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy)
@@ -862,6 +914,8 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = list[i];
             if (!c.Enabled || c.IsDestroyed || c is Transform or Collider or Rigidbody)
+                continue;
+            if ((ListenerMask(c.GetType()) & (1 << (int)kind)) == 0)
                 continue;
             try
             {
@@ -908,8 +962,65 @@ public sealed class PhysicsWorld : EngineSystem
     private bool Accepts(Collider c) =>
         c.Registered && (_queryMask & (1 << c.GameObject.Layer)) != 0 && (_queryTriggers || !c.IsTrigger);
 
-    private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) && Accepts(c);
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c) || !Accepts(c))
+            return false;
+        if (s is not TriangleShape tri)
+            return true;
+        // Mesh triangles are tested here, from both sides, and kept out of the engine's own test.
+        if (_sweeping || !RayTriangle(tri, out var lambda, out var normal) || lambda >= _queryMax)
+            return _sweeping;
+        var hit = new RaycastHit { Collider = c, Distance = lambda, Normal = normal, Point = _queryOrigin + _queryDirection * lambda };
+        if (_collectAll)
+            _rayHits.Add(hit);
+        else if (lambda < _triangleHit.Distance)
+            _triangleHit = hit;
+        return false;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        _sweeping = true;
+        try
+        {
+            return RayPre(proxy);
+        }
+        finally
+        {
+            _sweeping = false;
+        }
+    }
+
+    private bool RayTriangle(TriangleShape tri, out float lambda, out Vector3 normal)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        var a = J.V(ja);
+        var e1 = J.V(jb) - a;
+        var e2 = J.V(jc) - a;
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var p = Vector3.Cross(_queryDirection, e2);
+        var det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f)
+            return false;
+        var inv = 1f / det;
+        var t = _queryOrigin - a;
+        var u = Vector3.Dot(t, p) * inv;
+        if (u < 0f || u > 1f)
+            return false;
+        var q = Vector3.Cross(t, e1);
+        var v = Vector3.Dot(_queryDirection, q) * inv;
+        if (v < 0f || u + v > 1f)
+            return false;
+        lambda = Vector3.Dot(e2, q) * inv;
+        if (lambda <= 0f)
+            return false;
+        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+        if (Vector3.Dot(normal, _queryDirection) > 0f)
+            normal = -normal;
+        return true;
+    }
 
     // A ray that starts inside a shape reports it at distance 0 with no normal; like the usual engines, skip it.
     private bool RayPostNearest(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
@@ -944,11 +1055,23 @@ public sealed class PhysicsWorld : EngineSystem
             return false;
         BeginQuery(layerMask, qti);
         var d = direction / len;
-        if (!_world.DynamicTree.RayCast(J.V(origin), J.V(d), Limit(maxDistance), _rayPre, _rayPostNearest, out var proxy, out var normal, out var lambda))
+        _queryOrigin = origin;
+        _queryDirection = d;
+        _queryMax = Limit(maxDistance);
+        _collectAll = false;
+        _triangleHit = new RaycastHit { Distance = float.PositiveInfinity };
+        var found = _world.DynamicTree.RayCast(J.V(origin), J.V(d), _queryMax, _rayPre, _rayPostNearest, out var proxy, out var normal, out var lambda)
+            && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c);
+        if (found && lambda <= _triangleHit.Distance)
+        {
+            _shapeOwner.TryGetValue(((RigidBodyShape)proxy!).ShapeId, out var hc);
+            hit = new RaycastHit { Collider = hc!, Distance = lambda, Normal = J.V(normal), Point = origin + d * lambda };
+            return true;
+        }
+        if (_triangleHit.Collider is null)
             return false;
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c))
-            return false;
-        hit = new RaycastHit { Collider = c, Distance = lambda, Normal = J.V(normal), Point = origin + d * lambda };
+        hit = _triangleHit;
+        _triangleHit = default;
         return true;
     }
 
@@ -963,10 +1086,24 @@ public sealed class PhysicsWorld : EngineSystem
         BeginQuery(layerMask, qti);
         _queryOrigin = origin;
         _queryDirection = direction / len;
+        _queryMax = Limit(maxDistance);
+        _collectAll = true;
         _rayHits.Clear();
-        _world.DynamicTree.RayCast(J.V(origin), J.V(_queryDirection), Limit(maxDistance), _rayPre, _rayPostAll, out _, out _, out _);
+        _world.DynamicTree.RayCast(J.V(origin), J.V(_queryDirection), _queryMax, _rayPre, _rayPostAll, out _, out _, out _);
         _rayHits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
-        results.AddRange(_rayHits);
+        // One hit per collider: a ray along a mesh edge meets two triangles.
+        foreach (var h in _rayHits)
+        {
+            var seen = false;
+            foreach (var r in results)
+                if (ReferenceEquals(r.Collider, h.Collider))
+                {
+                    seen = true;
+                    break;
+                }
+            if (!seen)
+                results.Add(h);
+        }
         return results.Count;
     }
 

@@ -12,16 +12,16 @@ namespace CityRoam.Platform;
 /// </summary>
 public class Rigidbody : Component
 {
-    private float _mass = 1f;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private bool _useGravity = true;
-    private bool _isKinematic;
-    private bool _freezeRotation;
-    private float _sleepThreshold = 0.3f;
+    [SerializeField] private float _mass = 1f;
+    [SerializeField] private float _drag;
+    [SerializeField] private float _angularDrag = 0.05f;
+    [SerializeField] private bool _useGravity = true;
+    [SerializeField] private bool _isKinematic;
+    [SerializeField] private bool _freezeRotation;
+    [SerializeField] private float _sleepThreshold = 0.3f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
-    private Vector3? _centerOfMass;
+    [SerializeField] private Vector3? _centerOfMass;
 
     internal PhysicsWorld? World;
     internal JBody? Body;
@@ -123,8 +123,31 @@ public class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Sweeps fast motion so a body does not pass through thin walls between steps (on by default; costs some
+    /// collision work for bodies that move fast near others).
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null)
+                Body.EnableCcd = value && !_isKinematic;
+        }
+    }
+
+    [SerializeField] private bool _ccd = true;
+
     /// <summary>Angular speed is clamped to this many rad/s.</summary>
-    public float MaxAngularVelocity { get; set; } = 50f;
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = Math.Max(0f, value);
+    }
+
+    [SerializeField] private float _maxAngularVelocity = 50f;
 
     /// <summary>Below this speed (m/s, and as many rad/s) for a while the body falls asleep; 0 keeps it awake.</summary>
     public float SleepThreshold
@@ -147,8 +170,7 @@ public class Rigidbody : Component
             if (Body is null || _isKinematic)
                 return;
             Body.Velocity = J.V(value);
-            if (!Body.IsActive)
-                Body.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -162,8 +184,7 @@ public class Rigidbody : Component
             if (Body is null || _isKinematic)
                 return;
             Body.AngularVelocity = J.V(_freezeRotation ? Vector3.Zero : value);
-            if (!Body.IsActive)
-                Body.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -205,7 +226,19 @@ public class Rigidbody : Component
 
     public void Sleep() => Body?.SetActivationState(false);
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Wake();
+
+    /// <summary>A body whose sleep timer ran out can doze off in the very step it was pushed; the world wakes it again after that step.</summary>
+    internal void Wake()
+    {
+        if (Body is null)
+            return;
+        if (!Body.IsActive)
+            Body.SetActivationState(true);
+        WakeRequested = true;
+    }
+
+    internal bool WakeRequested;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -226,8 +259,7 @@ public class Rigidbody : Component
                 Velocity += force;
                 break;
         }
-        if (Body is not null && !Body.IsActive)
-            Body.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
@@ -251,8 +283,7 @@ public class Rigidbody : Component
                 AngularVelocity += torque;
                 break;
         }
-        if (Body is not null && !Body.IsActive)
-            Body.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);

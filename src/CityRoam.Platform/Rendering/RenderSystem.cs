@@ -13,6 +13,9 @@ internal sealed class RenderSystem : EngineSystem
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int ShadowMapSize = 1024;
+    private const int BrdfMap = 10;
+    private const int BrdfLocation = 25;
 
     private readonly GameHost? _host;
     private readonly Dictionary<long, Batch> _batches = new();
@@ -20,11 +23,17 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<Camera> _cameraOrder = new();
     private readonly Plane[] _planes = new Plane[6];
+    private readonly FarthestFirst _farthestFirst = new();
     private string? _screenshotPath;
     private bool _finalShotTaken;
     private bool _ready;
     private ShaderSet _lit;
     private ShaderSet _instanced;
+    private Raylib_cs.RenderTexture2D _shadowTarget;
+    private bool _shadowReady;
+    private bool _shadowsThisFrame;
+    private Matrix4x4 _lightViewProj;
+    private bool _drawingShadows;
 
     public RenderSystem(GameHost? host) => _host = host;
 
@@ -50,7 +59,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
-        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit;
+        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit, LightVP, ShadowParams;
     }
 
     private unsafe void Init()
@@ -83,6 +92,9 @@ internal sealed class RenderSystem : EngineSystem
         s.FogParams = RL.GetShaderLocation(sh, "fogParams");
         s.FogColor = RL.GetShaderLocation(sh, "fogColor");
         s.Unlit = RL.GetShaderLocation(sh, "unlit");
+        s.LightVP = RL.GetShaderLocation(sh, "lightVP");
+        s.ShadowParams = RL.GetShaderLocation(sh, "shadowParams");
+        sh.Locs[BrdfLocation] = RL.GetShaderLocation(sh, "shadowMap");
         s.Material = RL.LoadMaterialDefault();
         s.Material.Shader = sh;
         return s;
@@ -173,21 +185,91 @@ internal sealed class RenderSystem : EngineSystem
 
     private unsafe void DrawCamera(Camera cam, SceneParts parts)
     {
-        var target = cam.TargetTexture;
+        // The window's camera decides where the shadow map goes; views into textures (a minimap) reuse or skip it.
+        if (cam.TargetTexture is null)
+            RenderShadowMap(cam, parts);
+        else
+            _shadowsThisFrame = false;
+        var effects = cam.TargetTexture is null && ScreenEffectPass.Begin(Engine, cam);
+        DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.FarClipPlane, cam.CullingMask,
+            cam.LayerCullDistances, cam.TargetTexture, cam.ClearTarget ? cam.ClearColor : null, parts);
+        if (effects)
+            ScreenEffectPass.End(Engine, cam);
+    }
+
+    private Light? Sun(SceneParts parts)
+    {
+        foreach (var l in parts.Lights)
+            if (l.IsActiveAndEnabled)
+                return l;
+        return null;
+    }
+
+    private unsafe void RenderShadowMap(Camera cam, SceneParts parts)
+    {
+        _shadowsThisFrame = false;
+        var sun = Sun(parts);
+        if (QualitySettings.Shadows == ShadowQuality.None || sun is null || cam.Orthographic)
+            return;
+        if (!_shadowReady)
+        {
+            _shadowReady = true;
+            var fbo = Rlgl.LoadFramebuffer();
+            var depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(fbo, depth, (Raylib_cs.FramebufferAttachType)100, (Raylib_cs.FramebufferAttachTextureType)100, 0);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                Log.Warning("shadows: the GPU cannot render a depth map; drawing without shadows");
+                QualitySettings.Shadows = ShadowQuality.None;
+                return;
+            }
+            _shadowTarget = new Raylib_cs.RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize },
+                Depth = new Raylib_cs.Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 },
+            };
+        }
+        if (_shadowTarget.Id == 0)
+            return;
+        var dist = Math.Max(5f, QualitySettings.ShadowDistance);
+        var dir = sun.Direction;
+        var fwd = cam.Transform.Forward;
+        var centre = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (dist * 0.45f);
+        var half = dist * 0.6f;
+        // Whole texels only, so the shadows of still objects do not shimmer as the camera moves.
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(rot);
+        var local = Vector3.Transform(centre, inv);
+        var texel = 2 * half / ShadowMapSize;
+        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        centre = Vector3.Transform(local, rot);
+        const float Back = 200f;
+        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * Back);
+        Matrix4x4.Invert(world, out var view);
+        var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+        _lightViewProj = view * proj;
+        _drawingShadows = true;
+        DrawView(view, proj, centre - dir * Back, Back * 2f, cam.CullingMask, null, null, Color.white, parts, _shadowTarget);
+        _drawingShadows = false;
+        _shadowsThisFrame = true;
+    }
+
+    private unsafe void DrawView(Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, float far, int mask, float[]? distances,
+        RenderTexture? target, Color? clear, SceneParts parts, Raylib_cs.RenderTexture2D? rawTarget = null)
+    {
         if (target is not null)
         {
             target.EnsureCreated();
             RL.BeginTextureMode(target.Gpu);
         }
-        var effects = target is null && ScreenEffectPass.Begin(Engine, cam);
-        if (cam.ClearTarget)
-            RL.ClearBackground(cam.ClearColor.ToRaylib());
+        else if (rawTarget is { } raw)
+            RL.BeginTextureMode(raw);
+        if (clear is { } cc)
+            RL.ClearBackground(cc.ToRaylib());
 
-        var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
         var viewProj = view * proj;
         ExtractPlanes(viewProj);
-        var camPos = cam.Transform.Position;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
@@ -209,14 +291,11 @@ internal sealed class RenderSystem : EngineSystem
             b.Count = 0;
         _activeBatches.Clear();
         _transparent.Clear();
-        var far = cam.FarClipPlane;
-        var mask = cam.CullingMask;
-        var distances = cam.LayerCullDistances;
         foreach (var r in parts.Renderers)
         {
             var mesh = r.Mesh;
             var mat = r.Material;
-            if (mesh is null || mat is null || !r.IsActiveAndEnabled)
+            if (mesh is null || mat is null || !r.IsActiveAndEnabled || (_drawingShadows && (!r.CastShadows || mat.IsTransparent)))
                 continue;
             var layer = r.GameObject.Layer & 31;
             if ((mask & (1 << layer)) == 0)
@@ -272,6 +351,8 @@ internal sealed class RenderSystem : EngineSystem
 
         if (_transparent.Count > 0)
         {
+            _farthestFirst.Eye = camPos;
+            _transparent.Sort(_farthestFirst);
             RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
             foreach (var r in _transparent)
             {
@@ -285,8 +366,11 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         Rlgl.DisableBackfaceCulling();
-        DrawLines(parts, camPos);
-        DrawTextMeshes(parts);
+        if (!_drawingShadows)
+        {
+            DrawLines(parts, camPos);
+            DrawTextMeshes(parts);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -296,10 +380,8 @@ internal sealed class RenderSystem : EngineSystem
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        if (target is not null)
+        if (target is not null || rawTarget is not null)
             RL.EndTextureMode();
-        if (effects)
-            ScreenEffectPass.End(Engine, cam);
     }
 
     private unsafe void SetFrameUniforms(ref ShaderSet s, Vector3 camPos)
@@ -325,6 +407,11 @@ internal sealed class RenderSystem : EngineSystem
         RL.SetShaderValue(s.Shader, s.ViewPos, &camPos, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.FogParams, &fog, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s.Shader, s.FogColor, &fogColor, Raylib_cs.ShaderUniformDataType.Vec3);
+        var shadowOn = _shadowsThisFrame && !_drawingShadows;
+        var shadowParams = new Vector2(shadowOn ? 1 : 0, 1f / ShadowMapSize);
+        RL.SetShaderValue(s.Shader, s.ShadowParams, &shadowParams, Raylib_cs.ShaderUniformDataType.Vec2);
+        RL.SetShaderValueMatrix(s.Shader, s.LightVP, Matrix4x4.Transpose(_lightViewProj));
+        s.Material.Maps[BrdfMap].Texture = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu;
     }
 
     private static unsafe void SetMaterial(ref ShaderSet s, Material m)
@@ -454,6 +541,15 @@ internal sealed class RenderSystem : EngineSystem
             Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
         }
+    }
+
+    /// <summary>Blended surfaces are drawn back to front so nearer glass covers farther glass.</summary>
+    private sealed class FarthestFirst : IComparer<MeshRenderer>
+    {
+        public Vector3 Eye;
+
+        public int Compare(MeshRenderer? a, MeshRenderer? b) =>
+            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
     }
 
     /// <summary>Fraction of the width left of the anchor point and of the height above it.</summary>

@@ -18,13 +18,32 @@ internal static class Shaders
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec2 shadowParams;
         out vec4 finalColor;
+        float shadowAt(vec3 p, float ndl)
+        {
+            if (shadowParams.x < 0.5)
+                return 0.0;
+            vec4 lp = lightVP * vec4(p, 1.0);
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0)
+                return 0.0;
+            float bias = max(0.004 * (1.0 - ndl), 0.0015);
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    sum += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowParams.y).r ? 1.0 : 0.0;
+            return sum / 9.0;
+        }
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 rgb = unlit > 0.5 ? albedo.rgb : albedo.rgb * (ambient + lightColor * ndl);
+            float lit = ndl > 0.0 ? ndl * (1.0 - 0.8 * shadowAt(fragPos, ndl)) : 0.0;
+            vec3 rgb = unlit > 0.5 ? albedo.rgb : albedo.rgb * (ambient + lightColor * lit);
             rgb += emissionColor.rgb * texture(emissionMap, fragUv).rgb;
             if (fogParams.x > 0.5 && unlit < 0.5)
             {
@@ -73,7 +92,8 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Exact for the axis-aligned normals of boxes under any scale, and far cheaper per vertex than an inverse.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;

@@ -127,12 +127,19 @@ public class Texture2D
         fixed (byte* p = bytes)
         {
             if (Uploaded)
+            {
                 Raylib_cs.Raylib.UpdateTexture(Gpu, p);
+                if (Gpu.Mipmaps > 1)
+                    Raylib_cs.Raylib.GenTextureMipmaps(ref Gpu);
+            }
             else
             {
                 var img = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                 Gpu = Raylib_cs.Raylib.LoadTextureFromImage(img);
-                Raylib_cs.Raylib.SetTextureFilter(Gpu, Smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+                // Mipmaps keep repeated ground and road textures from shimmering in the distance.
+                if (Smooth && Width > 1 && Height > 1)
+                    Raylib_cs.Raylib.GenTextureMipmaps(ref Gpu);
+                Raylib_cs.Raylib.SetTextureFilter(Gpu, !Smooth ? Raylib_cs.TextureFilter.Point : Gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
                 Raylib_cs.Raylib.SetTextureWrap(Gpu, Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
                 Uploaded = true;
             }

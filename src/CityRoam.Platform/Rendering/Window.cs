@@ -85,6 +85,7 @@ internal sealed class RaylibWindow : IWindowBackend
         if (background != _paused && _host is not null)
         {
             _paused = background;
+            Log.Info(background ? "window: in the background, pausing" : "window: back in front");
             _host.Engine.SetPaused(background);
         }
         if (_first)

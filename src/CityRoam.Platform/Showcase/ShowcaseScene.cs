@@ -138,6 +138,20 @@ public static class ShowcaseScene
         a.OnClick.AddListener(() => swatch.Color = SwatchPressed);
         b.OnClick.AddListener(() => swatch.Color = new Color(0.9f, 0.2f, 0.6f));
 
+        var wheel = Ui("Wheel", canvasGo.Transform, new Vector2(1, 0), new Vector2(-130, 130), new Vector2(170, 170));
+        wheel.Pivot = new Vector2(0.5f, 0.5f);
+        wheel.GameObject.AddComponent<Image>().Color = new Color(0.95f, 0.8f, 0.2f, 0.9f);
+        wheel.GameObject.AddComponent<Spin>();
+        for (var i = 0; i < 4; i++)
+        {
+            var slotPos = UILayoutMath.Rotate(new Vector2(0, 60), -90 * i);
+            var slot = Ui("Slot" + (i + 1), wheel.Transform, new Vector2(0.5f, 0.5f), slotPos, new Vector2(44, 44));
+            slot.GameObject.AddComponent<Image>().Color = i % 2 == 0 ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.3f, 0.8f);
+            var n = new GameObject("Number", slot.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
+            n.Content = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            n.FontSize = 24;
+        }
+
         var view = Ui("MapView", canvasGo.Transform, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 220)).GameObject.AddComponent<Image>();
         view.Sprite = mapTexture.Texture;
         view.RaycastTarget = false;
@@ -169,6 +183,16 @@ public sealed class ScrollTexture : Component
     }
 }
 
+internal sealed class Spin : Component
+{
+    protected internal override void Update()
+    {
+        var r = GetComponent<UIRect>();
+        if (r is not null)
+            r.Rotation = -40f * (float)Engine.Current.Time.UnscaledTime;
+    }
+}
+
 internal sealed class RadialSpin : Component
 {
     protected internal override void Update()
@@ -193,11 +217,22 @@ public sealed class ShowcaseBench : Component
     private readonly List<double> _frameMs = new(1 << 20);
     private double _last;
 
+    private int _phase;
+
+    /// <summary>Measures with soft shadows for the given seconds, then again without shadows, then quits.</summary>
     public void Run(float seconds)
     {
         _seconds = seconds;
-        _warmup = 60;
+        _phase = 0;
+        QualitySettings.Shadows = ShadowQuality.Soft;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        _warmup = 30;
         _frames = 0;
+        _frameMs.Clear();
     }
 
     protected internal override void Update()
@@ -226,8 +261,15 @@ public sealed class ShowcaseBench : Component
         var p95 = _frameMs[(int)(_frameMs.Count * 0.95)];
         var r = Engine.Current.GetSystem<RenderSystem>();
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"bench: showcase {Screen.Width}x{Screen.Height} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r?.DrawCalls} drawn {r?.DrawnRenderers} culled {r?.CulledRenderers}"));
+            $"bench: showcase {Screen.Width}x{Screen.Height} shadows {QualitySettings.Shadows} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r?.DrawCalls} drawn {r?.DrawnRenderers} culled {r?.CulledRenderers}"));
         _warmup = -1;
+        if (_phase++ == 0)
+        {
+            QualitySettings.Shadows = ShadowQuality.None;
+            Begin();
+            return;
+        }
+        QualitySettings.Shadows = ShadowQuality.Soft;
         Application.Quit();
     }
 }

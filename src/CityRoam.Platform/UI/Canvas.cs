@@ -131,17 +131,33 @@ public sealed class UIRect : Component
         return Rect;
     }
 
-    /// <summary>Whether a canvas point falls inside, after undoing the rotation about the pivot.</summary>
-    public bool ContainsCanvasPoint(Vector2 p)
+    /// <summary>Rotation of this element including its parents', from the last layout.</summary>
+    public float WorldRotation { get; internal set; }
+
+    internal Vector2 WorldOffset;
+
+    /// <summary>Canvas point to this element's unrotated layout frame (the frame <see cref="Rect"/> is in).</summary>
+    public Vector2 CanvasToLocal(Vector2 p) => UILayoutMath.Rotate(p - WorldOffset, -WorldRotation);
+
+    public Vector2 LocalToCanvas(Vector2 p) => UILayoutMath.Rotate(p, WorldRotation) + WorldOffset;
+
+    /// <summary>Whether a canvas point falls inside, after undoing the rotations of this element and its parents.</summary>
+    public bool ContainsCanvasPoint(Vector2 p) => Rect.Contains(CanvasToLocal(p));
+
+    /// <summary>The centre of the element as drawn, in canvas units.</summary>
+    public Vector2 CanvasCenter => LocalToCanvas(Rect.Center);
+}
+
+internal static class UILayoutMath
+{
+    public static Vector2 Rotate(Vector2 v, float degrees)
     {
-        if (Rotation != 0)
-        {
-            var pivot = Rect.Min + Rect.Size * Pivot;
-            var a = -Rotation * MathUtil.Deg2Rad;
-            var d = p - pivot;
-            p = pivot + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
-        }
-        return Rect.Contains(p);
+        if (degrees == 0)
+            return v;
+        var a = degrees * MathUtil.Deg2Rad;
+        var c = MathF.Cos(a);
+        var s = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 }
 

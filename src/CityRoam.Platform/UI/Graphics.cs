@@ -59,6 +59,15 @@ public sealed class Text : UIGraphic
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>Breaks lines at spaces to stay inside the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Lines after wrapping, from the last layout (headless runs estimate glyph widths).</summary>
+    public int LineCount => Cache.LineCount;
+
+    /// <summary>Size of the laid-out text in canvas units, from the last layout.</summary>
+    public System.Numerics.Vector2 PreferredSize { get; internal set; }
+
     /// <summary>The content without rich-text tags, as a reader sees it.</summary>
     public string PlainText => RichText ? Platform.RichText.Plain(_content) : _content;
 

@@ -171,16 +171,19 @@ internal sealed class TextCache
     public bool Ready => _hasTarget;
 
     /// <summary>Measures (and with a window, renders) the text; returns its size in pixels.</summary>
-    public Vector2 Update(string text, float pixelSize, Color color, bool rich, float alignX = 0f)
+    public Vector2 Update(string text, float pixelSize, Color color, bool rich, float alignX = 0f, float wrapWidth = 0f)
     {
-        if (text == _text && pixelSize == _size && color == _color && rich == _rich && alignX == _alignX && (_hasTarget || !Window.IsOpen))
+        if (text == _text && pixelSize == _size && color == _color && rich == _rich && alignX == _alignX && wrapWidth == _wrap && (_hasTarget || !Window.IsOpen))
             return Size;
+        _wrap = wrapWidth;
         _text = text;
         _size = pixelSize;
         _color = color;
         _rich = rich;
         _alignX = alignX;
         var lines = RichText.Parse(text, color, rich);
+        if (wrapWidth > 0)
+            lines = Wrap(lines, pixelSize, wrapWidth);
         var lineHeight = pixelSize * 1.15f;
         float width = 0;
         var widths = new float[lines.Count];
@@ -193,6 +196,7 @@ internal sealed class TextCache
             width = Math.Max(width, w);
         }
         Size = new Vector2(MathF.Ceiling(width), MathF.Ceiling(lineHeight * lines.Count));
+        LineCount = lines.Count;
         if (!Window.IsOpen || !Fonts.TryGet(out var font))
             return Size;
         Release();
@@ -223,6 +227,54 @@ internal sealed class TextCache
     }
 
     public float[] LineWidths { get; private set; } = [];
+
+    public int LineCount { get; private set; }
+
+    private float _wrap;
+
+    /// <summary>Breaks lines at spaces so none is wider than the width; a single word too long keeps its own line.</summary>
+    internal static List<List<TextRun>> Wrap(List<List<TextRun>> lines, float pixelSize, float maxWidth)
+    {
+        var result = new List<List<TextRun>>();
+        foreach (var line in lines)
+        {
+            var current = new List<TextRun>();
+            float width = 0;
+            foreach (var run in line)
+            {
+                var start = 0;
+                while (start < run.Text.Length)
+                {
+                    var space = run.Text.IndexOf(' ', start);
+                    var end = space < 0 ? run.Text.Length : space + 1;
+                    var word = run.Text[start..end];
+                    var w = Fonts.Measure(word.TrimEnd(), pixelSize).X;
+                    if (width > 0 && width + w > maxWidth)
+                    {
+                        TrimLast(current);
+                        result.Add(current);
+                        current = new List<TextRun>();
+                        width = 0;
+                    }
+                    if (current.Count > 0 && current[^1].Color == run.Color)
+                        current[^1] = current[^1] with { Text = current[^1].Text + word };
+                    else
+                        current.Add(new TextRun(word, run.Color));
+                    width += Fonts.Measure(word, pixelSize).X;
+                    start = end;
+                }
+            }
+            TrimLast(current);
+            result.Add(current);
+        }
+        return result;
+
+        static void TrimLast(List<TextRun> l)
+        {
+            if (l.Count > 0)
+                l[^1] = l[^1] with { Text = l[^1].Text.TrimEnd() };
+        }
+    }
 
     public void Release()
     {

@@ -16,6 +16,8 @@ internal sealed class UISystem : EngineSystem
     private Selectable? _hovered;
     private Selectable? _pressed;
     private Selectable? _focused;
+    private int _stickX;
+    private int _stickY;
 
     public override int Order => -900;
 
@@ -33,6 +35,8 @@ internal sealed class UISystem : EngineSystem
         public bool Interactable;
         public bool Blocks;
         public int TopChild;
+        public float Angle;
+        public Vector2 Offset;
     }
 
     protected internal override void BeginFrame()
@@ -51,6 +55,8 @@ internal sealed class UISystem : EngineSystem
             var g = n.Go.GetComponent<UIGraphic>();
             if (g is null)
                 continue;
+            if (!Window.IsOpen && g is Text t && t.Content.Length > 0)
+                t.PreferredSize = t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? n.Area.Width : 0f);
             var sel = n.Go.GetComponent<Selectable>();
             g.Tint = sel is not null && ReferenceEquals(sel.TargetGraphic, g) ? sel.CurrentTint : Color.white;
         }
@@ -66,10 +72,10 @@ internal sealed class UISystem : EngineSystem
                 _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in _canvases)
-            Visit(c.Transform, c.Rect, c, 1f, true, true, -1, 0);
+            Visit(c.Transform, c.Rect, c, 1f, true, true, -1, 0, 0f, Vector2.Zero);
     }
 
-    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, int topChild, int depth)
+    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, int topChild, int depth, float angle, Vector2 offset)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -78,6 +84,19 @@ internal sealed class UISystem : EngineSystem
         var area = rect is not null && depth > 0 ? rect.Layout(parent) : parent;
         if (rect is not null && depth == 0)
             rect.Rect = area;
+        // Children are laid out in this element's unrotated frame; the rotation about its pivot then carries them along.
+        var own = rect is not null && depth > 0 ? rect.Rotation : 0f;
+        if (own != 0)
+        {
+            var pivot = area.Min + area.Size * rect!.Pivot;
+            offset = UILayoutMath.Rotate(pivot - UILayoutMath.Rotate(pivot, own), angle) + offset;
+            angle += own;
+        }
+        if (rect is not null)
+        {
+            rect.WorldRotation = angle;
+            rect.WorldOffset = offset;
+        }
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled)
         {
@@ -93,9 +112,9 @@ internal sealed class UISystem : EngineSystem
         }
         if (depth == 1)
             topChild = _nodes.Count;
-        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild });
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild, Angle = angle, Offset = offset });
         for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1);
+            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset);
     }
 
     /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>
@@ -111,10 +130,10 @@ internal sealed class UISystem : EngineSystem
             if (g is null || !g.RaycastTarget || !g.Enabled)
                 continue;
             var p = n.Canvas.ScreenToCanvas(screen);
-            var inside = n.Rect is not null ? n.Rect.ContainsCanvasPoint(p) : n.Area.Contains(p);
-            if (!inside)
+            var local = UILayoutMath.Rotate(p - n.Offset, -n.Angle);
+            if (!n.Area.Contains(local))
                 continue;
-            canvasPoint = p;
+            canvasPoint = local;
             for (var t = n.Go.Transform; t is not null; t = t.Parent)
             {
                 var s = t.GameObject.GetComponent<Selectable>();
@@ -151,7 +170,11 @@ internal sealed class UISystem : EngineSystem
         {
             var canvas = _pressed.GetComponentInParent<Canvas>();
             if (canvas is not null)
-                _pressed.PointerDrag(canvas.ScreenToCanvas(Input.MousePosition));
+            {
+                var p = canvas.ScreenToCanvas(Input.MousePosition);
+                var r = _pressed.GetComponent<UIRect>();
+                _pressed.PointerDrag(r is null ? p : r.CanvasToLocal(p));
+            }
         }
         if (_pressed is not null && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)))
         {
@@ -183,10 +206,19 @@ internal sealed class UISystem : EngineSystem
 
     private void NavigationPass()
     {
-        var up = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadUp);
-        var down = Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadDown);
-        var left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadLeft);
-        var right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        // The left stick steps the focus once each time it is pushed past half way.
+        var sx = Quantise(Input.GetGamepadAxis(GamepadAxis.LeftX));
+        var sy = Quantise(-Input.GetGamepadAxis(GamepadAxis.LeftY));
+        var stickRight = sx == 1 && _stickX != 1;
+        var stickLeft = sx == -1 && _stickX != -1;
+        var stickUp = sy == 1 && _stickY != 1;
+        var stickDown = sy == -1 && _stickY != -1;
+        _stickX = sx;
+        _stickY = sy;
+        var up = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadUp) || stickUp;
+        var down = Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadDown) || stickDown;
+        var left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadLeft) || stickLeft;
+        var right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DPadRight) || stickRight;
         var tab = Input.GetKeyDown(KeyCode.Tab);
         var confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A);
         if (!(up || down || left || right || tab || confirm) && _focused is null)
@@ -242,6 +274,8 @@ internal sealed class UISystem : EngineSystem
         if (best is not null)
             SetFocus(best);
     }
+
+    private static int Quantise(float v) => v > 0.6f ? 1 : v < -0.6f ? -1 : 0;
 
     private void SetFocus(Selectable? s)
     {
@@ -307,7 +341,7 @@ internal sealed class UISystem : EngineSystem
             button.Press();
             return;
         }
-        Input.SimulateClick(canvas.CanvasToScreen(rect.Rect.Center));
+        Input.SimulateClick(canvas.CanvasToScreen(rect.CanvasCenter));
         Log.Info($"script: press {name}");
     }
 
@@ -329,9 +363,16 @@ internal sealed class UISystem : EngineSystem
             if (g is null || !g.Enabled)
                 continue;
             var s = n.Canvas.ScaleFactor;
-            var px = new Rect(n.Area.X * s, Screen.Height - (n.Area.Y + n.Area.Height) * s, n.Area.Width * s, n.Area.Height * s);
-            var rot = n.Rect?.Rotation ?? 0f;
             var pivot = n.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+            var area = n.Area;
+            var rot = n.Angle;
+            if (rot != 0)
+            {
+                var localPivot = area.Min + area.Size * pivot;
+                var worldPivot = UILayoutMath.Rotate(localPivot, rot) + n.Offset;
+                area = area with { X = area.X + worldPivot.X - localPivot.X, Y = area.Y + worldPivot.Y - localPivot.Y };
+            }
+            var px = new Rect(area.X * s, Screen.Height - (area.Y + area.Height) * s, area.Width * s, area.Height * s);
             switch (g)
             {
                 case Image img:
@@ -363,7 +404,7 @@ internal sealed class UISystem : EngineSystem
         tex?.EnsureUploaded();
         if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
         {
-            DrawRadial(img, px, rc, tex);
+            DrawRadial(img, px, rc, tex, rot, new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y)));
             return;
         }
         float fx = 0, fy = 0, fw = 1, fh = 1;
@@ -380,10 +421,10 @@ internal sealed class UISystem : EngineSystem
                 fy = img.FillFromEnd ? 0 : 1 - fh;
             }
         }
-        var dest = new Raylib_cs.Rectangle(px.X + px.Width * fx, px.Y + px.Height * fy, px.Width * fw, px.Height * fh);
-        var origin = new Vector2(dest.Width * pivot.X, dest.Height * (1 - pivot.Y));
-        dest.X += origin.X;
-        dest.Y += origin.Y;
+        // The filled part turns about the whole image's pivot, so a rotated bar still fills along itself.
+        var pivotPx = new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y));
+        var origin = pivotPx - new Vector2(px.X + px.Width * fx, px.Y + px.Height * fy);
+        var dest = new Raylib_cs.Rectangle(pivotPx.X, pivotPx.Y, px.Width * fw, px.Height * fh);
         if (tex is null)
         {
             RL.DrawRectanglePro(dest, origin, -rot, rc);
@@ -395,8 +436,10 @@ internal sealed class UISystem : EngineSystem
         RL.DrawTexturePro(tex.Gpu, src, dest, origin, -rot, rc);
     }
 
-    private static void DrawRadial(Image img, Rect px, Raylib_cs.Color rc, Texture2D? tex)
+    private static void DrawRadial(Image img, Rect px, Raylib_cs.Color rc, Texture2D? tex, float rot, Vector2 pivotPx)
     {
+        var cos = MathF.Cos(rot * MathUtil.Deg2Rad);
+        var sin = MathF.Sin(rot * MathUtil.Deg2Rad);
         const int Segments = 96;
         var c = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
         var hw = px.Width / 2;
@@ -419,21 +462,22 @@ internal sealed class UISystem : EngineSystem
         {
             var next = Edge(total * i / steps);
             Rlgl.CheckRenderBatchLimit(3);
-            Vertex(c, px, tex);
-            Vertex(prev, px, tex);
-            Vertex(next, px, tex);
+            Vertex(c, px, tex, pivotPx, cos, sin);
+            Vertex(prev, px, tex, pivotPx, cos, sin);
+            Vertex(next, px, tex, pivotPx, cos, sin);
             prev = next;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        static void Vertex(Vector2 p, Rect px, Texture2D? tex)
+        static void Vertex(Vector2 p, Rect px, Texture2D? tex, Vector2 pivot, float cos, float sin)
         {
             var u = (p.X - px.X) / Math.Max(px.Width, 1e-3f);
             var v = (p.Y - px.Y) / Math.Max(px.Height, 1e-3f);
             if (tex is { FlippedY: true })
                 v = 1 - v;
+            var d = p - pivot;
             Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.Vertex2f(pivot.X + d.X * cos + d.Y * sin, pivot.Y - d.X * sin + d.Y * cos);
         }
     }
 
@@ -444,7 +488,8 @@ internal sealed class UISystem : EngineSystem
         var (ax, ay) = RenderSystem.AnchorFactors(txt.Alignment);
         var color = txt.Color * txt.Tint;
         var a = color.a * alpha;
-        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax);
+        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax, txt.WordWrap ? px.Width : 0f);
+        txt.PreferredSize = size / scale;
         if (!txt.Cache.Ready || a <= 0.001f)
             return;
         var tw = size.X + 2;

@@ -113,6 +113,43 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_wav_file_loads_with_its_length_and_channels()
+    {
+        using var host = new HeadlessHost().Start();
+        var path = Path.Combine(Path.GetTempPath(), $"cityroam-{Guid.NewGuid():N}.wav");
+        const int rate = 8000, frames = 4000, channels = 2;
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + frames * channels * 2);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)channels);
+            w.Write(rate);
+            w.Write(rate * channels * 2);
+            w.Write((short)(channels * 2));
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(frames * channels * 2);
+            for (var i = 0; i < frames * channels; i++)
+                w.Write((short)(i % 2 == 0 ? 16384 : -16384));
+        }
+        try
+        {
+            var clip = AudioClip.Load(path);
+            Assert.Equal(channels, clip.Channels);
+            Assert.Equal(0.5f, clip.Length, 3);
+            Assert.Equal(0.5f, clip.Samples[0], 2);
+            Assert.Equal(-0.5f, clip.Samples[1], 2);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_missing_sound_file_gives_silence_and_a_log_line()
     {
         using var host = new HeadlessHost().Start();

@@ -45,6 +45,7 @@ public class CollisionAndQueryTests
         Assert.Equal("CollisionStay", log.Calls[^1]);
         rb.Velocity = new Vector3(0, 8, 0);
         f.Step(20);
+        Assert.True(ball.Transform.Position.Y > 2f, $"ball at {ball.Transform.Position} asleep {rb.IsSleeping}");
         Assert.Equal("CollisionExit", log.Calls[^1]);
         Assert.Single(log.Calls, "CollisionEnter");
     }

@@ -148,3 +148,36 @@ public class RigidbodyTests
         }
     }
 }
+
+public class PhysicsCloneTests
+{
+    [Fact]
+    public void An_instantiated_body_keeps_its_shape_settings_and_simulates_on_its_own()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Ground();
+        var template = PhysicsFixture.Box("car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), body: true);
+        var rb = template.GetComponent<Rigidbody>()!;
+        rb.Mass = 900f;
+        rb.Drag = 0.5f;
+        rb.MaxAngularVelocity = 9f;
+        var zone = PhysicsFixture.Box("zone", new Vector3(1.5f, 0, 0), new Vector3(1, 1, 2), trigger: true, parent: template.Transform);
+        zone.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.25f, 0);
+
+        var copy = EngineObject.Instantiate(template, new Vector3(20, 5, 0), Quaternion.Identity);
+        var crb = copy.GetComponent<Rigidbody>()!;
+        Assert.Equal(900f, crb.Mass);
+        Assert.Equal(0.5f, crb.Drag);
+        Assert.Equal(9f, crb.MaxAngularVelocity);
+        Assert.Equal(new Vector3(2, 1, 4), copy.GetComponent<BoxCollider>()!.Size);
+        var czone = copy.Transform.Find("zone")!.GetComponent<BoxCollider>()!;
+        Assert.True(czone.IsTrigger);
+        Assert.Equal(new Vector3(0, 0.25f, 0), czone.Center);
+
+        f.Step(150);
+        Assert.Equal(0.5f, copy.Transform.Position.Y, 1);
+        Assert.Equal(20f, copy.Transform.Position.X, 2);
+        Assert.Equal(0f, template.Transform.Position.X, 2);
+        Assert.Same(crb, czone.AttachedRigidbody);
+    }
+}

@@ -67,7 +67,7 @@ public class TriggerTests
         var log = zone.AddComponent<ContactLog>();
         var crate = PhysicsFixture.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
         f.Step(300);
-        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping, $"v={crate.GetComponent<Rigidbody>()!.Velocity} w={crate.GetComponent<Rigidbody>()!.AngularVelocity} p={crate.Transform.Position}");
         Assert.Equal("TriggerStay", log.Calls[^1]);
         Assert.DoesNotContain("TriggerExit", log.Calls);
     }

@@ -104,6 +104,27 @@ public class UiTests
     }
 
     [Fact]
+    public void Children_turn_with_a_rotated_parent_for_drawing_and_clicks()
+    {
+        var clicks = new List<string>();
+        UIRect? child = null;
+        UiFixture.RunScript(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            var wheel = UiFixture.Element("Wheel", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+            wheel.Rotation = 90;
+            child = UiFixture.MakeButton("Slot", wheel.Transform, new Vector2(200, 0), clicks).GetComponent<UIRect>();
+            child!.SizeDelta = new Vector2(60, 60);
+            new GameObject("Clicker").AddComponent<ClickAt>().Where = new Vector2(840, 360);
+        }, "0.3 press Slot\n", 0.5);
+        // Turned a quarter counter-clockwise about the wheel's centre, the slot moves from the right to above it.
+        Assert.True(Vector2.Distance(new Vector2(640, 560), child!.CanvasCenter) < 0.01f, $"{child.CanvasCenter}");
+        Assert.Equal(90f, child.WorldRotation);
+        // The click where the slot would be unturned misses; the scripted press at its drawn centre lands.
+        Assert.Equal(["Slot"], clicks);
+    }
+
+    [Fact]
     public void Keyboard_focus_moves_between_the_top_panel_buttons_and_confirm_presses()
     {
         var clicks = new List<string>();
@@ -167,6 +188,30 @@ public class UiTests
         bar.NumberOfSteps = steps;
         bar.Value = set;
         Assert.Equal(expected, bar.Value, 4);
+    }
+
+    [Theory]
+    [InlineData(true, 200f)]
+    [InlineData(false, 200f)]
+    [InlineData(true, 2000f)]
+    public void Long_text_wraps_inside_its_rectangle(bool wrap, float width)
+    {
+        using var host = new HeadlessHost().Start();
+        var canvas = UiFixture.CanvasRoot();
+        var rect = UiFixture.Element("Box", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 300));
+        rect.GameObject.GetComponent<Image>()!.Enabled = false;
+        var label = new GameObject("Label", rect.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
+        label.WordWrap = wrap;
+        label.FontSize = 20;
+        label.Content = "You need <color=yellow>more coins</color> to buy this car; watch a video or finish a mission first";
+        host.Step();
+        if (wrap && width < 1000)
+        {
+            Assert.True(label.LineCount >= 3, $"{label.LineCount} lines");
+            Assert.True(label.PreferredSize.X <= width, $"{label.PreferredSize}");
+        }
+        else
+            Assert.Equal(1, label.LineCount);
     }
 
     [Theory]

@@ -1,0 +1,127 @@
+using System.Numerics;
+using CityRoam.Platform.Animation;
+
+namespace CityRoam.Platform.Packages;
+
+/// <summary>
+/// A character walking the navigation layer toward a target object: it follows the target when it moves, reports the
+/// distance still to walk, drives the walk animation from its speed, and stops and falls when its health runs out.
+/// </summary>
+public sealed class AICharacter : Component
+{
+    private NavMeshAgent? _agent;
+    private Animator? _anim;
+    private Vector3 _lastTarget = new(float.NaN);
+    private float _repathTimer;
+    private bool _subscribed;
+
+    public Transform? target;
+
+    /// <summary>Seconds between tries while no path to a still target was found.</summary>
+    public float repathInterval = 1f;
+
+    /// <summary>The target moving farther than this replans at once.</summary>
+    public float repathDistance = 0.5f;
+
+    /// <summary>Length of path still to walk; 0 at the target or without a path.</summary>
+    public float remainingDistance { get; private set; }
+
+    public NavMeshAgent Agent => _agent ??= GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
+
+    public Animator Anim => _anim ??= GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+
+    public CharacterHealth? Health { get; private set; }
+
+    public bool IsDead => Health is not null && Health.IsDead;
+
+    /// <summary>A pedestrian: agent, animator, health, a kinematic capsule tagged "Human", a blocky body.</summary>
+    public static AICharacter Create(string name, Vector3 position, HumanoidLook? look = null, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent) { Tag = "Human" };
+        go.Transform.Position = position;
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidController.Create();
+        HumanoidModel.Build(go.Transform, look);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = 1.4f;
+        agent.stoppingDistance = 0.05f;
+        go.AddComponent<CharacterHealth>();
+        return go.AddComponent<AICharacter>();
+    }
+
+    protected internal override void Awake()
+    {
+        _ = Agent;
+        _ = Anim;
+        Health = GetComponent<CharacterHealth>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Health is not null && !_subscribed)
+        {
+            Health.Died += OnDied;
+            _subscribed = true;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Health is not null && _subscribed)
+        {
+            Health.Died -= OnDied;
+            _subscribed = false;
+        }
+    }
+
+    private void OnDied()
+    {
+        Agent.isStopped = true;
+        Anim.SetBool("IsDead", true);
+    }
+
+    /// <summary>Brings a fallen character back on its feet with full health.</summary>
+    public void Revive()
+    {
+        Health?.ResetHealth();
+        Agent.isStopped = false;
+        Anim.SetBool("IsDead", false);
+    }
+
+    protected internal override void Update()
+    {
+        var agent = Agent;
+        if (IsDead)
+        {
+            remainingDistance = agent.hasPath ? agent.remainingDistance : 0f;
+            Anim.SetFloat("Speed", 0f);
+            return;
+        }
+        if (target is not null)
+        {
+            var t = target.Position;
+            _repathTimer -= Time.DeltaTime;
+            var moved = float.IsNaN(_lastTarget.X) || Vector3.DistanceSquared(t, _lastTarget) > repathDistance * repathDistance;
+            if (moved || (!agent.hasPath && _repathTimer <= 0f))
+            {
+                _repathTimer = repathInterval;
+                _lastTarget = t;
+                if (!agent.SetDestination(t))
+                    agent.ResetPath();
+            }
+        }
+        remainingDistance = agent.hasPath ? agent.remainingDistance : 0f;
+        var speed = agent.velocity.Length();
+        var anim = Anim;
+        anim.SetFloat("Speed", speed, 0.15f, Time.DeltaTime);
+        anim.SetFloat("InputMagnitude", speed > 0.05f ? 1f : 0f);
+        anim.SetBool("IsWalking", speed >= 0.1f && speed < HumanoidController.RunSpeed * 0.6f);
+        anim.SetBool("IsRunning", speed >= HumanoidController.RunSpeed * 0.6f);
+    }
+}

@@ -1,0 +1,88 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.core;
+
+/// <summary>On the on-foot character: notices the car or bike it walks up to and offers the matching button.</summary>
+public sealed class CharStats : Component
+{
+    public static CharStats? instance;
+
+    public GameObject? EnterBtn;
+    public GameObject? BikeEnter;
+    public GameObject? UnlockPanel;
+    public GameObject? BikeAdTxt;
+    public GameObject? PetBtn;
+    public PlayerStats? OutPos;
+    public BikeController? TempBike;
+    public IAdManager? handler;
+    public CarCamera? Camera;
+
+    protected override void Start()
+    {
+        instance = this;
+        handler ??= FindObjectOfType<IAdManager>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            var stats = other.GetComponentInParent<PlayerStats>();
+            if (stats == null)
+                return;
+            OutPos = stats;
+            VehicleRegistry.activePlayerVehicle = stats.Player ?? stats.GetComponent<CarController>();
+            if (stats.Lock)
+                UnlockPanel?.SetActive(true);
+            else
+                EnterBtn?.SetActive(true);
+        }
+        else if (other.CompareTag("Bike"))
+        {
+            var bike = other.GetComponentInParent<BikeController>();
+            if (bike == null)
+                return;
+            BikeEnter?.SetActive(true);
+            TempBike = bike;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        // Hiding the character while it drives must not forget the car it drives.
+        if (!GameObject.ActiveInHierarchy)
+            return;
+        BikeEnter?.SetActive(false);
+        EnterBtn?.SetActive(false);
+        VehicleRegistry.activePlayerVehicle = null;
+        OutPos = null;
+        TempBike = null;
+        UnlockPanel?.SetActive(false);
+        PetBtn?.SetActive(false);
+        BikeAdTxt?.SetActive(false);
+    }
+
+    public void UnlockThroughAD()
+    {
+        AdRequests.Interstitial(handler, "car unlock");
+        UnlockAD();
+    }
+
+    public void UnlockAD()
+    {
+        if (OutPos == null)
+            return;
+        OutPos.Lock = false;
+        OutPos.CarUnlockObj?.SetActive(false);
+        UnlockPanel?.SetActive(false);
+        GameController.instance?.EnterAfterAd();
+        GameAnalytics.LogEvent("Car_Unlock_Through_Ad");
+    }
+}

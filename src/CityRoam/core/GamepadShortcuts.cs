@@ -1,0 +1,37 @@
+using CityRoam.Platform;
+
+namespace CityRoam.core;
+
+/// <summary>
+/// Gamepad equivalents of the HUD's key shortcuts: Y presses the first shown enter or exit button, Start pauses or
+/// resumes. The keyboard keys are the buttons' own shortcuts.
+/// </summary>
+public sealed class GamepadShortcuts : Component
+{
+    public List<Button> EnterExitButtons = new();
+    public Button? SwapButton;
+
+    protected override void Update()
+    {
+        if (!Input.GamepadConnected)
+            return;
+        if (Input.GetGamepadButtonDown(GamepadButton.Y))
+            PressFirstShown();
+        if (Input.GetGamepadButtonDown(GamepadButton.B) && SwapButton != null && SwapButton.IsInteractableInHierarchy)
+            SwapButton.Press();
+        if (Input.GetGamepadButtonDown(GamepadButton.Start))
+            GameController.instance?.TogglePause();
+    }
+
+    private void PressFirstShown()
+    {
+        foreach (var b in EnterExitButtons)
+        {
+            if (b.IsInteractableInHierarchy)
+            {
+                b.Press();
+                return;
+            }
+        }
+    }
+}

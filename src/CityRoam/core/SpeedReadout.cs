@@ -1,0 +1,29 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.core;
+
+/// <summary>The speed on the car or bike HUD, in whole km/h; the text is only rebuilt when the number changes.</summary>
+public sealed class SpeedReadout : Component
+{
+    public Text? Label;
+    public bool ForBike;
+
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        if (Label == null)
+            return;
+        float speed;
+        if (ForBike)
+            speed = CharStats.instance?.TempBike is { } bike && bike ? bike.speed : 0f;
+        else
+            speed = VehicleRegistry.activePlayerVehicle is { } car && car ? car.speed : 0f;
+        var whole = (int)MathF.Round(MathF.Abs(speed));
+        if (whole == _shown)
+            return;
+        _shown = whole;
+        Label.Content = whole.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using CityRoam.Platform;
+
+namespace CityRoam.scenes;
+
+/// <summary>
+/// Lays out the city: asphalt streets with dashed centre lines and zebra crossings, raised pavements, street lights,
+/// buildings of varied height and colour, two parks, the beach and the sea. Buildings and the ground are solid.
+/// </summary>
+internal static class CityBuilder
+{
+    private static readonly Color[] Facades =
+    [
+        new(0.82f, 0.78f, 0.7f), new(0.7f, 0.45f, 0.35f), new(0.55f, 0.6f, 0.68f), new(0.9f, 0.86f, 0.76f),
+        new(0.45f, 0.5f, 0.55f), new(0.78f, 0.62f, 0.45f), new(0.62f, 0.7f, 0.62f), new(0.86f, 0.72f, 0.68f),
+        new(0.35f, 0.38f, 0.45f), new(0.95f, 0.93f, 0.88f),
+    ];
+
+    public static void Build(CityLayout c, Look look, Transform root)
+    {
+        var size = c.Size;
+        var asphalt = look.Plain(new Color(0.22f, 0.23f, 0.25f));
+        var grass = look.Plain(new Color(0.36f, 0.55f, 0.3f));
+
+        var ground = new GameObject("Ground", root);
+        // The sea starts where the beach ends, so the ground does not reach under it.
+        ground.Transform.Position = new Vector3(size / 2f, -1f, (size + 200f - c.beachDepth) / 2f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(size + 400f, 2f, size + 200f + c.beachDepth);
+        look.Flat("Asphalt", root, new Vector3(size / 2f, 0f, size / 2f), new Vector2(size + c.roadWidth, size + c.roadWidth), asphalt);
+        look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, size / 2f + 100f), new Vector2(size + 600f, size + 400f), grass);
+
+        BuildRoadMarks(c, look, root);
+        var rng = new Random(c.seed);
+        for (var bx = 0; bx < c.blocks; bx++)
+            for (var bz = 0; bz < c.blocks; bz++)
+                BuildBlock(c, look, root, bx, bz, rng);
+        BuildBeach(c, look, root);
+    }
+
+    private static void BuildRoadMarks(CityLayout c, Look look, Transform root)
+    {
+        var dash = new Material(Color.white, "centre line")
+        {
+            MainTexture = Texture2D.Generate(4, 32, static (_, y) => y < 18 ? new Color(0.95f, 0.95f, 0.9f) : new Color(0.22f, 0.23f, 0.25f), "dash"),
+        };
+        var segment = c.blockPitch - c.roadWidth;
+        dash.MainTextureScale = new Vector2(1f, segment / 6f);
+        var zebra = new Material(Color.white, "zebra")
+        {
+            MainTexture = Texture2D.Generate(32, 4, static (x, _) => x % 8 < 4 ? new Color(0.95f, 0.95f, 0.92f) : new Color(0.22f, 0.23f, 0.25f), "zebra"),
+            MainTextureScale = new Vector2(2.5f, 1f),
+        };
+        var marks = new GameObject("RoadMarks", root).Transform;
+        for (var line = 0; line <= c.blocks; line++)
+        {
+            var at = line * c.blockPitch;
+            for (var seg = 0; seg < c.blocks; seg++)
+            {
+                var mid = seg * c.blockPitch + c.blockPitch / 2f;
+                look.Flat("CentreX", marks, new Vector3(mid, 0.02f, at), new Vector2(0.25f, segment), dash, 90f);
+                look.Flat("CentreZ", marks, new Vector3(at, 0.02f, mid), new Vector2(0.25f, segment), dash);
+            }
+            for (var cross = 0; cross <= c.blocks; cross++)
+            {
+                var other = cross * c.blockPitch;
+                var gap = c.roadWidth / 2f + 2.2f;
+                if (cross > 0)
+                    look.Flat("Zebra", marks, new Vector3(other - gap, 0.025f, at), new Vector2(3.5f, c.roadWidth), zebra, 90f);
+                if (cross < c.blocks)
+                    look.Flat("Zebra", marks, new Vector3(other + gap, 0.025f, at), new Vector2(3.5f, c.roadWidth), zebra, 90f);
+            }
+        }
+    }
+
+    private static void BuildBlock(CityLayout c, Look look, Transform root, int bx, int bz, Random rng)
+    {
+        var block = new GameObject($"Block_{bx}_{bz}", root).Transform;
+        var min = c.BlockMin(bx, bz);
+        var s = c.BlockSize;
+        var centre = min + new Vector3(s / 2f, 0f, s / 2f);
+        look.Box("Pavement", block, centre + new Vector3(0f, 0.06f, 0f), new Vector3(s, 0.12f, s), look.Plain(new Color(0.62f, 0.62f, 0.6f)));
+        BuildStreetLights(c, look, block, min, s);
+
+        var isHouse = c.houseBlock.Length == 2 && c.houseBlock[0] == bx && c.houseBlock[1] == bz;
+        if (isHouse)
+            return;
+        var inner = s - 2f * c.pavementWidth;
+        if (c.IsPark(bx, bz))
+        {
+            look.Box("Lawn", block, centre + new Vector3(0f, 0.07f, 0f), new Vector3(inner, 0.14f, inner), look.Plain(new Color(0.3f, 0.6f, 0.28f)));
+            for (var i = 0; i < 9; i++)
+            {
+                var p = centre + new Vector3((i % 3 - 1) * inner / 3.2f, 0f, (i / 3 - 1) * inner / 3.2f);
+                look.Pole("Trunk", block, p, 0.25f, 3f, look.Plain(new Color(0.4f, 0.28f, 0.16f)));
+                look.Box("Crown", block, p + new Vector3(0f, 4.2f, 0f), new Vector3(3.2f, 2.8f, 3.2f), look.Plain(new Color(0.2f, 0.45f, 0.18f)), yaw: i * 17f);
+            }
+            return;
+        }
+
+        var lot = inner / 2f;
+        for (var lx = 0; lx < 2; lx++)
+            for (var lz = 0; lz < 2; lz++)
+            {
+                var w = lot - 2f - (float)rng.NextDouble() * 5f;
+                var d = lot - 2f - (float)rng.NextDouble() * 5f;
+                var tall = bx is >= 3 and <= 5 && bz is >= 3 and <= 5;
+                var h = c.minBuildingHeight + (float)rng.NextDouble() * (tall ? c.maxBuildingHeight : c.maxBuildingHeight * 0.45f);
+                var facade = look.Plain(Facades[rng.Next(Facades.Length)]);
+                var at = min + new Vector3(c.pavementWidth + lot * (lx + 0.5f), h / 2f, c.pavementWidth + lot * (lz + 0.5f));
+                var building = look.Box("Building", block, at, new Vector3(w, h, d), facade, solid: true);
+                AddWindowBands(look, building.Transform, w, h, d);
+            }
+    }
+
+    private static void AddWindowBands(Look look, Transform building, float w, float h, float d)
+    {
+        var glass = look.Plain(new Color(0.2f, 0.27f, 0.36f));
+        for (var y = 3f; y < h - 1.5f; y += 3.5f)
+        {
+            var band = new GameObject("Windows", building);
+            band.Transform.LocalPosition = new Vector3(0f, y - h / 2f, 0f);
+            var visual = new GameObject("Look", band.Transform);
+            visual.Transform.LocalScale = new Vector3(w + 0.06f, 1.2f, d + 0.06f);
+            MeshRenderer.Attach(visual, look.Cube, glass);
+        }
+    }
+
+    private static void BuildStreetLights(CityLayout c, Look look, Transform block, Vector3 min, float s)
+    {
+        var pole = look.Plain(new Color(0.25f, 0.26f, 0.28f));
+        var lamp = new Material(new Color(1f, 0.95f, 0.75f), "street lamp") { EmissionColor = new Color(0.9f, 0.8f, 0.5f) };
+        var inset = 0.8f;
+        foreach (var (x, z, yaw) in new[] { (inset, inset, 225f), (s - inset, inset, 135f), (inset, s - inset, 315f), (s - inset, s - inset, 45f) })
+        {
+            var foot = min + new Vector3(x, 0.12f, z);
+            look.Pole("StreetLight", block, foot, 0.12f, 6.5f, pole);
+            var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+            look.Box("Lamp", block, foot + new Vector3(0f, 6.4f, 0f) + dir * 0.9f, new Vector3(0.5f, 0.2f, 0.9f), lamp, yaw: yaw);
+        }
+    }
+
+    private static void BuildBeach(CityLayout c, Look look, Transform root)
+    {
+        var size = c.Size;
+        var sandDepth = c.beachDepth - c.roadWidth / 2f;
+        look.Box("Beach", root, new Vector3(size / 2f, 0.04f, -c.roadWidth / 2f - sandDepth / 2f), new Vector3(size + 300f, 0.08f, sandDepth), look.Plain(new Color(0.87f, 0.8f, 0.6f)));
+        var sea = new Material(new Color(0.12f, 0.42f, 0.62f, 0.85f), "sea") { EmissionColor = new Color(0.02f, 0.06f, 0.1f) };
+        look.Flat("Sea", root, new Vector3(size / 2f, -0.35f, -c.beachDepth - 400f), new Vector2(size + 1200f, 800f), sea);
+        var seabed = new GameObject("Seabed", root);
+        seabed.Transform.Position = new Vector3(size / 2f, -5f, -c.beachDepth - 400f);
+        seabed.AddComponent<BoxCollider>().Size = new Vector3(size + 1200f, 2f, 800f);
+        for (var i = 0; i < 12; i++)
+        {
+            var x = 30f + i * (size - 60f) / 11f;
+            look.Pole("Parasol", root, new Vector3(x, 0.08f, -c.beachDepth * 0.55f), 0.05f, 2.2f, look.Plain(Color.white));
+            look.Box("Shade", root, new Vector3(x, 2.3f, -c.beachDepth * 0.55f), new Vector3(2.4f, 0.15f, 2.4f), look.Plain(i % 2 == 0 ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.2f, 0.5f, 0.9f)), yaw: 45f);
+        }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using CityRoam.core;
+using CityRoam.frontend;
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+using static CityRoam.scenes.UiKit;
+
+namespace CityRoam.scenes;
+
+/// <summary>The gameplay scene's canvases: on foot, in the car, on the bike, messages, the cut scene and the menus.</summary>
+internal static class GameplayHud
+{
+    public static void Build(GameController gc, ControlHandler handler, CharStats ch, Transform root)
+    {
+        var tps = BuildOnFoot(gc, handler, ch, root);
+        var car = BuildCar(gc, root);
+        var bike = BuildBike(gc, root);
+        BuildMessages(gc, root);
+        BuildCutScene(gc, root);
+        BuildMenus(gc, root);
+
+        var pad = new GameObject("GamepadShortcuts", root).AddComponent<GamepadShortcuts>();
+        pad.EnterExitButtons.Add(ch.EnterBtn!.GetComponent<Button>()!);
+        pad.EnterExitButtons.Add(ch.BikeEnter!.GetComponent<Button>()!);
+        pad.EnterExitButtons.Add(ch.UnlockPanel!.Transform.Find("Unlock")!.GameObject.GetComponent<Button>()!);
+        pad.EnterExitButtons.Add(car.exit);
+        pad.EnterExitButtons.Add(bike);
+        pad.SwapButton = gc.CarShuffle!.GetComponent<Button>();
+        _ = tps;
+    }
+
+    private static GameObject BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
+    {
+        var canvas = Canvas("TpsCanvas", root, 10);
+        gc.TpsCanvas = canvas;
+        gc.MyCanvasTps = canvas.AddComponent<CanvasGroup>();
+        var t = canvas.Transform;
+
+        var main = Rect("TPS_MainPanel", t, BottomLeft, new Vector2(20, 20), new Vector2(420, 70)).GameObject;
+        main.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
+        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), "W A S D  walk    Mouse  look\nShift  run    Space  jump    E  enter", 18);
+        handler.TPS_MainPanel = main;
+
+        var actions = Rect("Shooting_Controls", t, BottomRight, new Vector2(-20, 20), new Vector2(150, 70)).GameObject;
+        actions.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
+        Label("Jump", actions.Transform, Centre, Vector2.Zero, new Vector2(140, 60), "JUMP\n[Space]", 18);
+        handler.Shooting_Controls = actions;
+        handler.GunEqiupArea = Box("GunEqiupArea", t, BottomRight, new Vector2(-180, 20), new Vector2(70, 70), new Color(0.1f, 0.1f, 0.1f, 0.35f));
+        Label("Hands", handler.GunEqiupArea.Transform, Centre, Vector2.Zero, new Vector2(70, 70), "no\nweapon", 14);
+
+        var swim = Rect("Swimming_Controls", t, BottomRight, new Vector2(-20, 20), new Vector2(220, 70), active: false).GameObject;
+        swim.AddComponent<Image>().Color = new Color(0.05f, 0.3f, 0.5f, 0.6f);
+        Label("Swim", swim.Transform, Centre, Vector2.Zero, new Vector2(210, 60), "SWIMMING\nW A S D  swim", 18);
+        handler.Swimming_Controls = swim;
+        handler.WaterBubbles = FullScreen("WaterBubbles", t, new Color(0.1f, 0.35f, 0.55f, 0.35f), active: false);
+
+        ch.EnterBtn = Button("EnterBtn", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "ENTER CAR", ButtonGreen, gc.EnterCar, KeyCode.E, active: false).GameObject;
+        ch.BikeEnter = Button("BikeEnter", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "RIDE BIKE", ButtonGreen, gc.EnterBike, KeyCode.E, active: false).GameObject;
+        ch.BikeAdTxt = Label("BikeAdTxt", t, new Vector2(1, 0.5f), new Vector2(-40, 20), new Vector2(240, 30), "a short ad plays first", 16).GameObject;
+        ch.BikeAdTxt.SetActive(false);
+
+        var unlock = Box("UnlockPanel", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(300, 150), Panel, active: false);
+        Label("Text", unlock.Transform, Top, new Vector2(0, -10), new Vector2(280, 60), "This car is locked.\nUnlock it with a short ad.", 18);
+        Button("Unlock", unlock.Transform, Bottom, new Vector2(0, 14), new Vector2(200, 56), "UNLOCK", ButtonOrange, ch.UnlockThroughAD, KeyCode.E);
+        ch.UnlockPanel = unlock;
+
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+
+        var hint = Box("ControlsHint", t, Centre, new Vector2(0, 120), new Vector2(560, 250), Panel);
+        Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
+        Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(540, 150),
+            "On foot: W A S D or left stick to walk, mouse or right stick to look.\nE or (Y) gets into a car or onto the bike and out again.\n" +
+            "Driving: W / S gas and brake, A / D steer, Space handbrake,\nShift NOS, C swap into the car beside you, R reset.\nEscape or Start pauses.", 17);
+        var hintComp = hint.AddComponent<ControlsHint>();
+        Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);
+        return canvas;
+    }
+
+
+    private static (GameObject canvas, Button exit) BuildCar(GameController gc, Transform root)
+    {
+        var canvas = Canvas("RccCanvas", root, 10, active: false);
+        gc.RccCanvas = canvas;
+        gc.MyCanvas = canvas.AddComponent<CanvasGroup>();
+        var t = canvas.Transform;
+
+        var speedBox = Box("Speedometer", t, Bottom, new Vector2(0, 20), new Vector2(240, 90), Panel);
+        var speed = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
+        var readout = speedBox.AddComponent<SpeedReadout>();
+        readout.Label = speed;
+
+        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
+        gc.ExitBtn = exit.GameObject;
+        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
+        gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), static () => { }, KeyCode.LeftShift, fontSize: 30);
+        gc.nos.Interactable = false;
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+
+        // The three steering schemes; the vehicle package reads which one is selected.
+        var touch = Rect("TouchControls", t, BottomLeft, new Vector2(30, 30), new Vector2(300, 120), active: false).GameObject;
+        Box("Left", touch.Transform, BottomLeft, Vector2.Zero, new Vector2(110, 110), new Color(1, 1, 1, 0.25f));
+        Label("LeftKey", touch.Transform, BottomLeft, Vector2.Zero, new Vector2(110, 110), "<\nA", 24);
+        Box("Right", touch.Transform, BottomLeft, new Vector2(130, 0), new Vector2(110, 110), new Color(1, 1, 1, 0.25f));
+        Label("RightKey", touch.Transform, BottomLeft, new Vector2(130, 0), new Vector2(110, 110), ">\nD", 24);
+        var wheel = Rect("SteeringWheel", t, BottomLeft, new Vector2(30, 30), new Vector2(200, 200), active: false).GameObject;
+        wheel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.2f);
+        Label("Wheel", wheel.Transform, Centre, Vector2.Zero, new Vector2(190, 190), "steering\nwheel\n(mouse / stick)", 18);
+        var tilt = Rect("Tilt", t, BottomLeft, new Vector2(30, 30), new Vector2(260, 60), active: false).GameObject;
+        tilt.AddComponent<Image>().Color = new Color(1, 1, 1, 0.2f);
+        Label("TiltText", tilt.Transform, Centre, Vector2.Zero, new Vector2(250, 50), "tilt: mouse X / stick", 18);
+        gc.controls.Add(touch);
+        gc.controls.Add(wheel);
+        gc.controls.Add(tilt);
+
+        Label("DriveKeys", t, TopLeft, new Vector2(20, -20), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
+        return (canvas, exit);
+    }
+
+    private static Button BuildBike(GameController gc, Transform root)
+    {
+        var canvas = Canvas("BikeCanvas", root, 10, active: false);
+        gc.BikeCanvas = canvas;
+        var t = canvas.Transform;
+        var speedBox = Box("Speedometer", t, Bottom, new Vector2(0, 20), new Vector2(240, 90), Panel);
+        var readout = speedBox.AddComponent<SpeedReadout>();
+        readout.ForBike = true;
+        readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
+        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Label("RideKeys", t, TopLeft, new Vector2(20, -20), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
+        return exit;
+    }
+
+    private static void BuildMessages(GameController gc, Transform root)
+    {
+        var canvas = Canvas("MessageCanvas", root, 20);
+        var t = canvas.Transform;
+        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -20), new Vector2(100, 64), "RESET", ButtonGrey, () =>
+        {
+            if (VehicleRegistry.activePlayerVehicle?.GetComponent<PlayerStats>() is { } stats)
+                stats.ResetCar();
+        }, KeyCode.R, active: false).GameObject;
+        var msg = Box("CarSpeedExit", t, Centre, new Vector2(0, 150), new Vector2(460, 70), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
+        Label("Text", msg.Transform, Centre, Vector2.Zero, new Vector2(450, 60), "Slow down to get out!", 28);
+        gc.CarSpeedExit = msg;
+    }
+
+    private static void BuildCutScene(GameController gc, Transform root)
+    {
+        var canvas = Canvas("CutSceneCanvas", root, 30);
+        var t = canvas.Transform;
+        gc.Game_Elements.TransitionPanel = FullScreen("TransitionPanel", t, Color.black, active: false);
+        var skip = Button("SkipCutSceneBtn", t, BottomRight, new Vector2(-30, 30), new Vector2(190, 60), "SKIP  >>", ButtonGrey, gc.SkipCutScene, KeyCode.Return, active: false);
+        skip.GameObject.AddComponent<EnterBtnFalse>();
+        gc.SkipCutSceneBtn = skip.GameObject;
+    }
+
+    private static void BuildMenus(GameController gc, Transform root)
+    {
+        var canvas = Canvas("MenuCanvas", root, 40);
+        var t = canvas.Transform;
+
+        var pause = FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false);
+        gc.Game_Elements.PauseMenu = pause;
+        var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 520), Panel);
+        var c = card.Transform;
+        Label("Title", c, Top, new Vector2(0, -14), new Vector2(520, 44), "PAUSED", 34);
+        Label("VolumeLabel", c, Top, new Vector2(-170, -80), new Vector2(160, 30), "Volume", 20, TextAnchor.MiddleLeft);
+        gc.volumeSlider = SliderBar("Volume", c, new Vector2(70, -80), new Vector2(320, 26));
+        gc.volumeSlider.OnValueChanged.AddListener(_ => gc.ChangeVolume());
+        Label("SchemeLabel", c, Top, new Vector2(0, -130), new Vector2(520, 30), "Steering", 20);
+        Button("Scheme0", c, Top, new Vector2(-170, -180), new Vector2(150, 48), "BUTTONS", ButtonBlue, () => gc.control_Change(0));
+        Button("Scheme1", c, Top, new Vector2(0, -180), new Vector2(150, 48), "WHEEL", ButtonBlue, () => gc.control_Change(1));
+        Button("Scheme2", c, Top, new Vector2(170, -180), new Vector2(150, 48), "TILT", ButtonBlue, () => gc.control_Change(2));
+        Label("HandlingLabel", c, Top, new Vector2(0, -235), new Vector2(520, 30), "Handling:  drift  <  >  grip", 20);
+        var scroll = Rect("Behaviour", c, Top, new Vector2(0, -272), new Vector2(320, 26));
+        scroll.GameObject.AddComponent<Image>().Color = new Color(0.25f, 0.25f, 0.3f);
+        var handle = new GameObject("Handle", scroll.Transform).AddComponent<UIRect>();
+        handle.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.6f, 0.2f);
+        var bar = scroll.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.NumberOfSteps = 2;
+        bar.Size = 0.5f;
+        bar.Value = 1f;
+        bar.OnValueChanged.AddListener(_ => gc.SetBehaviorType());
+        gc.BehaviourScrollbar = bar;
+        Button("Resume", c, Bottom, new Vector2(0, 150), new Vector2(260, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
+        Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
+        Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
+        Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), "E enter / leave  -  C swap  -  Space handbrake  -  Shift NOS", 16);
+
+        var rate = FullScreen("RateUsPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        gc.Game_Elements.RateUsPanel = rate;
+        var rc = Box("Card", rate.Transform, Centre, Vector2.Zero, new Vector2(480, 240), Panel).Transform;
+        Label("Title", rc, Top, new Vector2(0, -20), new Vector2(440, 80), "Enjoying CityRoam?\nTell us what you think.", 26);
+        Button("Rate", rc, Bottom, new Vector2(-110, 24), new Vector2(190, 56), "RATE", ButtonGreen, () => gc.openLink("https://example.org/cityroam/rate"));
+        Button("Later", rc, Bottom, new Vector2(110, 24), new Vector2(190, 56), "LATER", ButtonGrey, gc.RateUsPanelOff, KeyCode.Escape);
+
+        gc.Game_Elements.LoadingScreen = LoadingPanel(t);
+    }
+
+    public static Slider SliderBar(string name, Transform parent, Vector2 pos, Vector2 size)
+    {
+        var rect = Rect(name, parent, Top, pos, size);
+        rect.GameObject.AddComponent<Image>().Color = new Color(0.25f, 0.25f, 0.3f);
+        var fill = new GameObject("Fill", rect.Transform).AddComponent<UIRect>().Stretch();
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = new Color(0.2f, 0.6f, 1f);
+        fillImage.RaycastTarget = false;
+        var handle = new GameObject("Handle", rect.Transform).AddComponent<UIRect>();
+        handle.SizeDelta = new Vector2(14, 8);
+        handle.GameObject.AddComponent<Image>().RaycastTarget = false;
+        var slider = rect.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.SetValueWithoutNotify(1f);
+        return slider;
+    }
+
+    /// <summary>A full-screen loading panel with a bar; showing it loads <see cref="LoadScene.SceneName"/>.</summary>
+    public static GameObject LoadingPanel(Transform parent)
+    {
+        var panel = FullScreen("LoadingScreen", parent, new Color(0.04f, 0.05f, 0.08f, 1f), active: false);
+        Label("Title", panel.Transform, Centre, new Vector2(0, 60), new Vector2(600, 60), "<color=yellow>City</color>Roam", 48);
+        Label("Loading", panel.Transform, Centre, new Vector2(0, -10), new Vector2(600, 40), "Loading...", 24);
+        var back = Box("BarBack", panel.Transform, Centre, new Vector2(0, -60), new Vector2(600, 24), new Color(0.2f, 0.2f, 0.25f));
+        var fill = new GameObject("BarFill", back.Transform).AddComponent<UIRect>().Stretch(2).GameObject.AddComponent<Image>();
+        fill.Color = new Color(0.95f, 0.75f, 0.1f);
+        fill.FillAmount = 0f;
+        var loader = panel.AddComponent<LoadScene>();
+        loader.ProgressChanged = p => fill.FillAmount = p;
+        return panel;
+    }
+}
