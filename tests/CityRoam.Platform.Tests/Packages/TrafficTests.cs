@@ -204,4 +204,30 @@ public class TrafficTests
         Assert.True(longest < 60f, $"a car stood still for {longest:0} s");
         Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 2f);
     }
+
+    [Fact]
+    public void A_car_whose_body_is_let_loose_is_steered_along_its_lane()
+    {
+        using var host = new HeadlessHost(dt: 1f / 50f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(300, 1, 300);
+        var net = Square(50);
+        var car = TrafficCarBuilder.Build("car", Color.white).GetComponent<TrafficCar>()!;
+        car.Place(net, net.Lanes[0], 10, 5);
+        host.Step(10);
+        car.GetComponent<Rigidbody>()!.IsKinematic = false;
+        var worst = 0f;
+        var lanes = new HashSet<Lane>();
+        for (var i = 0; i < 50 * 40; i++)
+        {
+            host.Step();
+            car.CurrentLane!.Project(car.Transform.Position, out var off);
+            worst = Math.Max(worst, off);
+            lanes.Add(car.CurrentLane);
+        }
+        Assert.True(worst < 1.5f, $"drifted {worst:0.0} m off its lane");
+        Assert.True(lanes.Count > 4, "went round corners");
+        Assert.True(car.Transform.Up.Y > 0.95f);
+    }
 }
