@@ -230,4 +230,27 @@ public class TrafficTests
         Assert.True(lanes.Count > 4, "went round corners");
         Assert.True(car.Transform.Up.Y > 0.95f);
     }
+
+    [Fact]
+    public void Templates_are_copied_into_traffic_and_a_template_without_a_driver_is_reported_once()
+    {
+        var (host, spawner, _) = SpawnerFixture(max: 4, radius: 100);
+        using var _h = host;
+        var bus = TrafficCarBuilder.Build("Bus", Color.yellow);
+        bus.SetActive(false);
+        var prop = new GameObject("Bench");
+        prop.SetActive(false);
+        spawner.templates = [bus, prop];
+        Assert.True(host.StepUntil(() => spawner.ActiveCount == 4, 20));
+        Assert.All(spawner.ActiveCars, c => Assert.StartsWith("Bus", c.GameObject.Name));
+        Assert.All(spawner.ActiveCars, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.False(bus.ActiveSelf);
+        Assert.Single(host.Errors, e => e.Contains("Bench"));
+
+        // Adding a road rebuilds the lanes; the cars carry on from where they are.
+        spawner.Lanes!.AddRoad(new(60, 0, 60), new(160, 0, 60));
+        host.Step(50);
+        Assert.All(spawner.ActiveCars, c => Assert.NotNull(c.CurrentLane));
+        Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 1f);
+    }
 }

@@ -184,9 +184,20 @@ public sealed class LaneNetwork
 
     public void Build()
     {
+        // Cars already driving here are put back on the nearest new lane once the lanes are rebuilt.
+        var driving = new List<TrafficCar>();
         foreach (var lane in _lanes)
-            foreach (var car in lane.Cars)
-                car.DetachFromNetwork();
+            driving.AddRange(lane.Cars);
+        foreach (var car in driving)
+            car.DetachFromNetwork();
+        BuildLanes();
+        foreach (var car in driving)
+            if (!car.IsDestroyed)
+                car.Snap(this);
+    }
+
+    private void BuildLanes()
+    {
         _lanes.Clear();
         _roadLanes.Clear();
         _totalRoadLength = 0f;

@@ -40,6 +40,7 @@ public sealed class TrafficSpawner : Component
     public event Action<TrafficCar>? CarSpawned;
 
     private readonly List<TrafficCar> _cars = new();
+    private readonly HashSet<string> _badTemplates = new();
     private int _colourIndex;
 
     public int ActiveCount => _cars.Count;
@@ -163,7 +164,8 @@ public sealed class TrafficSpawner : Component
         var car = go.GetComponent<TrafficCar>();
         if (car is null)
         {
-            Log.Error($"TrafficSpawner: template {go.Name} has no TrafficCar on its root; removed");
+            if (_badTemplates.Add(go.Name))
+                Log.Error($"TrafficSpawner: template {go.Name} has no TrafficCar on its root; its copies are removed");
             Destroy(go);
             return null;
         }
