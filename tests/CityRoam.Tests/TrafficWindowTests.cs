@@ -31,10 +31,17 @@ public class TrafficWindowTests
         Assert.True(grass > 5000, $"grass on the minimap: {grass} px");
         Assert.True(arrow > 20, $"player arrow at the minimap centre: {arrow} px");
         var view = img.Average(200, 300, 700, 400);
+        var corner = img.Average(0, 0, 30, 30);
 
         var filtered = WindowTestRunner.Run(GameDll, "2 call TrafficTestControls.ToggleFilters\n", 4.0, ["--scene", "TrafficTest"]);
         Assert.True(filtered.ExitCode == 0, filtered.Output);
         var under = filtered.Screenshot.Average(200, 300, 700, 400);
         Assert.True(under.B > under.R + 40 && under.R < view.R - 25, $"under-water view {under} against {view}");
+
+        // The camera's post-processing vignette darkens the corners; switched off, the sky there is brighter.
+        var bare = WindowTestRunner.Run(GameDll, "1 call TrafficTestControls.TogglePost\n", 4.0, ["--scene", "TrafficTest"]);
+        Assert.True(bare.ExitCode == 0, bare.Output);
+        var bareCorner = bare.Screenshot.Average(0, 0, 30, 30);
+        Assert.True(bareCorner.B > corner.B + 15, $"corner without vignette {bareCorner}, with {corner}");
     }
 }

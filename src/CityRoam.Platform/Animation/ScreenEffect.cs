@@ -16,6 +16,15 @@ public abstract class ScreenEffect : Component
 
     internal abstract string Fragment { get; }
 
+    /// <summary>Nothing to do this frame (every value at its neutral setting).</summary>
+    internal virtual bool IsNeutral => false;
+
+    /// <summary>
+    /// A shader that needs nothing of the picture but multiplies it by a colour it computes; such a pass is drawn over
+    /// the finished view instead of through an off-screen copy, which is much cheaper on slow renderers.
+    /// </summary>
+    internal virtual string? MultiplyFragment => null;
+
     /// <summary>Fills the pass's three parameter vectors.</summary>
     internal abstract void Parameters(out Vector4 p0, out Vector4 p1, out Vector4 p2);
 
@@ -179,6 +188,19 @@ public sealed class PostProcessing : ScreenEffect
     public float vignetteIntensity = 0.35f;
 
     public override int Order => 100;
+
+    internal override bool IsNeutral => tint == Color.white && MathF.Abs(saturation) < 1e-4f && vignetteIntensity <= 0f;
+
+    internal override string? MultiplyFragment => MathF.Abs(saturation) < 1e-4f ? Header + """
+
+        void main() {
+            vec2 uv = fragTexCoord;
+            float d = length(uv - 0.5) * 1.4142;
+            float inner = mix(0.75, 0.0, clamp(p1.y, 0.0, 1.0));
+            float v = 1.0 - clamp(p1.z, 0.0, 1.0) * smoothstep(inner, 1.1, d);
+            finalColor = vec4(p0.rgb * v, 1.0);
+        }
+        """ : null;
 
     internal override void Parameters(out Vector4 p0, out Vector4 p1, out Vector4 p2)
     {

@@ -15,6 +15,8 @@ internal static class ScreenEffectPass
     {
         public readonly List<ScreenEffect> Effects = new();
         public readonly List<ScreenEffect> ForCamera = new();
+        public readonly List<ScreenEffect> Overlays = new();
+        public bool OffScreen;
         public RenderTexture? A;
         public RenderTexture? B;
     }
@@ -27,6 +29,7 @@ internal static class ScreenEffectPass
 
     private static readonly ConditionalWeakTable<Engine, State> ByEngine = new();
     private static readonly Dictionary<Type, Program> Programs = new();
+    private static readonly Dictionary<Type, Program> MultiplyPrograms = new();
 
     public static void Register(Engine engine, ScreenEffect effect)
     {
@@ -50,11 +53,24 @@ internal static class ScreenEffectPass
         if (!cam.ClearTarget || !ByEngine.TryGetValue(engine, out var s) || s.Effects.Count == 0)
             return false;
         s.ForCamera.Clear();
+        s.Overlays.Clear();
         foreach (var e in s.Effects)
-            if (e.IsActiveAndEnabled && ReferenceEquals(e.ResolveCamera(), cam))
+        {
+            if (!e.IsActiveAndEnabled || e.IsNeutral || !ReferenceEquals(e.ResolveCamera(), cam))
+                continue;
+            // A multiply pass after the last picture-reading pass can go straight over the finished view.
+            if (e.MultiplyFragment is not null)
+                s.Overlays.Add(e);
+            else
+            {
+                s.ForCamera.AddRange(s.Overlays);
+                s.Overlays.Clear();
                 s.ForCamera.Add(e);
-        if (s.ForCamera.Count == 0)
-            return false;
+            }
+        }
+        s.OffScreen = s.ForCamera.Count > 0;
+        if (!s.OffScreen)
+            return s.Overlays.Count > 0;
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
         s.A = Fit(s.A, w, h);
@@ -63,12 +79,49 @@ internal static class ScreenEffectPass
         return true;
     }
 
+    private static unsafe void DrawOverlays(State s, float time)
+    {
+        if (s.Overlays.Count == 0)
+            return;
+        var w = RL.GetRenderWidth();
+        var h = RL.GetRenderHeight();
+        var res = new Vector2(w, h);
+        var white = Texture2D.White;
+        white.EnsureUploaded();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Multiplied);
+        foreach (var effect in s.Overlays)
+        {
+            var prog = MultiplyProgramFor(effect);
+            SetUniforms(prog, effect, time, res);
+            RL.BeginShaderMode(prog.Shader);
+            RL.DrawTexturePro(white.Gpu, new Raylib_cs.Rectangle(0, 0, 1, 1), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            RL.EndShaderMode();
+        }
+        RL.EndBlendMode();
+    }
+
+    private static unsafe void SetUniforms(Program prog, ScreenEffect effect, float time, Vector2 res)
+    {
+        effect.Parameters(out var p0, out var p1, out var p2);
+        RL.SetShaderValue(prog.Shader, prog.P0, &p0, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(prog.Shader, prog.P1, &p1, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(prog.Shader, prog.P2, &p2, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(prog.Shader, prog.Time, &time, Raylib_cs.ShaderUniformDataType.Float);
+        RL.SetShaderValue(prog.Shader, prog.Resolution, &res, Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
     public static unsafe void End(Engine engine, Camera cam)
     {
-        RL.EndTextureMode();
         var s = ByEngine.GetValue(engine, static _ => new State());
-        var src = s.A!;
         var time = (float)engine.Time.UnscaledTime;
+        if (!s.OffScreen)
+        {
+            DrawOverlays(s, time);
+            return;
+        }
+        RL.EndTextureMode();
+        var src = s.A!;
         for (var i = 0; i < s.ForCamera.Count; i++)
         {
             var effect = s.ForCamera[i];
@@ -77,13 +130,7 @@ internal static class ScreenEffectPass
             if (dst is not null)
                 RL.BeginTextureMode(dst.Gpu);
             var prog = ProgramFor(effect);
-            effect.Parameters(out var p0, out var p1, out var p2);
-            var res = new Vector2(src.Width, src.Height);
-            RL.SetShaderValue(prog.Shader, prog.P0, &p0, Raylib_cs.ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(prog.Shader, prog.P1, &p1, Raylib_cs.ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(prog.Shader, prog.P2, &p2, Raylib_cs.ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(prog.Shader, prog.Time, &time, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(prog.Shader, prog.Resolution, &res, Raylib_cs.ShaderUniformDataType.Vec2);
+            SetUniforms(prog, effect, time, new Vector2(src.Width, src.Height));
             RL.BeginShaderMode(prog.Shader);
             // Render targets are stored upside down; a negative source height draws them upright.
             RL.DrawTextureRec(src.Gpu.Texture, new Raylib_cs.Rectangle(0, 0, src.Width, -src.Height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
@@ -94,6 +141,7 @@ internal static class ScreenEffectPass
                 src = dst;
             }
         }
+        DrawOverlays(s, time);
     }
 
     private static RenderTexture Fit(RenderTexture? rt, int w, int h)
@@ -107,12 +155,16 @@ internal static class ScreenEffectPass
         return fresh;
     }
 
-    private static Program ProgramFor(ScreenEffect effect)
+    private static Program ProgramFor(ScreenEffect effect) => Compile(Programs, effect, effect.Fragment);
+
+    private static Program MultiplyProgramFor(ScreenEffect effect) => Compile(MultiplyPrograms, effect, effect.MultiplyFragment!);
+
+    private static Program Compile(Dictionary<Type, Program> programs, ScreenEffect effect, string fragment)
     {
         var type = effect.GetType();
-        if (Programs.TryGetValue(type, out var p))
+        if (programs.TryGetValue(type, out var p))
             return p;
-        var shader = RL.LoadShaderFromMemory(null, effect.Fragment);
+        var shader = RL.LoadShaderFromMemory(null, fragment);
         if (!RL.IsShaderValid(shader))
             Log.Error($"screen effect {type.Name}: shader did not compile; the pass draws the picture unchanged");
         p = new Program
@@ -124,7 +176,7 @@ internal static class ScreenEffectPass
             Time = RL.GetShaderLocation(shader, "time"),
             Resolution = RL.GetShaderLocation(shader, "resolution"),
         };
-        Programs[type] = p;
+        programs[type] = p;
         return p;
     }
 }

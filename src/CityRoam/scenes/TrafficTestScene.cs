@@ -88,6 +88,7 @@ public static class TrafficTestScene
         controls.Traffic = traffic;
         controls.Explosion = fx;
         controls.Post = post;
+        controls.Minimap = minimap;
     }
 
     private static void DrawRoads(LaneNetwork net)
@@ -133,13 +134,15 @@ public static class TrafficTestScene
         }
     }
 
-    /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out, R reloads behind the loading screen.</summary>
+    /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out,
+    /// R reloads behind the loading screen, P switches the post-processing, M the minimap.</summary>
     public sealed class TrafficTestControls : Component
     {
         public GameObject Camera = null!;
         public TrafficSpawner Traffic = null!;
         public ParticleEffect Explosion = null!;
         public PostProcessing Post = null!;
+        public MinimapRenderer Minimap = null!;
 
         protected override void Update()
         {
@@ -151,7 +154,15 @@ public static class TrafficTestScene
                 GreyOut();
             if (Input.GetKeyDown(KeyCode.R))
                 Reload();
+            if (Input.GetKeyDown(KeyCode.P))
+                TogglePost();
+            if (Input.GetKeyDown(KeyCode.M))
+                ToggleMinimap();
         }
+
+        public void TogglePost() => Post.Enabled = !Post.Enabled;
+
+        public void ToggleMinimap() => Minimap.GameObject.SetActive(!Minimap.GameObject.ActiveSelf);
 
         public void Reload() => LoadingScreen.LoadScene(TrafficTestScene.Name);
 
