@@ -44,6 +44,7 @@ public sealed class UIParticleBurst : Component
     public event Action? Completed;
 
     private readonly List<(GameObject Go, UIRect Rect, Image Image)> _pool = new();
+    private Canvas? _canvas;
     private Flight[] _flights = [];
     private Vector2 _from;
     private Vector2 _to;
@@ -87,9 +88,11 @@ public sealed class UIParticleBurst : Component
         }
         var n = Math.Clamp(count, 0, 200);
         EnsurePool(canvas, n);
-        var canvasRect = canvas.GetComponent<UIRect>()?.Rect ?? canvas.Rect;
-        _from = own.Rect.Center - canvasRect.Min;
-        _to = target is not null && !target.IsDestroyed ? target.Rect.Center - canvasRect.Min : _from;
+        // The element may have been shown this very frame, before any layout placed it.
+        UISystem.Of(GameObject.Engine).Layout();
+        _canvas = canvas;
+        _from = own.Rect.Center - CanvasOrigin;
+        _to = TargetPoint();
         _flights = _flights.Length == n ? _flights : new Flight[n];
         for (var i = 0; i < n; i++)
         {
@@ -137,6 +140,7 @@ public sealed class UIParticleBurst : Component
             return;
         _clock += Time.UnscaledDeltaTime;
         var life = Math.Max(0.05f, duration);
+        _to = TargetPoint();
         for (var i = 0; i < _flights.Length; i++)
         {
             ref var f = ref _flights[i];
@@ -179,6 +183,10 @@ public sealed class UIParticleBurst : Component
             Raise(Completed, "Completed");
         }
     }
+
+    private Vector2 CanvasOrigin => _canvas is null ? Vector2.Zero : (_canvas.GetComponent<UIRect>()?.Rect ?? _canvas.Rect).Min;
+
+    private Vector2 TargetPoint() => target is not null && !target.IsDestroyed && target.GameObject.ActiveInHierarchy ? target.Rect.Center - CanvasOrigin : _from;
 
     private void Raise(Action? a, string what)
     {

@@ -89,6 +89,38 @@ public static class TrafficTestScene
         controls.Explosion = fx;
         controls.Post = post;
         controls.Minimap = minimap;
+        Hud(controls);
+    }
+
+    private static void Hud(TrafficTestControls controls)
+    {
+        var root = new GameObject("Canvas");
+        root.AddComponent<Canvas>().SortOrder = 3;
+        root.AddComponent<UIRect>().Stretch();
+
+        var wallet = new GameObject("Wallet", root.Transform);
+        wallet.AddComponent<UIRect>().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 44));
+        wallet.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
+        var label = new GameObject("Coins", wallet.Transform);
+        label.AddComponent<UIRect>().Stretch(6);
+        var text = label.AddComponent<Text>();
+        text.Content = "<color=#ffd24a>1250</color> coins";
+        text.FontSize = 22;
+
+        var panel = new GameObject("RewardPanel", root.Transform);
+        panel.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(320, 120));
+        panel.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.16f, 0.9f);
+        var caption = new GameObject("Caption", panel.Transform);
+        caption.AddComponent<UIRect>().Stretch(10);
+        var t = caption.AddComponent<Text>();
+        t.Content = "REWARD  +500";
+        t.FontSize = 30;
+        var burst = panel.AddComponent<UIParticleBurst>();
+        burst.target = wallet.GetComponent<UIRect>();
+        burst.count = 14;
+        panel.AddComponent<UIOutroAnimation>();
+        panel.SetActive(false);
+        controls.Reward = panel;
     }
 
     private static void DrawRoads(LaneNetwork net)
@@ -135,7 +167,7 @@ public static class TrafficTestScene
     }
 
     /// <summary>Keys for trying the effects: F the under-water filters, E blows up a car in view, W the grey-out,
-    /// R reloads behind the loading screen, P switches the post-processing, M the minimap.</summary>
+    /// R reloads behind the loading screen, P switches the post-processing, M the minimap, C bursts coins.</summary>
     public sealed class TrafficTestControls : Component
     {
         public GameObject Camera = null!;
@@ -143,6 +175,7 @@ public static class TrafficTestScene
         public ParticleEffect Explosion = null!;
         public PostProcessing Post = null!;
         public MinimapRenderer Minimap = null!;
+        public GameObject Reward = null!;
 
         protected override void Update()
         {
@@ -158,6 +191,18 @@ public static class TrafficTestScene
                 TogglePost();
             if (Input.GetKeyDown(KeyCode.M))
                 ToggleMinimap();
+            if (Input.GetKeyDown(KeyCode.C))
+                Coins();
+        }
+
+        /// <summary>Shows a reward panel, bursts coins from it to the wallet and closes it, all while the game is frozen.</summary>
+        public void Coins()
+        {
+            Reward.SetActive(true);
+            Time.TimeScale = 0f;
+            var burst = Reward.GetComponent<UIParticleBurst>()!;
+            burst.Play();
+            Tween.Delay(1.4f, () => Reward.GetComponent<UIOutroAnimation>()!.PlayOutro(() => Time.TimeScale = 1f));
         }
 
         public void TogglePost() => Post.Enabled = !Post.Enabled;

@@ -137,4 +137,19 @@ public class EffectsTests
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(rest, source.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_burst_played_the_frame_its_panel_appears_starts_from_the_panel()
+    {
+        using var host = new HeadlessHost(dt: 1f / 60f).Start();
+        var (canvas, _, wallet) = Ui();
+        host.Step();
+        var panel = new GameObject("panel", canvas.Transform).AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(200, 100));
+        var burst = panel.GameObject.AddComponent<UIParticleBurst>();
+        burst.target = wallet;
+        burst.Play();
+        var first = canvas.GetComponentsInChildren<UIRect>().First(r => r.GameObject.Name.EndsWith("particle"));
+        var area = canvas.Rect;
+        Assert.Equal(new Vector2(area.Width / 2 + 100, area.Height / 2 + 50), first.AnchoredPosition);
+    }
 }
