@@ -18,6 +18,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "character")
+            return CharacterBench.Run(args[1..]);
         var frames = 3000;
         var traffic = false;
         for (var i = 0; i < args.Length; i++)

@@ -9,8 +9,6 @@ namespace CityRoam.Platform.Animation;
 /// </summary>
 public static class HumanMotions
 {
-    public const int EmoteCount = 8;
-
     private const float Tau = MathF.PI * 2f;
 
     private static float Sin(float phase) => MathF.Sin(phase * Tau);

@@ -5,7 +5,7 @@ namespace CityRoam.Platform.Animation;
 /// <summary>
 /// The humanoid's controller: locomotion by "Speed" (idle, walk, run), airborne while not "IsGrounded", swimming while
 /// "IsSwimming" (tread water to stroke by "Speed"), "Throw" on the trigger "BallThrow", "Death" while "IsDead", and action states
-/// tagged "Action": "EmoteAction_0" … "EmoteAction_7" (played by name; moving cancels them), "Throw" and "ClimbOut".
+/// tagged "Action": "EmoteAction_0", "EmoteAction_1" … (played by name; moving cancels them), "Throw" and "ClimbOut".
 /// </summary>
 public static class HumanoidController
 {
@@ -15,7 +15,8 @@ public static class HumanoidController
     public const float WalkSpeed = 1.6f;
     public const float RunSpeed = 5f;
 
-    public static AnimatorController Create()
+    /// <summary>The controller with emoteCount emote states; beyond the built-in motions they repeat them.</summary>
+    public static AnimatorController Create(int emoteCount = 12)
     {
         var c = new AnimatorController("Humanoid");
         c.AddParameter("Speed", P.Float)
@@ -37,7 +38,7 @@ public static class HumanoidController
         var death = c.AddState("Death", HumanMotions.Death);
 
         c.AddAnyStateTransition(death).If("IsDead").Over(0.15f);
-        c.AddAnyStateTransition(throwing).If("BallThrow").Over(0.1f);
+        c.AddAnyStateTransition(throwing).If("BallThrow").IfNot("IsSwimming").IfNot("IsDead").Over(0.1f);
 
         locomotion.AddTransition(swim).If("IsSwimming").Over(0.3f);
         locomotion.AddTransition(air).IfNot("IsGrounded").Over(0.2f);
@@ -48,12 +49,12 @@ public static class HumanoidController
         climb.AddTransition(locomotion).AfterExitTime(0.95f).Over(0.1f);
         death.AddTransition(locomotion).IfNot("IsDead").Over(0.3f);
 
-        for (var i = 0; i < HumanMotions.Emotes.Length; i++)
+        for (var i = 0; i < Math.Max(0, emoteCount); i++)
         {
-            var emote = c.AddState(EmotePrefix + i, HumanMotions.Emotes[i], ActionTag);
+            var emote = c.AddState(EmotePrefix + i, HumanMotions.Emotes[i % HumanMotions.Emotes.Length], ActionTag);
             emote.AddTransition(locomotion).AfterExitTime(0.97f).Over(0.15f);
             emote.AddTransition(locomotion).When(AnimatorConditionMode.Greater, "InputMagnitude", 0.2f).Over(0.2f);
-            emote.AddTransition(swim).If("IsSwimming").Over(0.3f);
+            emote.AddTransition(swim).If("IsSwimming").Over(0.1f);
         }
         c.DefaultState = locomotion;
         return c;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityRoam.Platform.Packages;
 
 /// <summary>
-/// A third-person camera circling its target: mouse with the right button held, or the right stick, turns it; the wheel
+/// A third-person camera circling its target: mouse with the right button held, the right stick, or J / L / I / K turns it; the wheel
 /// zooms; walls between the target and the camera pull it in. It moves in LateUpdate, after the target has moved.
 /// </summary>
 public sealed class OrbitCamera : Component
@@ -29,6 +29,12 @@ public sealed class OrbitCamera : Component
 
     /// <summary>Degrees per second at full stick.</summary>
     public float stickSpeed = 160f;
+
+    /// <summary>Keys that turn the view for players without a mouse or stick.</summary>
+    public KeyCode lookLeftKey = KeyCode.J;
+    public KeyCode lookRightKey = KeyCode.L;
+    public KeyCode lookUpKey = KeyCode.I;
+    public KeyCode lookDownKey = KeyCode.K;
 
     public bool useInput = true;
 
@@ -68,7 +74,10 @@ public sealed class OrbitCamera : Component
         var look = Vector2.Zero;
         if (mouseAlwaysLooks || Input.GetMouseButton(1))
             look += Input.MouseDelta * mouseSensitivity;
-        look += new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), -Input.GetGamepadAxis(GamepadAxis.RightY)) * stickSpeed * dt;
+        var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), -Input.GetGamepadAxis(GamepadAxis.RightY));
+        stick.X += (Input.GetKey(lookRightKey) ? 1f : 0f) - (Input.GetKey(lookLeftKey) ? 1f : 0f);
+        stick.Y += (Input.GetKey(lookUpKey) ? 1f : 0f) - (Input.GetKey(lookDownKey) ? 1f : 0f);
+        look += stick * stickSpeed * dt;
         if (look != Vector2.Zero)
             Look(look.X, -look.Y);
         var wheel = Input.MouseScrollDelta;

@@ -136,6 +136,9 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Asks for a jump at the next physics step (on the ground only).</summary>
     public void Jump() => _jumpRequested = true;
 
+    /// <summary>Plays the emote state of that index ("EmoteAction_" + index), for buttons and scripts.</summary>
+    public void PlayEmote(int index) => Anim.Play(HumanoidController.EmotePrefix + index);
+
     /// <summary>Stops all motion (getting into a vehicle, teleports).</summary>
     public void Halt()
     {
@@ -247,6 +250,13 @@ public sealed class ThirdPersonCharacter : Component
 
     private void UpdateAction()
     {
+        // Swimming is not an action: an emote asked for in the water fades straight back to swimming and is not
+        // reported, or the game would take the player for out of the water.
+        if (IsSwimming)
+        {
+            IsInAction = false;
+            return;
+        }
         var info = Anim.GetCurrentAnimatorStateInfo(0);
         var next = Anim.GetNextAnimatorStateInfo(0);
         // While fading, the state being faded into is the one that counts: leaving an action ends it.

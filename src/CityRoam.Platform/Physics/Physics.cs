@@ -9,7 +9,6 @@ public static class Physics
 
     private static readonly uint[] IgnoreMatrix = new uint[32];
     private static readonly List<Collider> EffectScratch = new();
-    private static readonly List<GameObject> EffectTargets = new();
 
     internal static Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -29,6 +28,9 @@ public static class Physics
     public static bool QueriesHitTriggers { get; set; } = true;
 
     private static PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
+
+    /// <summary>Queries see hand-made moves only after the next fixed step unless this is called first.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -123,15 +125,23 @@ public static class Physics
     {
         var w = World;
         w.OverlapSphere(center, radius, EffectScratch, layerMask, QueryTriggerInteraction.Collide);
-        EffectTargets.Clear();
+        // A callback may set off another effect (a chain of explosions): work from a copy of the targets.
+        var targets = System.Buffers.ArrayPool<GameObject>.Shared.Rent(Math.Max(1, EffectScratch.Count));
+        var n = 0;
         foreach (var c in EffectScratch)
-            if (!EffectTargets.Contains(c.GameObject))
-                EffectTargets.Add(c.GameObject);
-        foreach (var go in EffectTargets)
-            PhysicsWorld.SendParticleCollision(go, source);
-        var n = EffectTargets.Count;
-        EffectTargets.Clear();
+            if (Array.IndexOf(targets, c.GameObject, 0, n) < 0)
+                targets[n++] = c.GameObject;
         EffectScratch.Clear();
+        try
+        {
+            for (var i = 0; i < n; i++)
+                PhysicsWorld.SendParticleCollision(targets[i], source);
+        }
+        finally
+        {
+            Array.Clear(targets, 0, n);
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(targets);
+        }
         return n;
     }
 }

@@ -14,8 +14,10 @@ namespace CityRoam.Platform;
 /// and steps after the components' FixedUpdate of each fixed step: bodies are pushed, the world advances
 /// single-threaded (so a seeded run repeats), poses are written back, and trigger and collision callbacks follow.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
+    private bool _disposed;
+
     private static bool _warmedUp;
     private static readonly object WarmLock = new();
 
@@ -30,12 +32,13 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
 
-    private Dictionary<long, TriggerPair> _pairs = new();
-    private Dictionary<long, TriggerPair> _previousPairs = new();
+    private Dictionary<long, TriggerPair> _pairs = new(256);
+    private Dictionary<long, TriggerPair> _previousPairs = new(256);
     private readonly List<IDynamicTreeProxy> _treeHits = new();
 
-    private readonly Dictionary<long, CollisionState> _collisions = new();
-    private readonly Dictionary<(ulong, ulong), long> _liveArbiters = new();
+    // Sized for a busy street so contacts coming and going do not grow them during play.
+    private readonly Dictionary<long, CollisionState> _collisions = new(1024);
+    private readonly Dictionary<(ulong, ulong), long> _liveArbiters = new(2048);
     private readonly Stack<CollisionState> _statePool = new();
     private readonly List<long> _removeScratch = new();
     private readonly List<(ulong, ulong)> _arbiterScratch = new();
@@ -102,13 +105,15 @@ public sealed class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         // Sweeping matters only where a step moves a body further than a thin wall is thick (0.3 m in 1/50 s).
         _world.CcdVelocityThreshold = 8f;
+        for (var i = 0; i < 256; i++)
+            _statePool.Push(new CollisionState());
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
         _rayPostNearest = RayPostNearest;
         _rayPostAll = RayPostAll;
         _sweepPre = SweepPre;
-        _sweepPost = r => r.Entity is not RigidBodyShape || true;
+        _sweepPost = static _ => true;
     }
 
     /// <summary>The engine's physics world, made on first use.</summary>
@@ -222,7 +227,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Brings the simulation in line with enabled colliders and bodies (before a step and before queries).</summary>
     internal void ApplyBindings()
     {
-        if (!_bindingsDirty || _dispatching)
+        if (!_bindingsDirty || _dispatching || _disposed)
             return;
         _bindingsDirty = false;
 
@@ -339,14 +344,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.EndCollide -= _onEnd;
         _world.Remove(b);
         rb.Body = null;
-        // Colliders left behind become static (or join a body above) in this same pass.
-        if (_dirtyColliders.Count > 0)
-        {
-            _bindingsDirty = true;
-            foreach (var c in _dirtyColliders)
-                if (!_dirtyScratch.Contains(c))
-                    _dirtyScratch.Add(c);
-        }
+        // The colliders left behind were queued above: they become static, or join a body further up, in this pass.
     }
 
     private void CreateStatic(Collider c)
@@ -446,8 +444,18 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---------------------------------------------------------------- stepping
 
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
     protected internal override void FixedStep(float dt)
     {
+        if (_disposed)
+            return;
         var start = Stopwatch.GetTimestamp();
         ApplyBindings();
         PushState(dt);
@@ -473,7 +481,8 @@ public sealed class PhysicsWorld : EngineSystem
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private void PushState(float dt)
+    /// <summary>Hand-made moves of static colliders and bodies reach the simulation; with updateTree the query tree follows at once.</summary>
+    private void SyncPoses(bool updateTree)
     {
         foreach (var c in _colliders)
         {
@@ -483,6 +492,9 @@ public sealed class PhysicsWorld : EngineSystem
             c.StaticVersion = t.Version;
             sb.Position = J.V(c.WorldCenter);
             sb.Orientation = J.Q(t.Rotation);
+            if (updateTree)
+                foreach (var s in c.Shapes)
+                    _world.DynamicTree.Update(s);
         }
 
         foreach (var rb in _bodies)
@@ -490,14 +502,37 @@ public sealed class PhysicsWorld : EngineSystem
             if (rb.Body is not { } b)
                 continue;
             var t = rb.Transform;
-            if (t.Version != rb.PoseVersion)
-            {
-                rb.PoseVersion = t.Version;
-                var r = t.Rotation;
-                b.Position = J.V(t.Position + Vector3.Transform(rb.ComLocal, r));
-                b.Orientation = J.Q(r);
-                b.SetActivationState(true);
-            }
+            if (t.Version == rb.PoseVersion)
+                continue;
+            rb.PoseVersion = t.Version;
+            var r = t.Rotation;
+            b.Position = J.V(t.Position + Vector3.Transform(rb.ComLocal, r));
+            b.Orientation = J.Q(r);
+            b.SetActivationState(true);
+            if (updateTree)
+                foreach (var c in rb.Colliders)
+                    foreach (var s in c.Shapes)
+                        _world.DynamicTree.Update(s);
+        }
+    }
+
+    /// <summary>Makes queries see transforms moved by hand since the last step (they otherwise catch up at the next step).</summary>
+    public void SyncTransforms()
+    {
+        if (_disposed)
+            return;
+        ApplyBindings();
+        SyncPoses(true);
+    }
+
+    private void PushState(float dt)
+    {
+        SyncPoses(false);
+
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } b)
+                continue;
 
             if (rb.IsKinematic)
             {
@@ -548,6 +583,11 @@ public sealed class PhysicsWorld : EngineSystem
                     data.Velocity = J.V(v);
                     data.AngularVelocity = J.V(rb.FreezeRotation ? Vector3.Zero : w);
                 }
+            }
+            if (rb.Interpolate)
+            {
+                rb.PreviousPosition = J.V(b.Position) - Vector3.Transform(rb.ComLocal, J.Q(b.Orientation));
+                rb.PreviousRotation = J.Q(b.Orientation);
             }
             ref var after = ref b.Data;
             rb.PreStepVelocity = J.V(after.Velocity);
@@ -1034,6 +1074,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void BeginQuery(int layerMask, QueryTriggerInteraction qti)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         ApplyBindings();
         _queryMask = layerMask;
         _queryTriggers = qti switch
@@ -1162,6 +1203,31 @@ public sealed class PhysicsWorld : EngineSystem
     internal List<RaycastHit> RayScratch { get; } = new();
 
     protected internal override void SceneUnloading(SceneInstance scene) => ApplyBindings();
+
+    /// <summary>
+    /// Bodies that interpolate show a pose between the last two steps for the rest of the frame, so a camera at a
+    /// higher frame rate than the 50 Hz simulation sees smooth motion. The simulation keeps the true pose.
+    /// </summary>
+    protected internal override void AfterUpdate()
+    {
+        var time = Engine.Time;
+        var fixedDt = time.FixedDeltaTime;
+        if (fixedDt <= 0f)
+            return;
+        var alpha = (float)Math.Clamp((time.GameTime - time.FixedTime) / fixedDt, 0.0, 1.0);
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.Body is not { } b || !b.IsActive)
+                continue;
+            var t = rb.Transform;
+            if (t.Version != rb.PoseVersion)
+                continue;
+            var rot = J.Q(b.Orientation);
+            var current = J.V(b.Position) - Vector3.Transform(rb.ComLocal, rot);
+            t.SetWorldPoseFromSimulation(Vector3.Lerp(rb.PreviousPosition, current, alpha), Quaternion.Slerp(rb.PreviousRotation, rot, alpha));
+            rb.PoseVersion = t.Version;
+        }
+    }
 
     // ---------------------------------------------------------------- warm-up
 

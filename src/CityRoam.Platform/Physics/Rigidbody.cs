@@ -39,6 +39,8 @@ public class Rigidbody : Component
     internal bool HasRotateTarget;
     internal Quaternion RotateTarget;
     internal bool ClearKinematicVelocity;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
     internal Vector3 PreStepVelocity;
     internal Vector3 PreStepAngularVelocity;
 
@@ -140,6 +142,12 @@ public class Rigidbody : Component
 
     [SerializeField] private bool _ccd = true;
 
+    /// <summary>
+    /// Shows the object between its last two simulated poses during the frame (smooth at any frame rate, one step
+    /// behind). Use it on what the camera follows; <see cref="Position"/> stays the simulated pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
     /// <summary>Angular speed is clamped to this many rad/s.</summary>
     public float MaxAngularVelocity
     {
@@ -213,13 +221,34 @@ public class Rigidbody : Component
     public Vector3 Position
     {
         get => Body is null ? Transform.Position : J.V(Body.Position) - Vector3.Transform(ComLocal, Rotation);
-        set => Transform.Position = value;
+        set
+        {
+            Transform.Position = value;
+            TeleportBody();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : J.Q(Body.Orientation);
-        set => Transform.Rotation = value;
+        set
+        {
+            Transform.Rotation = value;
+            TeleportBody();
+        }
+    }
+
+    /// <summary>Moves the body to its transform now, so reading the pose back right away gives what was set.</summary>
+    private void TeleportBody()
+    {
+        if (Body is null)
+            return;
+        var t = Transform;
+        var r = t.Rotation;
+        Body.Position = J.V(t.Position + Vector3.Transform(ComLocal, r));
+        Body.Orientation = J.Q(r);
+        PoseVersion = t.Version;
+        Wake();
     }
 
     public bool IsSleeping => Body is not null && !Body.IsActive;

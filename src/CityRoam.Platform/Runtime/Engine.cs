@@ -213,6 +213,10 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        // Systems holding native memory (the physics world) let it go with the engine.
+        foreach (var s in _systems)
+            if (s is IDisposable d)
+                d.Dispose();
         Logger.Dispose();
         if (ReferenceEquals(_current, this))
             _current = null;

@@ -1,8 +1,9 @@
 using CityRoam.Platform;
+using CityRoam.Platform.Services;
 
 namespace CityRoam.core;
 
-/// <summary>Analytics events of the gameplay scene. They are logged; an analytics component can also listen.</summary>
+/// <summary>The game's analytics events: each goes to the analytics service as it happens; listeners can watch as well.</summary>
 public static class GameAnalytics
 {
     public static event Action<string>? EventLogged;
@@ -10,6 +11,9 @@ public static class GameAnalytics
     public static void LogEvent(string name)
     {
         Log.Info("analytics: " + name);
+        // Events made before the analytics platform reports ready are handed over all the same; it queues nothing.
+        if (Engine.TryCurrent is not null)
+            Analytics.LogEvent(name);
         EventLogged?.Invoke(name);
     }
 }

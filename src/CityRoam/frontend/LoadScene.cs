@@ -1,47 +1,64 @@
-using System.Collections;
+using System.Globalization;
+using CityRoam.core;
 using CityRoam.Platform;
 
 namespace CityRoam.frontend;
 
 /// <summary>
-/// The loading panel: once shown, loads the scene named in <see cref="SceneName"/> in the background, fills its bar,
-/// and switches no sooner than <see cref="MinimumSeconds"/> so the panel can be read.
+/// The loading panel. Once shown it loads the scene named in <see cref="SceneName"/> in the background and lets it
+/// activate no sooner than <see cref="waitTime"/> seconds, so the panel (and its ad) can be seen. The bar shows time,
+/// not the loader's own progress.
 /// </summary>
 public sealed class LoadScene : Component
 {
-    public const float MinimumSeconds = 3f;
-
+    /// <summary>Set by the caller before the panel is shown; kept between loads.</summary>
     public static string SceneName = "";
 
-    /// <summary>The bar's fill, 0 to 1; the panel's image reads it.</summary>
-    public float progress;
+    public Image? FillImage;
+    public Text? ProgressText;
+    public float waitTime = 3f;
+    public float elapsedTime;
+    public IAdManager? handler;
 
-    public Action<float>? ProgressChanged;
+    private AsyncOperation? _load;
+    private int _shownPercent = -1;
+    private bool _activationAllowed;
 
-    protected override void OnEnable() => StartCoroutine(Load());
+    /// <summary>The background load this panel runs (null before it starts, or when the name is unknown).</summary>
+    public AsyncOperation? Operation => _load;
 
-    private IEnumerator Load()
+    protected override void Start()
     {
-        progress = 0f;
-        ProgressChanged?.Invoke(0f);
-        var name = SceneName;
-        var op = Engine.Current.Scenes.LoadSceneAsync(name);
-        if (op is null)
+        Time.TimeScale = 1f;
+        handler ??= FindObjectOfType<IAdManager>();
+        _load = Engine.Current.Scenes.LoadSceneAsync(SceneName);
+        if (_load is not null)
+            _load.AllowSceneActivation = false;
+        Show(0f);
+        AdRequests.MediumRect(handler, "loading panel");
+    }
+
+    protected override void Update()
+    {
+        if (_load is null || _load.IsDone)
+            return;
+        elapsedTime += Time.DeltaTime;
+        Show(Math.Clamp(elapsedTime / waitTime, 0f, 1f));
+        if (!_activationAllowed && _load.Progress >= 0.9f && elapsedTime >= waitTime)
         {
-            Log.Error($"loading panel: no scene named '{name}'");
-            yield break;
+            _activationAllowed = true;
+            _load.AllowSceneActivation = true;
+            AdRequests.TopBanner(handler, "loading panel done");
         }
-        op.AllowSceneActivation = false;
-        var started = Time.UnscaledTime;
-        while (true)
-        {
-            var shown = Math.Min(op.Progress / 0.9f, (Time.UnscaledTime - started) / MinimumSeconds);
-            progress = Math.Clamp(shown, 0f, 1f);
-            ProgressChanged?.Invoke(progress);
-            if (op.Progress >= 0.9f && Time.UnscaledTime - started >= MinimumSeconds)
-                break;
-            yield return null;
-        }
-        op.AllowSceneActivation = true;
+    }
+
+    private void Show(float p)
+    {
+        if (FillImage)
+            FillImage!.FillAmount = p;
+        var percent = (int)MathF.Round(p * 100f, MidpointRounding.AwayFromZero);
+        if (ProgressText && percent != _shownPercent)
+            ProgressText!.Content = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        _shownPercent = percent;
     }
 }

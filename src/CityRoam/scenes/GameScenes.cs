@@ -9,15 +9,19 @@ public static class GameScenes
 
     public static SceneRegistry CreateRegistry()
     {
-        var registry = new SceneRegistry();
-        registry.Add("Splash", PlaceholderScene.Build)
-            .Add("MainMenu", PlaceholderScene.Build)
+        var registry = new SceneRegistry { PersistentBootstrap = BuildPersistent };
+        registry.Add("Splash", SplashScene.Build)
+            .Add("MainMenu", MainMenuScene.Build)
             .Add("Gameplay", PlaceholderScene.Build)
-            .Add("PlayerSelection", PlaceholderScene.Build)
-            .Add("LevelSelection", PlaceholderScene.Build)
+            .Add("PlayerSelection", PlayerSelectionScene.Build)
+            .Add("LevelSelection", LevelSelectionScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
             .Add("Showcase", ShowcaseScene.Build)
+            .Add(CharacterTestScene.Name, CharacterTestScene.Build)
             .Add(TrafficTestScene.Name, TrafficTestScene.Build);
         return registry;
     }
+
+    /// <summary>What the first scene holds for the whole run, whichever scene the run starts in.</summary>
+    public static void BuildPersistent() => ServicesBuilder.Build();
 }

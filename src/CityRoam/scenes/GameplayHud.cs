@@ -228,7 +228,8 @@ internal static class GameplayHud
         fill.Color = new Color(0.95f, 0.75f, 0.1f);
         fill.FillAmount = 0f;
         var loader = panel.AddComponent<LoadScene>();
-        loader.ProgressChanged = p => fill.FillAmount = p;
+        loader.FillImage = fill;
+        loader.ProgressText = Label("ProgressText", panel.Transform, Centre, new Vector2(0, -100), new Vector2(200, 36), "0%", 24);
         return panel;
     }
 }

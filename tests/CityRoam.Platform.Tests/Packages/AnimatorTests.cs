@@ -57,6 +57,7 @@ public class AnimatorTests
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(7)]
+    [InlineData(11)]
     public void Emote_states_play_by_name_and_end_back_in_locomotion(int index)
     {
         var (host, anim, model) = Human();

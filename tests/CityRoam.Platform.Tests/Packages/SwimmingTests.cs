@@ -148,3 +148,101 @@ public class SwimmingTests
         Assert.True(Vector3.Distance(cam.Transform.Position, p + new Vector3(0, cam.height, 0)) > 2f);
     }
 }
+
+public class CharacterPushTests
+{
+    [Fact]
+    public void A_heavy_crate_sliding_into_the_character_shoves_it_and_an_emote_in_the_water_is_not_an_action()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        var c = ThirdPersonCharacter.Create("player", new Vector3(0, 0.02f, 0));
+        c.useInput = false;
+        host.StepSeconds(0.5);
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(-4, 0.6f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 1.2f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.Mass = 400f;
+        host.Step();
+        body.Velocity = new Vector3(8, 0, 0);
+        host.StepSeconds(1);
+        Assert.True(c.Transform.Position.X > 0.5f, $"the character stood its ground at {c.Transform.Position}");
+
+        var water = WaterVolume.Create("lake", new Vector3(20, 3f, 0), new Vector2(10, 10), 4f);
+        c.Transform.Position = new Vector3(20, 0.5f, 0);
+        host.StepSeconds(0.5);
+        Assert.True(c.IsSwimming);
+        var checks = 0;
+        c.GenericActionCheck += () => checks++;
+        c.Anim.Play("EmoteAction_2");
+        host.StepSeconds(1);
+        Assert.Equal(0, checks);
+        Assert.True(c.Anim.GetCurrentAnimatorStateInfo(0).IsName("Swim"));
+        Assert.Same(water, c.CurrentWater);
+    }
+}
+
+public class WadingOutTests
+{
+    [Fact]
+    public void Swimming_up_a_ramp_ends_in_a_short_action_the_game_hears_of()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var floor = new GameObject("floor");
+        floor.Transform.Position = new Vector3(0, -3f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(14, 1, 10);
+        // A slab tilted 14° rising along +X from the floor to above the surface.
+        var ramp = new GameObject("ramp");
+        ramp.Transform.Position = new Vector3(9f, -1.6f, 0);
+        ramp.Transform.Rotation = MathUtil.FromEuler(0, 0, 14f);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(14, 0.5f, 10);
+        WaterVolume.Create("lake", new Vector3(4, 0f, 0), new Vector2(20, 10), 3f);
+        var c = ThirdPersonCharacter.Create("player", new Vector3(-2, -1.4f, 0));
+        c.useInput = false;
+        var log = new List<string>();
+        c.SwimStarted += () => log.Add("start");
+        c.SwimEnded += () => log.Add("end");
+        c.GenericActionCheck += () => { if (log[^1] != "action") log.Add("action"); };
+        host.StepSeconds(0.5);
+        Assert.True(c.IsSwimming);
+        c.moveInput = new Vector2(1, 0);
+        Assert.True(host.StepUntil(() => !c.IsSwimming, 20), $"still swimming at {c.Transform.Position}");
+        host.StepSeconds(1);
+        Assert.Equal(["start", "end", "action"], log);
+        Assert.False(c.IsInAction);
+        Assert.True(c.Anim.GetCurrentAnimatorStateInfo(0).IsName("Locomotion"));
+    }
+}
+
+public class OrbitCameraTests
+{
+    [Fact]
+    public void Keys_turn_the_view_and_a_wall_behind_the_character_pulls_the_camera_in()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var target = new GameObject("target");
+        var cam = new GameObject("cam").AddComponent<OrbitCamera>();
+        cam.target = target.Transform;
+        host.Step();
+        var pivot = new Vector3(0, cam.height, 0);
+        Assert.Equal(cam.distance, Vector3.Distance(cam.Transform.Position, pivot), 2);
+
+        Input.Simulate(KeyCode.L, KeyEvent.Down);
+        host.StepSeconds(0.5);
+        Input.Simulate(KeyCode.L, KeyEvent.Up);
+        host.Step(2);
+        Assert.InRange(cam.yaw, 60f, 100f);
+        Assert.True(cam.Transform.Position.X < -2f, $"turned right, the camera swings to the left of the target: {cam.Transform.Position}");
+
+        cam.yaw = 0f;
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, -2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6, 4, 0.4f);
+        host.Step(2);
+        var d = Vector3.Distance(cam.Transform.Position, pivot);
+        Assert.InRange(d, 1.2f, 2.3f);
+    }
+}

@@ -124,6 +124,50 @@ public class CollisionAndQueryTests
     }
 
     [Fact]
+    public void Queries_see_hand_made_moves_after_a_step_or_a_sync()
+    {
+        using var f = new PhysicsFixture();
+        var wall = PhysicsFixture.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        var crate = PhysicsFixture.Box("crate", new Vector3(10, 0, 5), Vector3.One, body: true);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Step();
+        wall.Transform.Position = new Vector3(0, 0, 20);
+        crate.Transform.Position = new Vector3(0, 0, 12);
+        Platform.Physics.SyncTransforms();
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("crate", hit.Collider.GameObject.Name);
+        EngineObject.Destroy(crate);
+        f.Step();
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(19.5f, hit.Distance, 3);
+    }
+
+    private sealed class Barrel : Component
+    {
+        public int Hits;
+
+        protected internal override void OnParticleCollision(GameObject other)
+        {
+            if (Hits++ == 0)
+                Platform.Physics.EmitParticleCollisions(GameObject, Transform.Position, 3f);
+        }
+    }
+
+    [Fact]
+    public void An_effect_set_off_by_another_effect_reaches_its_own_targets()
+    {
+        using var f = new PhysicsFixture();
+        var barrels = Enumerable.Range(0, 4).Select(i =>
+        {
+            var b = PhysicsFixture.Box("barrel" + i, new Vector3(i * 2.5f, 0, 0), Vector3.One);
+            return b.AddComponent<Barrel>();
+        }).ToList();
+        f.Step();
+        Platform.Physics.EmitParticleCollisions(new GameObject("bomb"), new Vector3(-1, 0, 0), 1.6f);
+        Assert.All(barrels, b => Assert.True(b.Hits >= 1, $"{b.GameObject.Name} was not reached"));
+    }
+
+    [Fact]
     public void Bounds_and_closest_point_follow_the_transform()
     {
         using var f = new PhysicsFixture();

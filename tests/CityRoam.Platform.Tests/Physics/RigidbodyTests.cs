@@ -87,6 +87,11 @@ public class RigidbodyTests
         f.Step();
         Assert.Equal(100.02f, box.Transform.Position.X, 3);
         Assert.Equal(100f, rb.Position.Z, 3);
+        rb.Position = new Vector3(-5, 10, 0);
+        Assert.Equal(new Vector3(-5, 10, 0), rb.Position);
+        Assert.Equal(new Vector3(-5, 10, 0), box.Transform.Position);
+        f.Step();
+        Assert.Equal(-4.98f, rb.Position.X, 3);
     }
 
     [Theory]
@@ -106,6 +111,33 @@ public class RigidbodyTests
         rb.AddForce(new Vector3(2, 0, 0), mode);
         f.Step();
         Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolating_body_moves_every_frame_while_the_simulation_keeps_its_pose(bool interpolate)
+    {
+        using var f = new PhysicsFixture();
+        f.Host.Dt = 0.005f;
+        var go = new GameObject("puck");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.Step(40);
+        var seen = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            f.Step();
+            seen.Add(go.Transform.Position.X);
+            Assert.True(rb.Position.X >= go.Transform.Position.X - 1e-5f);
+        }
+        var distinct = seen.Distinct().Count();
+        // Eight frames span two fixed steps: without interpolation the object jumps once per step.
+        Assert.True(interpolate ? distinct == 8 : distinct <= 3, $"{distinct} distinct positions");
+        Assert.InRange(rb.Position.X - go.Transform.Position.X, 0f, 0.0201f);
     }
 
     [Fact]

@@ -1,0 +1,40 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.frontend;
+
+/// <summary>The menu's two offers, confirmed through the store: ad removal and the unlock-everything pack.</summary>
+public sealed class MenuPurchases : Component
+{
+    public const string RemoveAdsProduct = "removeads";
+    public const string UnlockAllProduct = "unlockallgame";
+
+    public MainMenu? menu;
+
+    protected override void OnEnable() => ServiceHub.Current.Store.PurchaseCompleted += Completed;
+
+    protected override void OnDisable() => ServiceHub.Current.Store.PurchaseCompleted -= Completed;
+
+    private void Completed(Product product)
+    {
+        if (!menu)
+            return;
+        switch (product.Id)
+        {
+            case RemoveAdsProduct:
+                menu!.RemoveAds();
+                Close(menu.RemoveAdPanel);
+                break;
+            case UnlockAllProduct:
+                menu!.UnlockEverything();
+                Close(menu.UnloackEverything);
+                break;
+        }
+    }
+
+    private static void Close(GameObject? panel)
+    {
+        if (panel)
+            panel!.SetActive(false);
+    }
+}

@@ -1,0 +1,51 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.frontend;
+
+/// <summary>Shows the name of the character on the stage, and whether it is still locked.</summary>
+public sealed class PlayerNameLabel : Component
+{
+    private PlayerSelection? _selection;
+    private Text? _label;
+    private List<string> _names = new();
+    private int _shown = -1;
+    private bool _shownLocked;
+
+    public void Bind(PlayerSelection selection, Text label, List<string> names)
+    {
+        _selection = selection;
+        _label = label;
+        _names = names;
+    }
+
+    protected override void Update()
+    {
+        if (!_selection || !_label || _selection!.Players.Count == 0)
+            return;
+        var i = Math.Clamp(_selection.current, 0, _selection.Players.Count - 1);
+        var locked = _selection.Players[i].Locked;
+        if (i == _shown && locked == _shownLocked)
+            return;
+        _shown = i;
+        _shownLocked = locked;
+        var name = i < _names.Count ? _names[i] : "";
+        _label!.Content = locked ? name + "  <color=#ff6655>LOCKED</color>" : name;
+    }
+}
+
+/// <summary>The unlock-all button's purchase, confirmed through the store.</summary>
+public sealed class SelectionPurchases : Component
+{
+    public PlayerSelection? selection;
+
+    protected override void OnEnable() => ServiceHub.Current.Store.PurchaseCompleted += Completed;
+
+    protected override void OnDisable() => ServiceHub.Current.Store.PurchaseCompleted -= Completed;
+
+    private void Completed(Product product)
+    {
+        if (product.Id == MenuPurchases.UnlockAllProduct && selection)
+            selection!.unlockAllPlayers();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using CityRoam.Platform.Tests.Window;
+
+namespace CityRoam.Tests;
+
+/// <summary>The character test scene in a real window, walked by script: into the pool, under water, out the far side.</summary>
+public class CharacterWindowTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+
+    [WindowFact]
+    public void Walking_by_script_reaches_the_pool_dives_and_climbs_out_in_the_screenshots()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-character-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var dump = Path.Combine(dir, "dump.json");
+        var script = $"""
+            0.5 screenshot {Shot("start")}
+            0.6 key W down
+            5.5 screenshot {Shot("swim")}
+            5.5 get ThirdPersonCharacter.IsSwimming
+            6.0 key C down
+            7.5 screenshot {Shot("under")}
+            7.5 get ThirdPersonCharacter.IsUnderWater
+            7.6 key C up
+            12.5 get ThirdPersonCharacter.IsSwimming
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 13.0, ["--scene", "CharacterTest", "--dump", dump], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var recorded = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("recorded").EnumerateArray()
+            .Select(e => (Name: e.GetProperty("name").GetString(), Value: e.GetProperty("value").GetBoolean())).ToList();
+        Assert.Equal(
+            [("ThirdPersonCharacter.IsSwimming", true), ("ThirdPersonCharacter.IsUnderWater", true), ("ThirdPersonCharacter.IsSwimming", false)],
+            recorded);
+
+        // At the start the lawn fills the lower corners; later the pool fills the view, then the water's blue surrounds the diver.
+        var start = PixelImage.Load(Shot("start")).Average(0, 600, 300, 120);
+        Assert.True(start.G > start.B + 20 && start.G > start.R, $"lawn at the start {start}\n{run.Output}");
+        var swim = PixelImage.Load(Shot("swim")).Average(440, 280, 400, 100);
+        Assert.True(swim.B > swim.R + 30, $"pool water ahead while swimming {swim}");
+        var under = PixelImage.Load(Shot("under"));
+        var sky = under.Average(0, 0, 1280, 120);
+        Assert.True(sky.B > sky.R + 30 && sky.G > sky.R, $"murky water above the diver {sky}");
+
+        // Out on the far side the lawn is back behind the character.
+        var end = run.Screenshot.Average(0, 600, 300, 120);
+        Assert.True(end.G > end.B + 20, $"lawn after climbing out {end}");
+    }
+}
