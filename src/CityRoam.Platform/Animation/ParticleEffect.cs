@@ -61,12 +61,7 @@ public sealed class ParticleEffect : Component
     public int AliveCount { get; private set; }
 
     /// <summary>Seconds of emission (smoke emits over this time; bursts emit at once).</summary>
-    public float Duration => kind switch
-    {
-        ParticleKind.Smoke => 2.5f,
-        ParticleKind.Sparks => 0.1f,
-        _ => 0.1f,
-    };
+    public float Duration => kind == ParticleKind.Smoke ? 2.5f : 0.1f;
 
     private int Capacity => kind switch
     {

@@ -188,10 +188,16 @@ public sealed class TweenSystem : EngineSystem
     {
         // Owned tweens die with their objects on the next step anyway; drop them now so nothing touches a torn-down scene.
         foreach (var e in _active)
-            if (e.HasOwner && e.Owner is GameObject { Scene: { } s } && s == scene)
+        {
+            var owner = e.Owner switch
+            {
+                GameObject go => go,
+                Component c when !c.IsDestroyed => c.GameObject,
+                _ => null,
+            };
+            if (owner is not null && ReferenceEquals(owner.Scene, scene))
                 e.Dead = true;
-            else if (e.HasOwner && e.Owner is Component c && !c.IsDestroyed && c.GameObject.Scene == scene)
-                e.Dead = true;
+        }
     }
 
     protected internal override void Shutdown() => KillAll();

@@ -122,7 +122,7 @@ public sealed class HudMarkerSystem : Component
             var shift = Math.Max(0f, halfText - pos.X) - Math.Max(0f, pos.X + halfText - area.Width);
             view.DistanceRect.AnchoredPosition = new Vector2(shift, -4);
             var whole = m.showDistance ? (int)MathF.Round(metres) : -1;
-            if (whole != view.ShownMetres || !ReferenceEquals(view.ShownLabel, m.label))
+            if (whole != view.ShownMetres || !string.Equals(view.ShownLabel, m.label, StringComparison.Ordinal))
             {
                 view.ShownMetres = whole;
                 view.ShownLabel = m.label;
