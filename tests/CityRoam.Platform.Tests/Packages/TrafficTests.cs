@@ -253,4 +253,23 @@ public class TrafficTests
         Assert.All(spawner.ActiveCars, c => Assert.NotNull(c.CurrentLane));
         Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 1f);
     }
+
+    [Fact]
+    public void No_car_appears_on_top_of_something_standing_on_the_road()
+    {
+        var (host, spawner, _) = SpawnerFixture(max: 30, radius: 100);
+        using var _h = host;
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        // A bus parked across the whole west side of the loop.
+        var parked = new GameObject("parked");
+        parked.Transform.Position = new Vector3(-60, 1.5f, 0);
+        parked.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 120);
+        var spawnedAt = new List<Vector3>();
+        spawner.CarSpawned += c => spawnedAt.Add(c.Transform.Position);
+        host.Step(300);
+        Assert.NotEmpty(spawnedAt);
+        Assert.DoesNotContain(spawnedAt, p => p.X > -70 && p.X < -50 && p.Z > -60 && p.Z < 60);
+    }
 }

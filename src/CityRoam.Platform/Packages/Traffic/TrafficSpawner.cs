@@ -31,6 +31,12 @@ public sealed class TrafficSpawner : Component
 
     public bool followMainCamera = true;
 
+    /// <summary>Skip spawn points where something solid already stands (a parked car, a wreck, the player).</summary>
+    public bool avoidOverlaps = true;
+
+    /// <summary>Layers checked for things standing on a spawn point.</summary>
+    public int overlapMask = -1;
+
     /// <summary>Field of view (degrees, vertical) and aspect assumed when the main camera has no camera component.</summary>
     public float assumedFieldOfView = 60f;
 
@@ -130,6 +136,8 @@ public sealed class TrafficSpawner : Component
             if (Vector3.DistanceSquared(other.Transform.Position, p) < s2)
                 return false;
 
+        if (avoidOverlaps && Blocked(p, lane.DirectionAt(d)))
+            return false;
         var car = CreateCar(random);
         if (car is null)
             return false;
@@ -171,6 +179,16 @@ public sealed class TrafficSpawner : Component
         }
         car.maxSpeed *= 0.85f + (float)random.NextDouble() * 0.25f;
         return car;
+    }
+
+    /// <summary>Two spheres at car height along the car's length; they stay clear of the ground and the road surface.</summary>
+    private bool Blocked(Vector3 p, Vector3 dir)
+    {
+        if (PhysicsWorld.TryCurrent is null)
+            return false;
+        var up = Vector3.UnitY * 1.2f;
+        return Physics.CheckSphere(p + up + dir * 1.2f, 1f, overlapMask, QueryTriggerInteraction.Ignore)
+            || Physics.CheckSphere(p + up - dir * 1.2f, 1f, overlapMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>True when a sphere of this radius around p is inside the main camera's view.</summary>
