@@ -76,6 +76,9 @@ public sealed class TrafficCar : Component
     /// <summary>True while something ahead holds the car below the speed it would otherwise drive.</summary>
     public bool IsBlocked { get; private set; }
 
+    /// <summary>Slowing down or held standing (what the brake lights show).</summary>
+    public bool IsBraking { get; private set; }
+
     /// <summary>Puts the car on a lane at a distance along it, facing down the lane, standing still.</summary>
     public void Place(LaneNetwork network, Lane lane, float distance, float startSpeed = 0f)
     {
@@ -148,7 +151,9 @@ public sealed class TrafficCar : Component
         var target = usable <= 0f ? 0f : Math.Min(free, safe);
         IsBlocked = target < free - 0.5f;
         var rate = target > Speed ? acceleration : (gap < minGap ? braking * 2f : braking);
+        var before = Speed;
         Speed = MathUtil.MoveTowards(Speed, target, rate * dt);
+        IsBraking = Speed < before - 1e-4f || (Speed <= 0.01f && target <= 0.01f);
         if (Speed < 0.01f && target <= 0f)
             Speed = 0f;
 
