@@ -15,25 +15,30 @@ public class CharacterWindowTests
         Directory.CreateDirectory(dir);
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var dump = Path.Combine(dir, "dump.json");
+        var gets = string.Join("\n", Enumerable.Range(2, 30).Select(i => $"{i * 0.5:0.0} get ThirdPersonCharacter.IsSwimming\n{i * 0.5:0.0} get ThirdPersonCharacter.IsUnderWater"));
         var script = $"""
             0.5 screenshot {Shot("start")}
             0.6 key W down
-            5.5 screenshot {Shot("swim")}
-            5.5 get ThirdPersonCharacter.IsSwimming
+            6.5 screenshot {Shot("swim")}
             6.0 key C down
-            7.5 screenshot {Shot("under")}
-            7.5 get ThirdPersonCharacter.IsUnderWater
-            7.6 key C up
-            12.5 get ThirdPersonCharacter.IsSwimming
+            8.5 screenshot {Shot("under")}
+            9.0 key C up
+            {gets}
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 13.0, ["--scene", "CharacterTest", "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 16.0, ["--scene", "CharacterTest", "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
 
         var recorded = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("recorded").EnumerateArray()
-            .Select(e => (Name: e.GetProperty("name").GetString(), Value: e.GetProperty("value").GetBoolean())).ToList();
-        Assert.Equal(
-            [("ThirdPersonCharacter.IsSwimming", true), ("ThirdPersonCharacter.IsUnderWater", true), ("ThirdPersonCharacter.IsSwimming", false)],
-            recorded);
+            .Select(e => (Time: e.GetProperty("time").GetDouble(), Name: e.GetProperty("name").GetString(), Value: e.GetProperty("value").GetBoolean())).ToList();
+        var swimming = recorded.Where(r => r.Name == "ThirdPersonCharacter.IsSwimming").ToList();
+        var underFlags = recorded.Where(r => r.Name == "ThirdPersonCharacter.IsUnderWater").ToList();
+        Assert.False(swimming[0].Value);
+        var firstSwim = swimming.FindIndex(r => r.Value);
+        Assert.True(firstSwim > 0, "the character never swam\n" + run.Output);
+        Assert.Contains(underFlags, r => r.Value);
+        var lastSwim = swimming.FindLastIndex(r => r.Value);
+        Assert.True(lastSwim < swimming.Count - 3, "still in the water at the end");
+        Assert.All(swimming.Skip(firstSwim).Take(lastSwim - firstSwim + 1), r => Assert.True(r.Value, $"out of the water at {r.Time:0.0} s in between"));
 
         // At the start the lawn fills the lower corners; later the pool fills the view, then the water's blue surrounds the diver.
         var start = PixelImage.Load(Shot("start")).Average(0, 600, 300, 120);

@@ -34,15 +34,15 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Skipping_through_a_granted_reward_ends_the_cut_scene_and_keeps_the_shot_camera_on()
+    public void Skipping_through_a_granted_reward_ends_the_cut_scene_and_turns_every_shot_camera_off()
     {
         using var f = new PlayerFixture(skipFirstCutScene: false, beforeStart: () => PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 0));
         f.Host.StepUntil(() => f.Host.Engine.Time.GameTime >= 12);
         Assert.False(f["Hideable"].ActiveSelf);
         f.Gc.SkipCutScene();
-        Assert.Equal("---3-- tps", Cameras(f));
+        Assert.Equal("------ tps", Cameras(f));
         f.Host.StepSeconds(20);
-        Assert.Equal("---3-- tps", Cameras(f));
+        Assert.Equal("------ tps", Cameras(f));
         Assert.Equal(["close"], f.Gate.Calls);
         Assert.True(f["Hideable"].ActiveSelf && f["TpsCanvas"].ActiveSelf);
     }

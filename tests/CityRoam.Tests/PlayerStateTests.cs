@@ -264,6 +264,8 @@ public class PlayerStateTests
         f.ParkNextTo(f.CarA, f.CarB);
         f.SetSpeed(f.CarA, speed);
         f.Gc.carSwiped();
+        Assert.Equal(!swaps, f["CarShuffle"].ActiveSelf);
+        f.CarA.Body.Velocity = System.Numerics.Vector3.Zero;
         f.Host.StepSeconds(0.3);
         if (!swaps)
         {
@@ -280,7 +282,10 @@ public class PlayerStateTests
         Assert.True(a.Controller.Enabled && a.Stats.Enabled);
         Assert.Equal((0.7f, 0.01f), (a.Stats.currentDrag, b.Stats.currentDrag));
         Assert.Equal((17f, 2.2f, 12f), (f.CarCamera.TPSDistance, f.CarCamera.TPSHeight, f.CarCamera.TPSPitch));
-        Assert.Equal((true, false, false), (a.Stats.BlueEnterZone!.ActiveSelf, b.Stats.BlueEnterZone!.ActiveSelf, f["CarShuffle"].ActiveSelf));
+        Assert.Equal((true, false), (a.Stats.BlueEnterZone!.ActiveSelf, b.Stats.BlueEnterZone!.ActiveSelf));
+        // The car left behind stands next to the driven one, so its trigger offers the way back.
+        Assert.True(f["CarShuffle"].ActiveSelf);
+        Assert.Same(a.Root, f.Gc.shiftingCar);
         // The markers keep following the car left behind until the next entry or exit.
         Assert.Same(a.Root.Transform, f.Gc.Shyshtem_HUd!.playerTransform);
         Assert.Equal(1, f.AdLines("car swap"));

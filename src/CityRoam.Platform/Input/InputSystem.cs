@@ -185,6 +185,9 @@ internal sealed class InputSystem : EngineSystem
 
     public float PadAxis(GamepadAxis axis)
     {
+        // Without a pad the axes read 0, which the trigger mapping below would turn into a half-pressed pedal.
+        if (!GamepadConnected)
+            return 0f;
         var v = _padAxes[(int)axis];
         if (axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger)
             return Math.Clamp((v + 1f) / 2f, 0f, 1f);

@@ -23,6 +23,13 @@ public sealed class AICharacter : Component
     /// <summary>The target moving farther than this replans at once.</summary>
     public float repathDistance = 0.5f;
 
+    /// <summary>A body at least this heavy (kg) and fast (m/s) passing through knocks the character down; speed 0 never.</summary>
+    public float runOverMass = 300f;
+    public float runOverSpeed = 4f;
+
+    /// <summary>Raised when a vehicle-sized body knocked the character down, after its health went to 0.</summary>
+    public event Action<AICharacter, Collider>? RunOver;
+
     /// <summary>Length of path still to walk; 0 at the target or without a path.</summary>
     public float remainingDistance { get; private set; }
 
@@ -34,7 +41,10 @@ public sealed class AICharacter : Component
 
     public bool IsDead => Health is not null && Health.IsDead;
 
-    /// <summary>A pedestrian: agent, animator, health, a kinematic capsule tagged "Human", a blocky body.</summary>
+    /// <summary>
+    /// A pedestrian: agent, animator, health, a blocky body and a kinematic trigger capsule tagged "Human" (sphere
+    /// queries find it; cars pass through and knock it down rather than stopping dead against it).
+    /// </summary>
     public static AICharacter Create(string name, Vector3 position, HumanoidLook? look = null, Transform? parent = null)
     {
         var go = new GameObject(name, parent) { Tag = "Human" };
@@ -48,6 +58,7 @@ public sealed class AICharacter : Component
         capsule.Radius = 0.3f;
         capsule.Height = 1.8f;
         capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.IsTrigger = true;
         var agent = go.AddComponent<NavMeshAgent>();
         agent.speed = 1.4f;
         agent.stoppingDistance = 0.05f;
@@ -92,6 +103,15 @@ public sealed class AICharacter : Component
         Health?.ResetHealth();
         Agent.isStopped = false;
         Anim.SetBool("IsDead", false);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (IsDead || Health is null || runOverSpeed <= 0f || other.AttachedRigidbody is not { } body
+            || body.IsKinematic || body.Mass < runOverMass || body.Velocity.Length() < runOverSpeed)
+            return;
+        Health.SetHealth(0f);
+        RunOver?.Invoke(this, other);
     }
 
     protected internal override void Update()

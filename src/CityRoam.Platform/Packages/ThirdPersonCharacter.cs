@@ -4,7 +4,7 @@ using CityRoam.Platform.Animation;
 namespace CityRoam.Platform.Packages;
 
 /// <summary>
-/// The on-foot character: an upright capsule body that walks, runs (Shift, or the left bumper), jumps (Space / A) and
+/// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and
 /// turns toward where it moves, relative to its camera; contacts push it. In water deeper than its waist it swims
 /// (Space rises, C or Left Ctrl dives) and leaves the water by walking out or climbing a low edge.
 /// <para>Hooks, in the order they come within one update: <see cref="SwimStarted"/> when swimming starts; then, while
@@ -156,7 +156,7 @@ public sealed class ThirdPersonCharacter : Component
         if (useInput)
         {
             m += new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper);
+            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper) || Input.GetGamepadButton(GamepadButton.LeftStick);
             dive |= Input.GetKey(KeyCode.C) || Input.GetKey(KeyCode.LeftControl) || Input.GetGamepadButton(GamepadButton.B);
         }
         if (m.LengthSquared() > 1f)
@@ -218,7 +218,7 @@ public sealed class ThirdPersonCharacter : Component
         var shallow = stillInWater && IsGrounded && w!.surfaceHeight - _groundY < waistHeight - 0.15f;
         if (!stillInWater || shallow || _climbing)
         {
-            StopSwimming(playExit: stillInWater || _climbing);
+            StopSwimming();
             return;
         }
         _swimDepth = dive
@@ -231,7 +231,7 @@ public sealed class ThirdPersonCharacter : Component
             AboveWater?.Invoke();
     }
 
-    private void StopSwimming(bool playExit)
+    private void StopSwimming()
     {
         IsSwimming = false;
         IsUnderWater = false;
@@ -240,9 +240,10 @@ public sealed class ThirdPersonCharacter : Component
         AboveWater?.Invoke();
         SwimEnded?.Invoke();
         CurrentWater = null;
-        if (playExit && !_climbing)
+        if (!_climbing)
         {
-            // Stepping out of the water is an action of its own, so the game hears of it through the action check.
+            // Leaving the water, however it happens (wading out, a teleport), is an action of its own, so the game
+            // hears of it through the action check.
             _leavingWater = true;
             Anim.Play("ClimbOut", 0, 0.45f);
         }

@@ -1,12 +1,14 @@
 using System.Numerics;
 using CityRoam.Platform;
+using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;
 
 /// <summary>
 /// The zone around a parked player car: the car is shown while the player is in the zone and put away when the
 /// player has gone. A car is only put away while it still stands at its own parking spot and the player is far
-/// from it, so a car left elsewhere, or one the player can still see, never vanishes.
+/// from it, so a car left elsewhere, or one the player can still see, never vanishes. Only the player on foot or
+/// in the car being driven counts as being in the zone.
 /// </summary>
 public sealed class CarOnOff : Component
 {
@@ -30,10 +32,23 @@ public sealed class CarOnOff : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (PlayerCar == null || !(other.CompareTag("Player") || other.CompareTag("Character")))
+        if (PlayerCar == null || !IsThePlayer(other))
             return;
         PlayerCar.SetActive(true);
+        ParkingPoint?.SetActive(false);
         _hidePending = false;
+    }
+
+    // The player on foot, or the car the player drives. Parked cars (this one included) carry the player's tag as
+    // well, and one standing in the zone would otherwise keep this car out forever.
+    private bool IsThePlayer(Collider other)
+    {
+        if (other.CompareTag("Character"))
+            return true;
+        if (!other.CompareTag("Player"))
+            return false;
+        var car = other.GetComponentInParent<CarController>();
+        return car != null && car == VehicleRegistry.PlayerVehicle && car.GameObject != PlayerCar;
     }
 
     protected override void OnTriggerExit(Collider other)

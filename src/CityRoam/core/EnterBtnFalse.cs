@@ -7,20 +7,18 @@ public sealed class EnterBtnFalse : Component
 {
     protected override void OnEnable() => HideButtons();
 
-    protected override void Update()
+    protected override void Update() => HideButtons();
+
+    // Only a button that was actually shown is worth a diagnostic line.
+    private static void HideButtons()
     {
         var cs = CharStats.instance;
         if (cs == null)
             return;
-        if ((cs.BikeEnter != null && cs.BikeEnter.ActiveSelf) || (cs.EnterBtn != null && cs.EnterBtn.ActiveSelf))
-            HideButtons();
-    }
-
-    private static void HideButtons()
-    {
-        var cs = CharStats.instance;
-        cs?.BikeEnter?.SetActive(false);
-        cs?.EnterBtn?.SetActive(false);
+        if ((cs.BikeEnter == null || !cs.BikeEnter.ActiveSelf) && (cs.EnterBtn == null || !cs.EnterBtn.ActiveSelf))
+            return;
+        cs.BikeEnter?.SetActive(false);
+        cs.EnterBtn?.SetActive(false);
         Log.Error("DisableButtons");
     }
 }

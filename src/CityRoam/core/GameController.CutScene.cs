@@ -57,8 +57,9 @@ public sealed partial class GameController
         PlayerHouseDoor?.DoorClose();
         TpsCam?.SetActive(true);
         Game_Elements.TransitionPanel?.SetActive(false);
-        SetCutSceneCamera(0, false);
-        SetCutSceneCamera(5, false);
+        // Every shot camera goes, not only the first and last: one left on keeps drawing the whole city unseen.
+        for (var i = 0; i < CutSceneCameras.Count; i++)
+            SetCutSceneCamera(i, false);
         TpsCanvas?.SetActive(true);
         SkipCutSceneBtn?.SetActive(false);
         StopAllCoroutines();

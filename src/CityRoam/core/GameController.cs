@@ -59,6 +59,9 @@ public sealed partial class GameController : Component
     /// <summary>The last ad request of the run, for scripted checks.</summary>
     public string lastAdRequest => AdRequests.Last;
 
+    /// <summary>Km/h of the car the player drives or stands at, 0 without one; for scripted checks.</summary>
+    public float playerCarSpeed => VehicleRegistry.activePlayerVehicle is { } car && car ? car.speed : 0f;
+
     protected override void Awake()
     {
         instance = this;

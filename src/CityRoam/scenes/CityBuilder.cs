@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.Platform;
+using CityRoam.Platform.Packages;
 
 namespace CityRoam.scenes;
 
@@ -144,8 +145,8 @@ internal static class CityBuilder
         var size = c.Size;
         var sandDepth = c.beachDepth - c.roadWidth / 2f;
         look.Box("Beach", root, new Vector3(size / 2f, 0.04f, -c.roadWidth / 2f - sandDepth / 2f), new Vector3(size + 300f, 0.08f, sandDepth), look.Plain(new Color(0.87f, 0.8f, 0.6f)));
-        var sea = new Material(new Color(0.12f, 0.42f, 0.62f, 0.85f), "sea") { EmissionColor = new Color(0.02f, 0.06f, 0.1f) };
-        look.Flat("Sea", root, new Vector3(size / 2f, -0.35f, -c.beachDepth - 400f), new Vector2(size + 1200f, 800f), sea);
+        var sea = WaterVolume.Create("Sea", new Vector3(size / 2f, -0.3f, -c.beachDepth - 400f), new Vector2(size + 1200f, 800f), 3.7f);
+        sea.Transform.SetParent(root);
         var seabed = new GameObject("Seabed", root);
         seabed.Transform.Position = new Vector3(size / 2f, -5f, -c.beachDepth - 400f);
         seabed.AddComponent<BoxCollider>().Size = new Vector3(size + 1200f, 2f, 800f);

@@ -12,7 +12,7 @@ public static class GameScenes
         var registry = new SceneRegistry { PersistentBootstrap = BuildPersistent };
         registry.Add("Splash", SplashScene.Build)
             .Add("MainMenu", MainMenuScene.Build)
-            .Add("Gameplay", PlaceholderScene.Build)
+            .Add("Gameplay", GameplayScene.Build)
             .Add("PlayerSelection", PlayerSelectionScene.Build)
             .Add("LevelSelection", LevelSelectionScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)

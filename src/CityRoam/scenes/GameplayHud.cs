@@ -94,14 +94,21 @@ internal static class GameplayHud
         gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
         gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), static () => { }, KeyCode.LeftShift, fontSize: 30);
         gc.nos.Interactable = false;
+        var nosHold = gc.nos.GameObject.AddComponent<UIButtonController>();
+        nosHold.Role = VehicleInput.Nos;
+        nosHold.Button = gc.nos;
+        var handbrake = Button("HandbrakeBtn", t, BottomRight, new Vector2(-180, 40), new Vector2(120, 70), "HANDBRAKE", ButtonGrey, static () => { }, KeyCode.Space, fontSize: 16);
+        var hold = handbrake.GameObject.AddComponent<UIButtonController>();
+        hold.Role = VehicleInput.Handbrake;
+        hold.Button = handbrake;
         Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
         // The three steering schemes; the vehicle package reads which one is selected.
-        var touch = Rect("TouchControls", t, BottomLeft, new Vector2(30, 30), new Vector2(300, 120), active: false).GameObject;
-        Box("Left", touch.Transform, BottomLeft, Vector2.Zero, new Vector2(110, 110), new Color(1, 1, 1, 0.25f));
-        Label("LeftKey", touch.Transform, BottomLeft, Vector2.Zero, new Vector2(110, 110), "<\nA", 24);
-        Box("Right", touch.Transform, BottomLeft, new Vector2(130, 0), new Vector2(110, 110), new Color(1, 1, 1, 0.25f));
-        Label("RightKey", touch.Transform, BottomLeft, new Vector2(130, 0), new Vector2(110, 110), ">\nD", 24);
+        var touch = Rect("TouchControls", t, BottomLeft, new Vector2(20, 20), new Vector2(560, 120), active: false).GameObject;
+        Pedal("LeftBtn", touch.Transform, new Vector2(0, 0), "<", VehicleInput.Left);
+        Pedal("RightBtn", touch.Transform, new Vector2(100, 0), ">", VehicleInput.Right);
+        Pedal("BrakeBtn", touch.Transform, new Vector2(220, 0), "BRAKE", VehicleInput.Brake);
+        Pedal("GasBtn", touch.Transform, new Vector2(320, 0), "GAS", VehicleInput.Gas);
         var wheel = Rect("SteeringWheel", t, BottomLeft, new Vector2(30, 30), new Vector2(200, 200), active: false).GameObject;
         wheel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.2f);
         Label("Wheel", wheel.Transform, Centre, Vector2.Zero, new Vector2(190, 190), "steering\nwheel\n(mouse / stick)", 18);
@@ -172,7 +179,7 @@ internal static class GameplayHud
         Button("Scheme0", c, Top, new Vector2(-170, -180), new Vector2(150, 48), "BUTTONS", ButtonBlue, () => gc.control_Change(0));
         Button("Scheme1", c, Top, new Vector2(0, -180), new Vector2(150, 48), "WHEEL", ButtonBlue, () => gc.control_Change(1));
         Button("Scheme2", c, Top, new Vector2(170, -180), new Vector2(150, 48), "TILT", ButtonBlue, () => gc.control_Change(2));
-        Label("HandlingLabel", c, Top, new Vector2(0, -235), new Vector2(520, 30), "Handling:  drift  <  >  grip", 20);
+        Label("HandlingLabel", c, Top, new Vector2(0, -235), new Vector2(520, 30), "Handling:  drift  <  >  stable", 20);
         var scroll = Rect("Behaviour", c, Top, new Vector2(0, -272), new Vector2(320, 26));
         scroll.GameObject.AddComponent<Image>().Color = new Color(0.25f, 0.25f, 0.3f);
         var handle = new GameObject("Handle", scroll.Transform).AddComponent<UIRect>();
@@ -196,7 +203,17 @@ internal static class GameplayHud
         Button("Rate", rc, Bottom, new Vector2(-110, 24), new Vector2(190, 56), "RATE", ButtonGreen, () => gc.openLink("https://example.org/cityroam/rate"));
         Button("Later", rc, Bottom, new Vector2(110, 24), new Vector2(190, 56), "LATER", ButtonGrey, gc.RateUsPanelOff, KeyCode.Escape);
 
-        gc.Game_Elements.LoadingScreen = LoadingPanel(t);
+        gc.Game_Elements.LoadingScreen = FrontendKit.LoadingPanel(t, 1);
+    }
+
+    // A held on-screen control; its key does the same, so its label names the key.
+    private static void Pedal(string name, Transform parent, Vector2 pos, string caption, VehicleInput role)
+    {
+        var key = UIButtonController.DefaultKey(role).ToString();
+        var b = Button(name, parent, BottomLeft, pos, new Vector2(90, 100), caption + "\n" + key, new Color(1f, 1f, 1f, 0.22f), static () => { }, fontSize: 22);
+        var hold = b.GameObject.AddComponent<UIButtonController>();
+        hold.Role = role;
+        hold.Button = b;
     }
 
     public static Slider SliderBar(string name, Transform parent, Vector2 pos, Vector2 size)
@@ -215,21 +232,5 @@ internal static class GameplayHud
         slider.HandleRect = handle;
         slider.SetValueWithoutNotify(1f);
         return slider;
-    }
-
-    /// <summary>A full-screen loading panel with a bar; showing it loads <see cref="LoadScene.SceneName"/>.</summary>
-    public static GameObject LoadingPanel(Transform parent)
-    {
-        var panel = FullScreen("LoadingScreen", parent, new Color(0.04f, 0.05f, 0.08f, 1f), active: false);
-        Label("Title", panel.Transform, Centre, new Vector2(0, 60), new Vector2(600, 60), "<color=yellow>City</color>Roam", 48);
-        Label("Loading", panel.Transform, Centre, new Vector2(0, -10), new Vector2(600, 40), "Loading...", 24);
-        var back = Box("BarBack", panel.Transform, Centre, new Vector2(0, -60), new Vector2(600, 24), new Color(0.2f, 0.2f, 0.25f));
-        var fill = new GameObject("BarFill", back.Transform).AddComponent<UIRect>().Stretch(2).GameObject.AddComponent<Image>();
-        fill.Color = new Color(0.95f, 0.75f, 0.1f);
-        fill.FillAmount = 0f;
-        var loader = panel.AddComponent<LoadScene>();
-        loader.FillImage = fill;
-        loader.ProgressText = Label("ProgressText", panel.Transform, Centre, new Vector2(0, -100), new Vector2(200, 36), "0%", 24);
-        return panel;
     }
 }

@@ -47,8 +47,8 @@ public sealed class MainGateController : Component, IHouseGate
             return;
         _angle = MathUtil.MoveTowards(_angle, _target, degreesPerSecond * Time.DeltaTime);
         if (LeftLeaf != null)
-            LeftLeaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_angle * MathUtil.Deg2Rad);
+            LeftLeaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathUtil.Deg2Rad);
         if (RightLeaf != null)
-            RightLeaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathUtil.Deg2Rad);
+            RightLeaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_angle * MathUtil.Deg2Rad);
     }
 }

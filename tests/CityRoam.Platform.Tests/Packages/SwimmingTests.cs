@@ -246,3 +246,34 @@ public class OrbitCameraTests
         Assert.InRange(d, 1.2f, 2.3f);
     }
 }
+
+public class LeavingWaterTests
+{
+    [Fact]
+    public void Put_on_dry_land_while_swimming_the_character_still_ends_with_the_action_check()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        WaterVolume.Create("tank", new Vector3(20, 3f, 0), new Vector2(10, 10), 4f);
+        var c = ThirdPersonCharacter.Create("player", new Vector3(20, 0.5f, 0));
+        c.useInput = false;
+        var log = new List<string>();
+        c.AboveWater += () => log.Add("above");
+        c.SwimEnded += () => log.Add("end");
+        c.GenericActionCheck += () => log.Add("action");
+        host.StepSeconds(0.5);
+        Assert.True(c.IsSwimming);
+        log.Clear();
+
+        c.Halt();
+        c.Transform.Position = new Vector3(0, 0.05f, 0);
+        host.StepSeconds(1);
+        Assert.False(c.IsSwimming);
+        Assert.True(c.Rigid.UseGravity);
+        Assert.Equal(["above", "end", "action"], log.Distinct());
+        Assert.Equal("above", log[0]);
+        Assert.False(c.IsInAction);
+    }
+}

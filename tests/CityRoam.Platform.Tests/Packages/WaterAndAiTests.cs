@@ -131,3 +131,37 @@ public class WaterAndAiTests
         Assert.Equal(2, died);
     }
 }
+
+public class RunOverTests
+{
+    [Theory]
+    [InlineData(1200f, 10f, true)]
+    [InlineData(1200f, 2f, false)]
+    [InlineData(80f, 10f, false)]
+    public void A_fast_heavy_body_knocks_a_pedestrian_down_and_others_pass(float mass, float speed, bool fells)
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        var s = ground.AddComponent<NavMeshSurface>();
+        s.Size = new Vector3(40, 0.2f, 40);
+        s.Center = new Vector3(0, 0.4f, 0);
+        var ped = AICharacter.Create("ped", new Vector3(0, 0, 0));
+        var hits = 0;
+        ped.RunOver += (_, _) => hits++;
+        var car = new GameObject("car");
+        car.Transform.Position = new Vector3(-8, 1f, 0);
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.4f, 4);
+        var body = car.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.UseGravity = false;
+        host.Step();
+        body.Velocity = new Vector3(speed, 0, 0);
+        host.StepSeconds(12f / speed + 0.5f);
+        Assert.True(car.Transform.Position.X > 1f, $"the body went through ({car.Transform.Position})");
+        Assert.Equal(fells, ped.IsDead);
+        Assert.Equal(fells ? 1 : 0, hits);
+        Assert.Single(CityRoam.Platform.Physics.OverlapSphere(Vector3.Zero, 1f), c => c.CompareTag("Human"));
+    }
+}

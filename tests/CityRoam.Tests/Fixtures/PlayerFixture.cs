@@ -41,6 +41,8 @@ public sealed class PlayerFixture : IDisposable
     public PlayerFixture(bool withAds = true, Action? beforeStart = null, bool skipFirstCutScene = true)
     {
         VehicleRegistry.Reset();
+        // A host disposed elsewhere without unloading its scene leaves its handler behind as the first one awake.
+        ControlHandler.Instance = null;
         // One physics step per frame, so a speed set between frames is the speed the next frame reads.
         Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)), dt: 0.02f);
         Host.Engine.MakeCurrent();
@@ -93,7 +95,11 @@ public sealed class PlayerFixture : IDisposable
 
         var character = Obj("Character");
         character.Tag = "Character";
+        character.Transform.Position = new Vector3(-30, 1, -30);
         character.AddComponent<Rigidbody>().UseGravity = false;
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
         Char = character.AddComponent<CharStats>();
         Char.EnterBtn = Obj("EnterBtn", false);
         Char.BikeEnter = Obj("BikeEnter", false);
@@ -151,7 +157,7 @@ public sealed class PlayerFixture : IDisposable
         Gc.volumeSlider = Obj("Volume").AddComponent<Slider>();
         Gc.BehaviourScrollbar = Obj("Behaviour").AddComponent<Scrollbar>();
         var wasted = Obj("WastedSpot");
-        wasted.Transform.SetPositionAndRotation(new Vector3(40, 0, -12), MathUtil.FromEuler(0, 90, 0));
+        wasted.Transform.SetPositionAndRotation(new Vector3(40, 1, -12), MathUtil.FromEuler(0, 90, 0));
         WastedSpot = wasted.Transform;
         Gc.CharTransAfterWasted = WastedSpot;
         var drift = Obj("Drift").AddComponent<Marker>();
@@ -172,7 +178,7 @@ public sealed class PlayerFixture : IDisposable
         Handler.Spawner = spawner;
 
         CarA = MakeCar("CarA", new Vector3(0, 0, 0), 11);
-        CarB = MakeCar("CarB", new Vector3(4, 0, 0), 12);
+        CarB = MakeCar("CarB", new Vector3(3.2f, 0, 0), 12);
 
         var bikeGo = Obj("Bike");
         Bike = bikeGo.AddComponent<BikeController>();
@@ -184,6 +190,11 @@ public sealed class PlayerFixture : IDisposable
         bikeExit.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
         bikeGo.Transform.Position = new Vector3(-20, 0, 5);
         Bike.exitPoint = bikeExit.Transform;
+        var bikeZone = Obj("BikeZone", true, bikeGo.Transform);
+        bikeZone.Tag = "Bike";
+        var bz = bikeZone.AddComponent<BoxCollider>();
+        bz.IsTrigger = true;
+        bz.Size = new Vector3(3, 2, 3);
     }
 
     private FixtureCar MakeCar(string name, Vector3 at, int id)
@@ -213,6 +224,10 @@ public sealed class PlayerFixture : IDisposable
         stats.Height = 1f + id * 0.1f;
         stats.Pitch = id;
         stats.Enabled = false;
+        var zone = new GameObject(name + ".EnterZone", root.Transform) { Tag = "Player" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(5f, 2.4f, 6f);
         var detect = root.AddComponent<detectPlayer>();
         detect._CarController = controller;
         detect.playerStats = stats;
@@ -256,10 +271,19 @@ public sealed class PlayerFixture : IDisposable
 
     public int AdLines(string reason) => Host.Lines.Count(l => l.Text.StartsWith("ad request: interstitial (" + reason + ")", StringComparison.Ordinal));
 
+    /// <summary>Puts the on-foot character somewhere and lets physics see it there.</summary>
+    public void WalkTo(Vector3 at)
+    {
+        Gc.CharPlayer!.Transform.Position = at;
+        Host.Step(3);
+    }
+
     public void Dispose()
     {
+        Host.Engine.MakeCurrent();
         foreach (var root in Host.Engine.Roots.ToArray())
             Host.Engine.DestroyNow(root);
+
         VehicleRegistry.Reset();
         Host.Dispose();
     }

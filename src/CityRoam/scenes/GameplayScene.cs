@@ -1,0 +1,200 @@
+using System.Numerics;
+using CityRoam.core;
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.scenes;
+
+/// <summary>
+/// The city: streets, buildings, the beach, the player's house, parked cars and the bike, traffic, the player and
+/// the cameras, the HUDs, and the controller and state holder wired to all of it, the way an editor would hold them.
+/// </summary>
+public static class GameplayScene
+{
+    public static void Build(SceneInstance scene)
+    {
+        var city = CityLayout.LoadData<CityLayout>("city.json");
+        var parked = CityLayout.LoadData<ParkedCarsData>("parked_cars.json");
+        var look = new Look();
+
+        var env = new GameObject("Env");
+        var world = env.Transform;
+        var sun = new GameObject("Sun", world);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+        sun.Transform.Rotation = MathUtil.FromEuler(52f, 35f, 0f);
+        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.5f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.72f, 0.8f, 0.9f);
+        RenderSettings.FogStartDistance = 140f;
+        RenderSettings.FogEndDistance = 520f;
+
+        CityBuilder.Build(city, look, world);
+        var house = HouseBuilder.Build(city, look, world);
+
+        var systems = new GameObject("Systems").Transform;
+        var gcGo = new GameObject("GameController", systems);
+        var gc = gcGo.AddComponent<GameController>();
+        gc.Env = env;
+        gc.PlayerHouseDoor = house.Gate;
+        var handlerGo = new GameObject("ControlHandler", systems);
+        var handler = handlerGo.AddComponent<ControlHandler>();
+        handler.Env = env;
+
+        // On foot: the character starts at the gate, facing the street where the first car is parked.
+        var start = house.GateFront;
+        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f));
+        var player = walker.GameObject;
+        walker.SwimStarted += handler.StartSwimming;
+        walker.UnderWater += handler.SwimEnter;
+        walker.AboveWater += handler.SwimExit;
+        walker.GenericActionCheck += handler.EndSwimming;
+        var ch = player.AddComponent<CharStats>();
+        gc.CharPlayer = player;
+
+        var tpsGo = new GameObject("TpsCam") { Tag = "MainCamera" };
+        var tpsCam = tpsGo.AddComponent<Camera>();
+        tpsCam.FarClipPlane = 700f;
+        var orbit = tpsGo.AddComponent<OrbitCamera>();
+        orbit.target = player.Transform;
+        orbit.yaw = 70f;
+        walker.cameraTransform = tpsGo.Transform;
+        gc.TpsCam = tpsGo;
+        gc.CharCam = tpsCam;
+        handler.TpsCamera = tpsCam;
+
+        var carCamGo = new GameObject("Rcc_cam") { Tag = "MainCamera" };
+        var carCam = carCamGo.AddComponent<Camera>();
+        carCam.FarClipPlane = 800f;
+        var shake = carCamGo.AddComponent<ShakeReceiver>();
+        var carCamera = carCamGo.AddComponent<CarCamera>();
+        carCamera.Cam = carCam;
+        carCamera.Shake = shake;
+        carCamGo.SetActive(false);
+        gc.Rcc_cam = carCamGo;
+        gc.CarCam = carCam;
+        gc.Camera = carCamera;
+        ch.Camera = carCamera;
+
+        var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
+        var bikeCamera = bikeCamGo.AddComponent<BikeCamera>();
+        bikeCamera.Cam = bikeCamGo.AddComponent<Camera>();
+        bikeCamGo.SetActive(false);
+        gc.BikeCam = bikeCamera;
+
+        BuildCutSceneCameras(gc, house);
+
+        var respawn = new GameObject("CharTransAfterWasted", world);
+        respawn.Transform.SetPositionAndRotation(house.YardCentre + new Vector3(0f, 0.1f, 0f), Quaternion.Identity);
+        gc.CharTransAfterWasted = respawn.Transform;
+
+        var carsRoot = new GameObject("PlayerCars", world).Transform;
+        foreach (var def in parked.cars)
+        {
+            var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
+            if (def.mission)
+            {
+                gc.MissionCars.Add(stats.GameObject);
+                stats.GameObject.SetActive(true);
+            }
+        }
+        BuildBike(parked.bike, city, look, world);
+
+        var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
+        traffic.Lanes = BuildLanes(city);
+        traffic.mainCamera = tpsGo.Transform;
+        traffic.maxActive = 14;
+        traffic.radius = 160f;
+        gc.TrafficTarget = traffic;
+        handler.Spawner = traffic;
+
+        var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
+        markers.playerCamera = tpsCam;
+        markers.playerTransform = player.Transform;
+        gc.Shyshtem_HUd = markers;
+
+        gc.StarterTriggers = new GameObject("StarterTriggers", world);
+        gc.Collectable = new GameObject("Collectable", world);
+        gc.SpeedCheck = new GameObject("SpeedCheck", world);
+        gc.ParkingPoint = new GameObject("ParkingPoints", world);
+        gc.EnvironmentMissions = new GameObject("EnvironmentMissions", world);
+        foreach (var group in new[] { gc.StarterTriggers, gc.Collectable, gc.SpeedCheck, gc.ParkingPoint, gc.EnvironmentMissions })
+            group.SetActive(false);
+
+        GameplayHud.Build(gc, handler, ch, systems);
+        gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
+    }
+
+    private static void BuildCutSceneCameras(GameController gc, HouseBuilder.House house)
+    {
+        // Six shots around the house, ending on the gate; the first stays on under the others.
+        var h = house.Centre;
+        var shots = new (Vector3 Eye, Vector3 At)[]
+        {
+            (h + new Vector3(0f, 60f, 90f), h),
+            (h + new Vector3(-38f, 14f, 34f), h + new Vector3(0f, 4f, 0f)),
+            (h + new Vector3(36f, 9f, 20f), h + new Vector3(0f, 3f, 0f)),
+            (h + new Vector3(30f, 22f, -34f), h),
+            (h + new Vector3(-4f, 3.5f, 24f), h + new Vector3(0f, 4f, 0f)),
+            (house.GateFront + new Vector3(6f, 3f, 12f), house.GateFront + new Vector3(0f, 1.2f, -3f)),
+        };
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var go = new GameObject("CutSceneCam" + i);
+            go.Transform.Position = shots[i].Eye;
+            go.Transform.LookAt(shots[i].At);
+            var cam = go.AddComponent<Camera>();
+            // Below the player cameras: a shot camera left on by a skip stays out of sight.
+            cam.Depth = i == 0 ? -2f : -1f;
+            cam.FarClipPlane = 700f;
+            go.SetActive(false);
+            gc.CutSceneCameras.Add(go);
+        }
+    }
+
+    private static void BuildBike(ParkedSpot spot, CityLayout city, Look look, Transform world)
+    {
+        var at = city.KerbPoint(spot.axis, spot.index, spot.along, spot.side);
+        var bikeGo = new GameObject("Motorbike", world) { Tag = "Bike" };
+        bikeGo.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, spot.heading, 0f));
+        var bike = bikeGo.AddComponent<BikeController>();
+        bike.Enabled = false;
+        var parkedLook = new GameObject("ParkedBike", bikeGo.Transform);
+        var frame = look.Plain(new Color(0.85f, 0.1f, 0.1f));
+        var tyre = look.Plain(new Color(0.06f, 0.06f, 0.07f));
+        look.Box("Frame", parkedLook.Transform, at + new Vector3(0f, 0.75f, 0f), new Vector3(0.35f, 0.45f, 1.5f), frame, yaw: spot.heading);
+        look.Box("Tank", parkedLook.Transform, at + new Vector3(0f, 1.05f, 0f), new Vector3(0.4f, 0.25f, 0.6f), frame, yaw: spot.heading);
+        var dir = new Vector3(MathF.Sin(spot.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(spot.heading * MathUtil.Deg2Rad));
+        look.Box("FrontWheel", parkedLook.Transform, at + dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
+        look.Box("RearWheel", parkedLook.Transform, at - dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
+        bike.parkedBike = parkedLook;
+        var rider = new GameObject("Rider", bikeGo.Transform);
+        rider.SetActive(false);
+        bike.rider = rider;
+        var exit = new GameObject("ExitPoint", bikeGo.Transform);
+        exit.Transform.LocalPosition = new Vector3(-1.2f, 0.1f, 0f);
+        bike.exitPoint = exit.Transform;
+        bike.cameraDistance = 4.5f;
+        var zone = new GameObject("BikeZone", bikeGo.Transform) { Tag = "Bike" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 2f, 3.2f);
+        box.Center = new Vector3(0f, 1f, 0f);
+    }
+
+    private static LaneNetwork BuildLanes(CityLayout c)
+    {
+        var net = new LaneNetwork { LaneWidth = 2.6f };
+        for (var line = 0; line <= c.blocks; line++)
+        {
+            var at = line * c.blockPitch;
+            for (var seg = 0; seg < c.blocks; seg++)
+            {
+                var a = seg * c.blockPitch;
+                var b = a + c.blockPitch;
+                net.AddRoad(new Vector3(a, 0f, at), new Vector3(b, 0f, at));
+                net.AddRoad(new Vector3(at, 0f, a), new Vector3(at, 0f, b));
+            }
+        }
+        return net;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using CityRoam.Platform.Tests.Window;
+
+namespace CityRoam.Tests;
+
+/// <summary>The city in a real window: walk to the first car, drive it, get out, and once more.</summary>
+public class GameplayWindowTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+
+    [WindowFact]
+    public void Walking_to_the_first_car_driving_it_and_getting_out_twice()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-gameplay-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var driving = Path.Combine(dir, "driving.png");
+        var onFoot = Path.Combine(dir, "on_foot.png");
+        var dump = Path.Combine(dir, "dump.json");
+        // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
+        var script = $"""
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.0 key LeftShift down
+            1.0 key W down
+            2.8 key W up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            5.5 key W down
+            9.5 screenshot {driving}
+            9.5 get GameController.playerCarSpeed
+            9.6 key W up
+            9.7 key S down
+            11.4 key S up
+            11.4 key Space down
+            13.3 key Space up
+            13.6 press ExitBtn
+            14.3 screenshot {onFoot}
+            14.3 get GameController.ExitCarAdCount
+            14.3 get GameController.lastAdRequest
+            14.5 press EnterBtn
+            15.5 press ExitBtn
+            16.0 get GameController.ExitCarAdCount
+            16.0 get GameController.lastAdRequest
+            16.2 quit
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--dump", dump], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("not found", run.Output);
+
+        var car = PixelImage.Load(driving);
+        var nos = car.Average(1135, 585, 90, 70);
+        Assert.True(nos.B > 170 && nos.R < 90, $"NOS button of the car HUD {nos}\n{run.Output}");
+        var exit = car.Average(1050, 280, 180, 40);
+        Assert.True(exit.R > 150 && exit.G < 90, $"exit button of the car HUD {exit}");
+
+        var foot = PixelImage.Load(onFoot);
+        var corner = foot.Average(1135, 585, 90, 70);
+        Assert.False(corner.B > 170 && corner.R < 90, $"the car HUD is gone after getting out {corner}");
+        var enter = foot.Average(1030, 375, 200, 50);
+        Assert.True(enter.G > 120 && enter.R < 90, $"enter button of the on-foot HUD {enter}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var prefs = doc.RootElement.GetProperty("prefs");
+        Assert.Equal(1.0, prefs.GetProperty("musicVolume").GetDouble());
+        Assert.Equal(1, prefs.GetProperty("CutScene1stTime").GetInt32());
+        var got = doc.RootElement.GetProperty("recorded").EnumerateArray()
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
+        Assert.True(float.Parse(got[0].Item2, System.Globalization.CultureInfo.InvariantCulture) > 40f, $"speed while driving {got[0].Item2}");
+        Assert.Equal([("GameController.ExitCarAdCount", "1"), ("GameController.lastAdRequest", "interstitial (car entry)"),
+            ("GameController.ExitCarAdCount", "2"), ("GameController.lastAdRequest", "interstitial (car exit)")], got.Skip(1));
+        Assert.Contains("ad request: interstitial (car exit)", run.Output);
+    }
+}
