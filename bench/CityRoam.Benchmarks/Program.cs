@@ -8,7 +8,7 @@ namespace CityRoam.Benchmarks;
 
 /// <summary>
 /// Frame-loop figures: bytes allocated per frame in steady state and time per frame, for a few scene loads.
-/// Run in Release: dotnet run -c Release --project bench/CityRoam.Benchmarks [-- --frames N]
+/// Run in Release: dotnet run -c Release --project bench/CityRoam.Benchmarks [-- [vehicles] [--frames N]]
 /// </summary>
 public static class Program
 {
@@ -21,20 +21,29 @@ public static class Program
         if (args.Length > 0 && args[0] == "character")
             return CharacterBench.Run(args[1..]);
         var frames = 3000;
+        var vehicles = false;
         var traffic = false;
         for (var i = 0; i < args.Length; i++)
-            if (args[i] == "traffic")
+            if (args[i] == "vehicles")
+                vehicles = true;
+            else if (args[i] == "traffic")
                 traffic = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
                 frames = n;
             else
             {
-                Console.Error.WriteLine("usage: CityRoam.Benchmarks [traffic] [--frames N]");
+                Console.Error.WriteLine("usage: CityRoam.Benchmarks [vehicles | traffic] [--frames N]");
                 return 2;
             }
 
+        if (vehicles)
+        {
+            VehicleBench.Run(frames);
+            return 0;
+        }
         if (traffic)
             return TrafficBench.Run(frames);
+
         Console.WriteLine($"{"scene",-56} {"bytes/frame",12} {"mean us",9} {"p50 us",9} {"p99 us",9}");
         var allocating = false;
         allocating |= Measure("10,000 idle components", frames, BuildIdle);
