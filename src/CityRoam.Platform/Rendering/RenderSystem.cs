@@ -127,6 +127,7 @@ internal sealed class RenderSystem : EngineSystem
                 DrawCamera(cam, parts);
 
         UISystem.Of(Engine).Draw();
+        Engine.GetSystem<StatsOverlay>()?.Draw();
 
         var last = IsLastFrame();
         if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))
