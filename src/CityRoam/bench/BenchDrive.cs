@@ -52,6 +52,9 @@ public sealed class BenchDrive : EngineSystem
     private int _stuckFrames;
     private Vector3 _crowdCentre;
     private float _crowdHalf;
+    private int _resets;
+    private float _topKmh;
+    private int _lapPoints;
 
     private BenchDrive(GameHost host)
     {
@@ -215,6 +218,7 @@ public sealed class BenchDrive : EngineSystem
             DriveRoute(70f, loop: false);
             yield return Step.Next;
         }
+        _lapPoints = _routeIndex;
 
         // A ramp, if the city has one: lined up well before it, then flat out.
         var ramp = FindRamp();
@@ -478,12 +482,18 @@ public sealed class BenchDrive : EngineSystem
         var corner = MathF.Abs(angle) > 0.5f;
         var wanted = corner ? Math.Min(kmh, 30f) : kmh;
         var speed = car.speed;
+        if (_recording && _into == _drive)
+            _topKmh = Math.Max(_topKmh, speed);
         SetInputs(throttle: speed < wanted ? 1f : 0f, steer: steer, brake: speed > wanted + 10f ? 1f : 0f, handbrake: 0f);
 
         // Upside down, in a wall or stuck behind traffic for two seconds: back on the route further on.
         _stuckFrames = MathF.Abs(speed) < 3f || car.Transform.Up.Y < 0.3f ? _stuckFrames + 1 : 0;
         if (_stuckFrames > 120)
+        {
+            if (_recording && _into == _drive)
+                _resets++;
             PlaceOnRoute(_routeIndex);
+        }
     }
 
     private void SetInputs(float throttle, float steer, float brake, float handbrake)
@@ -549,6 +559,7 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"peak working set MB",-34} {peakMb,10:0.0}");
         table.AppendLine(c, $"  {"main menu interactive ms",-34} {_menuMs,10:0}");
         table.AppendLine(c, $"  {"gameplay interactive ms (load)",-34} {_gameplayMs,10:0} {_gameplayLoadMs,10:0}");
+        table.AppendLine(c, $"  {"lap: route points / resets / top km/h",-34} {_lapPoints + "/" + _route.Count,10} {_resets,10} {_topKmh,10:0}");
         table.AppendLine(c, $"  {"traffic x pedestrians",-22} {"sim median",11} {"sim p99",10} {"bytes/frame",12}");
         foreach (var s in _scale)
             table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0}");
@@ -581,6 +592,7 @@ public sealed class BenchDrive : EngineSystem
                 ["simulationMsP99"] = s.Stats.SimP99,
                 ["allocatedBytesPerFrame"] = s.Stats.BytesMean,
             }).ToList(),
+            ["lap"] = new Dictionary<string, object> { ["routePointsReached"] = _lapPoints, ["routePoints"] = _route.Count, ["resets"] = _resets, ["topKmh"] = Math.Round(_topKmh) },
             ["skipped"] = _skipped,
         };
         var path = Path.Combine(Engine.Options.DataDir ?? DataFolder.Default(), $"bench-{Mode}.json");
