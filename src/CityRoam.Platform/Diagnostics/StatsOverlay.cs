@@ -104,5 +104,7 @@ public sealed class StatsOverlay : EngineSystem
         RL.DrawRectangle(x - 4, y - 4, width + 8, _lines.Length * line + 6, new Raylib_cs.Color(0, 0, 0, 170));
         for (var i = 0; i < _lines.Length; i++)
             RL.DrawText(_lines[i], x, y + i * line, 16, new Raylib_cs.Color(120, 255, 140, 255));
+        // Out of the batch now, so a screenshot taken this frame has the figures in it.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
     }
 }
