@@ -109,8 +109,9 @@ public static partial class EconomyPanels
         Label("AdText", adBadge.Transform, Centre, Vector2.Zero, new Vector2(56, 28), "AD", 18);
         Label("SpinsCaption", p, side, new Vector2(-50, -40), new Vector2(180, 30), "FREE SPINS", 18);
         var remaining = Label("Remainigs", p, side, new Vector2(70, -40), new Vector2(160, 30), "00", 22);
-        var timerText = Label("TimerForSpin", p, side, new Vector2(0, -85), new Vector2(340, 34), "", 20);
-        var timer = timerText.GameObject.AddComponent<TimerForSpin>();
+        var timerGo = Rect("TimerForSpin", p, side, new Vector2(0, -85), new Vector2(340, 34)).GameObject;
+        var timerText = Label("TimerText", timerGo.Transform, Centre, Vector2.Zero, new Vector2(340, 34), "", 20);
+        var timer = timerGo.AddComponent<TimerForSpin>();
         timer.timerText = timerText;
         timer.SpinButton = spin;
         var back = Button("WheelBackBtn", p, side, new Vector2(0, -160), new Vector2(200, 56), "BACK", ButtonGrey, () => panel.SetActive(false), KeyCode.Escape, fontSize: 22).GameObject;
