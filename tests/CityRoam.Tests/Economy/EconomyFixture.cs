@@ -35,6 +35,8 @@ public sealed class EconomyFixture : IDisposable
 
     public static GameObject? Find(string name) => GameObject.Find(name);
 
+    public static RewardTimer FindCalendar() => Engine.Current.FindObjectOfType<RewardTimer>(true)!;
+
     /// <summary>Quits and disposes, flushing the preferences as the game does when it closes.</summary>
     public void Dispose()
     {
