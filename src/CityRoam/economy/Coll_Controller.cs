@@ -49,6 +49,19 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public bool OnetimeFill { get; set; }
 
+    /// <summary>Name and fill of the offer on screen ("" and 0 without one), for scripted checks.</summary>
+    public string ShownOffer => Shown()?.Name ?? "";
+
+    public float ShownOfferFill => Shown()?.GetComponent<DoubleRewardButton>()?.Fill?.FillAmount ?? 0f;
+
+    private GameObject? Shown()
+    {
+        foreach (var b in (ReadOnlySpan<GameObject?>)[fuelBtn, CoinBtn, NosBtn, GoldBtn])
+            if (b && b!.ActiveInHierarchy)
+                return b;
+        return null;
+    }
+
     private CarController? _car;
     private FuelTank? _tank;
     private PlayerStats? _stats;

@@ -15,10 +15,10 @@ public static partial class EconomyPanels
     {
         var go = new GameObject("Coll_Controller", panels);
         var c = go.AddComponent<Coll_Controller>();
-        c.fuelBtn = OfferButton(carHud, "FuelOfferBtn", "FUEL +", new Color(0.9f, 0.35f, 0.15f), c.FuelAddition, 0, b => b.fuel = true);
-        c.CoinBtn = OfferButton(carHud, "CoinOfferBtn", "COINS x10", new Color(0.95f, 0.72f, 0.1f), c.CoinAddition, 1, b => b.coin = true);
-        c.NosBtn = OfferButton(carHud, "NosOfferBtn", "NOS x2", new Color(0.15f, 0.5f, 0.95f), c.NosAddition, 2, b => b.Nos = true);
-        c.GoldBtn = OfferButton(carHud, "GoldOfferBtn", "GEMS x2", new Color(0.2f, 0.75f, 0.6f), c.GoldAddition, 3, b => b.Gold = true);
+        c.fuelBtn = OfferButton(carHud, "FuelOfferBtn", "REFUEL", new Color(0.9f, 0.35f, 0.15f), c.FuelAddition, 0, b => b.fuel = true);
+        c.CoinBtn = OfferButton(carHud, "CoinOfferBtn", "+100 COINS", new Color(0.95f, 0.72f, 0.1f), c.CoinAddition, 1, b => b.coin = true);
+        c.NosBtn = OfferButton(carHud, "NosOfferBtn", "+2 NOS", new Color(0.15f, 0.5f, 0.95f), c.NosAddition, 2, b => b.Nos = true);
+        c.GoldBtn = OfferButton(carHud, "GoldOfferBtn", "+20 GEMS", new Color(0.2f, 0.75f, 0.6f), c.GoldAddition, 3, b => b.Gold = true);
 
         var gauge = Box("FuelGauge", carHud, Bottom, new Vector2(230, 28), new Vector2(200, 44), Panel).Transform;
         Label("FuelCaption", gauge, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 30), "FUEL", 18, TextAnchor.MiddleLeft);
@@ -43,7 +43,7 @@ public static partial class EconomyPanels
 
     private static GameObject OfferButton(Transform hud, string name, string caption, Color color, Action onTap, int slot, Action<DoubleRewardButton> kind)
     {
-        var b = Button(name, hud, Top, new Vector2(-300, -20), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
+        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
         var go = b.GameObject;
         var ring = Rect("Fill", go.Transform, Centre, new Vector2(0, 10), new Vector2(110, 110)).GameObject.AddComponent<Image>();
         ring.Sprite = Circle;
@@ -51,7 +51,7 @@ public static partial class EconomyPanels
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         Label("Caption", go.Transform, Centre, new Vector2(0, 10), new Vector2(140, 40), caption, 20);
-        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "TAP [G]", 16);
+        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "AD  [G]", 16);
         var drain = go.AddComponent<DoubleRewardButton>();
         drain.Fill = ring;
         kind(drain);
@@ -96,6 +96,8 @@ public static partial class EconomyPanels
                 Add(new Vector3(at + side * data.pickups.laneOffset, data.pickups.height, along), kinds[n++ % kinds.Length]);
             }
         }
+        foreach (var spot in data.pickups.extra)
+            Add(city.KerbPoint(spot.axis, spot.index, spot.along, spot.side) + new Vector3(0f, data.pickups.height, 0f), spot.kind);
         return result;
 
         void Add(Vector3 pos, string kind)

@@ -98,7 +98,7 @@ public static partial class EconomyPanels
         var wheelHolder = new GameObject("FortuneWheel", p);
         wheelHolder.AddComponent<UIRect>().Stretch();
         var side = new Vector2(0.78f, 0.5f);
-        Label("WheelTitle", p, Top, new Vector2(0, -14), new Vector2(600, 50), "<color=yellow>LUCKY WHEEL</color>", 38);
+        Label("WheelTitle", p, Top, new Vector2(0, -58), new Vector2(600, 50), "<color=yellow>LUCKY WHEEL</color>", 38);
         Label("CoinsCaption", p, side, new Vector2(0, 220), new Vector2(300, 30), "COINS", 20);
         var coins = Label("WheelCoins", p, side, new Vector2(0, 185), new Vector2(300, 40), "0", 32);
         coins.Color = Gold;
