@@ -1,5 +1,6 @@
 using CityRoam.core;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 
 namespace CityRoam.economy;
@@ -29,10 +30,10 @@ public sealed class Coll_Controller : Component, ICollectablesController
     public GameObject? fuelBtn;
     public GameObject? GoldBtn;
     public GameObject? FuelReFillPanel;
-    public GameObject? CoinAddEffect;
-    public GameObject? NosAddEffect;
-    public GameObject? FuelAddEffect;
-    public GameObject? GoldAddEffect;
+    public UIParticleBurst? CoinAddEffect;
+    public UIParticleBurst? NosAddEffect;
+    public UIParticleBurst? FuelAddEffect;
+    public UIParticleBurst? GoldAddEffect;
     public Image? FuelFillImage;
     public bool Coll_Nos;
     public bool Coll_fuel;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -26,10 +27,11 @@ public static partial class EconomyPanels
         c.FuelFillImage = Box("FuelFill", gauge, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(120, 18), new Color(0.95f, 0.6f, 0.1f)).GetComponent<Image>();
         c.FuelFillImage!.FillMethod = FillMethod.Horizontal;
 
-        c.CoinAddEffect = Effect(carHud, "CoinAddEffect");
-        c.NosAddEffect = Effect(carHud, "NosAddEffect");
-        c.FuelAddEffect = Effect(carHud, "FuelAddEffect");
-        c.GoldAddEffect = Effect(carHud, "GoldAddEffect");
+        var gaugeRect = gauge.GameObject.GetComponent<UIRect>();
+        c.CoinAddEffect = Burst(c.CoinBtn!.Transform, "CoinAddEffect", UIParticleBurst.CoinSprite, null);
+        c.NosAddEffect = Burst(c.NosBtn!.Transform, "NosAddEffect", Circle, null, new Color(0.3f, 0.6f, 1f));
+        c.FuelAddEffect = Burst(carHud, "FuelAddEffect", Circle, gaugeRect, new Color(1f, 0.55f, 0.1f));
+        c.GoldAddEffect = Burst(c.GoldBtn!.Transform, "GoldAddEffect", UIParticleBurst.GemSprite, null);
 
         var refill = FullScreen("FuelReFillPanel", panels, Dim, active: false);
         var box = Box("RefillBox", refill.Transform, Centre, Vector2.Zero, new Vector2(520, 300), Panel).Transform;
@@ -59,12 +61,16 @@ public static partial class EconomyPanels
         return go;
     }
 
-    private static GameObject Effect(Transform parent, string name)
+    /// <summary>A burst from the middle of <paramref name="parent"/>; it scatters in place when no target is given.</summary>
+    public static UIParticleBurst Burst(Transform parent, string name, Texture2D sprite, UIRect? target, Color? color = null)
     {
-        var go = Label(name, parent, Top, new Vector2(-140, -70), new Vector2(160, 40), "<color=yellow>+</color>", 30).GameObject;
-        go.SetActive(false);
-        go.AddComponent<EffectBlink>();
-        return go;
+        var r = new GameObject(name, parent).AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(10, 10));
+        var burst = r.GameObject.AddComponent<UIParticleBurst>();
+        burst.sprite = sprite;
+        burst.target = target;
+        burst.color = color ?? Color.white;
+        burst.count = 10;
+        return burst;
     }
 
     /// <summary>
