@@ -42,6 +42,10 @@ public class DailyTaskTests
         f.Host.Step(2);
         var toast = f.Host.Engine.FindObjectsOfType<TaskCompletePopup>();
         Assert.Single(toast);
+        var template = m.taskCompletePopupTemplate!.GetComponent<UIRect>()!;
+        Assert.Equal(template.SizeDelta, toast[0].rectTransform!.SizeDelta);
+        Assert.NotSame(template, toast[0].rectTransform);
+        Assert.Equal(m.taskCompletePopupTemplate.Transform.Find("Headline")!.GameObject.GetComponent<Text>()!.FontSize, toast[0].missionNameText!.FontSize);
         Assert.Equal("MISSIONS COMPLETED!", toast[0].missionNameText!.Content);
         Assert.Equal("10/10", toast[0].missionProgressText!.Content);
         Assert.Equal("100 CASH 5 GEMS", toast[0].rewardText!.Content);

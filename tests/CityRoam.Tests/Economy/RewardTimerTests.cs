@@ -176,3 +176,24 @@ public class RewardTimerTests
         }
     }
 }
+
+/// <summary>The calendar as the main menu holds it.</summary>
+public class MenuCalendarTests
+{
+    [Fact]
+    public void On_a_fresh_install_the_menu_opens_the_calendar_and_closing_the_result_offers_unlock_everything_once()
+    {
+        using var f = new CityRoam.Tests.Frontend.FrontendFixture("MainMenu");
+        Assert.False(f.Active("DailyRewardPanel"));
+        f.Host.StepSeconds(2.2);
+        Assert.True(f.Active("DailyRewardPanel"));
+        Assert.Same(f.Object("DailyRewardPanel"), f.Find<CityRoam.frontend.MainMenu>().DailyReward);
+        f.Press("ClaimDay0");
+        Assert.Equal(2000, SaveData.Instance.Coins);
+        Assert.True(f.Active("DoubleRewardPanle"));
+        f.Press("CalendarBackBtn");
+        Assert.False(f.Active("DailyRewardPanel"));
+        Assert.True(f.Active("UnloackEverything"));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything));
+    }
+}
