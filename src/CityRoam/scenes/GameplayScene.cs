@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.core;
+using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
 
@@ -42,7 +43,9 @@ public static class GameplayScene
 
         // On foot: the character starts at the gate, facing the street where the first car is parked.
         var start = house.GateFront;
-        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f));
+        // The character chosen on the selection stage is the one who walks the city.
+        var chosen = CityLayout.LoadData<CharacterCatalog>("characters.json").At(SaveData.Instance.finalPlayer);
+        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f), chosen.Look());
         var player = walker.GameObject;
         walker.SwimStarted += handler.StartSwimming;
         walker.UnderWater += handler.SwimEnter;
@@ -89,14 +92,7 @@ public static class GameplayScene
 
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
-        {
-            var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
-            if (def.mission)
-            {
-                gc.MissionCars.Add(stats.GameObject);
-                stats.GameObject.SetActive(true);
-            }
-        }
+            ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
         BuildBike(parked.bike, city, look, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
