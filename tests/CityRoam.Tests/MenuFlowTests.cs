@@ -16,6 +16,9 @@ public class MenuFlowTests
         var first = GameController.instance!;
         first.pause();
         first.restart();
+        // The restart's interstitial holds the game behind the ad manager's loading panel for a moment; the scene's
+        // loading panel, once up, runs at full speed.
+        host.Step();
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Gameplay" && GameController.instance is { } gc && !ReferenceEquals(gc, first) && gc.IsActiveAndEnabled && !gc.Game_Elements.LoadingScreen!.ActiveSelf, 6));
         Assert.Contains(host.Lines, l => l.Text == "restart Gameplay");
