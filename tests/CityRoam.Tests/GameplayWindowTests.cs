@@ -17,8 +17,14 @@ public class GameplayWindowTests
         var onFoot = Path.Combine(dir, "on_foot.png");
         var dump = Path.Combine(dir, "dump.json");
         // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
+        // The ad manager asks for consent at start and shows the entry's interstitial; short test ads keep the drive going.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), """
+            { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
+            """);
         var script = $"""
-            0.3 press ConsentAcceptButton
+            0.2 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 key LeftShift down
@@ -44,12 +50,7 @@ public class GameplayWindowTests
             16.0 get GameController.lastAdRequest
             16.2 quit
             """;
-        // The script walks and drives on a clock of its own: the ad networks fill nothing, so no full-screen ad stops it;
-        // the ad requests are still made and counted.
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "services.json"), """{ "primary": { "offline": true }, "mediation": { "offline": true } }""");
-        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
 

@@ -41,6 +41,25 @@ public class ZoneTests
     }
 
     [Fact]
+    public void Someone_brushing_past_does_not_take_the_offer_away()
+    {
+        using var f = new PlayerFixture();
+        f.WalkTo(new Vector3(-2, 1, 0));
+        var passer = new GameObject("Pedestrian") { Tag = "Human" };
+        var body = passer.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        var capsule = passer.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        passer.Transform.Position = new Vector3(-2, 1, 0.5f);
+        f.Host.Step(3);
+        passer.Transform.Position = new Vector3(-2, 1, 30);
+        f.Host.Step(3);
+        Assert.True(f["EnterBtn"].ActiveSelf);
+        Assert.Same(f.CarA.Stats, f.Char.OutPos);
+    }
+
+    [Fact]
     public void Getting_out_next_to_the_car_offers_it_again_and_driving_it_does_not_forget_it()
     {
         using var f = new PlayerFixture();

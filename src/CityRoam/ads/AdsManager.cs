@@ -277,8 +277,12 @@ public sealed partial class AdsManager : Component, IAdManager, CityRoam.fronten
             RemoteSwitches.InitializeFirebase();
     }
 
+    /// <summary>How often the no-internet panel has come up in this run.</summary>
+    public int NoInternetPanelShows { get; private set; }
+
     private void ShowNoInternetPanel()
     {
+        NoInternetPanelShows++;
         if (NoInternetPanel)
             NoInternetPanel!.SetActive(true);
     }

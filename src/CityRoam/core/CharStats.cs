@@ -59,6 +59,10 @@ public sealed class CharStats : Component
         // Hiding the character while it drives must not forget the car it drives.
         if (!GameObject.ActiveInHierarchy)
             return;
+        // Only leaving a vehicle's or a pet's zone withdraws the offer; a pedestrian or a traffic car brushing
+        // past would otherwise take the enter button away from a player still standing at the car.
+        if (!(other.CompareTag("Player") || other.CompareTag("Bike") || other.CompareTag("Pet")))
+            return;
         BikeEnter?.SetActive(false);
         EnterBtn?.SetActive(false);
         VehicleRegistry.activePlayerVehicle = null;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 using CityRoam.Platform.Services;
 

@@ -61,6 +61,8 @@ public static class AdsManagerBuilder
         ads.ShowBannerDataSolar = false;
         ads.UseADMobBanner1 = true;
         ads.UseADMobBanner2 = true;
+        // The city's pause and reset buttons sit in the top-right corner; the second banner keeps clear of them.
+        ads.banner2Position = AdPosition.Top;
         ads.admobBannerAdUnitId1 = "cityroam-admob-banner-1";
         ads.admobBannerAdUnitId2 = "cityroam-admob-banner-2";
         ads.admobMediumRectAdUnitId = "cityroam-admob-mrec";

@@ -28,7 +28,9 @@ internal static class CityBuilder
         ground.Transform.Position = new Vector3(size / 2f, -1f, (size + 200f - c.beachDepth) / 2f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(size + 400f, 2f, size + 200f + c.beachDepth);
         look.Flat("Asphalt", root, new Vector3(size / 2f, 0f, size / 2f), new Vector2(size + c.roadWidth, size + c.roadWidth), asphalt);
-        look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, size / 2f + 100f), new Vector2(size + 600f, size + 400f), grass);
+        // Grass around the city on three sides; the south is beach and sea.
+        var north = size + 300f;
+        look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, (north - c.beachDepth) / 2f), new Vector2(size + 600f, north + c.beachDepth), grass);
 
         BuildRoadMarks(c, look, root);
         var rng = new Random(c.seed);

@@ -38,7 +38,7 @@ internal static class GameplayHud
 
         var main = Rect("TPS_MainPanel", t, BottomLeft, new Vector2(20, 20), new Vector2(420, 70)).GameObject;
         main.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
-        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), "W A S D  walk    Mouse  look\nShift  run    Space  jump    E  enter", 18);
+        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), "W A S D  walk    right mouse  look\nShift  run    Space  jump    E  enter", 18);
         handler.TPS_MainPanel = main;
 
         var actions = Rect("Shooting_Controls", t, BottomRight, new Vector2(-20, 20), new Vector2(150, 70)).GameObject;
@@ -66,10 +66,10 @@ internal static class GameplayHud
 
         Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
-        var hint = Box("ControlsHint", t, Centre, new Vector2(0, 120), new Vector2(560, 250), Panel);
+        var hint = Box("ControlsHint", t, Centre, new Vector2(0, 110), new Vector2(600, 280), Panel);
         Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
-        Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(540, 150),
-            "On foot: W A S D or left stick to walk, mouse or right stick to look.\nE or (Y) gets into a car or onto the bike and out again.\n" +
+        Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(580, 170),
+            "On foot: W A S D or left stick to walk, Shift to run.\nHold the right mouse button or use the right stick to look.\nE or (Y) gets into a car or onto the bike and out again.\n" +
             "Driving: W / S gas and brake, A / D steer, Space handbrake,\nShift NOS, C swap into the car beside you, R reset.\nEscape or Start pauses.", 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);

@@ -92,14 +92,7 @@ public static class GameplayScene
 
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
-        {
-            var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
-            if (def.mission)
-            {
-                gc.MissionCars.Add(stats.GameObject);
-                stats.GameObject.SetActive(true);
-            }
-        }
+            ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
         BuildBike(parked.bike, city, look, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
+using CityRoam.world;
 
 namespace CityRoam.scenes;
 
@@ -105,6 +106,7 @@ internal static class ParkedCarBuilder
         offerText.Text = def.mission ? "MISSION CAR" : def.locked ? "" : "FREE RIDE";
         offerText.CharacterSize = 0.45f;
         offerText.Color = new Color(0.3f, 0.9f, 1f);
+        offer.AddComponent<FaceCamera>();
         stats.FreeCarCanvas = offer;
 
         if (def.locked)
@@ -115,6 +117,7 @@ internal static class ParkedCarBuilder
             text.Text = "LOCKED";
             text.CharacterSize = 0.5f;
             text.Color = new Color(1f, 0.35f, 0.2f);
+            lockObj.AddComponent<FaceCamera>();
             look.Box("Padlock", lockObj.Transform, lockObj.Transform.Position + new Vector3(0f, 0.7f, 0f), new Vector3(0.5f, 0.45f, 0.2f), look.Plain(new Color(0.95f, 0.75f, 0.15f)));
             stats.CarUnlockObj = lockObj;
         }

@@ -5,8 +5,8 @@ namespace CityRoam.Tests.Ads;
 
 public class BannerTests
 {
-    private static readonly string[] TopBanners = ["Primary Banner TopLeft", "Primary Banner TopRight"];
-    private static readonly string[] MRecLayout = ["Mediation MRec BottomRight", "Primary Banner TopRight", "Primary MRec BottomLeft"];
+    private static readonly string[] TopBanners = ["Primary Banner Top", "Primary Banner TopLeft"];
+    private static readonly string[] MRecLayout = ["Mediation MRec BottomRight", "Primary Banner Top", "Primary MRec BottomLeft"];
 
     [Fact]
     public void Under_the_defaults_of_a_failed_remote_configuration_the_layouts_use_the_primary_banners_and_both_MRECs()
