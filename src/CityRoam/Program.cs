@@ -9,7 +9,11 @@ public static class Program
     public static int Main(string[] args)
     {
         // The benchmark starts at the main menu: the splash waits for the player's consent, which is no cost of ours.
-        var first = Array.IndexOf(args, "--bench") >= 0 ? core.Scenes.MainMenu.ToString() : GameScenes.First;
-        return GameHost.Main(args, GameScenes.CreateRegistry(), first, BenchDrive.Attach);
+        var bench = Array.IndexOf(args, "--bench") >= 0;
+        var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
+        var registry = GameScenes.CreateRegistry();
+        if (bench)
+            registry.Add(BenchDrive.EmptyScene, BenchDrive.BuildEmpty);
+        return GameHost.Main(args, registry, first, BenchDrive.Attach);
     }
 }

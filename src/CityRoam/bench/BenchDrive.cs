@@ -62,7 +62,21 @@ public sealed class BenchDrive : EngineSystem
         _rng = new System.Random(host.Options.Seed ?? 1);
     }
 
-    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes);
+    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase);
+
+    private static readonly string[] PhaseNames = ["on foot to the car", "lap", "ramp", "drift", "on foot in the crowd", "scaling", "empty scene"];
+    private int _phase;
+    private Stats _empty;
+    private readonly List<Sample> _emptySamples = new(256);
+
+    /// <summary>A camera and nothing else: what a frame costs before the game draws anything.</summary>
+    public const string EmptyScene = "BenchEmpty";
+
+    public static void BuildEmpty(SceneInstance scene)
+    {
+        var cam = new GameObject("BenchCamera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+    }
 
     private readonly record struct ScaleResult(int Traffic, int Pedestrians, Stats Stats);
 
@@ -89,7 +103,7 @@ public sealed class BenchDrive : EngineSystem
         var now = _clock.Elapsed.TotalMilliseconds;
         var e = Engine;
         if (_recording && _into is not null && _lastBegin >= 0)
-            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes));
+            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase));
         _lastBegin = now;
         if (_script is null)
             return;
@@ -154,6 +168,7 @@ public sealed class BenchDrive : EngineSystem
         _gc1 = GC.CollectionCount(1) - _gc1;
         _gc2 = GC.CollectionCount(2) - _gc2;
 
+        _phase = 5;
         foreach (var factor in new[] { 0, 1, 4 })
         {
             e.Reseed(_host.Options.Seed ?? 1);
@@ -181,6 +196,23 @@ public sealed class BenchDrive : EngineSystem
             _recording = false;
             _scale.Add(new ScaleResult(_sceneTraffic * factor, _scenePedestrians * factor, Stats.Of(_scaleSamples)));
         }
+
+        if (e.Scenes.Registry.Contains(EmptyScene))
+        {
+            _phase = 6;
+            e.Scenes.LoadScene(EmptyScene);
+            yield return Step.Next;
+            while (e.Scenes.ActiveSceneName != EmptyScene)
+                yield return Step.Next;
+            for (var i = 0; i < 30; i++)
+                yield return Step.Next;
+            _into = _emptySamples;
+            _recording = true;
+            for (var i = 0; i < 180; i++)
+                yield return Step.Next;
+            _recording = false;
+            _empty = Stats.Of(_emptySamples);
+        }
     }
 
     private IEnumerable<Step> Drive()
@@ -194,6 +226,7 @@ public sealed class BenchDrive : EngineSystem
         }
 
         // On foot to the nearest parked car.
+        _phase = 0;
         var car = NearestParkedCar(walker.Transform.Position);
         walker.useInput = false;
         for (var i = 0; i < 300 && car is not null; i++)
@@ -213,6 +246,7 @@ public sealed class BenchDrive : EngineSystem
         }
 
         // A lap of the main roads, at speed through the traffic.
+        _phase = 1;
         for (var i = 0; i < 3000 && _routeIndex < _route.Count; i++)
         {
             DriveRoute(70f, loop: false);
@@ -221,6 +255,7 @@ public sealed class BenchDrive : EngineSystem
         _lapPoints = _routeIndex;
 
         // A ramp, if the city has one: lined up well before it, then flat out.
+        _phase = 2;
         var ramp = FindRamp();
         if (ramp is null)
             _skipped.Add("ramp jump (the city has no ramp)");
@@ -239,6 +274,7 @@ public sealed class BenchDrive : EngineSystem
         }
 
         // A drift: up to speed on a straight, then the handbrake and full lock.
+        _phase = 3;
         if (_car is not null)
         {
             PlaceOnRoute(0);
@@ -264,6 +300,7 @@ public sealed class BenchDrive : EngineSystem
             yield return Step.Next;
 
         // On foot again, a stroll through the crowd.
+        _phase = 4;
         walker = gc.CharPlayer?.GetComponent<ThirdPersonCharacter>();
         if (walker is null || _crowd.Count == 0)
         {
@@ -563,6 +600,13 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"traffic x pedestrians",-22} {"sim median",11} {"sim p99",10} {"bytes/frame",12}");
         foreach (var s in _scale)
             table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0}");
+        if (_empty.Frames > 0)
+            table.AppendLine(c, $"  {"empty scene render / frame ms median",-34} {_empty.RenderMedian,10:0.000} {_empty.FrameMedian,10:0.000}");
+        table.AppendLine(c, $"  {"phase",-22} {"frames",7} {"sim median",11} {"sim p99",9} {"render med",11} {"B/frame",9} {"allocating",11}");
+        var phases = PhaseBreakdown();
+        foreach (var (name, st) in phases)
+            table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11}");
+        table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
         foreach (var s in _skipped)
             table.AppendLine(c, $"  skipped: {s}");
         Console.WriteLine(table.ToString());
@@ -593,6 +637,19 @@ public sealed class BenchDrive : EngineSystem
                 ["allocatedBytesPerFrame"] = s.Stats.BytesMean,
             }).ToList(),
             ["lap"] = new Dictionary<string, object> { ["routePointsReached"] = _lapPoints, ["routePoints"] = _route.Count, ["resets"] = _resets, ["topKmh"] = Math.Round(_topKmh) },
+            ["emptySceneRenderMsMedian"] = _empty.Frames > 0 ? _empty.RenderMedian : null,
+            ["emptySceneFrameMsMedian"] = _empty.Frames > 0 ? _empty.FrameMedian : null,
+            ["phases"] = phases.Select(static p => new Dictionary<string, object>
+            {
+                ["phase"] = p.Name,
+                ["frames"] = p.Stats.Frames,
+                ["simulationMsMedian"] = p.Stats.SimMedian,
+                ["simulationMsP99"] = p.Stats.SimP99,
+                ["renderMsMedian"] = p.Stats.RenderMedian,
+                ["allocatedBytesPerFrame"] = p.Stats.BytesMean,
+                ["framesThatAllocated"] = p.Stats.AllocatingFrames,
+            }).ToList(),
+            ["slowestSimulationFrames"] = Slowest().Select(static w => new Dictionary<string, object> { ["ms"] = w.Sim, ["phase"] = PhaseNames[w.Phase] }).ToList(),
             ["skipped"] = _skipped,
         };
         var path = Path.Combine(Engine.Options.DataDir ?? DataFolder.Default(), $"bench-{Mode}.json");
@@ -606,6 +663,21 @@ public sealed class BenchDrive : EngineSystem
             Log.Error($"bench: cannot write {path}: {ex.Message}");
         }
     }
+
+    private List<(string Name, Stats Stats)> PhaseBreakdown()
+    {
+        var result = new List<(string, Stats)>();
+        for (var p = 0; p < 5; p++)
+        {
+            var phase = p;
+            var of = _drive.Where(s => s.Phase == phase).ToList();
+            if (of.Count > 0)
+                result.Add((PhaseNames[p], Stats.Of(of)));
+        }
+        return result;
+    }
+
+    private IEnumerable<Sample> Slowest() => _drive.OrderByDescending(static s => s.Sim).Take(5);
 
     private readonly record struct Stats(int Frames, double SimMedian, double SimP99, double SimMean, double RenderMedian, double RenderP99,
         double FrameMedian, double FrameP99, double Fps, double BytesMean, long BytesMax, int AllocatingFrames)
