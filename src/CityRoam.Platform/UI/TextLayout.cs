@@ -188,8 +188,9 @@ internal sealed class TextCache
         _rich = rich;
         _alignX = alignX;
         List<List<TextRun>> lines;
-        // A counter or a label changing every frame is one plain run: it reuses its lists instead of parsing.
-        if (wrapWidth <= 0 && RichText.IsSingleRun(text, rich))
+        // A counter or a label changing every frame is one plain run that fits: it reuses its lists instead of
+        // parsing and wrapping. A whole line measures at least its words one by one, so if it fits, wrapping keeps it.
+        if (RichText.IsSingleRun(text, rich) && (wrapWidth <= 0 || (text[^1] != ' ' && Fonts.Measure(text, pixelSize).X <= wrapWidth)))
         {
             _single[0] = new TextRun(text, color);
             lines = _singleLine;
