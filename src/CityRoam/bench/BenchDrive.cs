@@ -90,9 +90,15 @@ public sealed class BenchDrive : EngineSystem
         var drive = new BenchDrive(host);
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
+        // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
+        drive._frameRateBefore = Application.TargetFrameRate;
+        drive._vsyncBefore = Window.VSync;
         Application.TargetFrameRate = 0;
         Window.VSync = false;
     }
+
+    private int _frameRateBefore;
+    private bool _vsyncBefore;
 
     public override int Order => -1000;
 
@@ -120,6 +126,8 @@ public sealed class BenchDrive : EngineSystem
         // A run cut short by --seconds or the window's close button still reports what it measured.
         if (!_written)
             Finish();
+        Application.TargetFrameRate = _frameRateBefore;
+        Window.VSync = _vsyncBefore;
     }
 
     private static double SinceProcessStart()
