@@ -20,32 +20,30 @@ public class GameplayWindowTests
         var script = $"""
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
-            1.0 key LeftShift down
             1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
-            5.5 key W down
-            9.5 screenshot {driving}
-            9.5 get GameController.playerCarSpeed
-            9.6 key W up
-            9.7 key S down
-            11.4 key S up
-            11.4 key Space down
-            13.3 key Space up
-            13.6 press ExitBtn
-            14.3 screenshot {onFoot}
-            14.3 get GameController.ExitCarAdCount
-            14.3 get GameController.lastAdRequest
-            14.5 press EnterBtn
-            15.5 press ExitBtn
-            16.0 get GameController.ExitCarAdCount
-            16.0 get GameController.lastAdRequest
-            16.2 quit
+            5.6 key W up
+            6.2 press EnterBtn
+            6.7 key W down
+            10.7 screenshot {driving}
+            10.7 get GameController.playerCarSpeed
+            10.8 key W up
+            10.9 key S down
+            12.6 key S up
+            12.6 key Space down
+            14.5 key Space up
+            14.8 press ExitBtn
+            15.5 screenshot {onFoot}
+            15.5 get GameController.ExitCarAdCount
+            15.5 get GameController.lastAdRequest
+            15.7 press EnterBtn
+            16.7 press ExitBtn
+            17.2 get GameController.ExitCarAdCount
+            17.2 get GameController.lastAdRequest
+            17.4 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.DoesNotContain("not found", run.Output);
+        Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 
         var car = PixelImage.Load(driving);
         var nos = car.Average(1135, 585, 90, 70);
