@@ -23,6 +23,7 @@ public static class CharacterBench
         Measure("plaza, nobody", frames, 0, false, false);
         Measure("20 animators alone (humanoid, walking)", frames, 20, false, true);
         Measure("20 pedestrians wandering", frames, 20, false, false);
+        Measure("20 pedestrians wandering, no capsules", frames, 20, false, false, bodies: false);
         Measure("20 pedestrians + the player walking", frames, 20, true, false);
         Measure("40 pedestrians wandering", frames, 40, false, false);
         return 0;
@@ -46,7 +47,7 @@ public static class CharacterBench
         }
     }
 
-    private static void Measure(string name, int frames, int people, bool player, bool animatorsOnly)
+    private static void Measure(string name, int frames, int people, bool player, bool animatorsOnly, bool bodies = true)
     {
         using var host = new HeadlessHost(seed: 3, dt: 1f / 60f).Start();
         var ground = new GameObject("ground");
@@ -77,6 +78,11 @@ public static class CharacterBench
                 continue;
             }
             var ped = AICharacter.Create("ped" + i, at, HumanoidLook.Random(i));
+            if (!bodies)
+            {
+                EngineObject.Destroy(ped.GetComponent<CapsuleCollider>());
+                EngineObject.Destroy(ped.GetComponent<Rigidbody>());
+            }
             ped.target = new GameObject("Point" + i).Transform;
             ped.target.Position = at;
             wander.Walkers.Add(ped);

@@ -8,7 +8,7 @@ namespace CityRoam.Benchmarks;
 
 /// <summary>
 /// Frame-loop figures: bytes allocated per frame in steady state and time per frame, for a few scene loads.
-/// Run in Release: dotnet run -c Release --project bench/CityRoam.Benchmarks [-- --frames N]
+/// Run in Release: dotnet run -c Release --project bench/CityRoam.Benchmarks [-- [vehicles] [--frames N]]
 /// </summary>
 public static class Program
 {
@@ -21,14 +21,23 @@ public static class Program
         if (args.Length > 0 && args[0] == "character")
             return CharacterBench.Run(args[1..]);
         var frames = 3000;
+        var vehicles = false;
         for (var i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] == "vehicles")
+                vehicles = true;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
                 frames = n;
             else
             {
-                Console.Error.WriteLine("usage: CityRoam.Benchmarks [--frames N]");
+                Console.Error.WriteLine("usage: CityRoam.Benchmarks [vehicles] [--frames N]");
                 return 2;
             }
+
+        if (vehicles)
+        {
+            VehicleBench.Run(frames);
+            return 0;
+        }
 
         Console.WriteLine($"{"scene",-56} {"bytes/frame",12} {"mean us",9} {"p50 us",9} {"p99 us",9}");
         var allocating = false;

@@ -17,6 +17,7 @@ public class CharacterWindowTests
         var dump = Path.Combine(dir, "dump.json");
         var gets = string.Join("\n", Enumerable.Range(2, 30).Select(i => $"{i * 0.5:0.0} get ThirdPersonCharacter.IsSwimming\n{i * 0.5:0.0} get ThirdPersonCharacter.IsUnderWater"));
         var script = $"""
+            0.2 press ConsentAcceptButton
             0.5 screenshot {Shot("start")}
             0.6 key W down
             6.5 screenshot {Shot("swim")}

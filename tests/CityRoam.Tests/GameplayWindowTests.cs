@@ -17,31 +17,38 @@ public class GameplayWindowTests
         var onFoot = Path.Combine(dir, "on_foot.png");
         var dump = Path.Combine(dir, "dump.json");
         // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
+        // The ad manager asks for consent at start and shows the entry's interstitial; short test ads keep the drive going.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), """
+            { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
+            """);
         var script = $"""
+            0.2 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 key W down
             5.6 key W up
             6.2 press EnterBtn
             6.7 key W down
-            10.7 screenshot {driving}
-            10.7 get GameController.playerCarSpeed
-            10.8 key W up
-            10.9 key S down
-            12.6 key S up
-            12.6 key Space down
-            14.5 key Space up
-            14.8 press ExitBtn
-            15.5 screenshot {onFoot}
-            15.5 get GameController.ExitCarAdCount
-            15.5 get GameController.lastAdRequest
-            15.7 press EnterBtn
-            16.7 press ExitBtn
-            17.2 get GameController.ExitCarAdCount
-            17.2 get GameController.lastAdRequest
-            17.4 quit
+            11.7 screenshot {driving}
+            11.7 get GameController.playerCarSpeed
+            11.8 key W up
+            11.9 key S down
+            13.6 key S up
+            13.6 key Space down
+            15.5 key Space up
+            15.8 press ExitBtn
+            16.5 screenshot {onFoot}
+            16.5 get GameController.ExitCarAdCount
+            16.5 get GameController.lastAdRequest
+            16.7 press EnterBtn
+            17.7 press ExitBtn
+            18.2 get GameController.ExitCarAdCount
+            18.2 get GameController.lastAdRequest
+            18.4 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 

@@ -22,6 +22,7 @@ public class ServicesWindowTests
             var card = Path.Combine(dir, "card.png");
             var closed = Path.Combine(dir, "closed.png");
             var run = WindowTestRunner.Run(GameDll, $"""
+                0.3 press ConsentAcceptButton
                 0.5 press ShowcasePrimaryInterstitialButton
                 1.6 screenshot {card}
                 2.0 press AdCloseButton

@@ -45,6 +45,9 @@ public sealed class Animator : Component
     /// <summary>Multiplies the playback rate of every state.</summary>
     public float speed = 1f;
 
+    /// <summary>Farther than this from the main camera the bones are left as they are (states still run); 0 always poses.</summary>
+    public float cullDistance;
+
     public HumanRig? Rig { get; set; }
 
     public AnimatorController? runtimeAnimatorController
@@ -316,7 +319,7 @@ public sealed class Animator : Component
         if (_next is not null)
             _nextTime += dt * _next.Speed / LengthOf(_next);
 
-        if (Rig is null)
+        if (Rig is null || Culled())
         {
             OnAnimatorIK?.Invoke(this);
             return;
@@ -330,6 +333,13 @@ public sealed class Animator : Component
         Rig.Apply(_pose);
         OnAnimatorIK?.Invoke(this);
         SolveIk(Rig);
+    }
+
+    private bool Culled()
+    {
+        if (cullDistance <= 0f || Camera.Main is not { } cam)
+            return false;
+        return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > cullDistance * cullDistance;
     }
 
     private void Sample(AnimatorState? state, float time, HumanPose pose)

@@ -190,7 +190,10 @@ internal sealed class InputSystem : EngineSystem
             return 0f;
         var v = _padAxes[(int)axis];
         if (axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger)
-            return Math.Clamp((v + 1f) / 2f, 0f, 1f);
+        {
+            var t = Math.Clamp((v + 1f) / 2f, 0f, 1f);
+            return t < 0.04f ? 0f : t;
+        }
         return MathF.Abs(v) < StickDeadZone ? 0f : v;
     }
 

@@ -51,6 +51,7 @@ public sealed class AICharacter : Component
         go.Transform.Position = position;
         var anim = go.AddComponent<Animator>();
         anim.runtimeAnimatorController = HumanoidController.Create();
+        anim.cullDistance = 80f;
         HumanoidModel.Build(go.Transform, look);
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;

@@ -6,7 +6,7 @@ namespace CityRoam.Platform.Packages;
 /// <summary>
 /// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and
 /// turns toward where it moves, relative to its camera; contacts push it. In water deeper than its waist it swims
-/// (Space rises, C or Left Ctrl dives) and leaves the water by walking out or climbing a low edge.
+/// (C, Left Ctrl or the B button dives; letting go rises) and leaves the water by walking out or climbing a low edge.
 /// <para>Hooks, in the order they come within one update: <see cref="SwimStarted"/> when swimming starts; then, while
 /// swimming, <see cref="UnderWater"/> or <see cref="AboveWater"/> by where the head is (one last AboveWater on the
 /// update swimming ends); then <see cref="GenericActionCheck"/> whenever an action animation (emotes, the throw,
@@ -131,7 +131,11 @@ public sealed class ThirdPersonCharacter : Component
         WaterVolume.IgnoredBodies.Add(rb);
     }
 
-    protected internal override void OnDestroy() => WaterVolume.IgnoredBodies.Remove(Rigid);
+    protected internal override void OnDestroy()
+    {
+        if (_rigid is not null)
+            WaterVolume.IgnoredBodies.Remove(_rigid);
+    }
 
     /// <summary>Asks for a jump at the next physics step (on the ground only).</summary>
     public void Jump() => _jumpRequested = true;
@@ -167,9 +171,9 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>World direction (flat) for a camera-relative input.</summary>
     private Vector3 WorldDirection(Vector2 input)
     {
-        var basis = cameraTransform ?? null;
+        var basis = cameraTransform;
         Vector3 fwd, right;
-        if (basis is null)
+        if (basis == null)
         {
             fwd = Vector3.UnitZ;
             right = Vector3.UnitX;
@@ -325,8 +329,10 @@ public sealed class ThirdPersonCharacter : Component
             var targetY = w.surfaceHeight - floatDepth - _swimDepth;
             if (IsGrounded)
                 targetY = MathF.Max(targetY, _groundY);
+            // Water brakes a fall or a jump in over a few tenths of a second rather than at once.
             var vy = Math.Clamp((targetY - rb.Position.Y) * 3f, -2f, 2f);
-            rb.AddForce(new Vector3(0, vy - v.Y, 0), ForceMode.VelocityChange);
+            var brake = 25f * dt;
+            rb.AddForce(new Vector3(0, Math.Clamp(vy - v.Y, -brake, brake), 0), ForceMode.VelocityChange);
             if (!locked && magnitude > 0.2f && _swimDepth <= 0.05f)
                 TryClimbOut(w, heading);
         }

@@ -23,6 +23,7 @@ public sealed class LoadScene : Component
     private AsyncOperation? _load;
     private int _shownPercent = -1;
     private bool _activationAllowed;
+    private bool _firstFrame = true;
 
     /// <summary>The background load this panel runs (null before it starts, or when the name is unknown).</summary>
     public AsyncOperation? Operation => _load;
@@ -42,6 +43,12 @@ public sealed class LoadScene : Component
     {
         if (_load is null || _load.IsDone)
             return;
+        // The frame the panel appears in shows 0%: its time passed before the panel was there.
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return;
+        }
         elapsedTime += Time.DeltaTime;
         Show(Math.Clamp(elapsedTime / waitTime, 0f, 1f));
         if (!_activationAllowed && _load.Progress >= 0.9f && elapsedTime >= waitTime)

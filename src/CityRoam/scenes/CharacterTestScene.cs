@@ -60,6 +60,7 @@ public static class CharacterTestScene
         }
 
         var player = ThirdPersonCharacter.Create("Player", Start);
+        wander.player = player.Transform;
         var camGo = new GameObject("CharacterCamera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 300f;
@@ -87,11 +88,29 @@ public static class CharacterTestScene
     }
 }
 
-/// <summary>Sends each pedestrian of the plaza to a new walkable spot once it has arrived.</summary>
+/// <summary>Sends each pedestrian of the plaza to a new walkable spot once it has arrived; those near the player turn their heads to them.</summary>
 public sealed class PlazaWander : Component
 {
     public readonly List<AICharacter> walkers = new();
+    public Transform? player;
+    public float lookRange = 8f;
     private System.Random? _rng;
+
+    protected override void Start()
+    {
+        foreach (var w in walkers)
+            w.Anim.OnAnimatorIK += Look;
+    }
+
+    private void Look(CityRoam.Platform.Animation.Animator anim)
+    {
+        if (player is null)
+            return;
+        var head = player.Position + new Vector3(0, HumanoidModel.EyeHeight, 0);
+        var near = Vector3.Distance(anim.Transform.Position, player.Position) < lookRange;
+        anim.SetLookAtPosition(head);
+        anim.SetLookAtWeight(near ? 1f : 0f, 0.2f);
+    }
 
     protected override void Update()
     {

@@ -45,19 +45,19 @@ internal static class FrontendKit
     {
         var dialog = FullScreen(name, parent, Dim, active: false);
         var box = Box(name + "Box", dialog.Transform, Centre, Vector2.Zero, size, DialogBack);
-        Box(name + "TitleBar", box.Transform, Top, new Vector2(0, -32), new Vector2(size.X, 64), new Color(0.16f, 0.2f, 0.3f));
-        Label(name + "Title", box.Transform, Top, new Vector2(0, -32), new Vector2(size.X - 40, 60), title, 32);
+        Box(name + "TitleBar", box.Transform, Top, Vector2.Zero, new Vector2(size.X, 64), new Color(0.16f, 0.2f, 0.3f));
+        Label(name + "Title", box.Transform, Top, new Vector2(0, -2), new Vector2(size.X - 40, 60), title, 32);
         return (dialog, box.Transform);
     }
 
     /// <summary>Coins and gems in the top corner; plain labels that follow the balances.</summary>
     public static void WalletStrip(Transform parent)
     {
-        var strip = Box("Wallet", parent, TopRight, new Vector2(-190, -36), new Vector2(360, 52), new Color(0f, 0f, 0f, 0.55f));
-        Box("CoinIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(26, 26), Gold);
-        var coins = Label("CoinsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
-        Box("GemIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(204, 0), new Vector2(22, 22), Gem);
-        var gems = Label("GemsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(276, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
+        var strip = Box("Wallet", parent, TopRight, new Vector2(-30, -24), new Vector2(360, 52), new Color(0f, 0f, 0f, 0.55f));
+        Box("CoinIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(26, 26), Gold);
+        var coins = Label("CoinsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
+        Box("GemIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(22, 22), Gem);
+        var gems = Label("GemsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(232, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
         var wallet = strip.AddComponent<WalletLabels>();
         wallet.coinsText = coins;
         wallet.gemsText = gems;

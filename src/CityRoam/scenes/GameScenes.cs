@@ -17,10 +17,15 @@ public static class GameScenes
             .Add("LevelSelection", LevelSelectionScene.Build)
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
             .Add("Showcase", ShowcaseScene.Build)
-            .Add(CharacterTestScene.Name, CharacterTestScene.Build);
+            .Add(CharacterTestScene.Name, CharacterTestScene.Build)
+            .Add(VehicleTestScene.Name, VehicleTestScene.Build);
         return registry;
     }
 
     /// <summary>What the first scene holds for the whole run, whichever scene the run starts in.</summary>
-    public static void BuildPersistent() => ServicesBuilder.Build();
+    public static void BuildPersistent()
+    {
+        AdsManagerBuilder.Build();
+        ServicesBuilder.Build();
+    }
 }

@@ -25,19 +25,19 @@ public static class MainMenuScene
 
         var shade = FullScreen("MenuShade", t, new Color(0.02f, 0.03f, 0.08f, 0.35f));
         shade.GetComponent<Image>()!.RaycastTarget = false;
-        var logo = Rect("MenuLogo", t, TopLeft, new Vector2(190, -110), new Vector2(320, 160));
+        var logo = Rect("MenuLogo", t, TopLeft, new Vector2(40, -30), new Vector2(320, 160));
         logo.GameObject.AddComponent<Image>().Sprite = Logo();
-        Label("MenuTitle", t, TopLeft, new Vector2(190, -215), new Vector2(360, 60), "<color=#ffc726>City</color>Roam", 48);
+        Label("MenuTitle", t, TopLeft, new Vector2(40, -195), new Vector2(320, 60), "<color=#ffc726>City</color>Roam", 48);
         WalletStrip(t);
 
         Button("PlayBtn", t, Centre, new Vector2(0, -20), new Vector2(320, 96), "PLAY", ButtonGreen, menu.RemoveAdPanelOpen, KeyCode.Return, fontSize: 44);
-        Button("SettingsBtn", t, BottomLeft, new Vector2(110, 60), new Vector2(180, 64), "SETTINGS", ButtonBlue, () => menu.DialogueOpen(menu.SettingDialogue!), fontSize: 22);
-        Button("ShopBtn", t, BottomLeft, new Vector2(310, 60), new Vector2(180, 64), "SHOP", ButtonOrange, () => menu.DialogueOpen(menu.Shop!), fontSize: 22);
-        Button("RateBtn", t, BottomLeft, new Vector2(510, 60), new Vector2(180, 64), "RATE US", ButtonGrey, () => menu.openLink(RateUrl), fontSize: 22);
-        Button("FreeCoinsBtn", t, Right(), new Vector2(-150, 90), new Vector2(260, 70), "FREE 500 COINS\n(video)", ButtonOrange, menu.WatchVIdeo, fontSize: 20);
-        Button("RemoveAdsBtn", t, Right(), new Vector2(-150, 5), new Vector2(260, 70), "REMOVE ADS", ButtonRed, () => Buy("removeads"), fontSize: 22);
-        Button("UnlockEverythingBtn", t, Right(), new Vector2(-150, -80), new Vector2(260, 70), "UNLOCK EVERYTHING", ButtonBlue, () => menu.DialogueOpen(menu.UnloackEverything!), fontSize: 20);
-        Button("QuitBtn", t, BottomRight, new Vector2(-110, 60), new Vector2(180, 64), "EXIT", ButtonGrey, () => menu.DialogueOpen(menu.ExitDialogue!), fontSize: 22);
+        Button("SettingsBtn", t, BottomLeft, new Vector2(40, 40), new Vector2(180, 64), "SETTINGS", ButtonBlue, () => menu.DialogueOpen(menu.SettingDialogue!), fontSize: 22);
+        Button("ShopBtn", t, BottomLeft, new Vector2(240, 40), new Vector2(180, 64), "SHOP", ButtonOrange, () => menu.DialogueOpen(menu.Shop!), fontSize: 22);
+        Button("RateBtn", t, BottomLeft, new Vector2(440, 40), new Vector2(180, 64), "RATE US", ButtonGrey, () => menu.openLink(RateUrl), fontSize: 22);
+        Button("FreeCoinsBtn", t, Right(), new Vector2(-40, 90), new Vector2(260, 70), "FREE 500 COINS\n(video)", ButtonOrange, menu.WatchVIdeo, fontSize: 20);
+        Button("RemoveAdsBtn", t, Right(), new Vector2(-40, 5), new Vector2(260, 70), "REMOVE ADS", ButtonRed, () => Buy("removeads"), fontSize: 22);
+        Button("UnlockEverythingBtn", t, Right(), new Vector2(-40, -80), new Vector2(260, 70), "UNLOCK EVERYTHING", ButtonBlue, () => menu.DialogueOpen(menu.UnloackEverything!), fontSize: 20);
+        Button("QuitBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(180, 64), "EXIT", ButtonGrey, () => menu.DialogueOpen(menu.ExitDialogue!), fontSize: 22);
 
         menu.SettingDialogue = BuildSettings(t, menu);
         menu.Shop = BuildShop(t, menu);

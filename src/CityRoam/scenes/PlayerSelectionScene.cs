@@ -55,12 +55,12 @@ public static class PlayerSelectionScene
         var canvas = Canvas("PlayerSelectionCanvas", null, 10);
         var t = canvas.Transform;
         var ui = sel.Selection_UI;
-        Label("SelectTitle", t, Top, new Vector2(0, -40), new Vector2(700, 60), "CHOOSE YOUR CHARACTER", 40);
+        Label("SelectTitle", t, Top, new Vector2(0, -22), new Vector2(600, 60), "CHOOSE YOUR CHARACTER", 36);
         WalletStrip(t);
         var nameLabel = Label("PlayerName", t, Top, new Vector2(0, -100), new Vector2(500, 50), "", 34);
         go.AddComponent<PlayerNameLabel>().Bind(sel, nameLabel, names);
 
-        var stats = Box("StatsPanel", t, new Vector2(0f, 0.5f), new Vector2(200, 40), new Vector2(340, 230), new Color(0f, 0f, 0f, 0.55f));
+        var stats = Box("StatsPanel", t, new Vector2(0f, 0.5f), new Vector2(20, 40), new Vector2(340, 230), new Color(0f, 0f, 0f, 0.55f));
         ui.Speed_Bar = StatBar("Speed", stats.Transform, -45, new Color(0.95f, 0.4f, 0.25f));
         ui.Handling_Bar = StatBar("Handling", stats.Transform, -110, new Color(0.3f, 0.8f, 0.4f));
         ui.Acceleration_Bar = StatBar("Acceleration", stats.Transform, -175, new Color(0.3f, 0.6f, 1f));
@@ -74,10 +74,10 @@ public static class PlayerSelectionScene
         ui.buywithGems = Button("buywithGems", t, Bottom, new Vector2(0, 110), new Vector2(300, 70), "BUY WITH GEMS", ButtonBlue, sel.buyPlayer, KeyCode.Return, fontSize: 24);
         ui.buywithWatchVideo = Button("buywithWatchVideo", t, Bottom, new Vector2(0, 110), new Vector2(300, 70), "UNLOCK (VIDEO)", ButtonRed, () => VideoUnlock(sel), KeyCode.Return, fontSize: 24);
         ui.PlayBtn = Button("PlayBtn", t, Bottom, new Vector2(0, 110), new Vector2(300, 76), "PLAY", ButtonGreen, sel.PlayLevel, KeyCode.Return, fontSize: 34);
-        ui.PrevBtn = Button("PrevBtn", t, new Vector2(0.5f, 0.5f), new Vector2(-260, 0), new Vector2(80, 110), "<", ButtonGrey, sel.Previous, KeyCode.Left, fontSize: 44).GameObject;
-        ui.NextBtn = Button("NextBtn", t, new Vector2(0.5f, 0.5f), new Vector2(260, 0), new Vector2(80, 110), ">", ButtonGrey, sel.Next, KeyCode.Right, fontSize: 44).GameObject;
-        Button("BackBtn", t, TopLeft, new Vector2(90, -40), new Vector2(150, 56), "BACK", ButtonGrey, sel.BackBtn, fontSize: 24);
-        var unlockAll = Button("unlockAllPlayersBtn", t, BottomRight, new Vector2(-160, 60), new Vector2(280, 60), "UNLOCK ALL", ButtonBlue,
+        ui.PrevBtn = Button("PrevBtn", t, new Vector2(0.5f, 0.5f), new Vector2(-230, 0), new Vector2(80, 110), "<", ButtonGrey, sel.Previous, KeyCode.Left, fontSize: 44).GameObject;
+        ui.NextBtn = Button("NextBtn", t, new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(80, 110), ">", ButtonGrey, sel.Next, KeyCode.Right, fontSize: 44).GameObject;
+        Button("BackBtn", t, TopLeft, new Vector2(30, -24), new Vector2(150, 56), "BACK", ButtonGrey, sel.BackBtn, fontSize: 24);
+        var unlockAll = Button("unlockAllPlayersBtn", t, BottomRight, new Vector2(-30, 30), new Vector2(280, 60), "UNLOCK ALL", ButtonBlue,
             () => ServiceHub.Current.Store.InitiatePurchase(MenuPurchases.UnlockAllProduct), fontSize: 22);
         ui.unlockAllPlayersBtn = unlockAll.GetComponent<Image>();
         go.AddComponent<SelectionPurchases>().selection = sel;

@@ -212,3 +212,31 @@ public class AnimatorTests
         Assert.True(anim.isActiveAndEnabled);
     }
 }
+
+public class AnimatorCullingTests
+{
+    [Fact]
+    public void Far_from_the_main_camera_the_bones_rest_but_states_still_run()
+    {
+        using var host = new HeadlessHost(dt: 0.02f).Start();
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var go = new GameObject("far");
+        go.Transform.Position = new Vector3(0, 0, 200);
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HumanoidController.Create();
+        anim.cullDistance = 80f;
+        var model = HumanoidModel.Build(go.Transform);
+        anim.SetFloat("Speed", HumanoidController.RunSpeed);
+        var leg = model.Rig[HumanBodyBones.LeftUpperLeg]!;
+        host.StepSeconds(0.5);
+        Assert.Equal(Quaternion.Identity, leg.LocalRotation);
+        anim.SetTrigger("BallThrow");
+        host.Step(3);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Throw") || anim.GetNextAnimatorStateInfo(0).IsName("Throw"));
+
+        go.Transform.Position = new Vector3(0, 0, 20);
+        host.StepSeconds(0.3);
+        Assert.True(MathUtil.Angle(Quaternion.Identity, leg.LocalRotation) > 1f);
+    }
+}

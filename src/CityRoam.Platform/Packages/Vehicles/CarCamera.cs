@@ -103,7 +103,8 @@ public sealed class CarCamera : Component
         switch (cameraMode)
         {
             case CameraMode.FPS:
-                pos = t.TransformPoint(new Vector3(0f, car.Tuning.Height * 0.75f, car.Tuning.Length * 0.1f));
+                // on the bonnet, ahead of the windscreen, so the body does not fill the view
+                pos = t.TransformPoint(new Vector3(0f, car.Tuning.Height * 0.5f, car.Tuning.Length * 0.28f));
                 rot = t.Rotation;
                 Transform.SetPositionAndRotation(pos, rot);
                 _smoothed = target;

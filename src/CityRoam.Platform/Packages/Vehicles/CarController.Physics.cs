@@ -8,8 +8,56 @@ public sealed partial class CarController
     private const float RollingResistance = 0.012f;
 
     private readonly List<WheelCollider> _wheels = new(4);
+    private BodyState _body;
+
+    // The wheels push the body many times a step; they work on a copy of its velocities, written back once.
+    private struct BodyState
+    {
+        public Vector3 V;
+        public Vector3 W;
+        public Vector3 Com;
+        public float InvMass;
+        public Matrix4x4 InvInertia;
+        private bool _reported;
+
+        public void Load(Rigidbody rb, Vector3 velocity)
+        {
+            V = velocity;
+            W = rb.AngularVelocity;
+            Com = rb.WorldCenterOfMass;
+            InvMass = 1f / rb.Mass;
+            var x = rb.ApplyInverseInertia(Vector3.UnitX);
+            var y = rb.ApplyInverseInertia(Vector3.UnitY);
+            var z = rb.ApplyInverseInertia(Vector3.UnitZ);
+            InvInertia = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        }
+
+        public readonly Vector3 PointVelocity(Vector3 p) => V + Vector3.Cross(W, p - Com);
+
+        public void ApplyImpulse(Vector3 j, Vector3 p)
+        {
+            V += j * InvMass;
+            W += Vector3.TransformNormal(Vector3.Cross(p - Com, j), InvInertia);
+        }
+
+        public void Store(Rigidbody rb, string name)
+        {
+            if (!float.IsFinite(V.X + V.Y + V.Z + W.X + W.Y + W.Z))
+            {
+                if (!_reported)
+                    Log.Error($"CarController on {name}: wheel forces went out of range; velocities left as they were");
+                _reported = true;
+                return;
+            }
+            rb.Velocity = V;
+            rb.AngularVelocity = W;
+        }
+    }
     private float _restTimer;
     private bool _parkedAsleep;
+
+    /// <summary>Brake pedal or handbrake is on while the car moves (the brake lamps).</summary>
+    public bool IsBraking { get; private set; }
 
     /// <summary>Wheels in axle order (left, right of each axle).</summary>
     public IReadOnlyList<WheelCollider> Wheels
@@ -77,7 +125,8 @@ public sealed partial class CarController
             w.rpm = 0f;
         }
         _restTimer = 0f;
-        _parkedAsleep = false;
+        if (_parkedAsleep)
+            ReleaseHold();
     }
 
     /// <summary>Back on its wheels where it is: lifted a little, heading kept, pitch and roll cleared.</summary>
@@ -133,11 +182,22 @@ public sealed partial class CarController
             drivePedal = 0f;
         }
 
+        IsBraking = brakePedal > 0.05f && MathF.Abs(forwardSpeed) > 0.3f || handbrake > 0.5f;
         SteerTowards(steer, forwardSpeed, flat, fwd, up, preset, dt);
 
         var driveForce = _drive.Step(Tuning, forwardSpeed, drivePedal, reverse, engineRunning, dt);
+        // stability control takes power away while the car slides or spins, so a stab of throttle in a turn
+        // does not end in doughnuts unless the handling preset allows it
+        if (preset.StabilityControl > 0f && handbrake <= 0.5f)
+        {
+            var yawRate = MathF.Abs(Vector3.Dot(Rigid.AngularVelocity, up));
+            var sliding = Math.Clamp((SlipAngle - 10f) / 20f, 0f, 1f);
+            var spinning = Math.Clamp((yawRate - 1.2f) / 1.5f, 0f, 1f);
+            driveForce *= 1f - preset.StabilityControl * Math.Max(sliding, spinning);
+        }
         var mass = Rigid.Mass;
-        var com = Rigid.WorldCenterOfMass;
+        _body.Load(Rigid, vel);
+        var com = _body.Com;
 
         var poweredGrounded = 0;
         var grounded = 0;
@@ -158,13 +218,13 @@ public sealed partial class CarController
         {
             var w = _wheels[i];
             var axle = AxleOf(i);
-            w.steerAngle = axle.isSteering ? SteerAngle : 0f;
+            w.steerAngle = axle.isSteering ? Ackermann(SteerAngle, w.Transform.LocalPosition.X) : 0f;
             if (!w.isGrounded)
             {
                 w.rpm = MathUtil.MoveTowards(w.rpm, axle.isPowered && drivePedal > 0 && engineRunning ? w.rpm + 300f : 0f, 400f * dt);
                 continue;
             }
-            Rigid.AddForceAtPosition(up * (w.Load * dt), w.ContactPoint, ForceMode.Impulse);
+            _body.ApplyImpulse(up * (w.Load * dt), w.ContactPoint);
 
             var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
             var wf = Vector3.Transform(fwd, steerRot);
@@ -178,7 +238,7 @@ public sealed partial class CarController
             w.Normal = n;
             w.ApplyPoint = w.ContactPoint + up * (Vector3.Dot(com - w.ContactPoint, up) * 0.65f);
 
-            var pv = Rigid.GetPointVelocity(w.ContactPoint);
+            var pv = _body.PointVelocity(w.ContactPoint);
             var along = Vector3.Dot(pv, wf);
             var across = Vector3.Dot(pv, w.SideDir);
             w.slipAngle = TyreCurve.SlipAngle(along, across);
@@ -197,8 +257,9 @@ public sealed partial class CarController
             if (axle.isPowered && poweredGrounded > 0)
             {
                 var share = driveForce / poweredGrounded * dt;
-                // traction control trims a spinning tyre's push; with it off the surplus is just lost as wheelspin
-                var limit = friction * (1f - 0.15f * (1f - preset.TractionControl));
+                // traction control holds the push below the tyre's limit so it keeps some sideways grip; with it
+                // off the tyre may spend everything on pushing and the tail steps out under power
+                var limit = friction * MathUtil.Lerp(1f, 0.55f, preset.TractionControl);
                 w.DriveImpulse = Math.Clamp(share, -limit, limit);
                 w.forwardSlip = MathF.Abs(share) > limit ? (MathF.Abs(share) - limit) / Math.Max(limit, 1e-3f) : 0f;
             }
@@ -217,7 +278,7 @@ public sealed partial class CarController
             w.LongitudinalImpulse = 0f;
 
             if (w.DriveImpulse != 0f)
-                Rigid.AddForceAtPosition(wf * w.DriveImpulse, w.ApplyPoint, ForceMode.Impulse);
+                _body.ApplyImpulse(wf * w.DriveImpulse, w.ApplyPoint);
 
             var wheelSpeed = w.Locked ? 0f : along / Math.Max(w.radius, 0.05f);
             w.rpm = wheelSpeed * 60f / (2f * MathF.PI) * (1f + Math.Min(w.forwardSlip, 2f));
@@ -225,6 +286,7 @@ public sealed partial class CarController
 
         SolveFriction();
         ApplyStability(up, preset, handbrake, grounded);
+        _body.Store(Rigid, GameObject.Name);
         Nos?.ApplyBoost(this, fwd, dt);
     }
 
@@ -239,6 +301,19 @@ public sealed partial class CarController
             seen += count;
         }
         return Axles[^1];
+    }
+
+    // The inner wheel turns tighter than the outer so both roll round the same centre; parallel front wheels would
+    // fight each other and scrub the car to a stop at full lock.
+    private float Ackermann(float angle, float wheelX)
+    {
+        if (MathF.Abs(angle) < 0.01f)
+            return angle;
+        var wheelBase = Math.Max(Tuning.WheelBase, 0.5f);
+        var radius = wheelBase / MathF.Tan(MathF.Abs(angle) * MathUtil.Deg2Rad);
+        var side = MathF.Sign(angle);
+        var r = Math.Max(radius - side * wheelX, 0.1f);
+        return side * MathF.Atan(wheelBase / r) * MathUtil.Rad2Deg;
     }
 
     private bool ChooseDirection(float throttle, float brake, float forwardSpeed)
@@ -319,7 +394,7 @@ public sealed partial class CarController
                 var w = _wheels[i];
                 if (!w.isGrounded)
                     continue;
-                var pv = Rigid.GetPointVelocity(w.ApplyPoint);
+                var pv = _body.PointVelocity(w.ApplyPoint);
 
                 // the friction circle: what the tyre spends pushing or braking it cannot spend holding sideways
                 var lateralCap = w.GripCapacity;
@@ -335,37 +410,37 @@ public sealed partial class CarController
                 var dLat = newLat - w.LateralImpulse;
                 w.LateralImpulse = newLat;
                 if (dLat != 0f)
-                    Rigid.AddForceAtPosition(w.SideDir * dLat, w.ApplyPoint, ForceMode.Impulse);
+                    _body.ApplyImpulse(w.SideDir * dLat, w.ApplyPoint);
 
                 if (w.BrakeCapacity <= 0f)
                     continue;
-                pv = Rigid.GetPointVelocity(w.ApplyPoint);
+                pv = _body.PointVelocity(w.ApplyPoint);
                 var along = Vector3.Dot(pv, w.ForwardDir);
                 var jLong = -along * EffectiveMass(w.ApplyPoint, w.ForwardDir);
                 var newLong = Math.Clamp(w.LongitudinalImpulse + jLong, -w.BrakeCapacity, w.BrakeCapacity);
                 var dLong = newLong - w.LongitudinalImpulse;
                 w.LongitudinalImpulse = newLong;
                 if (dLong != 0f)
-                    Rigid.AddForceAtPosition(w.ForwardDir * dLong, w.ApplyPoint, ForceMode.Impulse);
+                    _body.ApplyImpulse(w.ForwardDir * dLong, w.ApplyPoint);
             }
         }
     }
 
     private float EffectiveMass(Vector3 point, Vector3 dir)
     {
-        var r = point - Rigid.WorldCenterOfMass;
+        var r = point - _body.Com;
         var rn = Vector3.Cross(r, dir);
-        var k = 1f / Rigid.Mass + Vector3.Dot(rn, Rigid.ApplyInverseInertia(rn));
+        var k = _body.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, _body.InvInertia));
         return k > 1e-9f ? 1f / k : 0f;
     }
 
     private void ApplyStability(Vector3 up, HandlingPreset preset, float handbrake, int grounded)
     {
-        var w = Rigid.AngularVelocity;
+        var w = _body.W;
         if (grounded == 0)
         {
             // a little air damping keeps a jump from turning into a tumble
-            Rigid.AngularVelocity = w * (1f - preset.AngularDampingInAir * 0.02f);
+            _body.W = w * (1f - preset.AngularDampingInAir * 0.02f);
             return;
         }
         if (preset.StabilityControl <= 0f || handbrake > 0.5f)
@@ -373,35 +448,49 @@ public sealed partial class CarController
         var yaw = Vector3.Dot(w, up);
         var excess = MathF.Abs(yaw) - 1.2f;
         if (excess > 0f)
-            Rigid.AngularVelocity = w - up * (MathF.Sign(yaw) * excess * preset.StabilityControl * 0.15f);
+            _body.W = w - up * (MathF.Sign(yaw) * excess * preset.StabilityControl * 0.15f);
     }
 
+    // A car left standing is held still without gravity, so the world can put it to sleep and it costs nothing
+    // until something touches it or someone drives it again.
     private bool ParkedAndResting(bool noPedals, Vector3 vel)
     {
-        if (!noPedals || !IsGroundedAll() || vel.LengthSquared() > 0.01f || Rigid.AngularVelocity.LengthSquared() > 0.01f)
+        if (_parkedAsleep)
         {
-            if (_parkedAsleep && !noPedals)
-                Rigid.WakeUp();
+            if (!noPedals || vel.LengthSquared() > 0.25f || Rigid.AngularVelocity.LengthSquared() > 0.25f)
+            {
+                ReleaseHold();
+                _restTimer = 0f;
+                return false;
+            }
+            if (!Rigid.IsSleeping && vel != Vector3.Zero)
+            {
+                Rigid.Velocity = Vector3.Zero;
+                Rigid.AngularVelocity = Vector3.Zero;
+            }
+            return true;
+        }
+        var moving = vel.LengthSquared() > 0.01f || Rigid.AngularVelocity.LengthSquared() > 0.01f;
+        if (!noPedals || moving || !IsGroundedAll())
+        {
             _restTimer = 0f;
-            _parkedAsleep = false;
             return false;
         }
         _restTimer += Time.DeltaTime;
         if (_restTimer < 1f)
             return false;
-        if (!_parkedAsleep)
-        {
-            Rigid.Sleep();
-            _parkedAsleep = true;
-        }
-        // a sleeping body is woken by the world when something hits it; then the wheels take over again
-        if (!Rigid.IsSleeping)
-        {
-            _parkedAsleep = false;
-            _restTimer = 0f;
-            return false;
-        }
+        Rigid.UseGravity = false;
+        Rigid.Velocity = Vector3.Zero;
+        Rigid.AngularVelocity = Vector3.Zero;
+        _parkedAsleep = true;
         return true;
+    }
+
+    private void ReleaseHold()
+    {
+        _parkedAsleep = false;
+        Rigid.UseGravity = true;
+        Rigid.WakeUp();
     }
 
     private bool IsGroundedAll()

@@ -43,6 +43,13 @@ public sealed partial class CarController : Component
     public float handbrakeInput;
     public bool boostInput;
 
+    /// <summary>Chips fly where the car hits something hard.</summary>
+    public bool showSparks = true;
+
+    /// <summary>Plays the crash sound; the factory fits one.</summary>
+    public AudioSource? crashSound;
+    public AudioClip? crashClip;
+
     /// <summary>Layers the wheels stand on.</summary>
     public int groundMask = -1;
 
@@ -115,7 +122,7 @@ public sealed partial class CarController : Component
         Fuel ??= GetComponent<FuelTank>();
         Tuning ??= CarTuning.Sedan();
         if (Rigid is null)
-            Log.Error($"CarController on {GameObject.Name}: no Rigidbody; the car cannot move");
+            Log.Warning($"CarController on {GameObject.Name}: no Rigidbody; the car stays where it is");
     }
 
     protected internal override void Update()
@@ -152,6 +159,9 @@ public sealed partial class CarController : Component
         if (impact > 3f)
         {
             dent = Math.Min(1f, dent + (impact - 3f) * 0.008f);
+            crashSound?.PlayOneShot(crashClip, Math.Clamp(impact / 25f, 0.2f, 1f));
+            if (impact > 6f && showSparks)
+                CrashSparks.Current.Burst(collision.Point, collision.Normal, impact);
             if (IsPlayerVehicle)
                 CarCamera.Current?.Shake?.InduceStress(Math.Min(impact / 40f, 0.6f));
             Crashed?.Invoke(this, collision.Point, impact);

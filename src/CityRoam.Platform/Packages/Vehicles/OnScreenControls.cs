@@ -18,12 +18,27 @@ public enum VehicleInput
 public static class OnScreenControls
 {
     private static readonly float[] Values = new float[6];
-    private static readonly int[] Frames = new int[6];
+    private static readonly int[] Frames = [-10, -10, -10, -10, -10, -10];
     private static float _steer;
     private static int _steerFrame = -10;
 
+    // frame numbers restart with every engine; values from another engine's frames count as released
+    private static Engine? _engine;
+
+    private static void Own()
+    {
+        var e = Engine.TryCurrent;
+        if (ReferenceEquals(e, _engine))
+            return;
+        _engine = e;
+        Array.Clear(Values);
+        Array.Fill(Frames, -10);
+        _steerFrame = -10;
+    }
+
     public static void Set(VehicleInput role, float value)
     {
+        Own();
         var i = (int)role;
         var frame = Time.FrameCount;
         if (Frames[i] != frame)
@@ -36,6 +51,7 @@ public static class OnScreenControls
 
     public static float Get(VehicleInput role)
     {
+        Own();
         var i = (int)role;
         return Frames[i] >= Time.FrameCount - 1 ? Values[i] : 0f;
     }
@@ -43,11 +59,18 @@ public static class OnScreenControls
     /// <summary>An analogue steer from the wheel or tilt, -1..1.</summary>
     public static void SetSteer(float value)
     {
+        Own();
         _steer = Math.Clamp(value, -1f, 1f);
         _steerFrame = Time.FrameCount;
     }
 
     /// <summary>Steer from analogue controls plus the left and right buttons.</summary>
-    public static float Steer =>
-        (_steerFrame >= Time.FrameCount - 1 ? _steer : 0f) + Get(VehicleInput.Right) - Get(VehicleInput.Left);
+    public static float Steer
+    {
+        get
+        {
+            Own();
+            return (_steerFrame >= Time.FrameCount - 1 ? _steer : 0f) + Get(VehicleInput.Right) - Get(VehicleInput.Left);
+        }
+    }
 }

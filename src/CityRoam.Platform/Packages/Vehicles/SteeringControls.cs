@@ -72,6 +72,9 @@ public sealed class TiltControl : Component
 
     public float Steer { get; private set; }
 
+    /// <summary>Slides across its parent with the steer, when set.</summary>
+    public UIRect? needle;
+
     protected internal override void Update()
     {
         var pad = Input.GamepadConnected ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
@@ -88,6 +91,8 @@ public sealed class TiltControl : Component
         }
         Steer = s;
         OnScreenControls.SetSteer(s);
+        if (needle?.Transform.Parent?.GetComponent<UIRect>() is { } track)
+            needle.AnchoredPosition = new Vector2(s * track.SizeDelta.X * 0.5f, 0f);
     }
 }
 

@@ -13,6 +13,23 @@ public sealed class CarBody : Component
     /// <summary>Shared by the two rear lamps; its "_EmissionColor" lights them.</summary>
     public Material? brakeLights;
     public Material? headLights;
+
+    /// <summary>Lights the brake lamps while the car brakes; the game turns this off when it drives the lamps itself.</summary>
+    public bool autoBrakeLights = true;
+    public CarController? car;
+
+    private bool _lit;
+
+    protected internal override void LateUpdate()
+    {
+        if (!autoBrakeLights || car is null || brakeLights is null)
+            return;
+        var lit = car.IsBraking;
+        if (lit == _lit)
+            return;
+        _lit = lit;
+        brakeLights.EmissionColor = lit ? new Color(1f, 0.1f, 0.05f) : Color.black;
+    }
 }
 
 /// <summary>
@@ -29,6 +46,22 @@ public static class VehicleFactory
         public readonly Material Rim = new(new Color(0.75f, 0.76f, 0.8f), "rim");
         public readonly Material Glass = new(new Color(0.12f, 0.16f, 0.22f), "glass");
         public readonly Material Trim = new(new Color(0.1f, 0.1f, 0.11f), "trim");
+        public readonly AudioClip Crash = CrashClip();
+    }
+
+    // A short burst of decaying noise with a low thump under it.
+    private static AudioClip CrashClip()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 35 / 100];
+        var rng = new Random(11);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            var decay = MathF.Exp(-t * 14f);
+            samples[i] = ((float)rng.NextDouble() * 2f - 1f) * 0.6f * decay + MathF.Sin(t * 2f * MathF.PI * 70f) * 0.5f * MathF.Exp(-t * 9f);
+        }
+        return AudioClip.Create("crash", samples, rate);
     }
 
     private static readonly ConditionalWeakTable<Engine, SharedMeshes> Shared = new();
@@ -52,19 +85,16 @@ public static class VehicleFactory
         rb.Mass = t.Mass;
         rb.Drag = 0.01f;
         rb.AngularDrag = 0.05f;
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(t.Width, bodyHeight, t.Length);
-        box.Center = new Vector3(0f, bodyCentre, 0f);
-        box.Friction = 0.3f;
-
         var cabinHeight = Math.Max(t.Height - bodyHeight, 0.3f);
         var cabinLength = t.Length * (t.Height > 1.8f ? 0.78f : 0.5f);
         var cabinZ = t.Height > 1.8f ? -t.Length * 0.1f : -t.Length * 0.06f;
-        var cabinGo = new GameObject("CabinCollider", root.Transform);
-        cabinGo.Transform.LocalPosition = new Vector3(0f, floor + bodyHeight + cabinHeight * 0.5f, cabinZ);
-        var cabinBox = cabinGo.AddComponent<BoxCollider>();
-        cabinBox.Size = new Vector3(t.Width * 0.86f, cabinHeight, cabinLength);
-        cabinBox.Friction = 0.3f;
+        var cabinCentre = new Vector3(0f, floor + bodyHeight + cabinHeight * 0.5f, cabinZ);
+        var cabinSize = new Vector3(t.Width * 0.86f, cabinHeight, cabinLength);
+        // one box from floor to roof: a second shape for the cabin doubled the world's work per car
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(t.Width, bodyHeight + cabinHeight * 0.9f, t.Length);
+        box.Center = new Vector3(0f, floor + box.Size.Y * 0.5f, 0f);
+        box.Friction = 0.3f;
         rb.CenterOfMass = new Vector3(0f, t.CenterOfMassHeight, 0f);
 
         var car = root.AddComponent<CarController>();
@@ -73,21 +103,22 @@ public static class VehicleFactory
 
         var paintMat = new Material(paint, name + " paint");
         var lookGo = new GameObject("Body", root.Transform);
-        lookGo.Transform.LocalPosition = box.Center;
-        lookGo.Transform.LocalScale = box.Size;
+        lookGo.Transform.LocalPosition = new Vector3(0f, bodyCentre, 0f);
+        lookGo.Transform.LocalScale = new Vector3(t.Width, bodyHeight, t.Length);
         var look = root.AddComponent<CarBody>();
         look.paint = paintMat;
+        look.car = car;
         look.body = MeshRenderer.Attach(lookGo, shared.Cube, paintMat);
         var cabinLook = new GameObject("Cabin", root.Transform);
-        cabinLook.Transform.LocalPosition = cabinGo.Transform.LocalPosition;
-        cabinLook.Transform.LocalScale = cabinBox.Size;
+        cabinLook.Transform.LocalPosition = cabinCentre;
+        cabinLook.Transform.LocalScale = cabinSize;
         look.cabin = MeshRenderer.Attach(cabinLook, shared.Cube, paintMat);
-        Part(root.Transform, "Windscreen", new Vector3(0f, cabinGo.Transform.LocalPosition.Y, cabinZ + cabinLength * 0.5f + 0.01f),
+        Part(root.Transform, "Windscreen", new Vector3(0f, cabinCentre.Y, cabinZ + cabinLength * 0.5f + 0.01f),
             new Vector3(t.Width * 0.8f, cabinHeight * 0.8f, 0.04f), shared.Cube, shared.Glass);
-        Part(root.Transform, "RearWindow", new Vector3(0f, cabinGo.Transform.LocalPosition.Y, cabinZ - cabinLength * 0.5f - 0.01f),
+        Part(root.Transform, "RearWindow", new Vector3(0f, cabinCentre.Y, cabinZ - cabinLength * 0.5f - 0.01f),
             new Vector3(t.Width * 0.78f, cabinHeight * 0.7f, 0.04f), shared.Cube, shared.Glass);
         foreach (var side in new[] { -1f, 1f })
-            Part(root.Transform, side < 0 ? "WindowL" : "WindowR", new Vector3(side * (t.Width * 0.43f + 0.01f), cabinGo.Transform.LocalPosition.Y, cabinZ),
+            Part(root.Transform, side < 0 ? "WindowL" : "WindowR", new Vector3(side * (t.Width * 0.43f + 0.01f), cabinCentre.Y, cabinZ),
                 new Vector3(0.04f, cabinHeight * 0.65f, cabinLength * 0.85f), shared.Cube, shared.Glass);
         Part(root.Transform, "Bumper", new Vector3(0f, floor + 0.12f, t.Length * 0.5f + 0.03f), new Vector3(t.Width * 0.96f, 0.18f, 0.08f), shared.Cube, shared.Trim);
         Part(root.Transform, "RearBumper", new Vector3(0f, floor + 0.12f, -t.Length * 0.5f - 0.03f), new Vector3(t.Width * 0.96f, 0.18f, 0.08f), shared.Cube, shared.Trim);
@@ -109,6 +140,9 @@ public static class VehicleFactory
         back.rightWheel = Wheel(root.Transform, "WheelRR", new Vector3(t.Track / 2, 0f, -t.WheelBase / 2), t, shared, false);
         car.Axles.Add(front);
         car.Axles.Add(back);
+
+        car.crashSound = root.AddComponent<AudioSource>();
+        car.crashClip = shared.Crash;
 
         var aero = root.AddComponent<CarAerodynamics>();
         aero.car = car;

@@ -88,6 +88,9 @@ public static partial class VehicleRegistry
         _active = car;
         if (ReferenceEquals(_player, car))
             return;
+        // the car the player leaves must not keep the pedals the player last held
+        if (_player is { IsDestroyed: false } previous)
+            previous.ClearInputs();
         _player = car;
         PlayerVehicleChanged?.Invoke(car);
     }
@@ -95,6 +98,8 @@ public static partial class VehicleRegistry
     public static void DeRegisterPlayerVehicle()
     {
         var had = _player is not null;
+        if (_player is { IsDestroyed: false } previous)
+            previous.ClearInputs();
         _player = null;
         _active = null;
         if (had)

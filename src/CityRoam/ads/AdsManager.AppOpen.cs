@@ -1,0 +1,175 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.ads;
+
+public sealed partial class AdsManager
+{
+    private int AppOpenCalls;
+    private bool ShowedAppOpenAtStart;
+    private bool ShowBigBannerAfterAppOpen;
+    private AppOpenAd? admobAppOpenAd;
+    private bool _admobAppOpenLoading;
+    private bool _maxAppOpenSetUp;
+
+    /// <summary>App-open holds started and not yet ended.</summary>
+    public int AppOpenHolds => AppOpenCalls;
+
+    /// <summary>Whether an app-open ad could come up now, as far as the holds are concerned.</summary>
+    public bool AppOpenAllowedNow => AllowedToShowAppOpenAd && AppOpenCalls == 0;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && !_duplicate)
+            ShowAppOpenWithMediation();
+    }
+
+    // Every full-screen ad sends the game to the background and back; the hold keeps that return from raising an app-open ad.
+    private void CanShowAppOpenAfterDelay()
+    {
+        AllowedToShowAppOpenAd = false;
+        AppOpenCalls++;
+        Engine.Current.Scheduler.CallRealtime(5f, () =>
+        {
+            AllowedToShowAppOpenAd = true;
+            AppOpenCalls--;
+        }, this);
+    }
+
+    public void StopShowingAppOpenAtInApp() => CanShowAppOpenAfterDelay();
+
+    public void ForceStopAppOpen() => CanShowAppOpenAfterDelay();
+
+    public void CanShowAppOpenManually(bool Status) => AllowedToShowAppOpenAd = Status;
+
+    public void ShowAppOpenWithMediation()
+    {
+        if (AdsRemoved || !adSwitchFirebase || !AllowedToShowAppOpenAd || !HasInternet() || AppOpenCalls != 0)
+            return;
+        if (_maxAppOpenSetUp && MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId) && !UseOnlyADMobAppOpen)
+        {
+            CanShowAppOpenAfterDelay();
+            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+            return;
+        }
+        UseOnlyADMobAppOpen = false;
+        ShowAdMobAppOpen();
+    }
+
+    public void ShowAdMobAppOpen()
+    {
+        if (!AllowedToShowAppOpenAd || AppOpenCalls != 0)
+            return;
+        if (admobAppOpenAd is not null && admobAppOpenAd.CanShowAd())
+        {
+            HideBannersOnAppOpenAd();
+            CanShowAppOpenAfterDelay();
+            admobAppOpenAd.Show();
+            return;
+        }
+        LoadAdmobAppOpen();
+    }
+
+    public void ShowAdMobAppOpenAtStart()
+    {
+        if (!adSwitchFirebase || AdsRemoved || ShowedAppOpenAtStart)
+            return;
+        ShowedAppOpenAtStart = true;
+        HideAllBanners();
+        ShowAdMobAppOpen();
+        InitilializedAppOpenAD();
+        LoadMaxAppOpen();
+    }
+
+    public void InitilializedAppOpenAD()
+    {
+        if (!_maxAppOpenSetUp)
+        {
+            _maxAppOpenSetUp = true;
+            var events = MediationAds.AppOpen;
+            events.OnAdHidden += (_, _) =>
+            {
+                Instance?.ShowAdmobTopBanners();
+                LoadMaxAppOpen();
+            };
+            events.OnAdRevenuePaid += OnAdRevenuePaidEvent;
+            events.OnAdRevenuePaid += OnAppOpenRevenuePaidEventSolarSDK;
+            events.OnAdLoaded += (_, _) => { };
+            events.OnAdDisplayed += (_, _) =>
+            {
+                HideBannersOnAppOpenAd();
+                CanShowAppOpenAfterDelay();
+            };
+            events.OnAdHidden += (_, _) =>
+            {
+                ShowTopBannerWithMediation();
+                CanShowAppOpenAfterDelay();
+            };
+        }
+        if (AdsRemoved)
+            return;
+        if (MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId))
+        {
+            HideMaxBanner();
+            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+        }
+        else
+            LoadMaxAppOpen();
+    }
+
+    public void LoadMaxAppOpen()
+    {
+        if (_maxAppOpenSetUp)
+            MediationAds.LoadAppOpenAd(maxID.AppOpenAdUnitId);
+    }
+
+    private void LoadAdmobAppOpen()
+    {
+        if (_admobAppOpenLoading)
+            return;
+        _admobAppOpenLoading = true;
+        AppOpenAd.Load(admobAppOpenAdUnitId, new AdRequest(), (ad, error) =>
+        {
+            _admobAppOpenLoading = false;
+            if (IsDestroyed || Failed(ad, error, "primary app-open ad"))
+                return;
+            CanShowAppOpenAfterDelay();
+            admobAppOpenAd?.Destroy();
+            admobAppOpenAd = ad;
+            ad!.OnAdFullScreenContentClosed += () =>
+            {
+                if (ReferenceEquals(admobAppOpenAd, ad))
+                    admobAppOpenAd = null;
+                LoadAdmobAppOpen();
+                ShowBannersAfterAppOpenAd();
+                CanShowAppOpenAfterDelay();
+            };
+            ad.OnAdFullScreenContentFailed += e => EditorLogger.LogError("primary app-open ad failed to show: " + e.GetMessage());
+            ad.OnAdImpressionRecorded += () =>
+            {
+                HideBannersOnAppOpenAd();
+                CanShowAppOpenAfterDelay();
+            };
+        });
+    }
+
+    private void HideBannersOnAppOpenAd()
+    {
+        ShowBigBannerAfterAppOpen = ShowingMediumRectNow;
+        if (ShowBigBannerAfterAppOpen)
+        {
+            HideADMobMediumRect();
+            if (MaxBannerADLoaded)
+                HideMaxBanner();
+        }
+        HideAllBanners();
+    }
+
+    private void ShowBannersAfterAppOpenAd()
+    {
+        if (ShowBigBannerAfterAppOpen)
+            ShowMediumRect();
+        else
+            ShowTopBannerWithMediation();
+    }
+}
