@@ -119,7 +119,7 @@ internal static class GameplayHud
         gc.controls.Add(wheel);
         gc.controls.Add(tilt);
 
-        Label("DriveKeys", t, TopLeft, new Vector2(20, -20), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
+        Label("DriveKeys", t, TopLeft, new Vector2(20, -64), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
         return (canvas, exit);
     }
 
@@ -134,7 +134,7 @@ internal static class GameplayHud
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
         var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
         Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
-        Label("RideKeys", t, TopLeft, new Vector2(20, -20), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
+        Label("RideKeys", t, TopLeft, new Vector2(20, -64), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
         return exit;
     }
 
@@ -144,7 +144,9 @@ internal static class GameplayHud
         var t = canvas.Transform;
         gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -20), new Vector2(100, 64), "RESET", ButtonGrey, () =>
         {
-            if (VehicleRegistry.activePlayerVehicle?.GetComponent<PlayerStats>() is { } stats)
+            if (gc.InBike)
+                gc.BikeCam?.ResetBike();
+            else if (VehicleRegistry.activePlayerVehicle?.GetComponent<PlayerStats>() is { } stats)
                 stats.ResetCar();
         }, KeyCode.R, active: false).GameObject;
         var msg = Box("CarSpeedExit", t, Centre, new Vector2(0, 150), new Vector2(460, 70), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);

@@ -76,8 +76,10 @@ public static class GameplayScene
         ch.Camera = carCamera;
 
         var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
+        var bikeCam = bikeCamGo.AddComponent<Camera>();
+        bikeCam.FarClipPlane = 800f;
         var bikeCamera = bikeCamGo.AddComponent<BikeCamera>();
-        bikeCamera.Cam = bikeCamGo.AddComponent<Camera>();
+        bikeCamera.Cam = bikeCam;
         bikeCamGo.SetActive(false);
         gc.BikeCam = bikeCamera;
 
@@ -90,7 +92,7 @@ public static class GameplayScene
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
             ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
-        BuildBike(parked.bike, city, look, world);
+        BuildBike(parked.bike, city, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
         traffic.Lanes = BuildLanes(city);
@@ -144,34 +146,19 @@ public static class GameplayScene
         }
     }
 
-    private static void BuildBike(ParkedSpot spot, CityLayout city, Look look, Transform world)
+    private static void BuildBike(ParkedSpot spot, CityLayout city, Transform world)
     {
         var at = city.KerbPoint(spot.axis, spot.index, spot.along, spot.side);
-        var bikeGo = new GameObject("Motorbike", world) { Tag = "Bike" };
-        bikeGo.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, spot.heading, 0f));
-        var bike = bikeGo.AddComponent<BikeController>();
+        var bike = BikeFactory.CreateBike(at + new Vector3(0f, 0.5f, 0f), MathUtil.FromEuler(0f, spot.heading, 0f), new Color(0.85f, 0.1f, 0.1f), "Motorbike", world);
+        var bikeGo = bike.GameObject;
+        bikeGo.Tag = "Bike";
         bike.Enabled = false;
-        var parkedLook = new GameObject("ParkedBike", bikeGo.Transform);
-        var frame = look.Plain(new Color(0.85f, 0.1f, 0.1f));
-        var tyre = look.Plain(new Color(0.06f, 0.06f, 0.07f));
-        look.Box("Frame", parkedLook.Transform, at + new Vector3(0f, 0.75f, 0f), new Vector3(0.35f, 0.45f, 1.5f), frame, yaw: spot.heading);
-        look.Box("Tank", parkedLook.Transform, at + new Vector3(0f, 1.05f, 0f), new Vector3(0.4f, 0.25f, 0.6f), frame, yaw: spot.heading);
-        var dir = new Vector3(MathF.Sin(spot.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(spot.heading * MathUtil.Deg2Rad));
-        look.Box("FrontWheel", parkedLook.Transform, at + dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
-        look.Box("RearWheel", parkedLook.Transform, at - dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
-        bike.parkedBike = parkedLook;
-        var rider = new GameObject("Rider", bikeGo.Transform);
-        rider.SetActive(false);
-        bike.rider = rider;
-        var exit = new GameObject("ExitPoint", bikeGo.Transform);
-        exit.Transform.LocalPosition = new Vector3(-1.2f, 0.1f, 0f);
-        bike.exitPoint = exit.Transform;
         bike.cameraDistance = 4.5f;
         var zone = new GameObject("BikeZone", bikeGo.Transform) { Tag = "Bike" };
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(3f, 2f, 3.2f);
-        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(4.6f, 2.4f, 3.6f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
     }
 
     private static LaneNetwork BuildLanes(CityLayout c)
