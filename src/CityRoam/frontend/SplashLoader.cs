@@ -52,6 +52,9 @@ public sealed class SplashLoader : Component
             ads.ShowAdMobAppOpenAtStart();
         else
             Log.Info("splash: no ad manager for the app-open ad of the start");
+        // Kept past the splash only for this request.
+        if (!IsInvoking(nameof(AppOpen)) && !IsInvoking(nameof(LoadScene)))
+            Destroy(GameObject);
     }
 
     public void Accept()

@@ -53,7 +53,7 @@ internal static class FrontendKit
     /// <summary>Coins and gems in the top corner; plain labels that follow the balances.</summary>
     public static void WalletStrip(Transform parent)
     {
-        var strip = Box("Wallet", parent, TopRight, new Vector2(-30, -24), new Vector2(360, 52), new Color(0f, 0f, 0f, 0.55f));
+        var strip = Box("Wallet", parent, TopRight, new Vector2(-30, -64), new Vector2(360, 52), new Color(0f, 0f, 0f, 0.55f));
         Box("CoinIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(26, 26), Gold);
         var coins = Label("CoinsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
         Box("GemIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(22, 22), Gem);

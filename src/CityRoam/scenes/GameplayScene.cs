@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.core;
+using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
 
@@ -42,7 +43,9 @@ public static class GameplayScene
 
         // On foot: the character starts at the gate, facing the street where the first car is parked.
         var start = house.GateFront;
-        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f));
+        // The character chosen on the selection stage is the one who walks the city.
+        var chosen = CityLayout.LoadData<CharacterCatalog>("characters.json").At(SaveData.Instance.finalPlayer);
+        var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f), chosen.Look());
         var player = walker.GameObject;
         walker.SwimStarted += handler.StartSwimming;
         walker.UnderWater += handler.SwimEnter;
@@ -116,6 +119,7 @@ public static class GameplayScene
             group.SetActive(false);
 
         GameplayHud.Build(gc, handler, ch, systems);
+        EconomyPanels.BuildGameplay(gc, city, systems);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
     }
 

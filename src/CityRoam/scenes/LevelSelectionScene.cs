@@ -67,7 +67,9 @@ public static class LevelSelectionScene
             var number = (k + 1).ToString(CultureInfo.InvariantCulture);
             var col = k % columns;
             var row = k / columns;
-            var b = Button(number, panel.Transform, TopLeft, new Vector2(25 + col * 250, -15 - row * 200), new Vector2(200, 170), "", ButtonBlue, static () => { }, fontSize: 20);
+            var rect = Rect(number, panel.Transform, TopLeft, new Vector2(25 + col * 250, -15 - row * 200), new Vector2(200, 170));
+            rect.GameObject.AddComponent<Image>().Color = ButtonBlue;
+            var b = rect.GameObject.AddComponent<Button>();
             // Child 0 marks an open level, child 1 is the lock: the level selection switches them.
             var open = Box("Open", b.Transform, Top, new Vector2(0, -18), new Vector2(120, 10), Gold, active: false);
             open.GetComponent<Image>()!.RaycastTarget = false;

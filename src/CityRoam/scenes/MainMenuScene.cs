@@ -25,9 +25,9 @@ public static class MainMenuScene
 
         var shade = FullScreen("MenuShade", t, new Color(0.02f, 0.03f, 0.08f, 0.35f));
         shade.GetComponent<Image>()!.RaycastTarget = false;
-        var logo = Rect("MenuLogo", t, TopLeft, new Vector2(40, -30), new Vector2(320, 160));
+        var logo = Rect("MenuLogo", t, TopLeft, new Vector2(40, -64), new Vector2(320, 160));
         logo.GameObject.AddComponent<Image>().Sprite = Logo();
-        Label("MenuTitle", t, TopLeft, new Vector2(40, -195), new Vector2(320, 60), "<color=#ffc726>City</color>Roam", 48);
+        Label("MenuTitle", t, TopLeft, new Vector2(40, -228), new Vector2(320, 60), "<color=#ffc726>City</color>Roam", 48);
         WalletStrip(t);
 
         Button("PlayBtn", t, Centre, new Vector2(0, -20), new Vector2(320, 96), "PLAY", ButtonGreen, menu.RemoveAdPanelOpen, KeyCode.Return, fontSize: 44);
@@ -45,6 +45,9 @@ public static class MainMenuScene
         menu.UnloackEverything = BuildUnlockOffer(t, menu);
         menu.RemoveAdPanel = BuildRemoveAdOffer(t, menu);
         menu.ExitDialogue = BuildExit(t, menu);
+        var calendar = EconomyPanels.BuildCalendarPanel(t);
+        menu.DailyReward = calendar.Panel;
+        Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, () => calendar.Panel!.SetActive(true), KeyCode.D, fontSize: 20);
         menu.LoadingScreen = LoadingPanel(t, 0);
 
         var purchases = menuGo.AddComponent<MenuPurchases>();

@@ -6,7 +6,7 @@ using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
 
-/// <summary>The first scene's service objects that live for the whole run: analytics, attribution and the connectivity check.</summary>
+/// <summary>The first scene's service objects that live for the whole run: remote configuration, analytics, attribution and the connectivity check.</summary>
 public static class ServicesBuilder
 {
     /// <summary>Over every game canvas and the ad manager's panels; the ad networks' own overlay stays on top.</summary>
@@ -14,6 +14,9 @@ public static class ServicesBuilder
 
     public static void Build()
     {
+        var remote = new GameObject("MyFirebase");
+        remote.AddComponent<MyFirebase>();
+
         var analytics = new GameObject("FireBase_Event");
         analytics.AddComponent<FireBase_Event>();
 

@@ -9,11 +9,12 @@ namespace CityRoam.Tests.Frontend;
 public sealed class FrontendFixture : IDisposable
 {
     public FrontendFixture(string scene, Action? beforeStart = null, Action<ServiceSettings>? configure = null, SceneRegistry? registry = null,
-        string? dataDir = null)
+        string? dataDir = null, Action<string>? beforeBuild = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cityroam-frontend-" + Guid.NewGuid().ToString("N"));
         _ownsDir = dataDir is null;
         Directory.CreateDirectory(DataDir);
+        beforeBuild?.Invoke(DataDir);
         Host = new HeadlessHost(registry ?? GameScenes.CreateRegistry(), DataDir);
         Host.Engine.MakeCurrent();
         var settings = new ServiceSettings();

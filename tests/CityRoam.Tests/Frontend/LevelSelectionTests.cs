@@ -21,7 +21,9 @@ public class LevelSelectionTests
         {
             var b = sel.LevelButtons[k];
             Assert.Equal(k < open, b.Interactable);
-            Assert.Equal(k >= open, b.Transform.GetChild(1).GameObject.ActiveSelf);
+            var lockIcon = b.Transform.GetChild(1).GameObject;
+            Assert.Equal("Lock", lockIcon.Name);
+            Assert.Equal(k >= open, lockIcon.ActiveSelf);
         }
     }
 
