@@ -12,7 +12,7 @@ internal static class GameplayHud
 {
     public static void Build(GameController gc, ControlHandler handler, CharStats ch, Transform root)
     {
-        var tps = BuildOnFoot(gc, handler, ch, root);
+        BuildOnFoot(gc, handler, ch, root);
         var car = BuildCar(gc, root);
         var bike = BuildBike(gc, root);
         BuildMessages(gc, root);
@@ -26,10 +26,9 @@ internal static class GameplayHud
         pad.EnterExitButtons.Add(car.exit);
         pad.EnterExitButtons.Add(bike);
         pad.SwapButton = gc.CarShuffle!.GetComponent<Button>();
-        _ = tps;
     }
 
-    private static GameObject BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
+    private static void BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
     {
         var canvas = Canvas("TpsCanvas", root, 10);
         gc.TpsCanvas = canvas;
@@ -73,7 +72,6 @@ internal static class GameplayHud
             "Driving: W / S gas and brake, A / D steer, Space handbrake,\nShift NOS, C swap into the car beside you, R reset.\nEscape or Start pauses.", 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);
-        return canvas;
     }
 
 
