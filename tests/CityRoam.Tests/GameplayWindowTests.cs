@@ -17,6 +17,7 @@ public class GameplayWindowTests
         var onFoot = Path.Combine(dir, "on_foot.png");
         var dump = Path.Combine(dir, "dump.json");
         // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
+        // The start faces the first car, so walking on a while leaves the character leaning on its boot, in its zone.
         // The ad manager asks for consent at start and shows the entry's interstitial; short test ads keep the drive going.
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -28,27 +29,27 @@ public class GameplayWindowTests
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 key W down
-            5.6 key W up
-            6.2 press EnterBtn
-            6.7 key W down
-            11.7 screenshot {driving}
-            11.7 get GameController.playerCarSpeed
-            11.8 key W up
-            11.9 key S down
-            13.6 key S up
-            13.6 key Space down
-            15.5 key Space up
-            15.8 press ExitBtn
-            16.5 screenshot {onFoot}
-            16.5 get GameController.ExitCarAdCount
-            16.5 get GameController.lastAdRequest
-            16.7 press EnterBtn
-            17.7 press ExitBtn
-            18.2 get GameController.ExitCarAdCount
-            18.2 get GameController.lastAdRequest
-            18.4 quit
+            7.4 key W up
+            7.8 press EnterBtn
+            8.3 key W down
+            13.3 screenshot {driving}
+            13.3 get GameController.playerCarSpeed
+            13.4 key W up
+            13.5 key S down
+            15.2 key S up
+            15.2 key Space down
+            17.1 key Space up
+            17.4 press ExitBtn
+            18.1 screenshot {onFoot}
+            18.1 get GameController.ExitCarAdCount
+            18.1 get GameController.lastAdRequest
+            18.3 press EnterBtn
+            19.3 press ExitBtn
+            19.8 get GameController.ExitCarAdCount
+            19.8 get GameController.lastAdRequest
+            20.0 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 32, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 

@@ -59,7 +59,7 @@ public static class GameplayScene
         tpsCam.FarClipPlane = 700f;
         var orbit = tpsGo.AddComponent<OrbitCamera>();
         orbit.target = player.Transform;
-        orbit.yaw = 70f;
+        orbit.yaw = 81f;
         walker.cameraTransform = tpsGo.Transform;
         gc.TpsCam = tpsGo;
         gc.CharCam = tpsCam;
