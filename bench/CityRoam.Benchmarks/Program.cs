@@ -22,14 +22,17 @@ public static class Program
             return CharacterBench.Run(args[1..]);
         var frames = 3000;
         var vehicles = false;
+        var traffic = false;
         for (var i = 0; i < args.Length; i++)
             if (args[i] == "vehicles")
                 vehicles = true;
+            else if (args[i] == "traffic")
+                traffic = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
                 frames = n;
             else
             {
-                Console.Error.WriteLine("usage: CityRoam.Benchmarks [vehicles] [--frames N]");
+                Console.Error.WriteLine("usage: CityRoam.Benchmarks [vehicles | traffic] [--frames N]");
                 return 2;
             }
 
@@ -38,6 +41,8 @@ public static class Program
             VehicleBench.Run(frames);
             return 0;
         }
+        if (traffic)
+            return TrafficBench.Run(frames);
 
         Console.WriteLine($"{"scene",-56} {"bytes/frame",12} {"mean us",9} {"p50 us",9} {"p99 us",9}");
         var allocating = false;

@@ -10,7 +10,7 @@ public static class Tween
 {
     private static TweenSystem System => TweenSystem.For(Engine.Current);
 
-    public static int ActiveCount => Engine.TryCurrent?.GetSystem<TweenSystem>()?.ActiveCount ?? 0;
+    public static int ActiveCount => Engine.TryCurrent is { } e ? TweenSystem.Find(e)?.ActiveCount ?? 0 : 0;
 
     public static TweenHandle Float(float from, float to, float seconds, Action<float> set, Action? done = null) =>
         System.Add(TweenSystem.Kind.Float, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), seconds, set, null, done, null);
@@ -39,5 +39,5 @@ public static class Tween
         System.Add(TweenSystem.Kind.Delay, default, default, seconds, null, null, done, owner);
 
     /// <summary>Kills the tweens and delays bound to an owner; their completion callbacks do not run.</summary>
-    public static int Kill(EngineObject owner) => Engine.TryCurrent?.GetSystem<TweenSystem>()?.KillOwnedBy(owner) ?? 0;
+    public static int Kill(EngineObject owner) => Engine.TryCurrent is { } e ? TweenSystem.Find(e)?.KillOwnedBy(owner) ?? 0 : 0;
 }

@@ -64,7 +64,25 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    public static TweenSystem For(Engine engine) => engine.GetSystem<TweenSystem>() ?? engine.AddSystem(new TweenSystem());
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, TweenSystem> ByEngine = new();
+    private Engine _engine = null!;
+
+    /// <summary>
+    /// The engine's tween system. A new one joins the engine's systems at the start of the next frame: the first
+    /// tween may be asked for from inside another system's turn (a button press, a collision), where the list of
+    /// systems cannot change.
+    /// </summary>
+    public static TweenSystem For(Engine engine)
+    {
+        if (ByEngine.TryGetValue(engine, out var existing))
+            return existing;
+        var s = new TweenSystem { _engine = engine };
+        ByEngine.Add(engine, s);
+        engine.RunOnMainThread(() => engine.AddSystem(s));
+        return s;
+    }
+
+    internal static TweenSystem? Find(Engine engine) => ByEngine.TryGetValue(engine, out var s) ? s : null;
 
     internal TweenHandle Add(Kind kind, Vector4 from, Vector4 to, float seconds, Action<float>? setFloat, Action<Vector4>? setVector, Action? done, EngineObject? owner)
     {
@@ -82,7 +100,7 @@ public sealed class TweenSystem : EngineSystem
         e.Done = done;
         e.Owner = owner;
         e.HasOwner = owner is not null;
-        e.StartFrame = Engine.Time.FrameCount;
+        e.StartFrame = _engine.Time.FrameCount;
         e.Dead = false;
         _active.Add(e);
         return new TweenHandle(this, e, e.Generation);
@@ -141,8 +159,8 @@ public sealed class TweenSystem : EngineSystem
         if (_running || _active.Count == 0)
             return;
         _running = true;
-        var dt = Engine.Time.UnscaledDeltaTime;
-        var frame = Engine.Time.FrameCount;
+        var dt = _engine.Time.UnscaledDeltaTime;
+        var frame = _engine.Time.FrameCount;
         // Tweens added by a callback wait for the next frame, like the scheduler's calls.
         var count = _active.Count;
         for (var i = 0; i < count; i++)
@@ -170,10 +188,16 @@ public sealed class TweenSystem : EngineSystem
     {
         // Owned tweens die with their objects on the next step anyway; drop them now so nothing touches a torn-down scene.
         foreach (var e in _active)
-            if (e.HasOwner && e.Owner is GameObject { Scene: { } s } && s == scene)
+        {
+            var owner = e.Owner switch
+            {
+                GameObject go => go,
+                Component c when !c.IsDestroyed => c.GameObject,
+                _ => null,
+            };
+            if (owner is not null && ReferenceEquals(owner.Scene, scene))
                 e.Dead = true;
-            else if (e.HasOwner && e.Owner is Component c && !c.IsDestroyed && c.GameObject.Scene == scene)
-                e.Dead = true;
+        }
     }
 
     protected internal override void Shutdown() => KillAll();
@@ -192,7 +216,7 @@ public sealed class TweenSystem : EngineSystem
                     e.SetVector?.Invoke(e.From + (e.To - e.From) * k);
                     break;
                 case Kind.TimeScale:
-                    Engine.Time.TimeScale = e.From.X + (e.To.X - e.From.X) * k;
+                    _engine.Time.TimeScale = e.From.X + (e.To.X - e.From.X) * k;
                     break;
             }
             return true;

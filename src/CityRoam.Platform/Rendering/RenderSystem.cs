@@ -190,8 +190,11 @@ internal sealed class RenderSystem : EngineSystem
             RenderShadowMap(cam, parts);
         else
             _shadowsThisFrame = false;
+        var effects = cam.TargetTexture is null && ScreenEffectPass.Begin(Engine, cam);
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.FarClipPlane, cam.CullingMask,
             cam.LayerCullDistances, cam.TargetTexture, cam.ClearTarget ? cam.ClearColor : null, parts);
+        if (effects)
+            ScreenEffectPass.End(Engine, cam);
     }
 
     private Light? Sun(SceneParts parts)

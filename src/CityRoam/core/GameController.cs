@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 using CityRoam.Platform.Services;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;

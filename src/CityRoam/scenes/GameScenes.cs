@@ -18,7 +18,8 @@ public static class GameScenes
             .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
             .Add("Showcase", ShowcaseScene.Build)
             .Add(CharacterTestScene.Name, CharacterTestScene.Build)
-            .Add(VehicleTestScene.Name, VehicleTestScene.Build);
+            .Add(VehicleTestScene.Name, VehicleTestScene.Build)
+            .Add(TrafficTestScene.Name, TrafficTestScene.Build);
         return registry;
     }
 

@@ -166,4 +166,110 @@ public class TrafficTests
     {
         Assert.Equal(seen, TrafficSpawner.IsInView(Vector3.Zero, Quaternion.Identity, 60, 16f / 9f, new Vector3(x, y, z), 3f));
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void Forty_cars_keep_flowing_through_junctions_without_locking_up(int seed)
+    {
+        using var host = new HeadlessHost(dt: 1f / 25f, seed: seed).Start();
+        var cam = new GameObject("cam");
+        cam.Transform.Position = new Vector3(0, 40, -20);
+        var spawner = new GameObject("traffic").AddComponent<TrafficSpawner>();
+        spawner.mainCamera = cam.Transform;
+        spawner.radius = 500;
+        spawner.maxActive = 40;
+        spawner.minSpawnDistance = 0;
+        spawner.spacing = 10;
+        const float h = 70;
+        var net = new LaneNetwork();
+        net.AddLoop([new(-h, 0, -h), new(-h, 0, 0), new(-h, 0, h), new(h, 0, h), new(h, 0, 0), new(h, 0, -h)], 2);
+        net.AddRoad(new(-h, 0, 0), new(h, 0, 0), 1);
+        net.AddRoad(new(h, 0, h), new(h + 120, 0, h + 40), 1);
+        spawner.Lanes = net;
+
+        var still = new Dictionary<TrafficCar, float>();
+        var longest = 0f;
+        for (var frame = 0; frame < 25 * 240; frame++)
+        {
+            host.Step();
+            foreach (var car in spawner.ActiveCars)
+            {
+                var s = car.Speed < 0.2f ? still.GetValueOrDefault(car) + host.Dt : 0f;
+                still[car] = s;
+                longest = Math.Max(longest, s);
+            }
+        }
+        Assert.Equal(40, spawner.ActiveCount);
+        Assert.True(longest < 60f, $"a car stood still for {longest:0} s");
+        Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 2f);
+    }
+
+    [Fact]
+    public void A_car_whose_body_is_let_loose_is_steered_along_its_lane()
+    {
+        using var host = new HeadlessHost(dt: 1f / 50f).Start();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(300, 1, 300);
+        var net = Square(50);
+        var car = TrafficCarBuilder.Build("car", Color.white).GetComponent<TrafficCar>()!;
+        car.Place(net, net.Lanes[0], 10, 5);
+        host.Step(10);
+        car.GetComponent<Rigidbody>()!.IsKinematic = false;
+        var worst = 0f;
+        var lanes = new HashSet<Lane>();
+        for (var i = 0; i < 50 * 40; i++)
+        {
+            host.Step();
+            car.CurrentLane!.Project(car.Transform.Position, out var off);
+            worst = Math.Max(worst, off);
+            lanes.Add(car.CurrentLane);
+        }
+        Assert.True(worst < 1.5f, $"drifted {worst:0.0} m off its lane");
+        Assert.True(lanes.Count > 4, "went round corners");
+        Assert.True(car.Transform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Templates_are_copied_into_traffic_and_a_template_without_a_driver_is_reported_once()
+    {
+        var (host, spawner, _) = SpawnerFixture(max: 4, radius: 100);
+        using var _h = host;
+        var bus = TrafficCarBuilder.Build("Bus", Color.yellow);
+        bus.SetActive(false);
+        var prop = new GameObject("Bench");
+        prop.SetActive(false);
+        spawner.templates = [bus, prop];
+        Assert.True(host.StepUntil(() => spawner.ActiveCount == 4, 20));
+        Assert.All(spawner.ActiveCars, c => Assert.StartsWith("Bus", c.GameObject.Name));
+        Assert.All(spawner.ActiveCars, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.False(bus.ActiveSelf);
+        Assert.Single(host.Errors, e => e.Contains("Bench"));
+
+        // Adding a road rebuilds the lanes; the cars carry on from where they are.
+        spawner.Lanes!.AddRoad(new(60, 0, 60), new(160, 0, 60));
+        host.Step(50);
+        Assert.All(spawner.ActiveCars, c => Assert.NotNull(c.CurrentLane));
+        Assert.True(spawner.ActiveCars.Average(c => c.Speed) > 1f);
+    }
+
+    [Fact]
+    public void No_car_appears_on_top_of_something_standing_on_the_road()
+    {
+        var (host, spawner, _) = SpawnerFixture(max: 30, radius: 100);
+        using var _h = host;
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        // A bus parked across the whole west side of the loop.
+        var parked = new GameObject("parked");
+        parked.Transform.Position = new Vector3(-60, 1.5f, 0);
+        parked.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 120);
+        var spawnedAt = new List<Vector3>();
+        spawner.CarSpawned += c => spawnedAt.Add(c.Transform.Position);
+        host.Step(300);
+        Assert.NotEmpty(spawnedAt);
+        Assert.DoesNotContain(spawnedAt, p => p.X > -70 && p.X < -50 && p.Z > -60 && p.Z < 60);
+    }
 }

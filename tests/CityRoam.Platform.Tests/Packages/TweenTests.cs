@@ -134,4 +134,25 @@ public class TweenTests
         host.StepSeconds(1.1);
         Assert.Equal(new Color(1, 0, 0, 0.5f), seen);
     }
+
+    private sealed class StartsTweenOnContact : Component
+    {
+        public bool Fired;
+        protected internal override void OnCollisionEnter(Collision collision) => Tween.Delay(0.1f, () => Fired = true);
+    }
+
+    [Fact]
+    public void The_first_tween_may_be_started_from_inside_the_physics_step()
+    {
+        using var host = new HeadlessHost(dt: 1f / 50f).Start();
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(20, 1, 20);
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new System.Numerics.Vector3(0, 2, 0);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var probe = ball.AddComponent<StartsTweenOnContact>();
+        Assert.True(host.StepUntil(() => probe.Fired, 5));
+        Assert.DoesNotContain(host.Errors, e => e.Contains("modified"));
+    }
 }

@@ -26,6 +26,7 @@ public sealed class HudMarkerSystem : Component
         public Image Arrow = null!;
         public UIRect ArrowRect = null!;
         public Text Distance = null!;
+        public UIRect DistanceRect = null!;
         public int ShownMetres = int.MinValue;
         public string ShownLabel = "";
     }
@@ -116,8 +117,12 @@ public sealed class HudMarkerSystem : Component
                 view.ArrowRect.AnchoredPosition = dir * (m.size * 0.75f);
                 view.Arrow.Color = m.color;
             }
+            // Keep the caption on screen: near a side edge it slides inward instead of centring under the icon.
+            var halfText = view.DistanceRect.SizeDelta.X * 0.5f;
+            var shift = Math.Max(0f, halfText - pos.X) - Math.Max(0f, pos.X + halfText - area.Width);
+            view.DistanceRect.AnchoredPosition = new Vector2(shift, -4);
             var whole = m.showDistance ? (int)MathF.Round(metres) : -1;
-            if (whole != view.ShownMetres || !ReferenceEquals(view.ShownLabel, m.label))
+            if (whole != view.ShownMetres || !string.Equals(view.ShownLabel, m.label, StringComparison.Ordinal))
             {
                 view.ShownMetres = whole;
                 view.ShownLabel = m.label;
@@ -154,7 +159,7 @@ public sealed class HudMarkerSystem : Component
         var text = textGo.AddComponent<Text>();
         text.FontSize = 18;
         text.Color = Color.white;
-        return new View { Root = root, Rect = rect, Icon = icon, Arrow = arrow, ArrowRect = arrowRect, Distance = text };
+        return new View { Root = root, Rect = rect, Icon = icon, Arrow = arrow, ArrowRect = arrowRect, Distance = text, DistanceRect = textRect };
     }
 
     internal static Texture2D Diamond => _diamond ??= Texture2D.Generate(32, 32, static (x, y) =>

@@ -38,6 +38,18 @@ public sealed class Lane
 
     public List<Lane> Next { get; } = new();
 
+    /// <summary>For a junction lane: the lane it comes from.</summary>
+    public Lane? From { get; internal set; }
+
+    /// <summary>For a junction lane: the other junction lanes whose paths cross or merge with this one.</summary>
+    public List<Lane> Conflicts { get; } = new();
+
+    /// <summary>Cars allowed into this junction lane that have not reached it yet.</summary>
+    internal readonly List<TrafficCar> Granted = new();
+
+    /// <summary>Cars held before this junction lane, with the time they began to wait.</summary>
+    internal readonly List<(TrafficCar Car, double Since)> Waiting = new();
+
     public IReadOnlyList<Vector3> Points => _points;
 
     public Vector3 Start => _points[0];
@@ -172,9 +184,20 @@ public sealed class LaneNetwork
 
     public void Build()
     {
+        // Cars already driving here are put back on the nearest new lane once the lanes are rebuilt.
+        var driving = new List<TrafficCar>();
         foreach (var lane in _lanes)
-            foreach (var car in lane.Cars)
-                car.DetachFromNetwork();
+            driving.AddRange(lane.Cars);
+        foreach (var car in driving)
+            car.DetachFromNetwork();
+        BuildLanes();
+        foreach (var car in driving)
+            if (!car.IsDestroyed)
+                car.Snap(this);
+    }
+
+    private void BuildLanes()
+    {
         _lanes.Clear();
         _roadLanes.Clear();
         _totalRoadLength = 0f;
@@ -232,6 +255,7 @@ public sealed class LaneNetwork
 
         for (var n = 0; n < nodes.Count; n++)
         {
+            var firstConnector = _lanes.Count;
             foreach (var (inLane, inRoad, inIndex) in arriving[n])
             {
                 var turned = false;
@@ -239,8 +263,7 @@ public sealed class LaneNetwork
                 {
                     if (outRoad == inRoad)
                         continue;
-                    var outCount = _roads[outRoad].Lanes;
-                    if (outIndex != Math.Min(inIndex, outCount - 1))
+                    if (!Joins(inIndex, _roads[inRoad].Lanes, outIndex, _roads[outRoad].Lanes))
                         continue;
                     Connect(inLane, outLane);
                     turned = true;
@@ -252,7 +275,81 @@ public sealed class LaneNetwork
                     if (outRoad == inRoad && outIndex == inIndex)
                         Connect(inLane, outLane);
             }
+            FindConflicts(firstConnector, _lanes.Count);
         }
+    }
+
+    /// <summary>
+    /// Lane i carries on in lane i. Where a road narrows, the outer lanes squeeze into its last lane; where it widens,
+    /// the last lane may spread over the new ones, so traffic from a narrow road fills every lane of a wide one.
+    /// </summary>
+    private static bool Joins(int inIndex, int inCount, int outIndex, int outCount)
+    {
+        if (inIndex == outIndex)
+            return true;
+        if (inIndex >= outCount)
+            return outIndex == outCount - 1;
+        return inIndex == inCount - 1 && outIndex > inIndex;
+    }
+
+    /// <summary>Junction lanes from different lanes conflict when they lead into the same lane or their paths cross.</summary>
+    private void FindConflicts(int first, int end)
+    {
+        for (var i = first; i < end; i++)
+            for (var j = i + 1; j < end; j++)
+            {
+                var a = _lanes[i];
+                var b = _lanes[j];
+                if (ReferenceEquals(a.From, b.From))
+                    continue;
+                if (!ReferenceEquals(a.Next[0], b.Next[0]) && !PathsCross(a, b))
+                    continue;
+                a.Conflicts.Add(b);
+                b.Conflicts.Add(a);
+            }
+    }
+
+    private bool PathsCross(Lane a, Lane b)
+    {
+        var pa = a.Points;
+        var pb = b.Points;
+        var clearance = LaneWidth * 0.6f;
+        for (var i = 0; i + 1 < pa.Count; i++)
+            for (var j = 0; j + 1 < pb.Count; j++)
+                if (SegmentsWithin(pa[i], pa[i + 1], pb[j], pb[j + 1], clearance))
+                    return true;
+        return false;
+    }
+
+    /// <summary>Whether two ground segments come closer than the clearance (cars are wider than their centre lines).</summary>
+    private static bool SegmentsWithin(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2, float clearance)
+    {
+        static Vector2 G(Vector3 v) => new(v.X, v.Z);
+        var a = G(p1);
+        var b = G(p2);
+        var c = G(q1);
+        var d = G(q2);
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var r = b - a;
+        var s = d - c;
+        var denom = Cross(r, s);
+        if (MathF.Abs(denom) > 1e-9f)
+        {
+            var t = Cross(c - a, s) / denom;
+            var u = Cross(c - a, r) / denom;
+            if (t is >= 0f and <= 1f && u is >= 0f and <= 1f)
+                return true;
+        }
+        var c2 = clearance * clearance;
+        return PointSegment(a, c, d) < c2 || PointSegment(b, c, d) < c2 || PointSegment(c, a, b) < c2 || PointSegment(d, a, b) < c2;
+    }
+
+    private static float PointSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var l2 = ab.LengthSquared();
+        var t = l2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(p, a + ab * t);
     }
 
     private void Connect(Lane from, Lane to)
@@ -277,7 +374,7 @@ public sealed class LaneNetwork
         }
         var straight = Vector3.Dot(d0, d2) > 0.95f;
         var limit = straight ? Math.Min(from.SpeedLimit, to.SpeedLimit) : Math.Min(JunctionSpeed, Math.Min(from.SpeedLimit, to.SpeedLimit));
-        var lane = new Lane(_lanes.Count, points, limit, true, -1);
+        var lane = new Lane(_lanes.Count, points, limit, true, -1) { From = from };
         lane.Next.Add(to);
         _lanes.Add(lane);
         from.Next.Add(lane);

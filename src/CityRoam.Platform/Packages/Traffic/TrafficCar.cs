@@ -48,6 +48,14 @@ public sealed class TrafficCar : Component
     private Lane? _lane;
     private Lane? _next;
     private float _distance;
+    private Lane? _granted;
+    private Lane? _waitingFor;
+
+    /// <summary>Seconds after which a car held at a junction makes the crossing traffic yield to it.</summary>
+    public float junctionPatience = 3f;
+
+    /// <summary>True while the car is held before a junction for crossing traffic.</summary>
+    public bool IsWaitingAtJunction => _waitingFor is not null;
 
     public LaneNetwork? Network { get; private set; }
 
@@ -67,6 +75,9 @@ public sealed class TrafficCar : Component
 
     /// <summary>True while something ahead holds the car below the speed it would otherwise drive.</summary>
     public bool IsBlocked { get; private set; }
+
+    /// <summary>Slowing down or held standing (what the brake lights show).</summary>
+    public bool IsBraking { get; private set; }
 
     /// <summary>Puts the car on a lane at a distance along it, facing down the lane, standing still.</summary>
     public void Place(LaneNetwork network, Lane lane, float distance, float startSpeed = 0f)
@@ -90,6 +101,7 @@ public sealed class TrafficCar : Component
 
     internal void DetachFromNetwork()
     {
+        ClearJunctionClaims();
         _lane?.Cars.Remove(this);
         _lane = null;
         _next = null;
@@ -117,6 +129,7 @@ public sealed class TrafficCar : Component
         }
 
         var gap = LeaderGap();
+        gap = Math.Min(gap, JunctionGap(lane));
         if (detectObstacles)
             gap = Math.Min(gap, RayGap());
         if (ObstacleProbe is not null)
@@ -138,7 +151,9 @@ public sealed class TrafficCar : Component
         var target = usable <= 0f ? 0f : Math.Min(free, safe);
         IsBlocked = target < free - 0.5f;
         var rate = target > Speed ? acceleration : (gap < minGap ? braking * 2f : braking);
+        var before = Speed;
         Speed = MathUtil.MoveTowards(Speed, target, rate * dt);
+        IsBraking = Speed < before - 1e-4f || (Speed <= 0.01f && target <= 0.01f);
         if (Speed < 0.01f && target <= 0f)
             Speed = 0f;
 
@@ -170,6 +185,8 @@ public sealed class TrafficCar : Component
     {
         if (!ReferenceEquals(_lane, lane))
         {
+            if (ReferenceEquals(_granted, lane) || ReferenceEquals(_waitingFor, lane))
+                ClearJunctionClaims();
             _lane?.Cars.Remove(this);
             lane.Cars.Add(this);
             _lane = lane;
@@ -186,6 +203,110 @@ public sealed class TrafficCar : Component
         var engine = Engine.TryCurrent;
         var i = engine is null ? 0 : engine.Random.Next(lane.Next.Count);
         return lane.Next[i];
+    }
+
+    /// <summary>
+    /// Near the end of a road lane the car asks to enter the junction lane it will take; while junction lanes that
+    /// cross or merge with it are in use (or claimed), the lane end is its obstacle. A car that has waited longer
+    /// than its patience makes new crossing traffic wait for it.
+    /// </summary>
+    private float JunctionGap(Lane lane)
+    {
+        var next = _next;
+        if (next is null || !next.IsConnector || lane.IsConnector || ReferenceEquals(_granted, next))
+            return float.MaxValue;
+        var toEnd = lane.Length - _distance;
+        var stopping = Speed * Speed / (2f * Math.Max(0.5f, braking)) + minGap + length;
+        if (toEnd > stopping + 4f)
+            return float.MaxValue;
+        var now = GameObject.Engine.Time.FixedTime;
+        if (TryClaim(next, now))
+            return float.MaxValue;
+        return Math.Max(0f, toEnd - length * 0.5f + minGap - 0.5f);
+    }
+
+    private bool TryClaim(Lane junction, double now)
+    {
+        var since = now;
+        foreach (var w in junction.Waiting)
+            if (ReferenceEquals(w.Car, this))
+                since = w.Since;
+        foreach (var other in junction.Conflicts)
+        {
+            if (Occupied(other.Cars) || Occupied(other.Granted))
+                return Wait(junction, now);
+            foreach (var w in other.Waiting)
+                if (!ReferenceEquals(w.Car, this) && !w.Car.IsDestroyed && now - w.Since > junctionPatience && w.Since < since)
+                    return Wait(junction, now);
+        }
+        if (!RoomBeyond(junction))
+            return Wait(junction, now);
+        ClearJunctionClaims();
+        junction.Granted.Add(this);
+        _granted = junction;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the lane after the junction has room for this car behind everything already bound for it, so a car
+    /// never stops inside a junction and blocks the crossing traffic (which would lock the whole network).
+    /// </summary>
+    private bool RoomBeyond(Lane junction)
+    {
+        var exit = junction.Next.Count > 0 ? junction.Next[0] : null;
+        if (exit is null)
+            return true;
+        var space = exit.Length;
+        foreach (var c in exit.Cars)
+            if (!ReferenceEquals(c, this) && !c.IsDestroyed)
+                space = Math.Min(space, c._distance - c.length * 0.5f);
+        var bound = Count(junction.Cars) + Count(junction.Granted);
+        foreach (var other in junction.Conflicts)
+            if (other.Next.Count > 0 && ReferenceEquals(other.Next[0], exit))
+                bound += Count(other.Cars) + Count(other.Granted);
+        return space >= (bound + 1) * (length + minGap) + 1f;
+    }
+
+    private int Count(List<TrafficCar> cars)
+    {
+        var n = 0;
+        foreach (var c in cars)
+            if (!ReferenceEquals(c, this) && !c.IsDestroyed)
+                n++;
+        return n;
+    }
+
+    private bool Occupied(List<TrafficCar> cars)
+    {
+        foreach (var c in cars)
+            if (!ReferenceEquals(c, this) && !c.IsDestroyed)
+                return true;
+        return false;
+    }
+
+    private bool Wait(Lane junction, double now)
+    {
+        if (!ReferenceEquals(_waitingFor, junction))
+        {
+            ClearJunctionClaims();
+            junction.Waiting.Add((this, now));
+            _waitingFor = junction;
+        }
+        return false;
+    }
+
+    private void ClearJunctionClaims()
+    {
+        _granted?.Granted.Remove(this);
+        _granted = null;
+        if (_waitingFor is not null)
+        {
+            var list = _waitingFor.Waiting;
+            for (var i = list.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i].Car, this))
+                    list.RemoveAt(i);
+            _waitingFor = null;
+        }
     }
 
     /// <summary>Gap to the nearest traffic car ahead on this lane and the lanes it will take next.</summary>
@@ -306,7 +427,8 @@ public sealed class TrafficCar : Component
         for (var i = 0; i < n; i++)
         {
             var hit = RayHits[i];
-            if (hit.Collider is null || hit.Transform.IsChildOf(root))
+            // Other traffic is kept apart by the lanes and junctions; the ray is for everything else.
+            if (hit.Collider is null || hit.Transform.IsChildOf(root) || hit.Collider.GetComponentInParent<TrafficCar>() is not null)
                 continue;
             if (hit.Distance < _rayGap)
                 _rayGap = hit.Distance;

@@ -20,7 +20,8 @@ public static class TrafficCarBuilder
     private static readonly Material Glass = new(new Color(0.18f, 0.22f, 0.28f), "traffic glass");
     private static readonly Material Tyre = new(new Color(0.06f, 0.06f, 0.06f), "traffic tyre");
     private static readonly Material Head = new(new Color(1f, 0.97f, 0.85f), "traffic headlight") { EmissionColor = new Color(0.9f, 0.9f, 0.8f) };
-    private static readonly Material Tail = new(new Color(0.7f, 0.05f, 0.05f), "traffic taillight") { EmissionColor = new Color(0.6f, 0.02f, 0.02f) };
+    private static readonly Material Tail = new(new Color(0.5f, 0.04f, 0.04f), "traffic taillight") { EmissionColor = new Color(0.3f, 0.01f, 0.01f) };
+    private static readonly Material Brake = new(new Color(1f, 0.1f, 0.08f), "traffic brake light") { EmissionColor = new Color(1f, 0.1f, 0.05f), Unlit = true };
     private static readonly Material Charred = new(new Color(0.09f, 0.08f, 0.07f), "traffic wreck");
     private static readonly Material Rust = new(new Color(0.25f, 0.12f, 0.06f), "traffic wreck rust");
     private static readonly Dictionary<Color, Material> Paints = new();
@@ -38,8 +39,12 @@ public static class TrafficCarBuilder
 
         Part(lights, "HeadL", Lamp, Head, new Vector3(-0.6f, 0.65f, 2.2f));
         Part(lights, "HeadR", Lamp, Head, new Vector3(0.6f, 0.65f, 2.2f));
-        Part(lights, "TailL", Lamp, Tail, new Vector3(-0.6f, 0.7f, -2.2f));
-        Part(lights, "TailR", Lamp, Tail, new Vector3(0.6f, 0.7f, -2.2f));
+        var tailL = Part(lights, "TailL", Lamp, Tail, new Vector3(-0.6f, 0.7f, -2.2f));
+        var tailR = Part(lights, "TailR", Lamp, Tail, new Vector3(0.6f, 0.7f, -2.2f));
+        var brakes = lights.AddComponent<BrakeLights>();
+        brakes.lamps = [tailL, tailR];
+        brakes.off = Tail;
+        brakes.on = Brake;
 
         var paintMat = PaintOf(paint);
         Part(body, "Lower", LowerBody, paintMat, new Vector3(0, 0.62f, 0));
@@ -74,11 +79,11 @@ public static class TrafficCarBuilder
         }
     }
 
-    private static void Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
+    private static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
     {
         var go = new GameObject(name, parent.Transform);
         go.Transform.LocalPosition = pos;
         go.Transform.LocalRotation = rot ?? Quaternion.Identity;
-        MeshRenderer.Attach(go, mesh, mat);
+        return MeshRenderer.Attach(go, mesh, mat);
     }
 }

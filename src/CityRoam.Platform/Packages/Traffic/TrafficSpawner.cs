@@ -31,6 +31,12 @@ public sealed class TrafficSpawner : Component
 
     public bool followMainCamera = true;
 
+    /// <summary>Skip spawn points where something solid already stands (a parked car, a wreck, the player).</summary>
+    public bool avoidOverlaps = true;
+
+    /// <summary>Layers checked for things standing on a spawn point.</summary>
+    public int overlapMask = -1;
+
     /// <summary>Field of view (degrees, vertical) and aspect assumed when the main camera has no camera component.</summary>
     public float assumedFieldOfView = 60f;
 
@@ -40,6 +46,7 @@ public sealed class TrafficSpawner : Component
     public event Action<TrafficCar>? CarSpawned;
 
     private readonly List<TrafficCar> _cars = new();
+    private readonly HashSet<string> _badTemplates = new();
     private int _colourIndex;
 
     public int ActiveCount => _cars.Count;
@@ -129,6 +136,8 @@ public sealed class TrafficSpawner : Component
             if (Vector3.DistanceSquared(other.Transform.Position, p) < s2)
                 return false;
 
+        if (avoidOverlaps && Blocked(p, lane.DirectionAt(d)))
+            return false;
         var car = CreateCar(random);
         if (car is null)
             return false;
@@ -163,12 +172,23 @@ public sealed class TrafficSpawner : Component
         var car = go.GetComponent<TrafficCar>();
         if (car is null)
         {
-            Log.Error($"TrafficSpawner: template {go.Name} has no TrafficCar on its root; removed");
+            if (_badTemplates.Add(go.Name))
+                Log.Error($"TrafficSpawner: template {go.Name} has no TrafficCar on its root; its copies are removed");
             Destroy(go);
             return null;
         }
         car.maxSpeed *= 0.85f + (float)random.NextDouble() * 0.25f;
         return car;
+    }
+
+    /// <summary>Two spheres at car height along the car's length; they stay clear of the ground and the road surface.</summary>
+    private bool Blocked(Vector3 p, Vector3 dir)
+    {
+        if (PhysicsWorld.TryCurrent is null)
+            return false;
+        var up = Vector3.UnitY * 1.2f;
+        return Physics.CheckSphere(p + up + dir * 1.2f, 1f, overlapMask, QueryTriggerInteraction.Ignore)
+            || Physics.CheckSphere(p + up - dir * 1.2f, 1f, overlapMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>True when a sphere of this radius around p is inside the main camera's view.</summary>
