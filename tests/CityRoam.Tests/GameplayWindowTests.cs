@@ -56,7 +56,7 @@ public class GameplayWindowTests
         var car = PixelImage.Load(driving);
         var nos = car.Average(1135, 585, 90, 70);
         Assert.True(nos.B > 170 && nos.R < 90, $"NOS button of the car HUD {nos}\n{run.Output}");
-        var exit = car.Average(1050, 280, 180, 40);
+        var exit = car.Average(1050, 340, 180, 40);
         Assert.True(exit.R > 150 && exit.G < 90, $"exit button of the car HUD {exit}");
 
         var foot = PixelImage.Load(onFoot);

@@ -63,7 +63,7 @@ internal static class GameplayHud
         Button("Unlock", unlock.Transform, Bottom, new Vector2(0, 14), new Vector2(200, 56), "UNLOCK", ButtonOrange, ch.UnlockThroughAD, KeyCode.E);
         ch.UnlockPanel = unlock;
 
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
         var hint = Box("ControlsHint", t, Centre, new Vector2(0, 110), new Vector2(600, 280), Panel);
         Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
@@ -87,9 +87,9 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.Label = speed;
 
-        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
+        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
         gc.ExitBtn = exit.GameObject;
-        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
+        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -80), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
         gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), static () => { }, KeyCode.LeftShift, fontSize: 30);
         gc.nos.Interactable = false;
         var nosHold = gc.nos.GameObject.AddComponent<UIButtonController>();
@@ -99,7 +99,7 @@ internal static class GameplayHud
         var hold = handbrake.GameObject.AddComponent<UIButtonController>();
         hold.Role = VehicleInput.Handbrake;
         hold.Button = handbrake;
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
         // The three steering schemes; the vehicle package reads which one is selected.
         var touch = Rect("TouchControls", t, BottomLeft, new Vector2(20, 20), new Vector2(560, 120), active: false).GameObject;
@@ -130,8 +130,8 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.ForBike = true;
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
-        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
         Label("RideKeys", t, TopLeft, new Vector2(20, -64), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
         return exit;
     }
@@ -140,7 +140,7 @@ internal static class GameplayHud
     {
         var canvas = Canvas("MessageCanvas", root, 20);
         var t = canvas.Transform;
-        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -20), new Vector2(100, 64), "RESET", ButtonGrey, () =>
+        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, () =>
         {
             if (gc.InBike)
                 gc.BikeCam?.ResetBike();

@@ -2,7 +2,9 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.world;
 
 namespace CityRoam.scenes;
 
@@ -95,7 +97,7 @@ public static class GameplayScene
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
             ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
-        BuildBike(parked.bike, city, world);
+        var bike = BuildBike(parked.bike, city, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
         traffic.Lanes = BuildLanes(city);
@@ -104,6 +106,9 @@ public static class GameplayScene
         traffic.radius = 160f;
         gc.TrafficTarget = traffic;
         handler.Spawner = traffic;
+
+        BuildMinimap(gc, player.Transform, bike);
+        BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
         markers.playerCamera = tpsCam;
@@ -150,7 +155,7 @@ public static class GameplayScene
         }
     }
 
-    private static void BuildBike(ParkedSpot spot, CityLayout city, Transform world)
+    private static Transform BuildBike(ParkedSpot spot, CityLayout city, Transform world)
     {
         var at = city.KerbPoint(spot.axis, spot.index, spot.along, spot.side);
         var bike = BikeFactory.CreateBike(at + new Vector3(0f, 0.5f, 0f), MathUtil.FromEuler(0f, spot.heading, 0f), new Color(0.85f, 0.1f, 0.1f), "Motorbike", world);
@@ -163,6 +168,41 @@ public static class GameplayScene
         box.IsTrigger = true;
         box.Size = new Vector3(4.6f, 2.4f, 3.6f);
         box.Center = new Vector3(0f, 0.5f, 0f);
+        return bikeGo.Transform;
+    }
+
+    private static void BuildMinimap(GameController gc, Transform player, Transform bike)
+    {
+        var anchor = new GameObject("CarMapAnchor");
+        anchor.AddComponent<FollowPlayerVehicle>();
+        gc.TpsMinimap = MapCamera("TpsMinimap", player, 60f);
+        gc.CarMiniMap = MapCamera("CarMiniMap", anchor.Transform, 110f);
+        gc.BikeMiniMap = MapCamera("BikeMiniMap", bike, 100f);
+        var map = new GameObject("MiniMap").AddComponent<MinimapRenderer>();
+        map.corner = MinimapCorner.TopRight;
+        map.size = new Vector2(200, 200);
+        map.shownCamera = gc.TpsMinimap;
+        gc.MiniMap = map;
+    }
+
+    private static Camera MapCamera(string name, Transform target, float viewSize)
+    {
+        var go = new GameObject(name);
+        var cam = go.AddComponent<Camera>();
+        var follow = go.AddComponent<MinimapCamera>();
+        follow.target = target;
+        follow.viewSize = viewSize;
+        return cam;
+    }
+
+    private static void BuildEffects(GameController gc, GameObject tpsCam, Transform systems)
+    {
+        // The under-water look; the state holder turns the four filters on below the surface.
+        foreach (var filter in new ScreenEffect[] { tpsCam.AddComponent<ColorLevelsFilter>(), tpsCam.AddComponent<RgbColorFilter>(), tpsCam.AddComponent<WaterLightFilter>(), tpsCam.AddComponent<WaterLight2Filter>() })
+            filter.Enabled = false;
+        var boom = new GameObject("TrafficExplosion", systems).AddComponent<ParticleEffect>();
+        boom.kind = ParticleKind.Explosion;
+        gc.trafficExplosion = boom;
     }
 
     private static LaneNetwork BuildLanes(CityLayout c)
