@@ -210,7 +210,7 @@ internal static class GameplayHud
     private static void Pedal(string name, Transform parent, Vector2 pos, string caption, VehicleInput role)
     {
         var key = UIButtonController.DefaultKey(role).ToString();
-        var b = Button(name, parent, BottomLeft, pos, new Vector2(90, 100), caption + "\n" + key, new Color(1f, 1f, 1f, 0.22f), static () => { }, fontSize: 22);
+        var b = Button(name, parent, BottomLeft, pos, new Vector2(90, 100), caption + "\n" + key, new Color(0.1f, 0.12f, 0.16f, 0.45f), static () => { }, fontSize: 17);
         var hold = b.GameObject.AddComponent<UIButtonController>();
         hold.Role = role;
         hold.Button = b;
