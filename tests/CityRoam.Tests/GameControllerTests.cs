@@ -225,6 +225,19 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void After_a_swap_the_distance_is_reported_once_not_by_both_cars()
+    {
+        using var f = new PlayerFixture();
+        f.Drive(f.CarA);
+        f.ParkNextTo(f.CarA, f.CarB);
+        f.Gc.carSwiped();
+        Assert.True(f.CarA.Stats.Enabled && f.CarB.Stats.Enabled);
+        for (var i = 0; i < 520; i++)
+            f.SetSpeed(f.CarB, 36f);
+        Assert.Equal([("DRIVE KM/H", 100)], f.Tasks.Reports);
+    }
+
+    [Fact]
     public void Brake_button_lights_the_brake_material_of_the_driven_car()
     {
         using var f = new PlayerFixture();
