@@ -255,6 +255,28 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void The_brake_button_of_the_car_hud_lights_the_driven_car_only()
+    {
+        using var f = new PlayerFixture();
+        var brake = new GameObject("BrakeBtn").AddComponent<UIButtonController>();
+        brake.Role = VehicleInput.Brake;
+        foreach (var car in new[] { f.CarA, f.CarB })
+        {
+            var parts = car.Root.GetComponentsInChildren<MeshRenderer>(true);
+            car.Stats.myBody = car.Root;
+            car.Stats.BrakLightIndex = parts.FindIndex(r => r.Material == car.Root.GetComponent<CarBody>()!.brakeLights);
+        }
+        f.Drive(f.CarA);
+        Input.Simulate(KeyCode.S, KeyEvent.Down);
+        f.Host.Step(2);
+        Assert.Equal(Color.white, f.CarA.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
+        Assert.NotEqual(Color.white, f.CarB.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
+        Input.Simulate(KeyCode.S, KeyEvent.Up);
+        f.Host.Step(2);
+        Assert.Equal(new Color(0, 0, 0, 1), f.CarA.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
+    }
+
+    [Fact]
     public void Reset_puts_the_driven_car_upright_three_units_higher_with_the_same_heading()
     {
         using var f = new PlayerFixture();
