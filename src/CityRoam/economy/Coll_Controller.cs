@@ -1,5 +1,6 @@
 using CityRoam.core;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
 
 namespace CityRoam.economy;
@@ -29,10 +30,10 @@ public sealed class Coll_Controller : Component, ICollectablesController
     public GameObject? fuelBtn;
     public GameObject? GoldBtn;
     public GameObject? FuelReFillPanel;
-    public GameObject? CoinAddEffect;
-    public GameObject? NosAddEffect;
-    public GameObject? FuelAddEffect;
-    public GameObject? GoldAddEffect;
+    public UIParticleBurst? CoinAddEffect;
+    public UIParticleBurst? NosAddEffect;
+    public UIParticleBurst? FuelAddEffect;
+    public UIParticleBurst? GoldAddEffect;
     public Image? FuelFillImage;
     public bool Coll_Nos;
     public bool Coll_fuel;
@@ -48,6 +49,19 @@ public sealed class Coll_Controller : Component, ICollectablesController
     public int RefillOffers { get; private set; }
 
     public bool OnetimeFill { get; set; }
+
+    /// <summary>Name and fill of the offer on screen ("" and 0 without one), for scripted checks.</summary>
+    public string ShownOffer => Shown()?.Name ?? "";
+
+    public float ShownOfferFill => Shown()?.GetComponent<DoubleRewardButton>()?.Fill?.FillAmount ?? 0f;
+
+    private GameObject? Shown()
+    {
+        foreach (var b in (ReadOnlySpan<GameObject?>)[fuelBtn, CoinBtn, NosBtn, GoldBtn])
+            if (b && b!.ActiveInHierarchy)
+                return b;
+        return null;
+    }
 
     private CarController? _car;
     private FuelTank? _tank;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityRoam.core;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 
 namespace CityRoam.economy;
 
@@ -22,8 +23,8 @@ public sealed class DailyTaskManager : Component, IDailyTasks
     public float playTimeCounter;
     public GameObject? DailyTaskPanel;
     public GameObject? Notify;
-    public GameObject? CoinAddEffect;
-    public GameObject? GemsEffect;
+    public UIParticleBurst? CoinAddEffect;
+    public UIParticleBurst? GemsEffect;
 
     public IAdManager? handler;
     public ITimedOfferCountdown? countdown;

@@ -1,5 +1,6 @@
 using CityRoam.core;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 
 namespace CityRoam.economy;
 
@@ -57,18 +58,21 @@ public static class GameClock
 
 internal static class Effects
 {
-    /// <summary>Shows an effect object and plays whatever on it can play (a UI particle burst, a particle effect).</summary>
+    /// <summary>Shows an effect object and plays its UI particle burst, if it has one.</summary>
     public static void Play(GameObject? effect)
     {
         if (!effect)
             return;
         effect!.SetActive(true);
-        foreach (var c in effect.Components)
-        {
-            var play = c.GetType().GetMethod("Play", Type.EmptyTypes);
-            if (play is not null && play.DeclaringType != typeof(Component))
-                play.Invoke(c, null);
-        }
+        effect.GetComponent<UIParticleBurst>()?.Play();
+    }
+
+    public static void Play(UIParticleBurst? burst)
+    {
+        if (!burst)
+            return;
+        burst!.GameObject.SetActive(true);
+        burst.Play();
     }
 
     public static void Show(GameObject? go, bool on)

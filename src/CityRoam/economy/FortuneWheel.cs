@@ -183,7 +183,11 @@ public sealed class FortuneWheel : Component
             spinButton!.Interactable = false;
         StartSpin();
         if (timer4Spin)
-            Effects.Show(timer4Spin!.timerText ? timer4Spin.timerText!.GameObject : timer4Spin.GameObject, true);
+        {
+            // The countdown hid itself when the timed spin came due; showing it again reads back that moment.
+            timer4Spin!.GameObject.SetActive(true);
+            Effects.Show(timer4Spin.timerText?.GameObject, true);
+        }
     }
 
     public void StartSpin()

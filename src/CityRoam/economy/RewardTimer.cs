@@ -2,6 +2,7 @@ using System.Globalization;
 using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 
 namespace CityRoam.economy;
 
@@ -29,7 +30,7 @@ public sealed class RewardTimer : Component
     public GameObject? BackBtn;
     public List<GameObject> RewardImageChange = new();
     public Text? DailyRewardText;
-    public GameObject? Confi;
+    public UIParticleBurst? Confi;
     public IAdManager? handler;
     public ICurrencyBursts? sound;
 

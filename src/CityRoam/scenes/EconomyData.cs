@@ -35,4 +35,16 @@ public sealed class PickupData
     public float laneOffset { get; set; } = 1.25f;
     public float height { get; set; } = 1f;
     public string[] kinds { get; set; } = ["coin", "fuel", "coin", "nos", "coin", "gold"];
+
+    /// <summary>Single pickups placed by hand, at a kerb point of a road line.</summary>
+    public List<PickupSpot> extra { get; set; } = new();
+}
+
+public sealed class PickupSpot
+{
+    public string kind { get; set; } = "coin";
+    public string axis { get; set; } = "x";
+    public int index { get; set; }
+    public float along { get; set; }
+    public int side { get; set; } = 1;
 }

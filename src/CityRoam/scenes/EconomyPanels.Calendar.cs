@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -24,7 +25,7 @@ public static partial class EconomyPanels
         timer.Panel = panel;
         var box = Box("CalendarBox", panel.Transform, Centre, Vector2.Zero, new Vector2(1120, 460), Panel).Transform;
         Label("CalendarTitle", box, Top, new Vector2(0, -12), new Vector2(600, 50), "<color=yellow>DAILY REWARDS</color>", 36);
-        Button("CalendarCloseBtn", box, TopRight, new Vector2(-12, -12), new Vector2(120, 44), "CLOSE", ButtonGrey, timer.CloseCalendar, KeyCode.Escape, fontSize: 20);
+        Button("CalendarCloseBtn", box, TopRight, new Vector2(-12, -12), new Vector2(120, 44), "CLOSE", ButtonGrey, () => panel.SetActive(false), KeyCode.Escape, fontSize: 20);
         timer.timeText = Label("NextRewardIn", box, Bottom, new Vector2(0, 20), new Vector2(500, 40), "", 26);
         timer.PARTICLE = Box("ReadyGlow", box, Top, new Vector2(0, -62), new Vector2(1080, 6), Gold, active: false);
 
@@ -55,9 +56,9 @@ public static partial class EconomyPanels
         timer.DailyRewardText = Label("DailyRewardText", rbox, Centre, new Vector2(0, 0), new Vector2(520, 60), "", 32);
         timer.DoubleRewardBtn = Button("DoubleRewardBtn", rbox, Bottom, new Vector2(-130, 30), new Vector2(230, 64), "2X (AD)", ButtonOrange, timer.Reward2x, KeyCode.Return, fontSize: 24).GameObject;
         timer.BackBtn = Button("CalendarBackBtn", rbox, Bottom, new Vector2(130, 30), new Vector2(230, 64), "CLOSE", ButtonGrey, timer.CloseCalendar, KeyCode.Escape, fontSize: 24).GameObject;
-        timer.Confi = Label("Confetti", rbox, Top, new Vector2(0, 30), new Vector2(520, 50), "<color=yellow>* * * * *</color>", 40).GameObject;
-        timer.Confi.SetActive(false);
-        timer.Confi.AddComponent<EffectBlink>().seconds = 1.5f;
+        timer.Confi = Burst(rbox, "Confetti", Circle, null, new Color(1f, 0.85f, 0.25f));
+        timer.Confi.count = 40;
+        timer.Confi.spread = 260f;
         return timer;
     }
 }

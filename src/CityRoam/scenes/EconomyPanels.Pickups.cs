@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -15,10 +16,10 @@ public static partial class EconomyPanels
     {
         var go = new GameObject("Coll_Controller", panels);
         var c = go.AddComponent<Coll_Controller>();
-        c.fuelBtn = OfferButton(carHud, "FuelOfferBtn", "FUEL +", new Color(0.9f, 0.35f, 0.15f), c.FuelAddition, 0, b => b.fuel = true);
-        c.CoinBtn = OfferButton(carHud, "CoinOfferBtn", "COINS x10", new Color(0.95f, 0.72f, 0.1f), c.CoinAddition, 1, b => b.coin = true);
-        c.NosBtn = OfferButton(carHud, "NosOfferBtn", "NOS x2", new Color(0.15f, 0.5f, 0.95f), c.NosAddition, 2, b => b.Nos = true);
-        c.GoldBtn = OfferButton(carHud, "GoldOfferBtn", "GEMS x2", new Color(0.2f, 0.75f, 0.6f), c.GoldAddition, 3, b => b.Gold = true);
+        c.fuelBtn = OfferButton(carHud, "FuelOfferBtn", "REFUEL", new Color(0.9f, 0.35f, 0.15f), c.FuelAddition, 0, b => b.fuel = true);
+        c.CoinBtn = OfferButton(carHud, "CoinOfferBtn", "+100 COINS", new Color(0.95f, 0.72f, 0.1f), c.CoinAddition, 1, b => b.coin = true);
+        c.NosBtn = OfferButton(carHud, "NosOfferBtn", "+2 NOS", new Color(0.15f, 0.5f, 0.95f), c.NosAddition, 2, b => b.Nos = true);
+        c.GoldBtn = OfferButton(carHud, "GoldOfferBtn", "+20 GEMS", new Color(0.2f, 0.75f, 0.6f), c.GoldAddition, 3, b => b.Gold = true);
 
         var gauge = Box("FuelGauge", carHud, Bottom, new Vector2(230, 28), new Vector2(200, 44), Panel).Transform;
         Label("FuelCaption", gauge, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 30), "FUEL", 18, TextAnchor.MiddleLeft);
@@ -26,10 +27,11 @@ public static partial class EconomyPanels
         c.FuelFillImage = Box("FuelFill", gauge, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(120, 18), new Color(0.95f, 0.6f, 0.1f)).GetComponent<Image>();
         c.FuelFillImage!.FillMethod = FillMethod.Horizontal;
 
-        c.CoinAddEffect = Effect(carHud, "CoinAddEffect");
-        c.NosAddEffect = Effect(carHud, "NosAddEffect");
-        c.FuelAddEffect = Effect(carHud, "FuelAddEffect");
-        c.GoldAddEffect = Effect(carHud, "GoldAddEffect");
+        var gaugeRect = gauge.GameObject.GetComponent<UIRect>();
+        c.CoinAddEffect = Burst(c.CoinBtn!.Transform, "CoinAddEffect", UIParticleBurst.CoinSprite, null);
+        c.NosAddEffect = Burst(c.NosBtn!.Transform, "NosAddEffect", Circle, null, new Color(0.3f, 0.6f, 1f));
+        c.FuelAddEffect = Burst(carHud, "FuelAddEffect", Circle, gaugeRect, new Color(1f, 0.55f, 0.1f));
+        c.GoldAddEffect = Burst(c.GoldBtn!.Transform, "GoldAddEffect", UIParticleBurst.GemSprite, null);
 
         var refill = FullScreen("FuelReFillPanel", panels, Dim, active: false);
         var box = Box("RefillBox", refill.Transform, Centre, Vector2.Zero, new Vector2(520, 300), Panel).Transform;
@@ -43,7 +45,7 @@ public static partial class EconomyPanels
 
     private static GameObject OfferButton(Transform hud, string name, string caption, Color color, Action onTap, int slot, Action<DoubleRewardButton> kind)
     {
-        var b = Button(name, hud, Top, new Vector2(-300, -20), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
+        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
         var go = b.GameObject;
         var ring = Rect("Fill", go.Transform, Centre, new Vector2(0, 10), new Vector2(110, 110)).GameObject.AddComponent<Image>();
         ring.Sprite = Circle;
@@ -51,7 +53,7 @@ public static partial class EconomyPanels
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         Label("Caption", go.Transform, Centre, new Vector2(0, 10), new Vector2(140, 40), caption, 20);
-        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "TAP [G]", 16);
+        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "AD  [G]", 16);
         var drain = go.AddComponent<DoubleRewardButton>();
         drain.Fill = ring;
         kind(drain);
@@ -59,12 +61,16 @@ public static partial class EconomyPanels
         return go;
     }
 
-    private static GameObject Effect(Transform parent, string name)
+    /// <summary>A burst from the middle of <paramref name="parent"/>; it scatters in place when no target is given.</summary>
+    public static UIParticleBurst Burst(Transform parent, string name, Texture2D sprite, UIRect? target, Color? color = null)
     {
-        var go = Label(name, parent, Top, new Vector2(-140, -70), new Vector2(160, 40), "<color=yellow>+</color>", 30).GameObject;
-        go.SetActive(false);
-        go.AddComponent<EffectBlink>();
-        return go;
+        var r = new GameObject(name, parent).AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(10, 10));
+        var burst = r.GameObject.AddComponent<UIParticleBurst>();
+        burst.sprite = sprite;
+        burst.target = target;
+        burst.color = color ?? Color.white;
+        burst.count = 10;
+        return burst;
     }
 
     /// <summary>
@@ -96,6 +102,8 @@ public static partial class EconomyPanels
                 Add(new Vector3(at + side * data.pickups.laneOffset, data.pickups.height, along), kinds[n++ % kinds.Length]);
             }
         }
+        foreach (var spot in data.pickups.extra)
+            Add(city.KerbPoint(spot.axis, spot.index, spot.along, spot.side) + new Vector3(0f, data.pickups.height, 0f), spot.kind);
         return result;
 
         void Add(Vector3 pos, string kind)

@@ -98,7 +98,7 @@ public static partial class EconomyPanels
         var wheelHolder = new GameObject("FortuneWheel", p);
         wheelHolder.AddComponent<UIRect>().Stretch();
         var side = new Vector2(0.78f, 0.5f);
-        Label("WheelTitle", p, Top, new Vector2(0, -14), new Vector2(600, 50), "<color=yellow>LUCKY WHEEL</color>", 38);
+        Label("WheelTitle", p, Top, new Vector2(0, -58), new Vector2(600, 50), "<color=yellow>LUCKY WHEEL</color>", 38);
         Label("CoinsCaption", p, side, new Vector2(0, 220), new Vector2(300, 30), "COINS", 20);
         var coins = Label("WheelCoins", p, side, new Vector2(0, 185), new Vector2(300, 40), "0", 32);
         coins.Color = Gold;
@@ -109,8 +109,9 @@ public static partial class EconomyPanels
         Label("AdText", adBadge.Transform, Centre, Vector2.Zero, new Vector2(56, 28), "AD", 18);
         Label("SpinsCaption", p, side, new Vector2(-50, -40), new Vector2(180, 30), "FREE SPINS", 18);
         var remaining = Label("Remainigs", p, side, new Vector2(70, -40), new Vector2(160, 30), "00", 22);
-        var timerText = Label("TimerForSpin", p, side, new Vector2(0, -85), new Vector2(340, 34), "", 20);
-        var timer = timerText.GameObject.AddComponent<TimerForSpin>();
+        var timerGo = Rect("TimerForSpin", p, side, new Vector2(0, -85), new Vector2(340, 34)).GameObject;
+        var timerText = Label("TimerText", timerGo.Transform, Centre, Vector2.Zero, new Vector2(340, 34), "", 20);
+        var timer = timerGo.AddComponent<TimerForSpin>();
         timer.timerText = timerText;
         timer.SpinButton = spin;
         var back = Button("WheelBackBtn", p, side, new Vector2(0, -160), new Vector2(200, 56), "BACK", ButtonGrey, () => panel.SetActive(false), KeyCode.Escape, fontSize: 22).GameObject;

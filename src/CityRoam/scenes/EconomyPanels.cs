@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -66,6 +67,9 @@ public static partial class EconomyPanels
             manager.tasks.Add(TaskRowUi(box, i, data.tasks[i]));
 
         manager.taskCompletePopupTemplate = Toast(managerGo.Transform);
+        var title = box.Find("Title")?.GameObject.GetComponent<UIRect>();
+        manager.CoinAddEffect = Burst(box, "CoinAddEffect", UIParticleBurst.CoinSprite, title);
+        manager.GemsEffect = Burst(box, "GemsEffect", UIParticleBurst.GemSprite, title);
         return manager;
     }
 
