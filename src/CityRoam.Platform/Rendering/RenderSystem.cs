@@ -153,6 +153,14 @@ internal sealed class RenderSystem : EngineSystem
         return _host.Options.Seconds is { } limit && _host.LoopTime + Engine.Time.UnscaledDeltaTime >= limit - 1e-9;
     }
 
+    // Batches are keyed by mesh and material; a scene's own go with it, or every reload would keep the last
+    // scene's meshes, materials and instance arrays alive.
+    protected internal override void SceneUnloading(SceneInstance scene)
+    {
+        _batches.Clear();
+        _activeBatches.Clear();
+    }
+
     protected internal override void Shutdown()
     {
         if (_finalShotTaken || _host?.Options.ScreenshotFile is not { } path || !Window.IsOpen)
