@@ -301,6 +301,7 @@ public sealed partial class GameController
             save.CurrentLevel += 1;
         else
             save.CurrentLevel = playableLevels <= 1 ? 0 : Engine.Current.Random.Next(0, playableLevels - 1);
+        StartMainLevelOnLoad = true;
         AdRequests.TopBanner(handler, "next level");
         Game_Elements.LoadingScreen?.SetActive(true);
         LoadScene.SceneName = Engine.Current.Scenes.ActiveSceneName;

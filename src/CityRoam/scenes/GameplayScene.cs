@@ -92,7 +92,10 @@ public static class GameplayScene
 
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
-            ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
+        {
+            var car = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
+            gc.LevelCar ??= car.Player;
+        }
         BuildBike(parked.bike, city, look, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
@@ -116,7 +119,11 @@ public static class GameplayScene
         foreach (var group in new[] { gc.StarterTriggers, gc.Collectable, gc.SpeedCheck, gc.ParkingPoint, gc.EnvironmentMissions })
             group.SetActive(false);
 
+        var missions = CityLayout.LoadData<MissionsData>("missions.json");
+        LevelContentBuilder.Build(gc, missions, parked, city, house, look, carCamera, shake, world);
         GameplayHud.Build(gc, handler, ch, systems);
+        LevelHudBuilder.Build(gc, missions, systems);
+        gc.EnterBtn = ch.EnterBtn;
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
     }
 

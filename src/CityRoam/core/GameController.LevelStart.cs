@@ -1,0 +1,89 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.core;
+
+/// <summary>What the level selection asked for when the city loads: a race, a ramp level, a main level or free roam.</summary>
+public sealed partial class GameController
+{
+    public const float RaceStartDelay = 4f;
+
+    public List<world.ParkingComplete> ParkingGauges = new();
+    public Transform? RaceSpawn;
+    public GameObject? RaceTrack;
+    public world.RivalDriver? Rival;
+
+    /// <summary>The car a level puts the player in when the city starts with one.</summary>
+    public CarController? LevelCar;
+
+    /// <summary>Set by the next-level button: the reloaded city starts main level `CurrentLevel` even though the mode is back to 0.</summary>
+    public static bool StartMainLevelOnLoad;
+
+    public void StartSelectedLevel()
+    {
+        var mode = PlayerPrefs.GetInt(PrefKeys.Mode);
+        var save = SaveData.Instance;
+        var wantsMain = mode == 4 || StartMainLevelOnLoad;
+        StartMainLevelOnLoad = false;
+        switch (mode)
+        {
+            case 1 when RaceTrack != null:
+                StartRace();
+                return;
+            case 2 when MegaRams_Levels.Count > 0:
+                EnterLevelCar(null);
+                ActiveLevelMegaRam(Math.Clamp(save.CurrentLevel, 0, MegaRams_Levels.Count - 1));
+                BeginTimedLevel();
+                return;
+            case 3 when WoodRamp_Levels.Count > 0:
+                EnterLevelCar(null);
+                ActiveLevelWoodRam(Math.Clamp(save.CurrentLevel, 0, WoodRamp_Levels.Count - 1));
+                BeginTimedLevel();
+                return;
+        }
+        if (!wantsMain || save.CurrentLevel < 1 || save.CurrentLevel >= levels.Count)
+            return;
+        EnterLevelCar(levels[save.CurrentLevel].SpawnPoint);
+        ActiveLevel(save.CurrentLevel);
+        activeLevelObjective();
+        BeginTimedLevel();
+    }
+
+    private void BeginTimedLevel()
+    {
+        PlayingMission = true;
+        StarterTriggers?.SetActive(false);
+        SpeedCheck?.SetActive(false);
+        if (isTimerEnabled)
+            StartLevelTimer();
+    }
+
+    private void EnterLevelCar(Transform? spawn)
+    {
+        if (LevelCar == null)
+            return;
+        VehicleRegistry.RegisterPlayerVehicle(LevelCar);
+        if (CharStats.instance is { } ch && LevelCar.GetComponent<PlayerStats>() is { } stats)
+            ch.OutPos = stats;
+        EnterAfterAd();
+        if (spawn != null)
+            SetPlayerPosition(LevelCar.GameObject, spawn);
+    }
+
+    private void StartRace()
+    {
+        RaceTrack!.SetActive(true);
+        EnterLevelCar(RaceSpawn);
+        StarterTriggers?.SetActive(false);
+        Freeze(true);
+        Timmer321Go();
+        Invoke(nameof(RaceGo), RaceStartDelay);
+    }
+
+    public void RaceGo()
+    {
+        StartTimer?.SetActive(false);
+        Freeze(false);
+        Rival?.Go();
+    }
+}
