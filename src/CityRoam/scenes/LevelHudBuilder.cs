@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.world;
 using static CityRoam.scenes.UiKit;
 
@@ -122,6 +123,8 @@ internal static class LevelHudBuilder
         var total = Box("TotalScore", t, TopLeft, new Vector2(20, -160), new Vector2(200, 40), Panel);
         Label("Caption", total.Transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(100, 36), "DRIFT", 18);
         score.TotalScoreText = Label("TotalScoreText", total.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(100, 36), "0", 22);
+        var burst = Rect("DriftCash", t, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
+        score.cash = burst;
         score.Enabled = false;
         gc.Manager = score;
     }
