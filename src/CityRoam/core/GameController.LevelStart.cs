@@ -80,6 +80,26 @@ public sealed partial class GameController
         Invoke(nameof(RaceGo), RaceStartDelay);
     }
 
+    /// <summary>The destination zone of each guided drive, for scripted runs that skip the drive itself.</summary>
+    public List<Transform> DriveDestinations = new();
+
+    /// <summary>Coins and gems as stored, for scripted checks.</summary>
+    public int walletCoins => SaveData.Instance.Coins;
+
+    public int walletGems => SaveData.Instance.Gems;
+
+    /// <summary>Scripted shortcut: put the player's car into the destination of guided drive k (1 to 4).</summary>
+    public void MoveCarToDriveDestination(int k)
+    {
+        if (k < 1 || k > DriveDestinations.Count || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+        {
+            Log.Warning($"MoveCarToDriveDestination {k}: no such destination or no player car");
+            return;
+        }
+        var at = DriveDestinations[k - 1];
+        VehicleRegistry.Teleport(car, at.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
     public void RaceGo()
     {
         StartTimer?.SetActive(false);

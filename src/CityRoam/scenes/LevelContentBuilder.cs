@@ -133,6 +133,7 @@ internal static class LevelContentBuilder
             look.Pole("Beacon", dest.Transform, P(d.destination), 0.5f, 14f, _goal!);
             obj.SetActive(false);
             gc.LevelsDrive.Add(obj);
+            gc.DriveDestinations.Add(dest.Transform);
             gc.LevelDriveSp.Add(Point(d.name + "Start", root, d.start, d.heading));
         }
     }

@@ -22,7 +22,8 @@ internal static class LevelHudBuilder
         var t = canvas.Transform;
         var e = gc.Game_Elements;
 
-        e.Timer = Box("Timer", t, Top, new Vector2(0, -20), new Vector2(200, 60), Panel, active: false);
+        // Below the top banner strip, which sits at the top centre.
+        e.Timer = Box("Timer", t, Top, new Vector2(0, -64), new Vector2(200, 60), Panel, active: false);
         e.Timer_txt = Label("Timer_txt", e.Timer.Transform, Centre, Vector2.Zero, new Vector2(190, 56), "00:00", 40);
 
         gc.StartTimer = Box("StartTimer", t, Centre, new Vector2(0, 80), new Vector2(260, 200), new Color(0, 0, 0, 0.45f), active: false);
@@ -67,8 +68,8 @@ internal static class LevelHudBuilder
         var e = gc.Game_Elements;
         e.LevelComplete = Card("LevelComplete", t, "MISSION COMPLETE", new Vector2(560, 400), out var c);
         e.gameCompleteRewardCoinsObj = Rect("CoinRow", c, Top, new Vector2(0, -100), new Vector2(480, 50)).GameObject;
-        Label("CoinsLabel", e.gameCompleteRewardCoinsObj.Transform, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(200, 50), "COINS", 28);
-        e.levelCompleteReward = Label("levelCompleteReward", e.gameCompleteRewardCoinsObj.Transform, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 50), "0", 34);
+        Label("CoinsLabel", e.gameCompleteRewardCoinsObj.Transform, Centre, new Vector2(-70, 0), new Vector2(160, 50), "COINS", 28);
+        e.levelCompleteReward = Label("levelCompleteReward", e.gameCompleteRewardCoinsObj.Transform, Centre, new Vector2(80, 0), new Vector2(160, 50), "0", 34);
         e.levelCompleteReward.Color = Gold;
         Label("GemsRow", c, Top, new Vector2(0, -160), new Vector2(480, 44), "GEMS   +" + GameController.LevelGems, 28);
         e.doubleRewardBtn = Button("doubleRewardBtn", c, Bottom, new Vector2(0, 110), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardBtn, KeyCode.D).GameObject;
@@ -95,7 +96,7 @@ internal static class LevelHudBuilder
     private static void BuildObjective(GameController gc, Transform t)
     {
         var e = gc.Game_Elements;
-        e.objectivePanel = Box("objectivePanel", t, Top, new Vector2(0, -100), new Vector2(640, 90), Panel, active: false);
+        e.objectivePanel = Box("objectivePanel", t, Top, new Vector2(0, -136), new Vector2(640, 90), Panel, active: false);
         e.objectiveText = Label("objectiveText", e.objectivePanel.Transform, Centre, Vector2.Zero, new Vector2(620, 80), "", 24);
         gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -100), new Vector2(560, 70), Panel, active: false);
         Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(40, 0), new Vector2(460, 60), "Find the toy car and get in", 24);
@@ -121,8 +122,8 @@ internal static class LevelHudBuilder
         score.ScoreMultiplierText = Label("ScoreMultiplierText", t, new Vector2(0.5f, 1), new Vector2(160, -170), new Vector2(80, 50), "", 30);
         score.ScoreMultiplierText.Color = Gold;
         var total = Box("TotalScore", t, TopLeft, new Vector2(20, -160), new Vector2(200, 40), Panel);
-        Label("Caption", total.Transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(100, 36), "DRIFT", 18);
-        score.TotalScoreText = Label("TotalScoreText", total.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(100, 36), "0", 22);
+        Label("Caption", total.Transform, Centre, new Vector2(-50, 0), new Vector2(90, 36), "DRIFT", 18);
+        score.TotalScoreText = Label("TotalScoreText", total.Transform, Centre, new Vector2(50, 0), new Vector2(90, 36), "0", 22);
         var burst = Rect("DriftCash", t, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
         score.cash = burst;
         score.Enabled = false;
