@@ -28,7 +28,8 @@ public sealed partial class GameController
         switch (mode)
         {
             case 1 when RaceTrack != null:
-                StartRace();
+                // The track shows with its start zone; the race begins when the player drives in and takes it.
+                RaceTrack.SetActive(true);
                 return;
             case 2 when MegaRams_Levels.Count > 0:
                 EnterLevelCar(null);
@@ -45,6 +46,23 @@ public sealed partial class GameController
             return;
         EnterLevelCar(levels[save.CurrentLevel].SpawnPoint);
         ActiveLevel(save.CurrentLevel);
+        activeLevelObjective();
+        BeginTimedLevel();
+    }
+
+    /// <summary>An offer zone's play button: main level n starts where the player's car is.</summary>
+    public void PlayMainLevel(int n)
+    {
+        if (n < 1 || n >= levels.Count)
+        {
+            Log.Warning($"PlayMainLevel: no main level {n}");
+            return;
+        }
+        SaveData.Instance.CurrentLevel = n;
+        Time.TimeScale = 1f;
+        if (VehicleRegistry.activePlayerVehicle is { } car && car && levels[n].SpawnPoint is { } sp)
+            SetPlayerPosition(car.GameObject, sp);
+        ActiveLevel(n);
         activeLevelObjective();
         BeginTimedLevel();
     }
@@ -70,10 +88,16 @@ public sealed partial class GameController
             SetPlayerPosition(LevelCar.GameObject, spawn);
     }
 
-    private void StartRace()
+    public void StartRace()
     {
-        RaceTrack!.SetActive(true);
-        EnterLevelCar(RaceSpawn);
+        if (RaceTrack == null)
+            return;
+        RaceTrack.SetActive(true);
+        Time.TimeScale = 1f;
+        if (VehicleRegistry.activePlayerVehicle is { } car && car && RaceSpawn != null)
+            SetPlayerPosition(car.GameObject, RaceSpawn);
+        else
+            EnterLevelCar(RaceSpawn);
         StarterTriggers?.SetActive(false);
         Freeze(true);
         Timmer321Go();

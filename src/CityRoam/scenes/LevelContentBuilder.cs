@@ -89,7 +89,17 @@ internal static class LevelContentBuilder
                 look.Pole("GatePostR", goal.Transform, P(d.goal) + new Vector3(5f, 0f, 0f), 0.3f, 5f, _goal!);
             }
             obj.SetActive(false);
+            var index = gc.levels.Count;
             gc.levels.Add(Record(d, obj, spawn));
+            if (index > 0 && d.spawn != null && gc.StarterTriggers != null)
+            {
+                // The offer sits a block short of the start, on the same road, so the player drives into it.
+                var offerAt = P(d.spawn) - new Vector3(MathF.Sin(d.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(d.heading * MathUtil.Deg2Rad)) * 20f;
+                var zone = Zone<Level_Play>(d.name + "Offer", gc.StarterTriggers.Transform, offerAt, new Vector3(9f, 4f, 9f), look, _route);
+                var offer = zone.AddComponent<LevelOfferZone>();
+                offer.Level = index;
+                offer.Zone = zone.GetComponent<Level_Play>();
+            }
         }
     }
 
@@ -241,6 +251,11 @@ internal static class LevelContentBuilder
         var finish = Zone<RaceLevelComp>("Finish", track.Transform, P(r.finish), new Vector3(6f, 4f, 16f), look, _goal);
         finish.GetComponent<RaceLevelComp>()!.RacingTrack = track;
         gc.RaceSpawn = Point("RaceSpawn", track.Transform, r.spawn, r.heading);
+        var start = Zone<Level_Play_Race>("RaceStart", track.Transform, P(r.spawn) - new Vector3(MathF.Sin(r.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(r.heading * MathUtil.Deg2Rad)) * 15f,
+            new Vector3(9f, 4f, 9f), look, _route);
+        var offer = start.AddComponent<LevelOfferZone>();
+        offer.Race = true;
+        offer.Zone = start.GetComponent<Level_Play>();
         gc.RaceTrack = track;
         gc.Rival = driver;
         gc.playableRaceLevels = 1;

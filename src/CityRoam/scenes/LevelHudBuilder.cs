@@ -98,6 +98,8 @@ internal static class LevelHudBuilder
         var e = gc.Game_Elements;
         e.objectivePanel = Box("objectivePanel", t, Top, new Vector2(0, -136), new Vector2(640, 90), Panel, active: false);
         e.objectiveText = Label("objectiveText", e.objectivePanel.Transform, Centre, Vector2.Zero, new Vector2(620, 80), "", 24);
+        Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyCode.Return);
+        Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyCode.Escape);
         gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -100), new Vector2(560, 70), Panel, active: false);
         Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(40, 0), new Vector2(460, 60), "Find the toy car and get in", 24);
         gc.CarSwapImage = Rect("CarSwapImage", gc.ObjectiveMisiionToy.Transform, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 50)).GameObject.AddComponent<Image>();
