@@ -179,6 +179,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
 
     public void cashAddAnim()
     {
+        VehicleCoinEffect ??= FindObjectOfType<Coll_Controller>()?.CoinAddEffect;
         var burst = VehicleActive && VehicleCoinEffect != null ? VehicleCoinEffect : CoinAddEffect;
         burst?.Play();
         SaveData.Instance.Coins += OfferCash;

@@ -138,6 +138,7 @@ internal static class LevelHudBuilder
         Label("Text", offers.AdsLoad.Transform, Top, new Vector2(0, -6), new Vector2(250, 24), "Something is coming in", 18);
         offers.SpinTimeTxt = Label("SpinTimeTxt", offers.AdsLoad.Transform, Bottom, new Vector2(0, 4), new Vector2(250, 36), "00:00", 30);
         offers.FreeCashPanel = FullScreen("FreeCashPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        offers.CoinAddEffect = Rect("OfferCoinBurst", t, Centre, Vector2.Zero, new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
         for (var i = 0; i < data.offers.Count; i++)
         {
             var d = data.offers[i];

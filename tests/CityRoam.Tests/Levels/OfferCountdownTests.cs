@@ -99,6 +99,28 @@ public class OfferCountdownTests
     }
 
     [Theory]
+    [InlineData(false, 500, 0)]
+    [InlineData(true, 0, 500)]
+    public void A_watched_offer_pays_500_and_restarts_the_countdown(bool gems, int coins, int gemsPaid)
+    {
+        using var f = new LevelFixture();
+        f.Offers.SpinTimeRemaining = 0.05f;
+        f.Seconds(0.1f);
+        Assert.True(f.Offers.FreeCashPanel!.ActiveSelf);
+        if (gems)
+            f.Offers.FreeGoldOnAd();
+        else
+            f.Offers.FreeCashOnAd();
+        f.Seconds(0.3f);
+        Assert.Equal((coins, gemsPaid), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.False(f.Offers.FreeCashPanel.ActiveSelf);
+        Assert.All(f.Offers.MyOffers, o => Assert.False(o.ActiveSelf));
+        Assert.True(f.Offers.SpinTimerIsRuning);
+        Assert.InRange(f.Offers.SpinTimeRemaining, 44f, 45f);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
     [InlineData(44.3f, "00:45")]
     [InlineData(59.5f, "01:00")]
     [InlineData(0.2f, "00:01")]
