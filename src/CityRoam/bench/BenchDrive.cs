@@ -53,6 +53,7 @@ public sealed class BenchDrive : EngineSystem
     private Vector3 _crowdCentre;
     private float _crowdHalf;
     private int _resets;
+    private int _unfrozen;
     private float _topKmh;
     private int _lapPoints;
 
@@ -113,6 +114,13 @@ public sealed class BenchDrive : EngineSystem
         _lastBegin = now;
         if (_script is null)
             return;
+        // A panel that freezes the game (an offer, a pause) would leave the rest of the drive measuring a still
+        // frame; the drive notes it and lets time run on.
+        if (_recording && e.Time.TimeScale == 0f)
+        {
+            e.Time.TimeScale = 1f;
+            _unfrozen++;
+        }
         if (!_script.MoveNext())
         {
             _script = null;
@@ -615,6 +623,8 @@ public sealed class BenchDrive : EngineSystem
         foreach (var (name, st) in phases)
             table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11}");
         table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
+        if (_unfrozen > 0)
+            table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");
         foreach (var s in _skipped)
             table.AppendLine(c, $"  skipped: {s}");
         Console.WriteLine(table.ToString());
@@ -658,6 +668,7 @@ public sealed class BenchDrive : EngineSystem
                 ["framesThatAllocated"] = p.Stats.AllocatingFrames,
             }).ToList(),
             ["slowestSimulationFrames"] = Slowest().Select(static w => new Dictionary<string, object> { ["ms"] = w.Sim, ["phase"] = PhaseNames[w.Phase] }).ToList(),
+            ["timeUnfrozen"] = _unfrozen,
             ["skipped"] = _skipped,
         };
         var path = Path.Combine(Engine.Options.DataDir ?? DataFolder.Default(), $"bench-{Mode}.json");
