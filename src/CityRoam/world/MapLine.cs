@@ -1,0 +1,97 @@
+using System.Numerics;
+using CityRoam.Platform;
+
+namespace CityRoam.world;
+
+/// <summary>Draws the route between two objects along the walkable and drivable ground, smoothed, with a scrolling texture.</summary>
+public sealed class MapLine : Component
+{
+    public static MapLine? Instance;
+
+    public LineRenderer? lineRenderer;
+    public Transform? startPoint;
+    public Transform? endPoint;
+    public Vector3 position;
+    public float textureSpeed = 0.5f;
+    public int interpolationFactor = 5;
+    public NavMeshPath? navMeshPath;
+    public float textureOffset;
+
+    private readonly List<Vector3> _points = new();
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        lineRenderer ??= GetComponent<LineRenderer>();
+    }
+
+    protected override void Start() => navMeshPath ??= new NavMeshPath();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (startPoint != null && endPoint != null)
+            UpdatePath();
+        else if (lineRenderer != null && lineRenderer.PositionCount > 0 && endPoint == null)
+            lineRenderer.PositionCount = 0;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, position.Y, p.Z);
+    }
+
+    public void UpdatePath()
+    {
+        if (startPoint == null || endPoint == null)
+            return;
+        navMeshPath ??= new NavMeshPath();
+        if (!NavMesh.CalculatePath(startPoint.Position, endPoint.Position, NavMesh.AllAreas, navMeshPath))
+            return;
+        InterpolatePath(navMeshPath.corners, interpolationFactor, _points);
+        if (lineRenderer == null)
+            return;
+        lineRenderer.PositionCount = _points.Count;
+        for (var i = 0; i < _points.Count; i++)
+            lineRenderer.SetPosition(i, _points[i]);
+        textureOffset += textureSpeed * Time.DeltaTime;
+        if (lineRenderer.Material != null)
+            lineRenderer.Material.MainTextureOffset = new Vector2(textureOffset, 0f);
+    }
+
+    public static Vector3[] InterpolatePath(Vector3[] path, int factor)
+    {
+        var list = new List<Vector3>();
+        InterpolatePath(path, factor, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Each pair of neighbouring corners gains <paramref name="factor"/> evenly spaced points between them.</summary>
+    public static void InterpolatePath(IReadOnlyList<Vector3> path, int factor, List<Vector3> into)
+    {
+        into.Clear();
+        if (path.Count < 2)
+        {
+            for (var i = 0; i < path.Count; i++)
+                into.Add(path[i]);
+            return;
+        }
+        factor = Math.Max(0, factor);
+        for (var i = 0; i < path.Count - 1; i++)
+        {
+            var a = path[i];
+            var b = path[i + 1];
+            into.Add(a);
+            for (var j = 1; j <= factor; j++)
+                into.Add(a + (b - a) * j / (factor + 1));
+        }
+        into.Add(path[^1]);
+    }
+}
