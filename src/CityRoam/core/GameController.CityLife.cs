@@ -12,6 +12,10 @@ public sealed partial class GameController
 
     /// <summary>Where the route line leads: the active guided drive's destination, or nothing.</summary>
     public Transform? RouteTarget;
+
+    public AudioSource? FollowRoute;
+    public AudioSource? DrivingSkill;
+    public AudioSource? CarParksound;
 }
 
 /// <summary>The timed-offer countdown's step after an ad: hide its free-cash panel and let the countdown go on.</summary>
