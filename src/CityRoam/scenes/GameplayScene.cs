@@ -117,6 +117,7 @@ public static class GameplayScene
             group.SetActive(false);
 
         GameplayHud.Build(gc, handler, ch, systems);
+        CityLifeBuilder.Build(gc, handler, ch, walker, traffic, city, look, world, systems, carCamera, shake, house);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
     }
 
@@ -169,6 +170,9 @@ public static class GameplayScene
         var exit = new GameObject("ExitPoint", bikeGo.Transform);
         exit.Transform.LocalPosition = new Vector3(-1.2f, 0.1f, 0f);
         bike.exitPoint = exit.Transform;
+        var delivery = new GameObject("PhoneSpawnPoint", bikeGo.Transform);
+        delivery.Transform.LocalPosition = new Vector3(3.5f, 0f, 1f);
+        bike.phoneSpawnPoint = delivery.Transform;
         bike.cameraDistance = 4.5f;
         var zone = new GameObject("BikeZone", bikeGo.Transform) { Tag = "Bike" };
         var box = zone.AddComponent<BoxCollider>();

@@ -14,6 +14,9 @@ public sealed class trafficDestroy : Component
     public TrafficCar? controller;
     public IDailyTasks? dailyTasks;
 
+    // The shared effect played here reaches this car again at once; without this the call would never return.
+    private bool _inExplosion;
+
     protected override void Start()
     {
         VehicleParent ??= Transform;
@@ -41,6 +44,21 @@ public sealed class trafficDestroy : Component
     }
 
     public void ExplodeTrafficCar()
+    {
+        if (_inExplosion)
+            return;
+        _inExplosion = true;
+        try
+        {
+            Explode();
+        }
+        finally
+        {
+            _inExplosion = false;
+        }
+    }
+
+    private void Explode()
     {
         var root = VehicleParent ?? Transform;
         SetChild(root, 1, false);
