@@ -17,6 +17,11 @@ public sealed class AiMovemet : Component
     public TrafficSpawner? spawner;
 
     private bool _gone;
+    private float _outside;
+
+    // The spawner's centre is the camera it follows, and a camera just switched on (scene start, getting into a car)
+    // sits at the origin for a frame; only a pedestrian left outside for a moment has really been left behind.
+    public const float OutsideSeconds = 0.5f;
 
     protected override void OnEnable()
     {
@@ -51,7 +56,13 @@ public sealed class AiMovemet : Component
         var s = spawner;
         if (s == null || !s)
             return;
-        if (Vector3.Distance(Transform.Position, s.Center) > s.radius)
+        if (Vector3.Distance(Transform.Position, s.Center) <= s.radius)
+        {
+            _outside = 0f;
+            return;
+        }
+        _outside += Time.DeltaTime;
+        if (_outside >= OutsideSeconds)
             Despawn();
     }
 
