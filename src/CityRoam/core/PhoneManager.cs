@@ -119,7 +119,7 @@ public sealed class PhoneManager : Component, IPhoneManager
             if (gc.inCar && VehicleRegistry.activePlayerVehicle != null)
                 gc.ExitAfterAd();
             var rotation = tempInt == 4 ? sp.LocalRotation : sp.Rotation;
-            var copy = Instantiate(products[tempInt], sp.Position, rotation);
+            var copy = CityRoam.world.BuiltTemplate.Create(products[tempInt], sp.Position, rotation);
             copy.SetActive(true);
             lastDelivered = copy;
             var stats = copy.GetComponent<PlayerStats>();

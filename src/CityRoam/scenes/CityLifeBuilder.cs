@@ -95,7 +95,7 @@ internal static class CityLifeBuilder
     {
         gc.TpsForSpawn = walker.Transform;
         var sp = new GameObject("TpsSp", walker.Transform);
-        sp.Transform.LocalPosition = new Vector3(3.5f, 0.3f, 2f);
+        sp.Transform.LocalPosition = new Vector3(-3.5f, 0.3f, 2f);
         gc.TpsSp = sp.Transform;
 
         foreach (var stats in Engine.Current.FindObjectsOfType<PlayerStats>())
@@ -109,11 +109,20 @@ internal static class CityLifeBuilder
         {
             var paint = paints[i % paints.Length];
             var def = new ParkedCar { name = "Delivered" + names[i], kind = kinds[i], color = [paint.r, paint.g, paint.b], axis = "x", index = 0, along = 0, side = 1, heading = 0 };
-            var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, templates);
-            stats.Transform.SetParent(templates);
-            stats.Car_Id = 300 + i;
-            GiveDeliverySpot(stats);
-            phone.products.Add(stats.GameObject);
+            var id = 300 + i;
+            GameObject Make(Vector3 at, Quaternion rot, Transform? parent)
+            {
+                // The car's parking zone belongs to parked cars; a delivered one is driven away at once.
+                var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, templates);
+                stats.Transform.SetParent(parent);
+                stats.Transform.SetPositionAndRotation(at, rot);
+                stats.Car_Id = id;
+                GiveDeliverySpot(stats);
+                return stats.GameObject;
+            }
+            var template = Make(Vector3.Zero, Quaternion.Identity, templates);
+            template.AddComponent<BuiltTemplate>().Build = Make;
+            phone.products.Add(template);
         }
 
         var canvas = Canvas("PhoneCanvas", systems, 25);
@@ -178,9 +187,17 @@ internal static class CityLifeBuilder
         manager.player = follower;
         for (var i = 0; i < 4; i++)
         {
-            var npc = AICharacter.Create("Pedestrian" + i, Vector3.Zero, HumanoidLook.Random(1000 + i), templates);
-            npc.GameObject.AddComponent<AiMovemet>();
-            manager.NPCPrefab.Add(npc.GameObject);
+            var seed = 1000 + i;
+            var name = "Pedestrian" + i;
+            GameObject Make(Vector3 at, Quaternion rot, Transform? parent)
+            {
+                var npc = AICharacter.Create(name, at, HumanoidLook.Random(seed + Rng.Range(0, 50) * 7), parent);
+                npc.GameObject.AddComponent<AiMovemet>();
+                return npc.GameObject;
+            }
+            var template = Make(Vector3.Zero, Quaternion.Identity, templates);
+            template.AddComponent<BuiltTemplate>().Build = Make;
+            manager.NPCPrefab.Add(template);
         }
         var crowd = new GameObject("Pedestrians", world).Transform;
         var placed = 0;
@@ -190,7 +207,7 @@ internal static class CityLifeBuilder
             var at = house.GateFront + offset;
             if (!NavMeshProbe(at, out var onPavement))
                 onPavement = at;
-            var npc = EngineObject.Instantiate(manager.NPCPrefab[placed % manager.NPCPrefab.Count], onPavement, Quaternion.Identity, crowd);
+            var npc = BuiltTemplate.Create(manager.NPCPrefab[placed % manager.NPCPrefab.Count], onPavement, Quaternion.Identity, crowd);
             npc.SetActive(true);
             placed++;
         }
@@ -221,11 +238,19 @@ internal static class CityLifeBuilder
     private static List<dogController> BuildPets(GameController gc, CharStats ch, ThirdPersonCharacter walker, Look look, HouseBuilder.House house,
         Transform templates, Transform world)
     {
-        var ball = new GameObject("Ball", templates);
-        MeshRenderer.Attach(ball, Mesh.Sphere(0.15f, 12, 8), look.Plain(new Color(0.95f, 0.85f, 0.1f)));
-        var ballBody = ball.AddComponent<Rigidbody>();
-        ballBody.Mass = 0.2f;
-        ball.AddComponent<SphereCollider>().Radius = 0.15f;
+        var ballMesh = Mesh.Sphere(0.15f, 12, 8);
+        var ballMat = look.Plain(new Color(0.95f, 0.85f, 0.1f));
+        GameObject MakeBall(Vector3 at, Quaternion rot, Transform? parent)
+        {
+            var b = new GameObject("Ball", parent);
+            b.Transform.SetPositionAndRotation(at, rot);
+            MeshRenderer.Attach(b, ballMesh, ballMat);
+            b.AddComponent<Rigidbody>().Mass = 0.2f;
+            b.AddComponent<SphereCollider>().Radius = 0.15f;
+            return b;
+        }
+        var ball = MakeBall(Vector3.Zero, Quaternion.Identity, templates);
+        ball.AddComponent<BuiltTemplate>().Build = MakeBall;
 
         var tps = gc.TpsCanvas!.Transform;
         var kinds = new (Color Body, Color Belly, float Scale)[]
@@ -332,18 +357,27 @@ internal static class CityLifeBuilder
 
         var templates = new GameObject("WheelTemplates", t);
         templates.SetActive(false);
-        var item = Box("EmoteItem", templates.Transform, Centre, Vector2.Zero, new Vector2(85, 85), Color.white);
-        item.AddComponent<Button>();
-        var lockImg = Box("LockImage", item.Transform, Centre, new Vector2(0, -24), new Vector2(60, 24), new Color(0f, 0f, 0f, 0.7f));
-        lockImg.GetComponent<Image>()!.RaycastTarget = false;
-        Label("Ad", lockImg.Transform, Centre, Vector2.Zero, new Vector2(60, 24), "AD", 16);
-        wheel.EmotePrefab = item;
-        var sep = Box("Separator", templates.Transform, Centre, Vector2.Zero, new Vector2(3, 400), new Color(1, 1, 1, 0.25f));
-        sep.GetComponent<Image>()!.RaycastTarget = false;
-        wheel.SeparatorPrefab = sep;
-        var arrow = Box("IndicatorArrow", templates.Transform, Centre, Vector2.Zero, new Vector2(20, 20), new Color(1f, 0.85f, 0.2f));
-        arrow.GetComponent<Image>()!.RaycastTarget = false;
-        wheel.IndicatorArrowPrefab = arrow;
+        wheel.EmotePrefab = UiTemplate(templates.Transform, static parent =>
+        {
+            var item = Box("EmoteItem", parent, Centre, Vector2.Zero, new Vector2(85, 85), Color.white);
+            item.AddComponent<Button>();
+            var lockImg = Box("LockImage", item.Transform, Centre, new Vector2(0, -24), new Vector2(60, 24), new Color(0f, 0f, 0f, 0.7f));
+            lockImg.GetComponent<Image>()!.RaycastTarget = false;
+            Label("Ad", lockImg.Transform, Centre, Vector2.Zero, new Vector2(60, 24), "AD", 16);
+            return item;
+        });
+        wheel.SeparatorPrefab = UiTemplate(templates.Transform, static parent =>
+        {
+            var sep = Box("Separator", parent, Centre, Vector2.Zero, new Vector2(3, 400), new Color(1, 1, 1, 0.25f));
+            sep.GetComponent<Image>()!.RaycastTarget = false;
+            return sep;
+        });
+        wheel.IndicatorArrowPrefab = UiTemplate(templates.Transform, static parent =>
+        {
+            var arrow = Box("IndicatorArrow", parent, Centre, Vector2.Zero, new Vector2(20, 20), new Color(1f, 0.85f, 0.2f));
+            arrow.GetComponent<Image>()!.RaycastTarget = false;
+            return arrow;
+        });
         for (var i = 0; i < EmoteCount; i++)
             wheel.Emotes.Add(EmoteIcon(i));
 
@@ -354,6 +388,13 @@ internal static class CityLifeBuilder
         var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), "EMOTES [G]", ButtonBlue, ch.EmojiWheelEvent, KeyCode.G, fontSize: 18);
         wheel.WheelBtn = btn;
         return wheel;
+    }
+
+    private static GameObject UiTemplate(Transform templates, Func<Transform, GameObject> make)
+    {
+        var template = make(templates);
+        template.AddComponent<BuiltTemplate>().Build = (_, _, parent) => make(parent ?? templates);
+        return template;
     }
 
     private static readonly Color[] IconColours =

@@ -69,7 +69,7 @@ public sealed class EmotesWheel : Component
         wheelRect = ItemHolder;
         if (UseIndicatorArrow && IndicatorArrowPrefab != null && ItemHolder != null)
         {
-            var arrow = Instantiate(IndicatorArrowPrefab, ItemHolder.Transform);
+            var arrow = BuiltTemplate.Create(IndicatorArrowPrefab, ItemHolder.Transform);
             arrow.SetActive(true);
             arrow.Transform.LocalPosition = Vector3.Zero;
             indicatorArrowRect = arrow.GetComponent<UIRect>();
@@ -120,7 +120,7 @@ public sealed class EmotesWheel : Component
             var sprite = Emotes[i];
             if (sprite == null)
                 continue;
-            var item = Instantiate(EmotePrefab, ItemHolder.Transform);
+            var item = BuiltTemplate.Create(EmotePrefab, ItemHolder.Transform);
             item.SetActive(true);
             var unlocked = IsUnlocked(i);
             var image = item.GetComponent<Image>();
@@ -159,7 +159,7 @@ public sealed class EmotesWheel : Component
         }
         for (var i = 0; i < n; i++)
         {
-            var sep = Instantiate(SeparatorPrefab, SeparatorHolder);
+            var sep = BuiltTemplate.Create(SeparatorPrefab, SeparatorHolder);
             sep.SetActive(true);
             if (sep.GetComponent<UIRect>() is { } rect)
                 rect.Rotation = -360f / n * i;

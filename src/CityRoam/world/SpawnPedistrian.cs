@@ -58,7 +58,7 @@ public sealed class SpawnPedistrian : Component
         if (m == null || m.HumansActive >= m.AmountOfNPC)
             return;
         m.HumansActive++;
-        var human = Instantiate(AIHuman, hit.position, Quaternion.Identity, spawnParent);
+        var human = BuiltTemplate.Create(AIHuman, hit.position, Quaternion.Identity, spawnParent);
         human.SetActive(true);
     }
 }

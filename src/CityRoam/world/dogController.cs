@@ -139,7 +139,7 @@ public sealed class dogController : Component
         yield return new WaitForSeconds(0.15f);
         if (player != null && ballPrefab != null)
         {
-            ball = Instantiate(ballPrefab, player.Position + 2f * player.Forward + new Vector3(0f, 1f, 0f), Quaternion.Identity);
+            ball = BuiltTemplate.Create(ballPrefab, player.Position + 2f * player.Forward + new Vector3(0f, 1f, 0f), Quaternion.Identity);
             ball.SetActive(true);
             ball.GetComponent<Rigidbody>()?.AddForce(10f * player.Forward, ForceMode.Impulse);
         }
