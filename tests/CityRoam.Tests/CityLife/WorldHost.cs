@@ -1,0 +1,30 @@
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+
+namespace CityRoam.Tests.CityLife;
+
+/// <summary>An empty running scene; each test adds the few objects it needs.</summary>
+public sealed class WorldHost : IDisposable
+{
+    public readonly HeadlessHost Host;
+
+    public WorldHost()
+    {
+        Host = new HeadlessHost(new SceneRegistry().Add("World", _ => { }), dt: 0.02f);
+        Host.Engine.MakeCurrent();
+        Host.Start("World");
+        Host.Step();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Seconds(double s) => Host.StepSeconds(s);
+
+    public void Dispose()
+    {
+        Host.Engine.MakeCurrent();
+        foreach (var root in Host.Engine.Roots.ToArray())
+            Host.Engine.DestroyNow(root);
+        Host.Dispose();
+    }
+}
