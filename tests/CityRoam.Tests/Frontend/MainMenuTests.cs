@@ -113,4 +113,34 @@ public class MainMenuTests
         Assert.Equal(5000, SaveData.Instance.Gems);
         Assert.Equal(100001, PlayerPrefs.GetInt(PrefKeys.NOS, 0));
     }
+
+    [Fact]
+    public void Buying_ad_removal_from_the_offer_removes_the_ads_and_goes_on_to_play()
+    {
+        using var f = new FrontendFixture("MainMenu");
+        f.Press("PlayBtn");
+        Assert.True(f.Active("RemoveAdPanel"));
+        f.Press("RemoveAdBuyBtn");
+        Assert.NotNull(f.Hub.Store.Sheet);
+        f.Hub.Store.ConfirmPurchase();
+        Assert.True(f.WaitFor(() => f.Active("LoadingScreen")));
+        Assert.False(f.Active("RemoveAdPanel"));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.RemoveAds, 0));
+        Assert.Equal(nameof(Scenes.PlayerSelection), LoadScene.SceneName);
+    }
+
+    [Fact]
+    public void Unlock_everything_bought_from_its_offer_pays_out_once()
+    {
+        using var f = new FrontendFixture("MainMenu");
+        f.Press("UnlockEverythingBtn");
+        f.Press("UnlockBuyBtn");
+        f.Hub.Store.ConfirmPurchase();
+        Assert.True(f.WaitFor(() => SaveData.Instance.Coins > 0));
+        f.Host.Step(5);
+        Assert.Equal(50000, SaveData.Instance.Coins);
+        Assert.Equal(5000, SaveData.Instance.Gems);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.RemoveAds, 0));
+        Assert.False(f.Active("UnloackEverything"));
+    }
 }
