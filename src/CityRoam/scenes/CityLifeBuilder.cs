@@ -245,7 +245,8 @@ internal static class CityLifeBuilder
             var b = new GameObject("Ball", parent);
             b.Transform.SetPositionAndRotation(at, rot);
             MeshRenderer.Attach(b, ballMesh, ballMat);
-            b.AddComponent<Rigidbody>().Mass = 0.2f;
+            // The throw is an impulse of 10: a 1 kg ball leaves at 10 m/s, which the pet can catch up with.
+            b.AddComponent<Rigidbody>().Mass = 1f;
             b.AddComponent<SphereCollider>().Radius = 0.15f;
             return b;
         }
