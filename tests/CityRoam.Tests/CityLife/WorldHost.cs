@@ -13,6 +13,9 @@ public sealed class WorldHost : IDisposable
         Host = new HeadlessHost(new SceneRegistry().Add("World", _ => { }), dt: 0.02f);
         Host.Engine.MakeCurrent();
         Host.Start("World");
+        // The analytics service joins the engine on its first event; joining from inside a physics step breaks the
+        // frame's loop over the engine's systems, so the scene's first event comes before any trigger does.
+        CityRoam.core.GameAnalytics.LogEvent("World_Started");
         Host.Step();
     }
 
