@@ -21,7 +21,8 @@ public sealed class MapLine : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance)
+        // One left over from a scene that was never unloaded (another engine) does not count.
+        if (Instance != null && Instance != this && Instance && Instance.GameObject.Engine == GameObject.Engine)
         {
             Destroy(GameObject);
             return;

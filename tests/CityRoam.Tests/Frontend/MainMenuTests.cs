@@ -32,6 +32,9 @@ public class MainMenuTests
             PlayerPrefs.SetFloat(PrefKeys.MusicVolume, 0.25f);
             PlayerPrefs.SetInt(PrefKeys.ControlSet, 2);
             PlayerPrefs.SetInt(PrefKeys.FirstTimeEverything, 1);
+            // Earned by closing a daily reward; claimed an hour ago, so the calendar stays shut this time.
+            PlayerPrefs.SetInt(PrefKeys.Day(0), 1);
+            PlayerPrefs.SetString(PrefKeys.LastClaimed, CityRoam.economy.StoredDate.Write(DateTime.Now.AddHours(-1)));
         });
         Assert.Equal(0.25f, f.Find<MainMenu>().volumeSlider!.Value, 3);
         Assert.Equal(0.25f, AudioListener.Volume, 3);
