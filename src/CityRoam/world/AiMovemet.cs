@@ -30,6 +30,9 @@ public sealed class AiMovemet : Component
         areaMask = area >= 0 ? 1 << area : 0;
         if (positionObject == null || !positionObject)
             positionObject = new GameObject("Point");
+        // Pedestrians keep to the pavements: their paths use the walkable area only, not the roads.
+        if (myAgent != null && areaMask != 0)
+            myAgent.Agent.areaMask = areaMask;
     }
 
     protected override void Start()
