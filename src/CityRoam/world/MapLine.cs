@@ -17,7 +17,15 @@ public sealed class MapLine : Component
     public NavMeshPath? navMeshPath;
     public float textureOffset;
 
+    /// <summary>A new path is asked for once an end has moved this far (at most every <see cref="minInterval"/>), else every <see cref="refreshSeconds"/>.</summary>
+    public float moveThreshold = 1f;
+    public float minInterval = 0.5f;
+    public float refreshSeconds = 2f;
+
     private readonly List<Vector3> _points = new();
+    private Vector3 _lastStart = new(float.NaN);
+    private Vector3 _lastEnd = new(float.NaN);
+    private float _sinceQuery = float.PositiveInfinity;
 
     protected override void Awake()
     {
@@ -44,7 +52,11 @@ public sealed class MapLine : Component
         if (startPoint != null && endPoint != null)
             UpdatePath();
         else if (lineRenderer != null && lineRenderer.PositionCount > 0 && endPoint == null)
+        {
             lineRenderer.PositionCount = 0;
+            _points.Clear();
+            _lastEnd = new Vector3(float.NaN);
+        }
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, position.Y, p.Z);
     }
@@ -54,10 +66,22 @@ public sealed class MapLine : Component
         if (startPoint == null || endPoint == null)
             return;
         navMeshPath ??= new NavMeshPath();
-        if (!NavMesh.CalculatePath(startPoint.Position, endPoint.Position, NavMesh.AllAreas, navMeshPath))
-            return;
-        InterpolatePath(navMeshPath.corners, interpolationFactor, _points);
-        if (lineRenderer == null)
+        // A path across the city takes milliseconds; asking every physics step would stall the game, and the line
+        // looks the same until the player or the destination has moved.
+        _sinceQuery += Time.FixedDeltaTime;
+        var start = startPoint.Position;
+        var end = endPoint.Position;
+        var moved = !(Vector3.Distance(start, _lastStart) < moveThreshold && Vector3.Distance(end, _lastEnd) < moveThreshold);
+        if ((moved && _sinceQuery >= minInterval) || _sinceQuery >= refreshSeconds)
+        {
+            _sinceQuery = 0f;
+            _lastStart = start;
+            _lastEnd = end;
+            if (!NavMesh.CalculatePath(start, end, NavMesh.AllAreas, navMeshPath))
+                return;
+            InterpolatePath(navMeshPath.corners, interpolationFactor, _points);
+        }
+        if (lineRenderer == null || _points.Count == 0)
             return;
         lineRenderer.PositionCount = _points.Count;
         for (var i = 0; i < _points.Count; i++)

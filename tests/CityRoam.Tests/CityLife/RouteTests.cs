@@ -27,6 +27,13 @@ public class RouteTests
             Assert.Equal(step, Vector3.Distance(points[i - 1], points[i]), 3);
     }
 
+    private sealed class Vector3EqualityTolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     private static void Ground(string name, Vector3 centre, Vector3 size)
     {
         var go = new GameObject(name);
@@ -68,9 +75,16 @@ public class RouteTests
         var groundBefore = Enumerable.Range(0, draw.lr.PositionCount).Select(draw.lr.GetPosition).ToArray();
         Assert.True(groundBefore.Length >= 2);
 
+        // A moved destination is picked up within the half second between queries.
+        end.Position = new Vector3(10, 0.1f, 0);
+        w.Step(40);
+        Assert.Equal(new Vector3(10, 0, 0), lr.GetPosition(lr.PositionCount - 1) with { Y = 0 }, new Vector3EqualityTolerance(1.5f));
+        before = Enumerable.Range(0, lr.PositionCount).Select(lr.GetPosition).ToArray();
+        groundBefore = Enumerable.Range(0, draw.lr.PositionCount).Select(draw.lr.GetPosition).ToArray();
+
         // Off every walkable area: the query fails.
         end.Position = new Vector3(400, 0, 400);
-        w.Step(10);
+        w.Step(40);
         Assert.Equal(before, Enumerable.Range(0, lr.PositionCount).Select(lr.GetPosition).ToArray());
         Assert.Equal(groundBefore, Enumerable.Range(0, draw.lr.PositionCount).Select(draw.lr.GetPosition).ToArray());
 
