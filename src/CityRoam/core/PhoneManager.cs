@@ -4,7 +4,7 @@ using CityRoam.Platform.Packages;
 namespace CityRoam.core;
 
 /// <summary>The HUD phone: delivers one of thirteen vehicles next to the player after a rewarded ad and puts the player in it.</summary>
-public sealed class PhoneManager : Component, IPhoneManager
+public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IPhoneWatchOffer
 {
     public const float RoomCheckLength = 9f;
     public const int ProductCount = 13;

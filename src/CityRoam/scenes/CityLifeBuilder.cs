@@ -133,6 +133,7 @@ internal static class CityLifeBuilder
         Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), "PHONE [P]", ButtonBlue, phone.OpenPhone, KeyCode.P, fontSize: 18);
         var screen = Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false);
         phone.mainScreen = screen;
+        screen.AddComponent<TimmerPanelOnOff>();
         var st = screen.Transform;
         Label("Title", st, Top, new Vector2(0, -12), new Vector2(360, 40), "<color=yellow>PHONE</color>", 28);
         Button("ClosePhone", st, TopRight, new Vector2(-8, -8), new Vector2(44, 44), "X", ButtonRed, phone.ClosePhone, KeyCode.Escape);
@@ -533,6 +534,7 @@ internal static class CityLifeBuilder
     {
         var canvas = Canvas("EnvironmentMissionCanvas", systems, 35);
         var offer = Box("EnvironmentMissionOffer", canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false);
+        offer.AddComponent<TimmerPanelOnOff>();
         Label("Title", offer.Transform, Top, new Vector2(0, -16), new Vector2(500, 90), "<color=yellow>Street mission</color>\nA driver needs a hand nearby.", 24);
         var group = gc.EnvironmentMissions!.Transform;
         var zoneMat = look.Plain(new Color(1f, 0.85f, 0.1f, 0.35f), unlit: true);

@@ -25,7 +25,7 @@ public sealed class EnvironmentMissions : Component
         {
             c.SpinTimerIsRuning = false;
             c.SpinTimeRemaining = CountdownAfterOffer;
-            (c as IOfferAdsLoadPanel)?.HideAdsLoad();
+            (c as CityRoam.economy.IOfferLoadPanel)?.AdsLoad?.SetActive(false);
         }
         GameAnalytics.LogEvent("Enter_Environment_Missions");
     }
@@ -42,10 +42,4 @@ public sealed class EnvironmentMissions : Component
         Mission?.SetActive(false);
         Time.TimeScale = 1f;
     }
-}
-
-/// <summary>The timed-offer countdown's loading panel, hidden when an environment mission takes over.</summary>
-public interface IOfferAdsLoadPanel
-{
-    void HideAdsLoad();
 }
