@@ -125,4 +125,39 @@ public class SmallBehaviourTests
         Assert.Equal(2.5f, MathUtil.ToEuler(bar.Transform.Rotation).Y, 0);
         Assert.Equal(1f, slide.Transform.Position.X, 1);
     }
+    [Fact]
+    public void A_pole_hit_by_the_player_bursts_and_is_gone_five_seconds_after_the_first_hit()
+    {
+        using var w = new WorldHost();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 2, 100);
+        var pole = new GameObject("Pole");
+        pole.Transform.Position = new Vector3(0, 1.5f, 0);
+        pole.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 3, 0.3f);
+        var body = pole.AddComponent<Rigidbody>();
+        var burst = new GameObject("Burst", pole.Transform);
+        burst.SetActive(false);
+        var destroy = pole.AddComponent<PoleDestroy>();
+        destroy.body = body;
+        destroy.particleEffect = burst;
+        var bare = new GameObject("BarePole").AddComponent<PoleDestroy>();
+        w.Step();
+        Assert.Contains(w.Host.Lines, l => l.Text == "Rigidbody component is not assigned!");
+
+        var car = new GameObject("Car") { Tag = "Player" };
+        car.Transform.Position = new Vector3(-4, 1, 0);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 1.8f);
+        var carBody = car.AddComponent<Rigidbody>();
+        carBody.Mass = 1200f;
+        carBody.UseGravity = false;
+        carBody.Velocity = new Vector3(12, 0, 0);
+        Assert.True(w.Host.StepUntil(() => burst.ActiveSelf, 2));
+        w.Seconds(2.1);
+        Assert.False(burst.ActiveSelf);
+        Assert.False(pole.IsDestroyed);
+        w.Seconds(3.2);
+        Assert.True(pole.IsDestroyed);
+        _ = bare;
+    }
 }
