@@ -11,13 +11,23 @@ public sealed class RouteGuide : Component
     public List<GameObject> arrows = new();
     public float arrowHeight = 2.5f;
 
+    /// <summary>The set target, else the destination of the guided drive that is running.</summary>
+    public static Transform? Target(GameController? gc)
+    {
+        if (gc == null)
+            return null;
+        if (gc.RouteTarget is { } set && set)
+            return set;
+        var drive = gc.DriveOne ? 0 : gc.DriveTwo ? 1 : gc.DriveThree ? 2 : gc.DriveFour ? 3 : -1;
+        var drives = gc.DriveDestinations;
+        return drive >= 0 && drive < drives.Count && drives[drive] is { } d && d ? d : null;
+    }
+
     protected override void Update()
     {
         if (line == null)
             return;
-        var target = GameController.instance?.RouteTarget;
-        if (target != null && !target)
-            target = null;
+        var target = Target(GameController.instance);
         line.endPoint = target;
         var lr = line.lineRenderer;
         var corners = line.navMeshPath?.corners;

@@ -71,5 +71,15 @@ public class CityLifeSceneTests
         gc.RouteTarget = null;
         host.Step(3);
         Assert.Equal(0, line.lineRenderer.PositionCount);
+
+        // A running guided drive leads the line to its destination.
+        if (gc.DriveDestinations.Count > 1)
+        {
+            gc.DriveTwo = true;
+            host.Step(20);
+            Assert.True(line.lineRenderer.PositionCount >= 7);
+            Assert.Same(gc.DriveDestinations[1], line.endPoint);
+            gc.DriveTwo = false;
+        }
     }
 }
