@@ -4,7 +4,7 @@ using CityRoam.Platform.Packages;
 namespace CityRoam.core;
 
 /// <summary>On the on-foot character: notices the car or bike it walks up to and offers the matching button.</summary>
-public sealed class CharStats : Component
+public sealed partial class CharStats : Component
 {
     public static CharStats? instance;
 
@@ -52,6 +52,10 @@ public sealed class CharStats : Component
             BikeEnter?.SetActive(true);
             TempBike = bike;
         }
+        else if (other.CompareTag("Pet"))
+        {
+            NoticePet(other);
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -70,6 +74,7 @@ public sealed class CharStats : Component
         TempBike = null;
         UnlockPanel?.SetActive(false);
         PetBtn?.SetActive(false);
+        ChangePetBtn?.SetActive(false);
         BikeAdTxt?.SetActive(false);
     }
 

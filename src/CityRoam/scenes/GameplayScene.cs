@@ -132,6 +132,7 @@ public static class GameplayScene
         LevelHudBuilder.Build(gc, missions, systems);
         gc.EnterBtn = ch.EnterBtn;
         EconomyPanels.BuildGameplay(gc, city, systems);
+        CityLifeBuilder.Build(gc, handler, ch, walker, traffic, city, look, world, systems, carCamera, shake, house);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 
 namespace CityRoam.world;
 
@@ -12,6 +13,8 @@ public sealed class MainGateController : Component, IHouseGate
     public float openAngle = 100f;
     public float degreesPerSecond = 120f;
     public AudioSource? DoorSound;
+    public Animator? AnimDoorOne;
+    public Animator? AnimDoorSec;
 
     private float _angle;
     private float _target;
@@ -23,9 +26,16 @@ public sealed class MainGateController : Component, IHouseGate
         if (_target <= 0f && DoorSound != null && GameController.instance is not { PlayingMission: true })
             DoorSound.Play();
         _target = openAngle;
+        AnimDoorOne?.SetBool("Open", true);
+        AnimDoorSec?.SetBool("Open", true);
     }
 
-    public void DoorClose() => _target = 0f;
+    public void DoorClose()
+    {
+        _target = 0f;
+        AnimDoorOne?.SetBool("Open", false);
+        AnimDoorSec?.SetBool("Open", false);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
