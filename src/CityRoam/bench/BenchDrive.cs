@@ -261,9 +261,10 @@ public sealed class BenchDrive : EngineSystem
             yield break;
         }
 
-        // A lap of the main roads, at speed through the traffic.
+        // A lap of the main roads, at speed through the traffic; street hazards and crossing traffic can cost a few
+        // resets, so the lap has time enough for them.
         _phase = 1;
-        for (var i = 0; i < 3000 && _routeIndex < _route.Count; i++)
+        for (var i = 0; i < 6000 && _routeIndex < _route.Count; i++)
         {
             DriveRoute(70f, loop: false);
             yield return Step.Next;
@@ -543,6 +544,7 @@ public sealed class BenchDrive : EngineSystem
         _stuckFrames = MathF.Abs(speed) < 3f || car.Transform.Up.Y < 0.3f ? _stuckFrames + 1 : 0;
         if (_stuckFrames > 120)
         {
+            Log.Info($"bench: stuck at {car.Transform.Position} near route point {_routeIndex}");
             if (_recording && _into == _drive)
                 _resets++;
             PlaceOnRoute(_routeIndex);
