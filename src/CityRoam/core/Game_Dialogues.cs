@@ -10,4 +10,5 @@ public sealed class Game_Dialogues
     public GameObject? RateUsPanel;
     public GameObject? TransitionPanel;
     public GameObject? ControlsHint;
+    public GameObject? WastedTextPanel;
 }
