@@ -118,6 +118,9 @@ public static class GameplayScene
 
         GameplayHud.Build(gc, handler, ch, systems);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
+        var hazards = HazardsHud.Build(gc, systems);
+        HazardsBuilder.Build(city, look, world, systems, gc, hazards);
+        HazardsBuilder.Detail(gc, systems, sun.GetComponent<Light>()!, carsRoot.GameObject, GameObject.Find("Motorbike"), traffic, world, city, look);
     }
 
     private static void BuildCutSceneCameras(GameController gc, HouseBuilder.House house)

@@ -121,7 +121,7 @@ public sealed class BusStopAreaScript : Component
 
     private void Paint(Color c)
     {
-        var r = Cube != null ? Cube.GetComponent<MeshRenderer>() : null;
+        var r = Cube != null ? Cube.GetComponentInChildren<MeshRenderer>(true) : null;
         if (r?.Material != null)
             r.Material.Color = c;
     }
