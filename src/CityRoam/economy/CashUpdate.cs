@@ -63,7 +63,11 @@ public sealed class CashUpdate : Component
             return;
         targetCoins = SaveData.Instance.Coins;
         if (coinRoutine == null && IsActiveAndEnabled)
-            coinRoutine = StartCoroutine(AnimateCoins());
+        {
+            // The first step runs at once, and a run with nothing to count ends inside it.
+            var run = StartCoroutine(AnimateCoins());
+            coinRoutine = run.IsRunning ? run : null;
+        }
     }
 
     public void UpdateGems()
@@ -72,7 +76,10 @@ public sealed class CashUpdate : Component
             return;
         targetGems = SaveData.Instance.Gems;
         if (gemRoutine == null && IsActiveAndEnabled)
-            gemRoutine = StartCoroutine(AnimateGems());
+        {
+            var run = StartCoroutine(AnimateGems());
+            gemRoutine = run.IsRunning ? run : null;
+        }
     }
 
     private static AudioSource? CountingSource => SoundManager.instance?.CoinsCounting;
