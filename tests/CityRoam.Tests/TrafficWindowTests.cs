@@ -17,10 +17,13 @@ public class TrafficWindowTests
         return n;
     }
 
+    // A fresh data folder means a first start: the ad manager's consent form covers the view until answered.
+    private const string AcceptConsent = "0.2 press ConsentAcceptButton\n";
+
     [WindowFact]
     public void The_minimap_shows_the_roads_and_the_filters_turn_the_view_blue()
     {
-        var plain = WindowTestRunner.Run(GameDll, "", 4.0, ["--scene", "TrafficTest"]);
+        var plain = WindowTestRunner.Run(GameDll, AcceptConsent, 4.0, ["--scene", "TrafficTest"]);
         Assert.True(plain.ExitCode == 0, plain.Output);
         var img = plain.Screenshot;
         // The minimap sits 16 units in from the top-right corner, 230 square: grass with dark roads and the yellow arrow.
@@ -33,13 +36,13 @@ public class TrafficWindowTests
         var view = img.Average(200, 300, 700, 400);
         var corner = img.Average(0, 0, 30, 30);
 
-        var filtered = WindowTestRunner.Run(GameDll, "2 call TrafficTestControls.ToggleFilters\n", 4.0, ["--scene", "TrafficTest"]);
+        var filtered = WindowTestRunner.Run(GameDll, AcceptConsent + "2 call TrafficTestControls.ToggleFilters\n", 4.0, ["--scene", "TrafficTest"]);
         Assert.True(filtered.ExitCode == 0, filtered.Output);
         var under = filtered.Screenshot.Average(200, 300, 700, 400);
         Assert.True(under.B > under.R + 40 && under.R < view.R - 25, $"under-water view {under} against {view}");
 
         // The camera's post-processing vignette darkens the corners; switched off, the sky there is brighter.
-        var bare = WindowTestRunner.Run(GameDll, "1 call TrafficTestControls.TogglePost\n", 4.0, ["--scene", "TrafficTest"]);
+        var bare = WindowTestRunner.Run(GameDll, AcceptConsent + "1 call TrafficTestControls.TogglePost\n", 4.0, ["--scene", "TrafficTest"]);
         Assert.True(bare.ExitCode == 0, bare.Output);
         var bareCorner = bare.Screenshot.Average(0, 0, 30, 30);
         Assert.True(bareCorner.B > corner.B + 15, $"corner without vignette {bareCorner}, with {corner}");

@@ -23,7 +23,13 @@ public sealed class MenuPurchases : Component
         {
             case RemoveAdsProduct:
                 menu!.RemoveAds();
-                Close(menu.RemoveAdPanel);
+                // Bought from the offer before play: go on into the game, as the player meant to.
+                if (menu.RemoveAdPanel && menu.RemoveAdPanel!.ActiveSelf)
+                {
+                    Close(menu.RemoveAdPanel);
+                    menu.HideMedb();
+                    menu.PlayBtn();
+                }
                 break;
             case UnlockAllProduct:
                 menu!.UnlockEverything();

@@ -3,9 +3,13 @@ using CityRoam.Platform.Services;
 
 namespace CityRoam.frontend;
 
-/// <summary>Shows the name of the character on the stage, and whether it is still locked.</summary>
+/// <summary>Shows the name of the character on the stage, whether it is still locked, and which currency its price is in.</summary>
 public sealed class PlayerNameLabel : Component
 {
+    public Image? priceIcon;
+    public Color coinColor = new(1f, 0.78f, 0.15f);
+    public Color gemColor = new(0.35f, 0.85f, 1f);
+
     private PlayerSelection? _selection;
     private Text? _label;
     private List<string> _names = new();
@@ -29,6 +33,8 @@ public sealed class PlayerNameLabel : Component
             return;
         _shown = i;
         _shownLocked = locked;
+        if (priceIcon)
+            priceIcon!.Color = _selection.Players[i].UnlockThroughGems ? gemColor : coinColor;
         var name = i < _names.Count ? _names[i] : "";
         _label!.Content = locked ? name + "  <color=#ff6655>LOCKED</color>" : name;
     }

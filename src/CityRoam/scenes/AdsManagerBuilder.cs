@@ -45,7 +45,10 @@ public static class AdsManagerBuilder
         Label(card, "AdNoInternetText", new Vector2(0.5f, 0.58f), new Vector2(640, 40), 24).Content = "Connect to a network to watch ads and earn rewards.";
         var close = ButtonNode(card, "NoInternetCloseButton", "Close", new Vector2(0.27f, 0.2f), new Vector2(260, 64), ads.HideNoInternetPanel);
         close.Shortcut = KeyCode.Escape;
-        ButtonNode(card, "NoInternetSettingsButton", "Network Settings", new Vector2(0.71f, 0.2f), new Vector2(300, 64), ads.OpenWiFiSettings);
+        var settings = ButtonNode(card, "NoInternetSettingsButton", "Network Settings", new Vector2(0.71f, 0.2f), new Vector2(300, 64), ads.OpenWiFiSettings);
+        var pad = offline.AddComponent<PanelButtonsGamepad>();
+        pad.BButton = close;
+        pad.XButton = settings;
         offline.SetActive(false);
 
         ads.LoadingAdPanel = loading;

@@ -117,6 +117,7 @@ public static class GameplayScene
             group.SetActive(false);
 
         GameplayHud.Build(gc, handler, ch, systems);
+        EconomyPanels.BuildGameplay(gc, city, systems);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
         var hazards = HazardsHud.Build(gc, systems);
         HazardsBuilder.Build(city, look, world, systems, gc, hazards);

@@ -58,7 +58,8 @@ public static class PlayerSelectionScene
         Label("SelectTitle", t, Top, new Vector2(0, -22), new Vector2(600, 60), "CHOOSE YOUR CHARACTER", 36);
         WalletStrip(t);
         var nameLabel = Label("PlayerName", t, Top, new Vector2(0, -100), new Vector2(500, 50), "", 34);
-        go.AddComponent<PlayerNameLabel>().Bind(sel, nameLabel, names);
+        var info = go.AddComponent<PlayerNameLabel>();
+        info.Bind(sel, nameLabel, names);
 
         var stats = Box("StatsPanel", t, new Vector2(0f, 0.5f), new Vector2(20, 40), new Vector2(340, 230), new Color(0f, 0f, 0f, 0.55f));
         ui.Speed_Bar = StatBar("Speed", stats.Transform, -45, new Color(0.95f, 0.4f, 0.25f));
@@ -67,7 +68,7 @@ public static class PlayerSelectionScene
 
         var price = Box("priceObject", t, Bottom, new Vector2(0, 190), new Vector2(260, 56), new Color(0f, 0f, 0f, 0.6f));
         ui.priceObject = price;
-        Box("PriceIcon", price.Transform, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(28, 28), Gold);
+        info.priceIcon = Box("PriceIcon", price.Transform, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(28, 28), Gold).GetComponent<Image>();
         ui.playerPrice = Label("playerPrice", price.Transform, Centre, new Vector2(20, 0), new Vector2(180, 48), "0", 30);
 
         ui.BuyButton = Button("BuyButton", t, Bottom, new Vector2(0, 110), new Vector2(300, 70), "BUY WITH COINS", ButtonOrange, sel.buyPlayer, KeyCode.Return, fontSize: 24);

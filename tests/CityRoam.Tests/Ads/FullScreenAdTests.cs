@@ -220,4 +220,39 @@ public class FullScreenAdTests
         f.Step(1);
         Assert.False(f.Ads.IsShowingMediumRect);
     }
+
+    [Theory]
+    [InlineData(true, 2.5)]
+    [InlineData(false, 4.5)]
+    public void The_second_primary_interstitial_waits_longer_behind_the_panel_when_it_has_to_be_fetched_first(bool preloaded, double wait)
+    {
+        using var f = new AdsFixture(scene: a => a.UseInterstitial2 = preloaded).Warm();
+        f.Ads.ShowAdmobInterstitial2WithLoading();
+        f.Step(wait - 0.1);
+        Assert.True(f.LoadingPanelUp);
+        Assert.Null(f.AdOnScreen);
+        f.Step(0.2);
+        Assert.True(f.AdOnScreen is { Network: AdNetwork.Primary, Format: AdFormat.Interstitial });
+    }
+
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(0.0, false)]
+    public void A_rewarded_interstitial_pays_through_its_ad_or_at_once_when_none_came(double fill, bool adShown)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Primary.RewardedInterstitial.FillRate = fill;
+            s.Primary.RewardedInterstitial.LoadLatencySeconds = 0.5f;
+            s.Primary.RewardedInterstitial.DurationSeconds = 1;
+        }).Warm();
+        var rewards = 0;
+        f.Ads.ShowAdRewardedInterstitialWithLoading(() => rewards++);
+        f.Step(1.05);
+        Assert.Equal(adShown, f.AdOnScreen is { Format: AdFormat.RewardedInterstitial });
+        Assert.Equal(adShown ? 0 : 1, rewards);
+        f.Step(1.5);
+        Assert.Equal(1, rewards);
+        Assert.Equal(1f, f.TimeScale);
+    }
 }

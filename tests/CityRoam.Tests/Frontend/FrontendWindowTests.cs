@@ -30,6 +30,7 @@ public class FrontendWindowTests
             var run = WindowTestRunner.Run(GameDll, $"""
                 0.6 press ConsentAcceptButton
                 1.5 screenshot {Shot("splash")}
+                5.6 press CalendarCloseBtn
                 6.0 screenshot {Shot("menu")}
                 6.5 press PlayBtn
                 7.2 screenshot {Shot("offer")}

@@ -32,6 +32,9 @@ public class MainMenuTests
             PlayerPrefs.SetFloat(PrefKeys.MusicVolume, 0.25f);
             PlayerPrefs.SetInt(PrefKeys.ControlSet, 2);
             PlayerPrefs.SetInt(PrefKeys.FirstTimeEverything, 1);
+            // Earned by closing a daily reward; claimed an hour ago, so the calendar stays shut this time.
+            PlayerPrefs.SetInt(PrefKeys.Day(0), 1);
+            PlayerPrefs.SetString(PrefKeys.LastClaimed, CityRoam.economy.StoredDate.Write(DateTime.Now.AddHours(-1)));
         });
         Assert.Equal(0.25f, f.Find<MainMenu>().volumeSlider!.Value, 3);
         Assert.Equal(0.25f, AudioListener.Volume, 3);
@@ -112,5 +115,35 @@ public class MainMenuTests
         Assert.Equal(50010, SaveData.Instance.Coins);
         Assert.Equal(5000, SaveData.Instance.Gems);
         Assert.Equal(100001, PlayerPrefs.GetInt(PrefKeys.NOS, 0));
+    }
+
+    [Fact]
+    public void Buying_ad_removal_from_the_offer_removes_the_ads_and_goes_on_to_play()
+    {
+        using var f = new FrontendFixture("MainMenu");
+        f.Press("PlayBtn");
+        Assert.True(f.Active("RemoveAdPanel"));
+        f.Press("RemoveAdBuyBtn");
+        Assert.NotNull(f.Hub.Store.Sheet);
+        f.Hub.Store.ConfirmPurchase();
+        Assert.True(f.WaitFor(() => f.Active("LoadingScreen")));
+        Assert.False(f.Active("RemoveAdPanel"));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.RemoveAds, 0));
+        Assert.Equal(nameof(Scenes.PlayerSelection), LoadScene.SceneName);
+    }
+
+    [Fact]
+    public void Unlock_everything_bought_from_its_offer_pays_out_once()
+    {
+        using var f = new FrontendFixture("MainMenu");
+        f.Press("UnlockEverythingBtn");
+        f.Press("UnlockBuyBtn");
+        f.Hub.Store.ConfirmPurchase();
+        Assert.True(f.WaitFor(() => SaveData.Instance.Coins > 0));
+        f.Host.Step(5);
+        Assert.Equal(50000, SaveData.Instance.Coins);
+        Assert.Equal(5000, SaveData.Instance.Gems);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.RemoveAds, 0));
+        Assert.False(f.Active("UnloackEverything"));
     }
 }

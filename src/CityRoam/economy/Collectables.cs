@@ -1,0 +1,56 @@
+using System.Collections;
+using CityRoam.Platform;
+
+namespace CityRoam.economy;
+
+/// <summary>A pickup by the road: driving into it offers its kind's reward; it hides and comes back 10 s later.</summary>
+public sealed class Collectables : Component
+{
+    public const float ReturnSeconds = 10f;
+
+    public bool fuel;
+    public bool coin;
+    public bool Nos;
+    public bool Gold;
+
+    public bool Available { get; private set; } = true;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Available || !other.CompareTag("Player"))
+            return;
+        var controller = Coll_Controller.Instance;
+        if (controller)
+        {
+            if (fuel)
+                controller!.FuelPanel();
+            if (coin)
+                controller!.CoinPanel();
+            if (Nos)
+                controller!.NosPanel();
+            if (Gold)
+                controller!.GoldPanel();
+        }
+        StartCoroutine(Respawn());
+    }
+
+    private IEnumerator Respawn()
+    {
+        Available = false;
+        var box = GetComponent<BoxCollider>();
+        if (box)
+            box!.Enabled = false;
+        SetChildren(false);
+        yield return new WaitForSeconds(ReturnSeconds);
+        SetChildren(true);
+        if (box)
+            box!.Enabled = true;
+        Available = true;
+    }
+
+    private void SetChildren(bool on)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.SetActive(on);
+    }
+}

@@ -1,0 +1,136 @@
+using CityRoam.core;
+using CityRoam.frontend;
+using CityRoam.Platform;
+using CityRoam.Platform.Services;
+
+namespace CityRoam.economy;
+
+/// <summary>
+/// The store panel: five tabs, one grant per product, and two rewarded videos for small amounts. A completed
+/// purchase runs the grant its catalogue entry names; the two products known by id go to <see cref="shopService"/>.
+/// </summary>
+public sealed class IAP_StoreManager : Component
+{
+    public const int VideoCoins = 500;
+    public const int VideoGems = 100;
+
+    public List<GameObject> Glow = new();
+    public List<GameObject> Panels = new();
+    public IAdManager? Handler;
+    public ICurrencyBursts? sound;
+    public shopService? shop;
+    public List<StoreOffer> offers = new();
+
+    private StoreService? _store;
+
+    protected override void Start()
+    {
+        Handler ??= FindObjectOfType<IAdManager>();
+        sound ??= FindObjectOfType<ICurrencyBursts>();
+        shop ??= FindObjectOfType<shopService>(true);
+    }
+
+    protected override void OnEnable()
+    {
+        _store = ServiceHub.Current.Store;
+        _store.PurchaseCompleted += OnPurchase;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_store is not null)
+            _store.PurchaseCompleted -= OnPurchase;
+        _store = null;
+    }
+
+    public void Buy(string productId) => ServiceHub.Current.Store.InitiatePurchase(productId);
+
+    private void OnPurchase(Product product)
+    {
+        foreach (var offer in offers)
+        {
+            if (offer.product != product.Definition.Id)
+                continue;
+            Grant(offer, product);
+            return;
+        }
+        shop?.purchasecomplete(product);
+    }
+
+    private void Grant(StoreOffer offer, Product product)
+    {
+        switch (offer.grant)
+        {
+            case "addCoins": addCoins(offer.amount); break;
+            case "addGems": addGems(offer.amount); break;
+            case "UnlockFuel": UnlockFuel(); break;
+            case "UnlockNitros": UnlockNitros(); break;
+            case "unlockAllPlayers": unlockAllPlayers(); break;
+            case "removeAds": removeAds(); break;
+            case "UnlockAllGame": UnlockAllGame(); break;
+            case "purchasecomplete": shop?.purchasecomplete(product); break;
+            default: Log.Warning($"store: product {offer.product} names no grant the store knows ('{offer.grant}')"); break;
+        }
+    }
+
+    public void SelectPanel(int K)
+    {
+        if (K < 0 || K > 4)
+            return;
+        for (var i = 0; i < 5; i++)
+        {
+            if (i < Glow.Count)
+                Effects.Show(Glow[i], i == K);
+            if (i < Panels.Count)
+                Effects.Show(Panels[i], i == K);
+        }
+    }
+
+    public void removeAds() => PlayerPrefs.SetInt(PrefKeys.RemoveAds, 1);
+
+    public void unlockAllPlayers()
+    {
+        if (PlayerSelection.instance is { } screen && screen)
+            screen.unlockAllPlayers();
+    }
+
+    public void UnlockNitros() => Effects.Nos(99999);
+
+    public void UnlockFuel() => PlayerPrefs.SetInt(PrefKeys.Fuel, 1);
+
+    public void UnlockAllGame()
+    {
+        addCoins(50000);
+        addGems(5000);
+        removeAds();
+        UnlockNitros();
+    }
+
+    public void addCoins(int coins)
+    {
+        SaveData.Instance.Coins += coins;
+        Effects.Play(sound?.cashparticle);
+    }
+
+    public void addGems(int gems)
+    {
+        SaveData.Instance.Gems += gems;
+        Effects.Play(sound?.gemsParticle);
+    }
+
+    public void WatchVideoStoreCoin()
+    {
+        if (Handler is not null)
+            AdRequests.Rewarded(Handler, "store coins", CoinAfterAd, true);
+    }
+
+    public void WatchVideoStoreGem()
+    {
+        if (Handler is not null)
+            AdRequests.Rewarded(Handler, "store gems", GemAfterAd, true);
+    }
+
+    public void CoinAfterAd() => addCoins(VideoCoins);
+
+    public void GemAfterAd() => addGems(VideoGems);
+}

@@ -1,0 +1,266 @@
+using System.Globalization;
+using CityRoam.core;
+using CityRoam.frontend;
+using CityRoam.Platform;
+using CityRoam.Platform.Animation;
+
+namespace CityRoam.economy;
+
+/// <summary>
+/// The main menu's seven-day calendar: a day after each claim the next day's reward lights up; a claim pays it and
+/// offers the same once more behind a rewarded ad; after day 7 the week starts again.
+/// </summary>
+public sealed class RewardTimer : Component
+{
+    public const float DaySeconds = 86400f;
+
+    public List<GameObject> aCTIVATEDrEWARDiMG = new();
+    public List<GameObject> Claimed = new();
+    public DateTime currentDate;
+    public DateTime LastClaimed;
+    public DateTime oldDate;
+    public int Day;
+    public bool collected;
+    public float timeRemaining = DaySeconds;
+    public Text? timeText;
+    public GameObject? PARTICLE;
+    public GameObject? Panel;
+    public GameObject? DoubleRewardPanle;
+    public GameObject? DoubleRewardBtn;
+    public GameObject? BackBtn;
+    public List<GameObject> RewardImageChange = new();
+    public Text? DailyRewardText;
+    public UIParticleBurst? Confi;
+    public IAdManager? handler;
+    public ICurrencyBursts? sound;
+
+    private static readonly (string Kind, int Amount, string Message, string DoubleMessage, int DoubleAmount)[] Rewards =
+    [
+        ("coins", 2000, "YOU GOT<color=yellow> 2000 </color>CASH!", "YOU GOT<color=yellow> 4000 </color>CASH!", 2000),
+        ("coins", 3000, "YOU GOT<color=yellow> 3000 </color>CASH!", "YOU GOT<color=yellow> 6000 </color>CASH!", 3000),
+        ("gems", 100, "YOU GOT<color=yellow> 100 </color>GEMS!", "YOU GOT<color=yellow> 200 </color>GEMS!", 100),
+        ("nos", 20, "YOU GOT<color=yellow> 20 </color>NOS!", "YOU GOT<color=yellow> 40 </color>NOS!", 20),
+        ("coins", 6000, "YOU GOT<color=yellow> 6000 </color>CASH!", "YOU GOT<color=yellow> 12000 </color>CASH!", 6000),
+        ("gems", 1000, "YOU GOT<color=yellow> 1000 </color>GEMS!", "YOU GOT<color=yellow> 1000 </color>GEMS!", 1000),
+        ("car", 0, "YOU GOT<color=yellow> CAR </color>FREE!", "YOU GOT<color=yellow> CAR &10000 </color>CASH!", 10000),
+    ];
+
+    private static string Key(int day) => PrefKeys.Day(day);
+
+    protected override void Start()
+    {
+        handler ??= FindObjectOfType<IAdManager>();
+        sound ??= FindObjectOfType<ICurrencyBursts>();
+        timeRemaining -= PlayerPrefs.GetFloat(PrefKeys.Timepassed);
+        oldDate = ReadLastClaim();
+        Check();
+        ClaimedRewardDays();
+        activeCalimedOnes();
+    }
+
+    /// <summary>
+    /// A claim moment that cannot be read counts as no claim at all: the next day's reward is ready at once, so a
+    /// changed regional format never costs the player a day. The week's position is kept in its own keys.
+    /// </summary>
+    private static DateTime ReadLastClaim()
+    {
+        var text = PlayerPrefs.GetString(PrefKeys.LastClaimed);
+        if (text.Length == 0)
+            return DateTime.MinValue;
+        if (StoredDate.TryRead(text, out var moment))
+            return moment;
+        Log.Warning($"daily rewards: last claim '{text}' cannot be read; treating it as no claim");
+        return DateTime.MinValue;
+    }
+
+    protected override void FixedUpdate() => Check();
+
+    private bool DayHasPassed(out TimeSpan elapsed)
+    {
+        currentDate = GameClock.Now();
+        elapsed = currentDate - oldDate;
+        return elapsed.TotalDays >= 1;
+    }
+
+    public void Check()
+    {
+        var passed = DayHasPassed(out var elapsed);
+        if (timeRemaining > 0)
+        {
+            timeRemaining -= Time.FixedDeltaTime;
+            PlayerPrefs.SetFloat(PrefKeys.Timepassed, (float)Math.Min(elapsed.TotalSeconds, float.MaxValue));
+            Effects.SetText(timeText, Countdown(timeRemaining));
+        }
+        if (PlayerPrefs.GetInt(Key(0)) == 1)
+        {
+            if (!passed)
+                return;
+            timeRemaining = 0;
+            if (PlayerPrefs.GetInt(PrefKeys.Clicked) != 1)
+            {
+                var next = PlayerPrefs.GetInt(PrefKeys.LastClaimedDay) + 1;
+                PlayerPrefs.SetInt(PrefKeys.LastClaimedDay, next);
+                if (next <= 6)
+                    Highlight(next);
+                PlayerPrefs.SetInt(PrefKeys.Clicked, 1);
+            }
+        }
+        else if (passed)
+            Highlight(PlayerPrefs.GetInt(PrefKeys.LastClaimedDay));
+    }
+
+    private void Highlight(int day)
+    {
+        if (day >= 0 && day < aCTIVATEDrEWARDiMG.Count)
+            Effects.Show(aCTIVATEDrEWARDiMG[day], true);
+        Effects.Show(PARTICLE, true);
+    }
+
+    public static string Countdown(float t)
+    {
+        var hours = (int)MathF.Floor(t / 3600f % 48f);
+        var minutes = (int)MathF.Floor(t / 60f % 60f);
+        var seconds = (int)MathF.Floor(t % 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, seconds);
+    }
+
+    public void ClaimedRewardDays()
+    {
+        var day = PlayerPrefs.GetInt(PrefKeys.LastClaimedDay);
+        if (day <= 5 && DayHasPassed(out _))
+        {
+            Highlight(day);
+            Invoke(nameof(DailyRewardOpen), 2f);
+        }
+    }
+
+    public void DailyRewardOpen()
+    {
+        Effects.Show(Panel, true);
+        if (timeText)
+            timeText!.Enabled = false;
+    }
+
+    public void activeCalimedOnes()
+    {
+        for (var k = 0; k < 7 && k < Claimed.Count; k++)
+            Effects.Show(Claimed[k], PlayerPrefs.GetInt(Key(k)) == 1);
+    }
+
+    public void ClaimReward(int i)
+    {
+        Day = i;
+        PlayerPrefs.SetInt(Key(i), 1);
+        if (i >= 0 && i < aCTIVATEDrEWARDiMG.Count)
+            Effects.Show(aCTIVATEDrEWARDiMG[i], false);
+        if (i >= 0 && i < RewardImageChange.Count)
+            Effects.Show(RewardImageChange[i], true);
+        if (i >= 0 && i < Claimed.Count)
+            Effects.Show(Claimed[i], true);
+        PlayerPrefs.SetInt(PrefKeys.Clicked, 0);
+        LastClaimed = GameClock.Now();
+        PlayerPrefs.SetString(PrefKeys.LastClaimed, StoredDate.Write(LastClaimed));
+        Effects.Show(DoubleRewardPanle, true);
+        if (timeText)
+            timeText!.Enabled = true;
+        timeRemaining = DaySeconds;
+        if (PlayerPrefs.GetInt(PrefKeys.LastClaimedDay) < 6)
+            PlayerPrefs.SetInt(PrefKeys.LastClaimedDay, i);
+        else
+        {
+            PlayerPrefs.SetInt(PrefKeys.LastClaimedDay, 0);
+            for (var k = 0; k < 7; k++)
+                PlayerPrefs.SetInt(Key(k), 0);
+        }
+        ClaimedCheck(i);
+        if (i >= 0 && i <= 6)
+        {
+            var r = Rewards[i];
+            Grant(r.Kind, r.Amount);
+            Effects.SetText(DailyRewardText, r.Message);
+            GameAnalytics.LogEvent($"DR_Day_{i + 1}_Claim");
+        }
+        Effects.Show(DoubleRewardPanle, true);
+        Effects.Show(BackBtn, true);
+        MainMenuHost?.ShowMedB();
+        PlayerPrefs.Save();
+    }
+
+    private void Grant(string kind, int amount)
+    {
+        switch (kind)
+        {
+            case "coins":
+                SaveData.Instance.Coins += amount;
+                Effects.Play(sound?.cashparticle);
+                break;
+            case "gems":
+                SaveData.Instance.Gems += amount;
+                Effects.Play(sound?.gemsParticle);
+                break;
+            case "nos":
+                Effects.Nos(amount);
+                break;
+        }
+    }
+
+    public void Reward2x()
+    {
+        var ads = handler ?? FindObjectOfType<IAdManager>();
+        if (ads is not null)
+            AdRequests.Rewarded(ads, "daily reward double", RewardGrant, true);
+    }
+
+    public void RewardGrant()
+    {
+        if (Day >= 0 && Day <= 6)
+        {
+            var r = Rewards[Day];
+            // The last day's doubling pays gems on top of the car.
+            Grant(Day == 6 ? "gems" : r.Kind, r.DoubleAmount);
+            Effects.SetText(DailyRewardText, r.DoubleMessage);
+            GameAnalytics.LogEvent($"DR_2x_Day_{Day + 1}_Claim");
+        }
+        Effects.Play(Confi);
+        Invoke(nameof(DoubleRewardPnlOff), 3f);
+    }
+
+    public void DoubleRewardPnlOff()
+    {
+        Effects.Show(DoubleRewardPanle, false);
+        Effects.Show(DoubleRewardBtn, true);
+        RewardImageFalse();
+        MainMenuHost?.HideMedb();
+        GameAnalytics.LogEvent("2X_Daily_Reward");
+    }
+
+    public void RewardImageFalse()
+    {
+        foreach (var picture in RewardImageChange)
+            Effects.Show(picture, false);
+    }
+
+    public void back()
+    {
+        if (PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything) != 0)
+            return;
+        Effects.Show(MainMenuHost?.UnloackEverything, true);
+        PlayerPrefs.SetInt(PrefKeys.FirstTimeEverything, 1);
+    }
+
+    /// <summary>The result panel's close button: put the calendar away, then the first-time offer.</summary>
+    public void CloseCalendar()
+    {
+        Effects.Show(DoubleRewardPanle, false);
+        Effects.Show(Panel, false);
+        RewardImageFalse();
+        back();
+    }
+
+    public void ClaimedCheck(int x) => oldDate = GameClock.Now();
+
+    protected override void OnApplicationQuit() =>
+        PlayerPrefs.SetString(PrefKeys.LeaveTimeData, GameClock.Now().ToBinary().ToString(CultureInfo.InvariantCulture));
+
+    private static MainMenu? MainMenuHost => MainMenu.instance is { } m && m ? m : null;
+}

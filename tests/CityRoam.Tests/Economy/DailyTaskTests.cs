@@ -1,0 +1,133 @@
+using CityRoam.core;
+using CityRoam.economy;
+using CityRoam.Platform;
+using CityRoam.scenes;
+
+namespace CityRoam.Tests.Economy;
+
+/// <summary>Progress reports, the toast, claims and the ladder that keeps doubling, across restarts.</summary>
+public class DailyTaskTests
+{
+    private static readonly EconomyData Ladders = EconomyFixture.Data(
+        ("PLAY TIME", [(600, 500, 10), (1200, 900, 20), (1800, 1500, 30)]),
+        ("MISSIONS", [(10, 100, 5), (20, 250, 8), (30, 400, 12)]),
+        ("TRAFFIC BLAST", []));
+
+    private static DailyTaskManager Manager() => DailyTaskManager.Instance!;
+
+    private static EconomyFixture Fixture(string? dir = null) =>
+        new(f => EconomyPanels.BuildTaskPanel(f.Panels, f.Hud, Ladders), dir);
+
+    [Fact]
+    public void Reaching_the_target_clamps_completes_once_and_shows_one_toast()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        var task = m.Find("MISSIONS")!;
+        m.AddProgress("MISSIONS", 8);
+        m.AddProgress("MISSIONS", 5);
+        Assert.Equal((10, true), (task.currentProgress, task.isCompleted));
+        Assert.Equal(1, m.ToastCount);
+        Assert.EndsWith("Progress: 10/10, Completed: True", f.Host.Lines[^1].Text);
+        Assert.True(task.claimButton!.GameObject.ActiveSelf);
+        Assert.False(task.goToButton!.GameObject.ActiveSelf);
+        Assert.True(m.Notify!.ActiveSelf);
+
+        var lines = f.Host.Lines.Count;
+        m.AddProgress("MISSIONS", 3);
+        Assert.Equal(10, task.currentProgress);
+        Assert.Equal(1, m.ToastCount);
+        Assert.Contains(f.Host.Lines.Skip(lines), l => l.Text.EndsWith("Progress: 10/10, Completed: True"));
+
+        f.Host.Step(2);
+        var toast = f.Host.Engine.FindObjectsOfType<TaskCompletePopup>();
+        Assert.Single(toast);
+        var template = m.taskCompletePopupTemplate!.GetComponent<UIRect>()!;
+        Assert.Equal(template.SizeDelta, toast[0].rectTransform!.SizeDelta);
+        Assert.NotSame(template, toast[0].rectTransform);
+        Assert.Equal(m.taskCompletePopupTemplate.Transform.Find("Headline")!.GameObject.GetComponent<Text>()!.FontSize, toast[0].missionNameText!.FontSize);
+        Assert.Equal("MISSIONS COMPLETED!", toast[0].missionNameText!.Content);
+        Assert.Equal("10/10", toast[0].missionProgressText!.Content);
+        Assert.Equal("100 CASH 5 GEMS", toast[0].rewardText!.Content);
+        // Slide 1/6 s, stay 2.5 s, fade 0.5 s, then gone.
+        f.Host.StepSeconds(3.4);
+        Assert.Empty(f.Host.Engine.FindObjectsOfType<TaskCompletePopup>());
+    }
+
+    [Fact]
+    public void Claims_pay_the_stage_and_the_ladder_doubles_past_its_last_authored_stage_also_after_a_restart()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            m.DailyTaskOpen();
+            foreach (var target in new[] { 10, 20, 30 })
+            {
+                m.AddProgress("MISSIONS", target);
+                task.claimButton!.Press();
+            }
+            Assert.Equal((100 + 250 + 400, 5 + 8 + 12), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+            Assert.Equal(3, task.progressionIndex);
+            var stage = task.CurrentStage!;
+            Assert.Equal((60, 800, 24), (stage.target, stage.rewardMoney, stage.rewardGems));
+            Assert.Equal("0/60", task.progressText!.Content);
+            Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.TaskClaimed(1)));
+            Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.TaskCompleted(1)));
+            Assert.False(m.Notify!.ActiveSelf);
+            PlayerPrefs.SetInt(PrefKeys.TaskIndex(1), 5);
+            PlayerPrefs.SetInt(PrefKeys.TaskProgress(1), 7);
+        }
+        using (var f = Fixture(dir))
+        {
+            var task = Manager().Find("MISSIONS")!;
+            Assert.Equal((5, 7), (task.progressionIndex, task.currentProgress));
+            var stage = task.CurrentStage!;
+            Assert.Equal((240, 3200, 96), (stage.target, stage.rewardMoney, stage.rewardGems));
+            Assert.Equal("7/240", task.progressText!.Content);
+        }
+    }
+
+    [Fact]
+    public void A_claim_before_the_target_or_a_task_without_stages_changes_nothing()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        var task = m.Find("MISSIONS")!;
+        m.AddProgress("MISSIONS", 4);
+        m.ClaimReward(task);
+        Assert.Equal((0, 4, 0), (SaveData.Instance.Coins, task.currentProgress, task.progressionIndex));
+        m.AddProgress("TRAFFIC BLAST", 3);
+        m.AddProgress("NO SUCH TASK", 3);
+        var empty = m.Find("TRAFFIC BLAST")!;
+        Assert.Equal(("Completed!", "-"), (empty.progressText!.Content, empty.rewardMoneyText!.Content));
+        Assert.False(empty.claimButton!.GameObject.ActiveSelf);
+        Assert.False(empty.goToButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Play_time_counts_whole_game_seconds_stands_still_with_the_panel_open_and_reads_as_minutes()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        var task = m.Find("PLAY TIME")!;
+        Assert.Equal("00:00/10:00", task.progressText!.Content);
+        f.Host.StepSeconds(3.0);
+        var before = task.currentProgress;
+        Assert.InRange(before, 2, 3);
+
+        m.DailyTaskOpen();
+        Assert.Equal(0f, Time.TimeScale);
+        f.Host.StepSeconds(5.0);
+        Assert.Equal(before, task.currentProgress);
+        m.DailyTaskPanelOff();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(m.DailyTaskPanel!.ActiveSelf);
+
+        m.AddProgress("PLAY TIME", 1000);
+        Assert.Equal("10:00/10:00", task.progressText.Content);
+        f.Host.Step(2);
+        Assert.Equal("600/600", f.Host.Engine.FindObjectsOfType<TaskCompletePopup>()[0].missionProgressText!.Content);
+    }
+}

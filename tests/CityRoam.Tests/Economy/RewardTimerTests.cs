@@ -1,0 +1,199 @@
+using System.Globalization;
+using CityRoam.core;
+using CityRoam.economy;
+using CityRoam.Platform;
+using CityRoam.scenes;
+using CityRoam.Tests.Fixtures;
+
+namespace CityRoam.Tests.Economy;
+
+/// <summary>The seven-day calendar on a clock the test moves: a reward a day, the week restart, doubling.</summary>
+public class RewardTimerTests
+{
+    private static readonly DateTime Day1 = new(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
+
+    private static RewardTimer Calendar => EconomyFixture.FindCalendar();
+
+    private static EconomyFixture At(string dir, DateTime now, bool ads = true)
+    {
+        GameClock.Now = () => now;
+        var f = new EconomyFixture(fx =>
+        {
+            fx.Now = now;
+            EconomyPanels.BuildCalendarPanel(fx.Panels, new EconomyData());
+            if (ads)
+                new GameObject("Ads").AddComponent<FakeAdManager>();
+        }, dir);
+        return f;
+    }
+
+    private static bool Ready(int day) => Calendar.aCTIVATEDrEWARDiMG[day].ActiveSelf;
+
+    [Fact]
+    public void A_fresh_install_opens_the_calendar_with_day_one_ready()
+    {
+        using var f = At(EconomyFixture.TempDir(), Day1);
+        Assert.True(Ready(0));
+        Assert.False(Calendar.Panel!.ActiveSelf);
+        f.Host.StepSeconds(2.1);
+        Assert.True(Calendar.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_reward_waits_a_whole_day_from_the_claim_and_missed_days_light_only_the_next_one()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = At(dir, Day1))
+        {
+            Calendar.ClaimReward(0);
+            Assert.Equal(2000, SaveData.Instance.Coins);
+            Assert.Equal("YOU GOT<color=yellow> 2000 </color>CASH!", Calendar.DailyRewardText!.Content);
+            Assert.True(Calendar.DoubleRewardPanle!.ActiveSelf);
+            Assert.True(Calendar.Claimed[0].ActiveSelf);
+            f.Host.Step(3);
+            Assert.StartsWith("23:59:5", Calendar.timeText!.Content);
+        }
+        using (var f = At(dir, Day1.AddDays(1).AddMinutes(-1)))
+        {
+            f.Host.StepSeconds(2.5);
+            Assert.False(Ready(1));
+            Assert.False(Calendar.Panel!.ActiveSelf);
+            Assert.True(Calendar.Claimed[0].ActiveSelf);
+        }
+        using (var f = At(dir, Day1.AddDays(1)))
+        {
+            Assert.True(Ready(1));
+            f.Host.StepSeconds(2.1);
+            Assert.True(Calendar.Panel!.ActiveSelf);
+            Calendar.ClaimReward(1);
+            Assert.Equal(2000 + 3000, SaveData.Instance.Coins);
+        }
+        using (var f = At(dir, Day1.AddDays(6)))
+        {
+            f.Host.Step(3);
+            Assert.Equal([false, false, true, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
+        }
+    }
+
+    [Fact]
+    public void Day_seven_pays_no_currency_restarts_the_week_and_its_doubling_pays_ten_thousand_gems()
+    {
+        var dir = EconomyFixture.TempDir();
+        var now = Day1;
+        for (var day = 0; day < 7; day++)
+        {
+            using var f = At(dir, now);
+            f.Host.Step(2);
+            Assert.True(Ready(day), $"day {day + 1} ready");
+            var coins = SaveData.Instance.Coins;
+            var gems = SaveData.Instance.Gems;
+            Calendar.ClaimReward(day);
+            if (day == 6)
+            {
+                Assert.Equal((coins, gems), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+                Assert.Equal("YOU GOT<color=yellow> CAR </color>FREE!", Calendar.DailyRewardText!.Content);
+                Assert.All(Enumerable.Range(0, 7), k => Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Day(k))));
+                Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.LastClaimedDay));
+                Calendar.Reward2x();
+                Assert.Equal(gems + 10000, SaveData.Instance.Gems);
+                Assert.Equal("YOU GOT<color=yellow> CAR &10000 </color>CASH!", Calendar.DailyRewardText.Content);
+                f.Host.StepSeconds(3.1);
+                Assert.False(Calendar.DoubleRewardPanle!.ActiveSelf);
+            }
+            now = now.AddDays(1);
+        }
+        using (var f = At(dir, now))
+        {
+            f.Host.Step(2);
+            Assert.True(Ready(0));
+            Assert.All(Calendar.Claimed, static c => Assert.False(c.ActiveSelf));
+        }
+    }
+
+    [Theory]
+    [InlineData(2, "gems", 100, 200)]
+    [InlineData(3, "nos", 20, 40)]
+    [InlineData(5, "gems", 1000, 2000)]
+    public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice)
+    {
+        using var f = At(EconomyFixture.TempDir(), Day1);
+        Calendar.ClaimReward(day);
+        Assert.Equal(once, Amount(kind));
+        Calendar.Reward2x();
+        Assert.Equal(twice, Amount(kind));
+    }
+
+    private static int Amount(string kind) => kind switch
+    {
+        "gems" => SaveData.Instance.Gems,
+        "nos" => PlayerPrefs.GetInt(PrefKeys.NOS),
+        _ => SaveData.Instance.Coins,
+    };
+
+    [Theory]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-US", "fr-FR")]
+    [InlineData("ja-JP", "ar-SA")]
+    public void The_claim_moment_survives_a_change_of_regional_format(string before, string after)
+    {
+        var dir = EconomyFixture.TempDir();
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(before);
+            using (var f = At(dir, Day1))
+                Calendar.ClaimReward(0);
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(after);
+            using (var f = At(dir, Day1.AddHours(23)))
+            {
+                f.Host.Step(2);
+                Assert.False(Ready(1));
+            }
+            using (var f = At(dir, Day1.AddDays(1)))
+                Assert.True(Ready(1));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_claim_moment_counts_as_no_claim_and_keeps_the_week()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = At(dir, Day1))
+        {
+            Calendar.ClaimReward(0);
+            Calendar.ClaimReward(1);
+            PlayerPrefs.SetString(PrefKeys.LastClaimed, "32.13.2026 25:61");
+        }
+        using (var f = At(dir, Day1.AddHours(1)))
+        {
+            f.Host.Step(2);
+            Assert.True(Ready(2));
+            Assert.Contains(f.Host.Lines, l => l.Text.Contains("cannot be read"));
+        }
+    }
+}
+
+/// <summary>The calendar as the main menu holds it.</summary>
+public class MenuCalendarTests
+{
+    [Fact]
+    public void On_a_fresh_install_the_menu_opens_the_calendar_and_closing_the_result_offers_unlock_everything_once()
+    {
+        using var f = new CityRoam.Tests.Frontend.FrontendFixture("MainMenu");
+        Assert.False(f.Active("DailyRewardPanel"));
+        f.Host.StepSeconds(2.2);
+        Assert.True(f.Active("DailyRewardPanel"));
+        Assert.Same(f.Object("DailyRewardPanel"), f.Find<CityRoam.frontend.MainMenu>().DailyReward);
+        f.Press("ClaimDay0");
+        Assert.Equal(2000, SaveData.Instance.Coins);
+        Assert.True(f.Active("DoubleRewardPanle"));
+        f.Press("CalendarBackBtn");
+        Assert.False(f.Active("DailyRewardPanel"));
+        Assert.True(f.Active("UnloackEverything"));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything));
+    }
+}
