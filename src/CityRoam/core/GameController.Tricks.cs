@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
@@ -8,7 +9,7 @@ using CityRoam.Platform.Packages;
 namespace CityRoam.core;
 
 /// <summary>Air time, jump, spin, reset and the speed-camera panels of the car HUD.</summary>
-public sealed partial class GameController
+public sealed partial class GameController : INosDisplay
 {
     public const float JumpImpulse = 12000f;
     public const float SpinMinSpeed = 40f;

@@ -1,4 +1,5 @@
 using CityRoam.core;
+using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 
@@ -8,7 +9,7 @@ namespace CityRoam.frontend;
 /// The sound of the whole run: the three music tracks (only one on at a time), the phone's ringtone, one-shot
 /// effects and the four currency bursts. Lives from the first scene to the end of the process.
 /// </summary>
-public sealed class SoundManager : Component, ISoundManager, IMenuSounds
+public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts
 {
     public static SoundManager? instance;
 
@@ -94,6 +95,10 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds
         burst.GameObject.SetActive(true);
         burst.Play();
     }
+
+    GameObject? ICurrencyBursts.cashparticle => cashparticle != null ? cashparticle.GameObject : null;
+
+    GameObject? ICurrencyBursts.gemsParticle => gemsParticle != null ? gemsParticle.GameObject : null;
 
     /// <summary>The in-vehicle music's source, whose volume panels lower.</summary>
     public AudioSource? CarMusicSource => GamePlayCarSound != null ? GamePlayCarSound.GetComponent<AudioSource>() : null;

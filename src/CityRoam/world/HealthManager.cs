@@ -1,4 +1,5 @@
 using CityRoam.core;
+using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
 
@@ -8,7 +9,7 @@ namespace CityRoam.world;
 /// The health of the car the player drives: 20 points a hit, at most one hit per <see cref="timeout"/> seconds, and
 /// the repair panel in slow motion once the car is wrecked.
 /// </summary>
-public sealed class HealthManager : Component, IHealthManager
+public sealed class HealthManager : Component, IHealthManager, IRunFailure
 {
     public const float HitDamage = 20f;
     public const int RepairPrice = 500;
