@@ -34,7 +34,8 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurre
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        // One per run: a second copy (the first scene loaded again) goes; one left over from an engine that has shut down does not count.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.GameObject.Engine == GameObject.Engine)
         {
             Destroy(GameObject);
             return;
