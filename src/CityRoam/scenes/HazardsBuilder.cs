@@ -21,9 +21,10 @@ internal static class HazardsBuilder
         foreach (var spot in data.busStops)
             BusStop(spot, city, look, stops);
 
-        foreach (var water in WaterVolume.All)
-            if (water.GameObject.Name == "Sea")
-                water.GameObject.AddComponent<WaterSurfaceRule>().water = water;
+        if (GameObject.Find("Sea")?.GetComponent<WaterVolume>() is { } sea)
+            sea.GameObject.AddComponent<WaterSurfaceRule>().water = sea;
+        else
+            Log.Warning("no sea in the city: cars driven off the beach float instead of being wasted");
         Pond(city, look, world, hud.DefeatPanel);
 
         var beach = new GameObject("BeachEdge", world);
