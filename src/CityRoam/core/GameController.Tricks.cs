@@ -42,6 +42,9 @@ public sealed partial class GameController : INosDisplay
     public GameObject? CoinAnimatnTxt;
     public UIParticleBurst? Cashparticle;
 
+    /// <summary>The speed on the capture panel while it is open, empty otherwise; for scripted checks.</summary>
+    public string capturedSpeedShown => CaptureSpeedPanel is { ActiveSelf: true } && CapturedSpeed != null ? CapturedSpeed.Content : "";
+
     private IDailyTasks? _trickTasks;
 
     private IDailyTasks? TrickTasks => _trickTasks ??= FindObjectOfType<IDailyTasks>();
