@@ -54,17 +54,33 @@ public sealed class ConsentFormView
 
 /// <summary>
 /// The consent service of one engine: information update, form availability, status, and the form itself.
-/// The player's answer is kept for the run; an under-age tag makes consent not required.
+/// The player's answer is remembered in the data folder, as the SDKs do on a phone, so the form is not put to the
+/// player again on every start; an under-age tag makes consent not required.
 /// </summary>
 public sealed class ConsentService
 {
-    private readonly ServiceHub _hub;
+    private const string FileName = "consent.json";
 
-    internal ConsentService(ServiceHub hub) => _hub = hub;
+    private readonly ServiceHub _hub;
+    private bool _hasUserConsent;
+
+    internal ConsentService(ServiceHub hub)
+    {
+        _hub = hub;
+        LoadAnswer();
+    }
 
     public ConsentStatus ConsentStatus { get; private set; } = ConsentStatus.Unknown;
 
-    public bool HasUserConsent { get; set; }
+    public bool HasUserConsent
+    {
+        get => _hasUserConsent;
+        set
+        {
+            _hasUserConsent = value;
+            SaveAnswer();
+        }
+    }
 
     /// <summary>The form on screen, or null.</summary>
     public ConsentFormView? Form { get; private set; }
@@ -137,10 +153,46 @@ public sealed class ConsentService
         if (Form is not { } form)
             return;
         Form = null;
-        HasUserConsent = consent;
         ConsentStatus = ConsentStatus.Obtained;
+        HasUserConsent = consent;
         Log.Info($"services: consent form answered ({(consent ? "accepted" : "declined")})");
         form.Dismissed?.Invoke(null);
+    }
+
+    private void LoadAnswer()
+    {
+        var path = _hub.DataPath(FileName);
+        if (path is null || !File.Exists(path))
+            return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("answered", out var answered) && answered.ValueKind == System.Text.Json.JsonValueKind.True)
+                ConsentStatus = ConsentStatus.Obtained;
+            _hasUserConsent = root.TryGetProperty("consent", out var c) && c.ValueKind == System.Text.Json.JsonValueKind.True;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"services: consent answer in {FileName} could not be read ({ex.Message}); the player will be asked again");
+        }
+    }
+
+    private void SaveAnswer()
+    {
+        var path = _hub.DataPath(FileName);
+        if (path is null)
+            return;
+        try
+        {
+            var answered = ConsentStatus == ConsentStatus.Obtained ? "true" : "false";
+            var consent = _hasUserConsent ? "true" : "false";
+            File.WriteAllText(path, $"{{ \"answered\": {answered}, \"consent\": {consent} }}\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"services: consent answer could not be kept: {ex.Message}");
+        }
     }
 }
 

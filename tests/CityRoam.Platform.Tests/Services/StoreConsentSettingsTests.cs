@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Services;
 
 namespace CityRoam.Platform.Tests.Services;
@@ -116,5 +117,41 @@ public class StoreConsentSettingsTests
         f.Host.StepSeconds(0.5);
         Assert.Equal(4, error!.ErrorCode);
         Assert.False(ConsentInformation.IsConsentFormAvailable());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_answer_to_the_form_is_remembered_by_the_next_start_and_a_broken_record_asks_again(bool accept)
+    {
+        // The fixture deletes its folder, so the remembered answer is carried into a folder of the test's own.
+        var dataDir = Path.Combine(Path.GetTempPath(), "cityroam-consent-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        using (var first = new ServiceFixture())
+        {
+            MediationAds.ShowConsentDialog();
+            if (accept)
+                first.Hub.Consent.AcceptForm();
+            else
+                first.Hub.Consent.DeclineForm();
+            File.Copy(first.PathOf("consent.json"), Path.Combine(dataDir, "consent.json"));
+        }
+
+        using (var host = new HeadlessHost(dataDir: dataDir).Start())
+        {
+            var hub = ServiceHub.Of(host.Engine);
+            Assert.Equal(ConsentStatus.Obtained, hub.Consent.ConsentStatus);
+            Assert.Equal(accept, hub.Consent.HasUserConsent);
+        }
+
+        File.WriteAllText(Path.Combine(dataDir, "consent.json"), "{ not json");
+        using (var host = new HeadlessHost(dataDir: dataDir).Start())
+        {
+            var hub = ServiceHub.Of(host.Engine);
+            Assert.Equal(ConsentStatus.Unknown, hub.Consent.ConsentStatus);
+            Assert.False(hub.Consent.HasUserConsent);
+            Assert.Contains(host.Lines, l => l.Text.Contains("consent answer"));
+        }
+        Directory.Delete(dataDir, true);
     }
 }
