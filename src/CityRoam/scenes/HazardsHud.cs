@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
+using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.world;
@@ -67,9 +68,12 @@ internal static class HazardsHud
         var icon = Rect("CoinIcon", box.Transform, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(30, 30)).GameObject.AddComponent<Image>();
         icon.Sprite = UIParticleBurst.CoinSprite;
         var label = Label("CashText", box.Transform, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(140, 36), "0", 24, TextAnchor.MiddleLeft);
+        // Wired while inactive: the label reads its flags when it wakes.
+        box.SetActive(false);
         var wallet = box.AddComponent<CashUpdate>();
         wallet.cash = true;
         wallet.CashText = label;
+        box.SetActive(true);
     }
 
     private static void BuildCapture(GameController gc, Transform t)
@@ -84,6 +88,7 @@ internal static class HazardsHud
         gc.RequireSpeed = Label("RequireSpeed", panel.Transform, Centre, new Vector2(110, 0), new Vector2(150, 60), "/0", 36, TextAnchor.MiddleLeft);
         Label("Unit", panel.Transform, Centre, new Vector2(110, 40), new Vector2(150, 30), "km/h", 22, TextAnchor.MiddleLeft);
         Button("CaptureOK", panel.Transform, Bottom, new Vector2(0, 18), new Vector2(200, 56), "OK [Enter]", ButtonGreen, gc.CaptureOKAD, KeyCode.Enter);
+        panel.AddComponent<PlayerSound>();
         gc.CaptureSpeedPanel = panel;
 
         var bar = Box("SlowSpeedBar", t, Top, new Vector2(0, -110), new Vector2(440, 64), new Color(0.7f, 0.15f, 0.1f, 0.9f), active: false);
@@ -116,6 +121,7 @@ internal static class HazardsHud
         Button("RepairOnAdd", repair.Transform, Bottom, new Vector2(-190, 30), new Vector2(170, 60), "REPAIR (AD)", ButtonOrange, health.RepairOnAdd, fontSize: 20);
         Button("RepairOnCash", repair.Transform, Bottom, new Vector2(0, 30), new Vector2(170, 60), "REPAIR 500", ButtonGreen, health.RepairOnCash, fontSize: 20);
         Button("DamageFail", repair.Transform, Bottom, new Vector2(190, 30), new Vector2(170, 60), "GIVE UP", ButtonRed, health.DamageFail, fontSize: 20);
+        repair.AddComponent<PlayerSound>();
         health.RepairPanel = repair;
 
         var fail = Box("failPanel", t, Centre, Vector2.Zero, new Vector2(560, 260), new Color(0.05f, 0.07f, 0.12f, 0.92f), active: false);
@@ -132,13 +138,14 @@ internal static class HazardsHud
         var overlay = FullScreen("EffcetCanvas", canvas.Transform, new Color(0.05f, 0f, 0f, 0.35f));
         var group = overlay.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
+        group.Alpha = 0f;
         var banner = Box("WastedTextPanel", canvas.Transform, Centre, Vector2.Zero, new Vector2(1400, 150), new Color(0f, 0f, 0f, 0.7f), active: false);
         Label("Text", banner.Transform, Centre, Vector2.Zero, new Vector2(900, 140), "<color=#e02020>WASTED</color>", 110);
         gc.Game_Elements.WastedTextPanel = banner;
 
         var go = new GameObject("WastedEffect", root);
         var source = go.AddComponent<AudioSource>();
-        source.Clip = CityRoam.frontend.SoundBank.Wasted;
+        source.Clip = SoundBank.Wasted;
         var wasted = go.AddComponent<WastedEffect>();
         wasted.EffcetCanvas = group;
         wasted.EffectCam = gc.CarCam;
