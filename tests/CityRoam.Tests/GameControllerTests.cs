@@ -225,6 +225,19 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void After_a_swap_the_distance_is_reported_once_not_by_both_cars()
+    {
+        using var f = new PlayerFixture();
+        f.Drive(f.CarA);
+        f.ParkNextTo(f.CarA, f.CarB);
+        f.Gc.carSwiped();
+        Assert.True(f.CarA.Stats.Enabled && f.CarB.Stats.Enabled);
+        for (var i = 0; i < 520; i++)
+            f.SetSpeed(f.CarB, 36f);
+        Assert.Equal([("DRIVE KM/H", 100)], f.Tasks.Reports);
+    }
+
+    [Fact]
     public void Brake_button_lights_the_brake_material_of_the_driven_car()
     {
         using var f = new PlayerFixture();
@@ -239,6 +252,28 @@ public class GameControllerTests
         Assert.Equal((Color.white, Color.black), (lights.Material.EmissionColor, paint.Material.EmissionColor));
         f.CarA.Stats.OnBrakeUp();
         Assert.Equal(new Color(0, 0, 0, 1), lights.Material.EmissionColor);
+    }
+
+    [Fact]
+    public void The_brake_button_of_the_car_hud_lights_the_driven_car_only()
+    {
+        using var f = new PlayerFixture();
+        var brake = new GameObject("BrakeBtn").AddComponent<UIButtonController>();
+        brake.Role = VehicleInput.Brake;
+        foreach (var car in new[] { f.CarA, f.CarB })
+        {
+            var parts = car.Root.GetComponentsInChildren<MeshRenderer>(true);
+            car.Stats.myBody = car.Root;
+            car.Stats.BrakLightIndex = parts.FindIndex(r => r.Material == car.Root.GetComponent<CarBody>()!.brakeLights);
+        }
+        f.Drive(f.CarA);
+        Input.Simulate(KeyCode.S, KeyEvent.Down);
+        f.Host.Step(2);
+        Assert.Equal(Color.white, f.CarA.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
+        Assert.NotEqual(Color.white, f.CarB.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
+        Input.Simulate(KeyCode.S, KeyEvent.Up);
+        f.Host.Step(2);
+        Assert.Equal(new Color(0, 0, 0, 1), f.CarA.Root.GetComponent<CarBody>()!.brakeLights!.EmissionColor);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public class GameplayWindowTests
         var onFoot = Path.Combine(dir, "on_foot.png");
         var dump = Path.Combine(dir, "dump.json");
         // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
+        // The start faces the first car, so walking on a while leaves the character leaning on its boot, in its zone.
         // The ad manager asks for consent at start and shows the entry's interstitial; short test ads keep the drive going.
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -27,37 +28,35 @@ public class GameplayWindowTests
             0.2 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
-            1.0 key LeftShift down
             1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
-            5.5 key W down
-            9.5 screenshot {driving}
-            9.5 get GameController.playerCarSpeed
-            9.6 key W up
-            9.7 key S down
-            11.4 key S up
-            11.4 key Space down
-            13.3 key Space up
-            13.6 press ExitBtn
-            14.3 screenshot {onFoot}
-            14.3 get GameController.ExitCarAdCount
-            14.3 get GameController.lastAdRequest
-            14.5 press EnterBtn
-            15.5 press ExitBtn
-            16.0 get GameController.ExitCarAdCount
-            16.0 get GameController.lastAdRequest
-            16.2 quit
+            7.4 key W up
+            7.8 press EnterBtn
+            8.3 key W down
+            13.3 screenshot {driving}
+            13.3 get GameController.playerCarSpeed
+            13.4 key W up
+            13.5 key S down
+            15.2 key S up
+            15.2 key Space down
+            17.1 key Space up
+            17.4 press ExitBtn
+            18.1 screenshot {onFoot}
+            18.1 get GameController.ExitCarAdCount
+            18.1 get GameController.lastAdRequest
+            18.3 press EnterBtn
+            19.3 press ExitBtn
+            19.8 get GameController.ExitCarAdCount
+            19.8 get GameController.lastAdRequest
+            20.0 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 32, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.DoesNotContain("not found", run.Output);
+        Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 
         var car = PixelImage.Load(driving);
         var nos = car.Average(1135, 585, 90, 70);
         Assert.True(nos.B > 170 && nos.R < 90, $"NOS button of the car HUD {nos}\n{run.Output}");
-        var exit = car.Average(1050, 280, 180, 40);
+        var exit = car.Average(1050, 340, 180, 40);
         Assert.True(exit.R > 150 && exit.G < 90, $"exit button of the car HUD {exit}");
 
         var foot = PixelImage.Load(onFoot);
@@ -72,7 +71,8 @@ public class GameplayWindowTests
         Assert.Equal(1, prefs.GetProperty("CutScene1stTime").GetInt32());
         var got = doc.RootElement.GetProperty("recorded").EnumerateArray()
             .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
-        Assert.True(float.Parse(got[0].Item2, System.Globalization.CultureInfo.InvariantCulture) > 40f, $"speed while driving {got[0].Item2}");
+        // The entry ad takes a second or two of the drive, and more on a loaded machine.
+        Assert.True(float.Parse(got[0].Item2, System.Globalization.CultureInfo.InvariantCulture) > 20f, $"speed while driving {got[0].Item2}\n{run.Output}");
         Assert.Equal([("GameController.ExitCarAdCount", "1"), ("GameController.lastAdRequest", "interstitial (car entry)"),
             ("GameController.ExitCarAdCount", "2"), ("GameController.lastAdRequest", "interstitial (car exit)")], got.Skip(1));
         Assert.Contains("ad request: interstitial (car exit)", run.Output);

@@ -241,7 +241,9 @@ public sealed class PlayerStats : Component
     protected override void Update()
     {
         var car = VehicleRegistry.activePlayerVehicle;
-        if (car == null)
+        // Only the driven car's record counts: a car swapped out of stays enabled, and counting there as well
+        // would report every metre twice.
+        if (car == null || car != Player)
             return;
         totalDistanceDriven += car.speed / 3.6f * Time.DeltaTime;
         if (totalDistanceDriven < DistanceReportMetres)

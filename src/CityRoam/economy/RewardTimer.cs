@@ -34,6 +34,8 @@ public sealed class RewardTimer : Component
     public IAdManager? handler;
     public ICurrencyBursts? sound;
 
+    private int _shownSecond = int.MinValue;
+
     private static readonly (string Kind, int Amount, string Message, string DoubleMessage, int DoubleAmount)[] Rewards =
     [
         ("coins", 2000, "YOU GOT<color=yellow> 2000 </color>CASH!", "YOU GOT<color=yellow> 4000 </color>CASH!", 2000),
@@ -89,7 +91,13 @@ public sealed class RewardTimer : Component
         {
             timeRemaining -= Time.FixedDeltaTime;
             PlayerPrefs.SetFloat(PrefKeys.Timepassed, (float)Math.Min(elapsed.TotalSeconds, float.MaxValue));
-            Effects.SetText(timeText, Countdown(timeRemaining));
+            // A new text only when the shown second changes; this runs every physics step.
+            var shown = (int)MathF.Floor(timeRemaining);
+            if (shown != _shownSecond)
+            {
+                _shownSecond = shown;
+                Effects.SetText(timeText, Countdown(timeRemaining));
+            }
         }
         if (PlayerPrefs.GetInt(Key(0)) == 1)
         {

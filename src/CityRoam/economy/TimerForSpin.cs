@@ -18,8 +18,11 @@ public sealed class TimerForSpin : Component
     public Button? SpinButton;
     public GameObject? SpinadsBtn;
 
+    private long _shownSecond = long.MinValue;
+
     protected override void OnEnable()
     {
+        _shownSecond = long.MinValue;
         var text = PlayerPrefs.GetString(TIMER_KEY, StoredDate.Write(GameClock.Now()));
         if (StoredDate.TryRead(text, out var stamp))
             timeStamp = stamp;
@@ -37,11 +40,17 @@ public sealed class TimerForSpin : Component
             remainingTime = nextFreeTurn - (GameClock.Now() - timeStamp);
             if (remainingTime.TotalMinutes > 0 || isSpinActivated)
             {
-                Effects.SetText(timerText, FormatRemaining(remainingTime));
+                var shown = (long)Math.Floor(remainingTime.TotalSeconds);
+                if (shown != _shownSecond)
+                {
+                    _shownSecond = shown;
+                    Effects.SetText(timerText, FormatRemaining(remainingTime));
+                }
                 isSpinActivated = false;
             }
             else
             {
+                _shownSecond = long.MinValue;
                 Effects.SetText(timerText, "One Free Spin Available");
                 ActivateFreeSpin();
             }

@@ -12,7 +12,7 @@ internal static class GameplayHud
 {
     public static void Build(GameController gc, ControlHandler handler, CharStats ch, Transform root)
     {
-        var tps = BuildOnFoot(gc, handler, ch, root);
+        BuildOnFoot(gc, handler, ch, root);
         var car = BuildCar(gc, root);
         var bike = BuildBike(gc, root);
         BuildMessages(gc, root);
@@ -26,10 +26,9 @@ internal static class GameplayHud
         pad.EnterExitButtons.Add(car.exit);
         pad.EnterExitButtons.Add(bike);
         pad.SwapButton = gc.CarShuffle!.GetComponent<Button>();
-        _ = tps;
     }
 
-    private static GameObject BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
+    private static void BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
     {
         var canvas = Canvas("TpsCanvas", root, 10);
         gc.TpsCanvas = canvas;
@@ -64,7 +63,7 @@ internal static class GameplayHud
         Button("Unlock", unlock.Transform, Bottom, new Vector2(0, 14), new Vector2(200, 56), "UNLOCK", ButtonOrange, ch.UnlockThroughAD, KeyCode.E);
         ch.UnlockPanel = unlock;
 
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
         var hint = Box("ControlsHint", t, Centre, new Vector2(0, 110), new Vector2(600, 280), Panel);
         Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
@@ -73,7 +72,6 @@ internal static class GameplayHud
             "Driving: W / S gas and brake, A / D steer, Space handbrake,\nShift NOS, C swap into the car beside you, R reset.\nEscape or Start pauses.", 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);
-        return canvas;
     }
 
 
@@ -89,9 +87,9 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.Label = speed;
 
-        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
+        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
         gc.ExitBtn = exit.GameObject;
-        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
+        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -80), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
         NosButton? nosHold = null;
         gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), () => nosHold?.ClickNosOneTime(), KeyCode.LeftShift, fontSize: 30);
         gc.nos.Interactable = false;
@@ -106,7 +104,7 @@ internal static class GameplayHud
         var hold = handbrake.GameObject.AddComponent<UIButtonController>();
         hold.Role = VehicleInput.Handbrake;
         hold.Button = handbrake;
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
 
         // The three steering schemes; the vehicle package reads which one is selected.
         var touch = Rect("TouchControls", t, BottomLeft, new Vector2(20, 20), new Vector2(560, 120), active: false).GameObject;
@@ -124,7 +122,7 @@ internal static class GameplayHud
         gc.controls.Add(wheel);
         gc.controls.Add(tilt);
 
-        Label("DriveKeys", t, TopLeft, new Vector2(20, -20), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
+        Label("DriveKeys", t, TopLeft, new Vector2(20, -64), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
         return (canvas, exit);
     }
 
@@ -137,9 +135,9 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.ForBike = true;
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
-        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -20), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
-        Label("RideKeys", t, TopLeft, new Vector2(20, -20), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
+        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Label("RideKeys", t, TopLeft, new Vector2(20, -64), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
         return exit;
     }
 
@@ -147,7 +145,7 @@ internal static class GameplayHud
     {
         var canvas = Canvas("MessageCanvas", root, 20);
         var t = canvas.Transform;
-        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -20), new Vector2(100, 64), "RESET", ButtonGrey, gc.CarPosReset, KeyCode.R, active: false).GameObject;
+        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, gc.CarPosReset, KeyCode.R, active: false).GameObject;
         var msg = Box("CarSpeedExit", t, Centre, new Vector2(0, 150), new Vector2(460, 70), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
         Label("Text", msg.Transform, Centre, Vector2.Zero, new Vector2(450, 60), "Slow down to get out!", 28);
         gc.CarSpeedExit = msg;
@@ -211,7 +209,7 @@ internal static class GameplayHud
     private static void Pedal(string name, Transform parent, Vector2 pos, string caption, VehicleInput role)
     {
         var key = UIButtonController.DefaultKey(role).ToString();
-        var b = Button(name, parent, BottomLeft, pos, new Vector2(90, 100), caption + "\n" + key, new Color(1f, 1f, 1f, 0.22f), static () => { }, fontSize: 22);
+        var b = Button(name, parent, BottomLeft, pos, new Vector2(90, 100), caption + "\n" + key, new Color(0.1f, 0.12f, 0.16f, 0.45f), static () => { }, fontSize: 17);
         var hold = b.GameObject.AddComponent<UIButtonController>();
         hold.Role = role;
         hold.Button = b;

@@ -2,7 +2,9 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.world;
 
 namespace CityRoam.scenes;
 
@@ -59,7 +61,7 @@ public static class GameplayScene
         tpsCam.FarClipPlane = 700f;
         var orbit = tpsGo.AddComponent<OrbitCamera>();
         orbit.target = player.Transform;
-        orbit.yaw = 70f;
+        orbit.yaw = 81f;
         walker.cameraTransform = tpsGo.Transform;
         gc.TpsCam = tpsGo;
         gc.CharCam = tpsCam;
@@ -79,8 +81,10 @@ public static class GameplayScene
         ch.Camera = carCamera;
 
         var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
+        var bikeCam = bikeCamGo.AddComponent<Camera>();
+        bikeCam.FarClipPlane = 800f;
         var bikeCamera = bikeCamGo.AddComponent<BikeCamera>();
-        bikeCamera.Cam = bikeCamGo.AddComponent<Camera>();
+        bikeCamera.Cam = bikeCam;
         bikeCamGo.SetActive(false);
         gc.BikeCam = bikeCamera;
 
@@ -93,7 +97,7 @@ public static class GameplayScene
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
             ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
-        BuildBike(parked.bike, city, look, world);
+        var bike = BuildBike(parked.bike, city, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
         traffic.Lanes = BuildLanes(city);
@@ -102,6 +106,9 @@ public static class GameplayScene
         traffic.radius = 160f;
         gc.TrafficTarget = traffic;
         handler.Spawner = traffic;
+
+        BuildMinimap(gc, player.Transform, bike);
+        BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
         markers.playerCamera = tpsCam;
@@ -151,34 +158,54 @@ public static class GameplayScene
         }
     }
 
-    private static void BuildBike(ParkedSpot spot, CityLayout city, Look look, Transform world)
+    private static Transform BuildBike(ParkedSpot spot, CityLayout city, Transform world)
     {
         var at = city.KerbPoint(spot.axis, spot.index, spot.along, spot.side);
-        var bikeGo = new GameObject("Motorbike", world) { Tag = "Bike" };
-        bikeGo.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, spot.heading, 0f));
-        var bike = bikeGo.AddComponent<BikeController>();
+        var bike = BikeFactory.CreateBike(at + new Vector3(0f, 0.5f, 0f), MathUtil.FromEuler(0f, spot.heading, 0f), new Color(0.85f, 0.1f, 0.1f), "Motorbike", world);
+        var bikeGo = bike.GameObject;
+        bikeGo.Tag = "Bike";
         bike.Enabled = false;
-        var parkedLook = new GameObject("ParkedBike", bikeGo.Transform);
-        var frame = look.Plain(new Color(0.85f, 0.1f, 0.1f));
-        var tyre = look.Plain(new Color(0.06f, 0.06f, 0.07f));
-        look.Box("Frame", parkedLook.Transform, at + new Vector3(0f, 0.75f, 0f), new Vector3(0.35f, 0.45f, 1.5f), frame, yaw: spot.heading);
-        look.Box("Tank", parkedLook.Transform, at + new Vector3(0f, 1.05f, 0f), new Vector3(0.4f, 0.25f, 0.6f), frame, yaw: spot.heading);
-        var dir = new Vector3(MathF.Sin(spot.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(spot.heading * MathUtil.Deg2Rad));
-        look.Box("FrontWheel", parkedLook.Transform, at + dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
-        look.Box("RearWheel", parkedLook.Transform, at - dir * 0.75f + new Vector3(0f, 0.35f, 0f), new Vector3(0.15f, 0.7f, 0.7f), tyre, yaw: spot.heading);
-        bike.parkedBike = parkedLook;
-        var rider = new GameObject("Rider", bikeGo.Transform);
-        rider.SetActive(false);
-        bike.rider = rider;
-        var exit = new GameObject("ExitPoint", bikeGo.Transform);
-        exit.Transform.LocalPosition = new Vector3(-1.2f, 0.1f, 0f);
-        bike.exitPoint = exit.Transform;
         bike.cameraDistance = 4.5f;
         var zone = new GameObject("BikeZone", bikeGo.Transform) { Tag = "Bike" };
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(3f, 2f, 3.2f);
-        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(4.6f, 2.4f, 3.6f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
+        return bikeGo.Transform;
+    }
+
+    private static void BuildMinimap(GameController gc, Transform player, Transform bike)
+    {
+        var anchor = new GameObject("CarMapAnchor");
+        anchor.AddComponent<FollowPlayerVehicle>();
+        gc.TpsMinimap = MapCamera("TpsMinimap", player, 60f);
+        gc.CarMiniMap = MapCamera("CarMiniMap", anchor.Transform, 110f);
+        gc.BikeMiniMap = MapCamera("BikeMiniMap", bike, 100f);
+        var map = new GameObject("MiniMap").AddComponent<MinimapRenderer>();
+        map.corner = MinimapCorner.TopRight;
+        map.size = new Vector2(200, 200);
+        map.shownCamera = gc.TpsMinimap;
+        gc.MiniMap = map;
+    }
+
+    private static Camera MapCamera(string name, Transform target, float viewSize)
+    {
+        var go = new GameObject(name);
+        var cam = go.AddComponent<Camera>();
+        var follow = go.AddComponent<MinimapCamera>();
+        follow.target = target;
+        follow.viewSize = viewSize;
+        return cam;
+    }
+
+    private static void BuildEffects(GameController gc, GameObject tpsCam, Transform systems)
+    {
+        // The under-water look; the state holder turns the four filters on below the surface.
+        foreach (var filter in new ScreenEffect[] { tpsCam.AddComponent<ColorLevelsFilter>(), tpsCam.AddComponent<RgbColorFilter>(), tpsCam.AddComponent<WaterLightFilter>(), tpsCam.AddComponent<WaterLight2Filter>() })
+            filter.Enabled = false;
+        var boom = new GameObject("TrafficExplosion", systems).AddComponent<ParticleEffect>();
+        boom.kind = ParticleKind.Explosion;
+        gc.trafficExplosion = boom;
     }
 
     private static LaneNetwork BuildLanes(CityLayout c)

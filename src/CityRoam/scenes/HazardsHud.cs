@@ -53,8 +53,8 @@ internal static class HazardsHud
         gc.AirTimeTxt = Label("AirTimeTxt", air.Transform, Bottom, new Vector2(0, 2), new Vector2(250, 36), "0", 30);
         gc.AirTimeTxtOBj = air;
 
-        gc.JumpBtn = Button("JumpBtn", t, new Vector2(1, 0.5f), new Vector2(-40, -100), new Vector2(160, 54), "JUMP [J]", ButtonBlue, gc.CarJump, KeyCode.J, fontSize: 20);
-        gc.RotateCarBtn = Button("RotateCarBtn", t, new Vector2(1, 0.5f), new Vector2(-40, -165), new Vector2(160, 54), "SPIN [K]", ButtonBlue, gc.RotateCar360, KeyCode.K, fontSize: 20);
+        gc.JumpBtn = Button("JumpBtn", t, BottomRight, new Vector2(-180, 122), new Vector2(120, 54), "JUMP [J]", ButtonBlue, gc.CarJump, KeyCode.J, fontSize: 20);
+        gc.RotateCarBtn = Button("RotateCarBtn", t, BottomRight, new Vector2(-180, 186), new Vector2(120, 54), "SPIN [K]", ButtonBlue, gc.RotateCar360, KeyCode.K, fontSize: 20);
         var slow = Box("CarSpeedRotate", t, Centre, new Vector2(0, 150), new Vector2(460, 64), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
         Label("Text", slow.Transform, Centre, Vector2.Zero, new Vector2(450, 56), "Drive faster to spin!", 28);
         gc.CarSpeedRotate = slow;
@@ -64,7 +64,7 @@ internal static class HazardsHud
     private static void BuildWallet(Transform root)
     {
         var canvas = Canvas("WalletCanvas", root, 15);
-        var box = Box("Wallet", canvas.Transform, TopLeft, new Vector2(20, -56), new Vector2(190, 40), new Color(0f, 0f, 0f, 0.45f));
+        var box = Box("Wallet", canvas.Transform, TopLeft, new Vector2(20, -104), new Vector2(190, 40), new Color(0f, 0f, 0f, 0.45f));
         var icon = Rect("CoinIcon", box.Transform, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(30, 30)).GameObject.AddComponent<Image>();
         icon.Sprite = UIParticleBurst.CoinSprite;
         var label = Label("CashText", box.Transform, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(140, 36), "0", 24, TextAnchor.MiddleLeft);
@@ -106,7 +106,7 @@ internal static class HazardsHud
 
         var burst = Rect("Cashparticle", t, Top, new Vector2(0, -200), new Vector2(40, 40), active: false).GameObject.AddComponent<UIParticleBurst>();
         burst.sprite = UIParticleBurst.CoinSprite;
-        burst.target = Rect("CashTarget", t, TopLeft, new Vector2(40, -76), new Vector2(30, 30));
+        burst.target = Rect("CashTarget", t, TopLeft, new Vector2(40, -124), new Vector2(30, 30));
         gc.Cashparticle = burst;
     }
 

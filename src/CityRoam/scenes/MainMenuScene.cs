@@ -45,9 +45,11 @@ public static class MainMenuScene
         menu.UnloackEverything = BuildUnlockOffer(t, menu);
         menu.RemoveAdPanel = BuildRemoveAdOffer(t, menu);
         menu.ExitDialogue = BuildExit(t, menu);
+        // The button goes first so the calendar, built after it, draws over it.
+        var openCalendar = Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, static () => { }, KeyCode.D, fontSize: 20);
         var calendar = EconomyPanels.BuildCalendarPanel(t);
         menu.DailyReward = calendar.Panel;
-        Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, () => calendar.Panel!.SetActive(true), KeyCode.D, fontSize: 20);
+        openCalendar.OnClick.AddListener(() => calendar.Panel!.SetActive(true));
         menu.LoadingScreen = LoadingPanel(t, 0);
 
         var purchases = menuGo.AddComponent<MenuPurchases>();

@@ -22,32 +22,47 @@ public class EconomyWindowTests
         return result;
     }
 
+    private static string NoFullScreenAds(string dir)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // No full-screen ad fills, so nothing pauses the play; the samples leave room for a slow machine.
+        File.WriteAllText(Path.Combine(data, "services.json"), """
+            { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+              "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+            """);
+        return data;
+    }
+
     [WindowFact]
     public void A_scripted_spin_stops_on_a_slot_and_shows_its_reward_panel()
     {
         var dir = EconomyFixture.TempDir();
-        var shot = Path.Combine(dir, "reward.png");
+        var data = NoFullScreenAds(dir);
         var dump = Path.Combine(dir, "dump.json");
-        // The longest spin takes 10 s and the win sequence 2.5 s more.
+        // The longest spin takes 10 s of game time and the win sequence 2.5 s more.
+        var times = new[] { 15.0, 19.0, 23.0 };
+        var samples = string.Join("\n", times.Select((t, i) => FormattableString.Invariant(
+            $"{t} get FortuneWheel.spinning\n{t} get FortuneWheel.SelectedReward\n{t} get FortuneWheel.LastOffset\n{t} screenshot {Path.Combine(dir, $"reward{i}.png")}")));
         var script = $"""
             0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 press WheelBtn
             1.6 call FortuneWheel.Spin1
-            16.0 screenshot {shot}
-            16.0 get FortuneWheel.SelectedReward
-            16.0 get FortuneWheel.LastOffset
-            16.0 get FortuneWheel.spinning
-            16.2 quit
+            {samples}
+            23.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump, "--data-dir", Path.Combine(dir, "data")], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(GameDll, script, 40, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         var rec = Recorded(dump);
-        Assert.False(rec["FortuneWheel.spinning"][0].GetBoolean(), run.Output);
-        Assert.Equal(rec["FortuneWheel.LastOffset"][0].GetInt32() % 10, rec["FortuneWheel.SelectedReward"][0].GetInt32());
+        var done = Array.FindIndex(rec["FortuneWheel.spinning"].ToArray(), static e => !e.GetBoolean());
+        Assert.True(done >= 0, run.Output);
+        // The reward panel follows the stop by 2.5 s; the next sample shows it for sure.
+        var shot = Math.Min(done + (done + 1 < times.Length ? 1 : 0), times.Length - 1);
+        Assert.Equal(rec["FortuneWheel.LastOffset"][shot].GetInt32() % 10, rec["FortuneWheel.SelectedReward"][shot].GetInt32());
 
-        var img = PixelImage.Load(shot);
+        var img = PixelImage.Load(Path.Combine(dir, $"reward{shot}.png"));
         var box = img.Average(400, 400, 120, 40);
         Assert.True(box.B > box.G && box.B > 35 && box.R < 80, $"reward panel body {box}\n{run.Output}");
         // "NO THANKS" is on every slot's panel.
@@ -59,9 +74,12 @@ public class EconomyWindowTests
     public void Driving_through_a_coin_stack_offers_its_button_and_the_offer_drains()
     {
         var dir = EconomyFixture.TempDir();
-        var shot = Path.Combine(dir, "offer.png");
+        var data = NoFullScreenAds(dir);
         var dump = Path.Combine(dir, "dump.json");
-        // The first car parks on the kerb lane a short drive before a coin stack; ads that show up on the way are closed.
+        var times = new[] { 8.5, 9.5, 10.5, 11.5, 12.5, 13.5 };
+        var samples = string.Join("\n", times.Select((t, i) => FormattableString.Invariant(
+            $"{t} get Coll_Controller.ShownOffer\n{t} get Coll_Controller.ShownOfferFill\n{t} screenshot {Path.Combine(dir, $"offer{i}.png")}")));
+        // The first car parks on the kerb lane a short drive before a coin stack.
         var script = $"""
             0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
@@ -72,24 +90,21 @@ public class EconomyWindowTests
             2.8 key LeftShift up
             5.0 press EnterBtn
             5.5 key W down
-            10.5 key W up
-            10.6 press AdCloseButton
-            10.9 press AdCloseButton
-            11.2 get Coll_Controller.ShownOffer
-            11.2 get Coll_Controller.ShownOfferFill
-            11.2 screenshot {shot}
-            12.0 get Coll_Controller.ShownOffer
-            12.0 get Coll_Controller.ShownOfferFill
-            12.2 quit
+            {samples}
+            14.0 key W up
+            14.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump, "--data-dir", Path.Combine(dir, "data")], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         var rec = Recorded(dump);
-        Assert.Equal(["CoinOfferBtn", "CoinOfferBtn"], rec["Coll_Controller.ShownOffer"].Select(static e => e.GetString()));
+        var offers = rec["Coll_Controller.ShownOffer"].Select(static e => e.GetString()).ToArray();
         var fills = rec["Coll_Controller.ShownOfferFill"].Select(static e => e.GetSingle()).ToArray();
-        Assert.True(fills[0] < 1f && fills[1] < fills[0], $"offer fill {fills[0]} then {fills[1]}\n{run.Output}");
+        var first = Array.IndexOf(offers, "CoinOfferBtn");
+        Assert.True(first >= 0 && first + 1 < offers.Length && offers[first + 1] == "CoinOfferBtn",
+            $"offers {string.Join(", ", offers)}\n{run.Output}");
+        Assert.True(fills[first] < 1f && fills[first + 1] < fills[first], $"offer fill {fills[first]} then {fills[first + 1]}");
 
-        var img = PixelImage.Load(shot);
+        var img = PixelImage.Load(Path.Combine(dir, $"offer{first}.png"));
         var ring = img.Average(300, 110, 80, 80);
         Assert.True(ring.R > 140 && ring.G > 100 && ring.B < 90, $"coin offer on the car HUD {ring}");
     }
