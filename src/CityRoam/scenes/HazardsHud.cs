@@ -43,12 +43,12 @@ internal static class HazardsHud
     private static Image BuildCarHud(GameController gc)
     {
         var t = gc.RccCanvas!.Transform;
-        var bar = Box("HealthBar", t, Top, new Vector2(0, -20), new Vector2(320, 26), new Color(0f, 0f, 0f, 0.55f));
+        var bar = Box("HealthBar", t, Top, new Vector2(0, -62), new Vector2(320, 26), new Color(0f, 0f, 0f, 0.55f));
         var fill = Box("HealthBarFiller", bar.Transform, new Vector2(0, 0.5f), new Vector2(3, 0), new Vector2(314, 20), new Color(0.2f, 0.85f, 0.3f, 0.95f));
         fill.GetComponent<Image>()!.FillAmount = 1f;
         Label("HealthCaption", bar.Transform, Centre, Vector2.Zero, new Vector2(320, 26), "HEALTH", 16);
 
-        var air = Box("AirTimeTxtOBj", t, Top, new Vector2(0, -60), new Vector2(260, 60), Panel, active: false);
+        var air = Box("AirTimeTxtOBj", t, Top, new Vector2(0, -100), new Vector2(260, 60), Panel, active: false);
         Label("Caption", air.Transform, Top, new Vector2(0, -2), new Vector2(250, 22), "AIR TIME", 16);
         gc.AirTimeTxt = Label("AirTimeTxt", air.Transform, Bottom, new Vector2(0, 2), new Vector2(250, 36), "0", 30);
         gc.AirTimeTxtOBj = air;
@@ -91,20 +91,20 @@ internal static class HazardsHud
         panel.AddComponent<PlayerSound>();
         gc.CaptureSpeedPanel = panel;
 
-        var bar = Box("SlowSpeedBar", t, Top, new Vector2(0, -110), new Vector2(440, 64), new Color(0.7f, 0.15f, 0.1f, 0.9f), active: false);
+        var bar = Box("SlowSpeedBar", t, Top, new Vector2(0, -170), new Vector2(440, 64), new Color(0.7f, 0.15f, 0.1f, 0.9f), active: false);
         Label("Text", bar.Transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(220, 56), "TOO SLOW", 30, TextAnchor.MiddleLeft);
         gc.CapSlowSpeed = Label("CapSlowSpeed", bar.Transform, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(110, 56), "0", 32, TextAnchor.MiddleRight);
         gc.Req = Label("Req", bar.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 56), "/0", 28, TextAnchor.MiddleLeft);
         bar.AddComponent<AutoHide>().seconds = 2.5f;
         gc.SlowSpeedBar = bar;
 
-        var coins = Box("CoinAnimatnTxt", t, Top, new Vector2(0, -200), new Vector2(220, 60), new Color(0f, 0f, 0f, 0.5f), active: false);
+        var coins = Box("CoinAnimatnTxt", t, Top, new Vector2(0, -240), new Vector2(220, 60), new Color(0f, 0f, 0f, 0.5f), active: false);
         Label("Text", coins.Transform, Centre, new Vector2(20, 0), new Vector2(160, 56), "0", 34);
         Rect("Icon", coins.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40)).GameObject.AddComponent<Image>().Sprite = UIParticleBurst.CoinSprite;
         coins.AddComponent<AutoHide>().seconds = 1.5f;
         gc.CoinAnimatnTxt = coins;
 
-        var burst = Rect("Cashparticle", t, Top, new Vector2(0, -200), new Vector2(40, 40), active: false).GameObject.AddComponent<UIParticleBurst>();
+        var burst = Rect("Cashparticle", t, Top, new Vector2(0, -240), new Vector2(40, 40), active: false).GameObject.AddComponent<UIParticleBurst>();
         burst.sprite = UIParticleBurst.CoinSprite;
         burst.target = Rect("CashTarget", t, TopLeft, new Vector2(40, -124), new Vector2(30, 30));
         gc.Cashparticle = burst;

@@ -119,6 +119,36 @@ public class WalletAndSettingsTests
     }
 
     [Fact]
+    public void Gems_count_one_a_frame_and_their_end_silences_a_coin_count_running_beside_them()
+    {
+        CashUpdate wallet = null!;
+        SoundManager sound = null!;
+        using var s = new Scene(() =>
+        {
+            sound = MakeSound();
+            var go = new GameObject("Wallet");
+            go.SetActive(false);
+            wallet = go.AddComponent<CashUpdate>();
+            wallet.cash = true;
+            wallet.CashText = go.AddComponent<Text>();
+            wallet.gems = true;
+            wallet.GemsText = new GameObject("Gems", go.Transform).AddComponent<Text>();
+            go.SetActive(true);
+        }).Start();
+        SaveData.Instance.Coins += 2000;
+        SaveData.Instance.Gems += 30;
+        s.Host.Step(10);
+        Assert.Equal("11", wallet.GemsText!.Content);
+        s.Host.Step(20);
+        Assert.Equal("30", wallet.GemsText.Content);
+        Assert.False(sound.CoinsCounting!.GameObject.ActiveSelf);
+        Assert.NotEqual("2000", wallet.CashText!.Content);
+        s.Host.Step(80);
+        Assert.Equal("2000", wallet.CashText.Content);
+        Assert.Equal(30, PlayerPrefs.GetInt(PrefKeys.Gems));
+    }
+
+    [Fact]
     public void Only_one_music_track_plays_and_leaving_a_car_for_the_menu_leaves_the_menu_music()
     {
         SoundManager sound = null!;
