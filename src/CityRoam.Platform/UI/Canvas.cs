@@ -22,14 +22,18 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class Canvas : Component
 {
+    [field: SerializeField]
     public int SortOrder { get; set; }
 
+    [field: SerializeField]
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>0 scales with the width, 1 with the height, between blends the two.</summary>
+    [field: SerializeField]
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Arrow keys and the gamepad move a focus between this canvas's buttons when it is the top one.</summary>
+    [field: SerializeField]
     public bool KeyboardNavigation { get; set; } = true;
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -75,16 +79,22 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UIRect : Component
 {
+    [field: SerializeField]
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
+    [field: SerializeField]
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
+    [field: SerializeField]
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    [field: SerializeField]
     public Vector2 AnchoredPosition { get; set; }
 
+    [field: SerializeField]
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    [field: SerializeField]
     public float Rotation { get; set; }
 
     /// <summary>The rectangle from the last layout, in canvas units.</summary>
@@ -164,11 +174,15 @@ internal static class UILayoutMath
 /// <summary>Fades, disables or lets the pointer through everything below it.</summary>
 public sealed class CanvasGroup : Component
 {
+    [field: SerializeField]
     public float Alpha { get; set; } = 1f;
 
+    [field: SerializeField]
     public bool Interactable { get; set; } = true;
 
+    [field: SerializeField]
     public bool BlocksRaycasts { get; set; } = true;
 
+    [field: SerializeField]
     public bool IgnoreParentGroups { get; set; }
 }

@@ -3,8 +3,10 @@ namespace CityRoam.Platform;
 /// <summary>Something a canvas draws; with <see cref="RaycastTarget"/> it also catches the pointer.</summary>
 public abstract class UIGraphic : Component
 {
+    [field: SerializeField]
     public Color Color { get; set; } = Color.white;
 
+    [field: SerializeField]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a button or slider on the same object to show hover, press and disabled looks.</summary>
@@ -21,8 +23,10 @@ public enum FillMethod
 /// <summary>A coloured rectangle, optionally textured, drawn only up to <see cref="FillAmount"/>.</summary>
 public sealed class Image : UIGraphic
 {
+    [SerializeField]
     private float _fill = 1f;
 
+    [field: SerializeField]
     public Texture2D? Sprite { get; set; }
 
     public float FillAmount
@@ -31,18 +35,22 @@ public sealed class Image : UIGraphic
         set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    [field: SerializeField]
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>Horizontal and vertical fills grow from the left or bottom; true starts at the right or top.</summary>
+    [field: SerializeField]
     public bool FillFromEnd { get; set; }
 
     /// <summary>Radial fills turn clockwise from the top; false turns the other way.</summary>
+    [field: SerializeField]
     public bool FillClockwise { get; set; } = true;
 }
 
 /// <summary>A label: size in canvas units, alignment in its rectangle, colour, and &lt;color=…&gt; rich text.</summary>
 public sealed class Text : UIGraphic
 {
+    [SerializeField]
     private string _content = "";
 
     public Text() => RaycastTarget = false;
@@ -53,13 +61,17 @@ public sealed class Text : UIGraphic
         set => _content = value ?? "";
     }
 
+    [field: SerializeField]
     public float FontSize { get; set; } = 24f;
 
+    [field: SerializeField]
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    [field: SerializeField]
     public bool RichText { get; set; } = true;
 
     /// <summary>Breaks lines at spaces to stay inside the rectangle's width.</summary>
+    [field: SerializeField]
     public bool WordWrap { get; set; } = true;
 
     /// <summary>Lines after wrapping, from the last layout (headless runs estimate glyph widths).</summary>

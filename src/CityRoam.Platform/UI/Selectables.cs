@@ -5,16 +5,22 @@ namespace CityRoam.Platform;
 /// <summary>The pointer, keyboard focus and colour states shared by buttons, sliders and scroll bars.</summary>
 public abstract class Selectable : Component
 {
+    [SerializeField]
     private UIGraphic? _target;
 
+    [field: SerializeField]
     public bool Interactable { get; set; } = true;
 
+    [field: SerializeField]
     public Color NormalColor { get; set; } = Color.white;
 
+    [field: SerializeField]
     public Color HighlightedColor { get; set; } = new(0.85f, 0.85f, 0.85f);
 
+    [field: SerializeField]
     public Color PressedColor { get; set; } = new(0.65f, 0.65f, 0.65f);
 
+    [field: SerializeField]
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     /// <summary>The graphic tinted by the states (default: the image on the same object).</summary>
@@ -70,9 +76,11 @@ public sealed class Button : Selectable
 {
     public UIEvent OnClick { get; } = new();
 
+    [field: SerializeField]
     public KeyCode Shortcut { get; set; } = KeyCode.None;
 
     /// <summary>What the shortcut hint reads ("E" by default for KeyCode.E).</summary>
+    [field: SerializeField]
     public string? ShortcutLabel { get; set; }
 
     internal TextCache ShortcutCache { get; } = new();
@@ -125,16 +133,22 @@ public sealed class Button : Selectable
 /// <summary>A value between a minimum and a maximum picked by dragging; the fill and handle follow the value.</summary>
 public sealed class Slider : Selectable
 {
+    [SerializeField]
     private float _value;
 
+    [field: SerializeField]
     public float MinValue { get; set; }
 
+    [field: SerializeField]
     public float MaxValue { get; set; } = 1f;
 
+    [field: SerializeField]
     public bool WholeNumbers { get; set; }
 
+    [field: SerializeField]
     public UIRect? FillRect { get; set; }
 
+    [field: SerializeField]
     public UIRect? HandleRect { get; set; }
 
     public UIEvent<float> OnValueChanged { get; } = new();
@@ -207,14 +221,19 @@ public sealed class Slider : Selectable
 /// <summary>A position 0..1 along a track, optionally in steps; its handle covers <see cref="Size"/> of the track.</summary>
 public sealed class Scrollbar : Selectable
 {
+    [SerializeField]
     private float _value;
+    [SerializeField]
     private float _size = 0.2f;
     private float _grab;
 
+    [field: SerializeField]
     public UIRect? HandleRect { get; set; }
 
+    [field: SerializeField]
     public bool Vertical { get; set; }
 
+    [field: SerializeField]
     public int NumberOfSteps { get; set; }
 
     public UIEvent<float> OnValueChanged { get; } = new();

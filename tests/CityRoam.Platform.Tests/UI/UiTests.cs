@@ -248,4 +248,40 @@ public class UiTests
         Assert.False(Color.TryParse("#zzzzzz", out _));
         Assert.False(Color.TryParse("", out _));
     }
+
+    [Fact]
+    public void A_copied_panel_keeps_its_layout_looks_and_wiring()
+    {
+        using var host = new HeadlessHost().Start();
+        var canvas = UiFixture.CanvasRoot();
+        var panel = UiFixture.Element("Toast", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(420, 90), new Color(0.2f, 0.3f, 0.4f));
+        var image = panel.GameObject.GetComponent<Image>()!;
+        image.FillAmount = 0.25f;
+        image.FillMethod = FillMethod.Radial360;
+        var label = new GameObject("Label", panel.Transform).AddComponent<Text>();
+        label.Content = "<color=yellow>+500</color>";
+        label.FontSize = 40;
+        var slider = UiFixture.Element("Bar", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 20)).GameObject.AddComponent<Slider>();
+        var fill = UiFixture.Element("Fill", slider.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, 20));
+        slider.FillRect = fill;
+        slider.Value = 0.75f;
+        var button = new GameObject("Ok", panel.Transform).AddComponent<Button>();
+        button.Shortcut = KeyCode.E;
+        button.Interactable = false;
+
+        var copy = EngineObject.Instantiate(panel.GameObject, canvas.Transform);
+        host.Step();
+
+        var rect = copy.GetComponent<UIRect>()!;
+        Assert.Equal((panel.AnchorMin, panel.AnchoredPosition, panel.SizeDelta), (rect.AnchorMin, rect.AnchoredPosition, rect.SizeDelta));
+        var copiedImage = copy.GetComponent<Image>()!;
+        Assert.Equal((image.Color, 0.25f, FillMethod.Radial360), (copiedImage.Color, copiedImage.FillAmount, copiedImage.FillMethod));
+        var copiedLabel = copy.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal((label.Content, 40f), (copiedLabel.Content, copiedLabel.FontSize));
+        var copiedSlider = copy.Transform.Find("Bar")!.GameObject.GetComponent<Slider>()!;
+        Assert.Equal(0.75f, copiedSlider.Value);
+        Assert.Same(copy.Transform.Find("Bar/Fill")!.GameObject.GetComponent<UIRect>(), copiedSlider.FillRect);
+        var copiedButton = copy.Transform.Find("Ok")!.GameObject.GetComponent<Button>()!;
+        Assert.Equal((KeyCode.E, false), (copiedButton.Shortcut, copiedButton.Interactable));
+    }
 }
