@@ -117,6 +117,7 @@ public sealed partial class GameController : Component
         }
 
         Hidemb();
+        Invoke(nameof(StartSelectedLevel), 0.1f);
         sound?.playGamePlaySound();
         GameAnalytics.LogEvent("Gameplay_Started");
     }

@@ -9,7 +9,7 @@ namespace CityRoam.frontend;
 /// The sound of the whole run: the three music tracks (only one on at a time), the phone's ringtone, one-shot
 /// effects and the four currency bursts. Lives from the first scene to the end of the process.
 /// </summary>
-public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts
+public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds
 {
     public static SoundManager? instance;
 
@@ -88,6 +88,10 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurre
     public void PlayCashParticle() => Burst(cashparticle);
 
     public void PlayGemsParticle() => Burst(gemsParticle);
+
+    public void PlayCashParticle1() => Burst(cashparticle1);
+
+    public void PlayGemsParticle1() => Burst(gemsParticle1);
 
     public static void Burst(UIParticleBurst? burst)
     {

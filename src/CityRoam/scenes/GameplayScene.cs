@@ -96,7 +96,10 @@ public static class GameplayScene
 
         var carsRoot = new GameObject("PlayerCars", world).Transform;
         foreach (var def in parked.cars)
-            ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
+        {
+            var car = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
+            gc.LevelCar ??= car.Player;
+        }
         var bike = BuildBike(parked.bike, city, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();
@@ -123,7 +126,11 @@ public static class GameplayScene
         foreach (var group in new[] { gc.StarterTriggers, gc.Collectable, gc.SpeedCheck, gc.ParkingPoint, gc.EnvironmentMissions })
             group.SetActive(false);
 
+        var missions = CityLayout.LoadData<MissionsData>("missions.json");
+        LevelContentBuilder.Build(gc, missions, parked, city, house, look, carCamera, shake, world);
         GameplayHud.Build(gc, handler, ch, systems);
+        LevelHudBuilder.Build(gc, missions, systems);
+        gc.EnterBtn = ch.EnterBtn;
         EconomyPanels.BuildGameplay(gc, city, systems);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
         var hazards = HazardsHud.Build(gc, systems);

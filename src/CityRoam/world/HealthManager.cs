@@ -134,6 +134,7 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
             {
                 countdown.SpinTimerIsRuning = true;
                 countdown.SpinTimeRemaining = 60f;
+                (countdown as AutoAdWithSpin)?.AdsLoad?.SetActive(false);
             }
         }
         Repaired();
@@ -150,6 +151,8 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
             return;
         if (countdown != null)
             countdown.SpinTimerIsRuning = true;
+        if (PlayerPrefs.GetInt(PrefKeys.Mode) == 2 && countdown is AutoAdWithSpin timed)
+            timed.StopNormalGameTime = false;
         save.Coins -= RepairPrice;
         Repaired();
         if (VehicleRegistry.activePlayerVehicle is { } car && car && car.Rigid != null)
@@ -184,6 +187,8 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
     {
         if (countdown != null)
             countdown.SpinTimerIsRuning = false;
+        if (PlayerPrefs.GetInt(PrefKeys.Mode) == 2 && countdown is AutoAdWithSpin timed)
+            timed.StopNormalGameTime = true;
         RepairPanel?.SetActive(false);
         failPanel?.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using CityRoam.core;
+using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 
@@ -101,10 +102,5 @@ public sealed class WastedEffect : Component
         Engine.Current.Scenes.LoadScene(ReloadBuildIndex);
     }
 
-    // The countdown owns how panels pause it; it is asked by name so a scene without one just skips the step.
-    private void PausePanelsCountdown()
-    {
-        if (countdown is Component c && c)
-            c.Invoke("AutoMissionTimmerOnPanels", 0f);
-    }
+    private void PausePanelsCountdown() => (countdown as AutoAdWithSpin)?.AutoMissionTimmerOnPanels();
 }

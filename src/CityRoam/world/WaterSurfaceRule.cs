@@ -38,7 +38,7 @@ public sealed class WaterSurfaceRule : Component
                 if (gc is { inCar: true })
                 {
                     if (gc.PlayingMission)
-                        gc.Invoke("waterfail", 0f);
+                        gc.waterfail();
                     else
                         WastedEffect.instance?.WastedThroughCar();
                     if (car.Rigid != null)
@@ -51,7 +51,7 @@ public sealed class WaterSurfaceRule : Component
         if (other.CompareTag("Bike"))
         {
             if (gc is { PlayingMission: true })
-                gc.Invoke("waterfail", 0f);
+                gc.waterfail();
             else
                 WastedEffect.instance?.WastedThroughCar();
         }

@@ -78,5 +78,5 @@ public sealed class waterFail : Component
 
     public void Fail() => Invoke(nameof(FailWat), 0.5f);
 
-    public void FailWat() => GameController.instance?.Invoke("waterfail", 0f);
+    public void FailWat() => GameController.instance?.waterfail();
 }

@@ -1,0 +1,463 @@
+using CityRoam.economy;
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.core;
+
+/// <summary>
+/// Free-roam missions: four toy cars, three speed runs, four guided drives and five special cars. Each runs inside
+/// the first level record, so its timer, reward and result come from the level flow.
+/// </summary>
+public sealed partial class GameController
+{
+    public const float CountdownShowDelay = 5.5f;
+    public const float DriveReleaseDelay = 10.5f;
+    public const float SpeedReleaseDelay = 5f;
+    public const float ToyReleaseDelay = 0.01f;
+    public const float DriveCompleteDelay = 0.1f;
+    public const float SpeedCompleteDelay = 0.5f;
+    public const float SpecialCompleteDelay = 5f;
+    public const float BrakingDrag = 10f;
+    public static readonly float[] SpeedTargets = [150f, 200f, 250f];
+
+    public int Generic;
+    public bool SPEEDONEMissionStar;
+    public bool SPEEDtwoMissionStar;
+    public bool SPEEDthreeMissionStar;
+    public bool SpeedOneTime;
+    public bool SpeedtwoTime;
+    public bool SpeedthreeTime;
+    public bool DriveOne;
+    public bool DriveTwo;
+    public bool DriveThree;
+    public bool DriveFour;
+    public bool SecificCar;
+    public int declineAdCount;
+
+    public List<GameObject> LevelsDrive = new();
+    public List<Transform> LevelDriveSp = new();
+    public List<GameObject> LevelsDriveSaveCars = new();
+    public List<Transform> LevelCarSaveSp = new();
+    public List<GameObject> ObjectivePanelSaveCar = new();
+    public List<Texture2D?> ToyCarSprites = new();
+    public Image? CarSwapImage;
+    public GameObject? MissionStatObj;
+    public Text? MissionTarget;
+    public GameObject? MissionStatObjCar;
+    public GameObject? StartTimer;
+    public GameObject? EnterBtn;
+
+    private static AutoAdWithSpin? Offers => AutoAdWithSpin.instance;
+
+    protected override void Update()
+    {
+        var car = VehicleRegistry.activePlayerVehicle;
+        if (car == null || !car)
+            return;
+        if (SPEEDONEMissionStar && car.speed >= SpeedTargets[0] && !SpeedOneTime)
+        {
+            SPEEDONEMissionComplete();
+            SpeedOneTime = true;
+        }
+        if (SPEEDtwoMissionStar && car.speed >= SpeedTargets[1] && !SpeedtwoTime)
+        {
+            SPEEDtwoMissionComplete();
+            SpeedtwoTime = true;
+        }
+        if (SPEEDthreeMissionStar && car.speed >= SpeedTargets[2] && !SpeedthreeTime)
+        {
+            SPEEDthreeMissionComplete();
+            SpeedthreeTime = true;
+        }
+    }
+
+    // ---- shared steps
+
+    public void DeclineAdEvery2ndTime()
+    {
+        if (Offers != null && Offers.SpinTimeRemaining > 0f)
+        {
+            AdRequests.Interstitial(handler, "mission declined");
+            return;
+        }
+        declineAdCount++;
+        if (declineAdCount % 2 == 0)
+            AdRequests.Interstitial(handler, "mission declined");
+    }
+
+    public void Timmer321Go() => StartTimer?.SetActive(true);
+
+    public void SaveCarsReset()
+    {
+        var delivered = PlayerPrefs.GetInt(PrefKeys.ToyCar);
+        for (var i = 0; i < delivered && i < MissionCars.Count; i++)
+            MissionCars[i].SetActive(true);
+    }
+
+    private void StartMissionLevel()
+    {
+        Time.TimeScale = 1f;
+        ActiveLevel();
+        if (isTimerEnabled)
+            StartLevelTimer();
+    }
+
+    private static void Freeze(bool frozen)
+    {
+        if (VehicleRegistry.activePlayerVehicle is { } car && car && car.Rigid != null)
+            car.Rigid.IsKinematic = frozen;
+    }
+
+    private static void MoveVehicleTo(Transform? point)
+    {
+        if (point == null)
+            return;
+        if (VehicleRegistry.activePlayerVehicle is { } car && car)
+            VehicleRegistry.Teleport(car, point.Position, point.Rotation);
+        else
+            Log.Warning("mission start: no player vehicle to move to the start point");
+    }
+
+    private void CallOff() => (sound as IMissionSounds)?.callOff();
+
+    private void BrakeActiveCar()
+    {
+        if (VehicleRegistry.activePlayerVehicle?.GetComponent<PlayerStats>() is { } stats)
+            stats.currentDrag = BrakingDrag;
+    }
+
+    private void FinishMission()
+    {
+        if (Offers != null)
+            Offers.IsMission = false;
+        TimerPaused = false;
+        isTimerEnabled = false;
+        PlayingMission = false;
+        Game_Elements.Timer?.SetActive(false);
+        Offers?.MissionBack();
+    }
+
+    private void AddMissionProgress() => (dailyTasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("MISSIONS", 1);
+
+    // ---- guided drives
+
+    private bool GetDrive(int i) => i switch { 0 => DriveOne, 1 => DriveTwo, 2 => DriveThree, _ => DriveFour };
+
+    private void SetDrive(int i, bool on)
+    {
+        switch (i)
+        {
+            case 0: DriveOne = on; break;
+            case 1: DriveTwo = on; break;
+            case 2: DriveThree = on; break;
+            default: DriveFour = on; break;
+        }
+    }
+
+    private GameObject? DrivePanel(int i) => i switch
+    {
+        0 => Game_Elements.objPanel_Driving,
+        1 => Game_Elements.objPanel_Driving_Two,
+        2 => Game_Elements.objPanel_Driving_Three,
+        _ => Game_Elements.objPanel_Driving_Four,
+    };
+
+    private static readonly string[] DriveNames = ["One", "Two", "Three", "Four"];
+    private static readonly string[] DriveAcceptEvents = ["Accept_Mission_Drive_One", "Accept_Mission_Drive_Two", "Accept_Mission_Drive_Three", "Accept_Mission_Drive_four"];
+    private static readonly string[] DriveDeclineEvents = ["Decline_Drive_One", "Decline_Drive_Two", "Decline_Drive_Three", "Decline_Drive_Four"];
+
+    private void AcceptDrive(int i)
+    {
+        Time.TimeScale = 1f;
+        AdRequests.Interstitial(handler, "drive mission accepted");
+        StartDrive(i);
+        GameAnalytics.LogEvent(DriveAcceptEvents[i]);
+    }
+
+    private void StartDrive(int i)
+    {
+        StartMissionLevel();
+        SetDrive(i, true);
+        PlayingMission = true;
+        DrivePanel(i)?.SetActive(false);
+        SetAt(LevelsDrive, i, true);
+        MoveVehicleTo(i < LevelDriveSp.Count ? LevelDriveSp[i] : null);
+        CallOff();
+        Freeze(true);
+        Invoke(nameof(Timmer321Go), CountdownShowDelay);
+        Invoke("PlayNowSecificDrive" + DriveNames[i], DriveReleaseDelay);
+        StarterTriggers?.SetActive(false);
+        SpeedCheck?.SetActive(false);
+    }
+
+    private void ReleaseFromCountdown()
+    {
+        StartTimer?.SetActive(false);
+        Freeze(false);
+    }
+
+    private void DeclineDrive(int i)
+    {
+        Time.TimeScale = 1f;
+        DeclineAdEvery2ndTime();
+        DeclineDriveBody(i);
+        GameAnalytics.LogEvent(DriveDeclineEvents[i]);
+    }
+
+    private void DeclineDriveBody(int i)
+    {
+        if (i == 0)
+            Time.TimeScale = 1f;
+        CallOff();
+        DrivePanel(i)?.SetActive(false);
+        SetDrive(i, false);
+        SpeedCheck?.SetActive(true);
+        Offers?.MissionBack();
+    }
+
+    private void CompleteDrive(int i)
+    {
+        levelCompleted();
+        BrakeActiveCar();
+        SetDrive(i, false);
+        FinishMission();
+        StarterTriggers?.SetActive(true);
+        SpeedCheck?.SetActive(true);
+        SetAt(LevelsDrive, i, false);
+        AddMissionProgress();
+    }
+
+    public void AcceptMissionDriveOne() => AcceptDrive(0);
+    public void AcceptMissionDriveTwo() => AcceptDrive(1);
+    public void AcceptMissionDriveThree() => AcceptDrive(2);
+    public void AcceptMissionDriveFour() => AcceptDrive(3);
+    public void MissionDriveOneAfterAd() => StartDrive(0);
+    public void MissionDriveTwoAfterAd() => StartDrive(1);
+    public void MissionDriveThreeAfterAd() => StartDrive(2);
+    public void MissionDriveFourAfterAd() => StartDrive(3);
+    public void PlayNowSecificDriveOne() => ReleaseFromCountdown();
+    public void PlayNowSecificDriveTwo() => ReleaseFromCountdown();
+    public void PlayNowSecificDriveThree() => ReleaseFromCountdown();
+    public void PlayNowSecificDriveFour() => ReleaseFromCountdown();
+    public void DeclineMissionPlayNowDriveOne() => DeclineDrive(0);
+    public void DeclineMissionPlayNowDriveTwo() => DeclineDrive(1);
+    public void DeclineMissionPlayNowDriveThree() => DeclineDrive(2);
+    public void DeclineMissionPlayNowDriveFour() => DeclineDrive(3);
+    public void DeclineMissionDriveOneAfetrAd() => DeclineDriveBody(0);
+    public void DeclineMissionDriveTwoAfetrAd() => DeclineDriveBody(1);
+    public void DeclineMissionDriveThreeAfetrAd() => DeclineDriveBody(2);
+    public void DeclineMissionDriveFourAfetrAd() => DeclineDriveBody(3);
+    public void DriveOneMissionComplete() => Invoke(nameof(WaitCompDriveOne), DriveCompleteDelay);
+    public void DriveTwoMissionComplete() => Invoke(nameof(WaitCompDriveTwo), DriveCompleteDelay);
+    public void DriveThreeMissionComplete() => Invoke(nameof(WaitCompDriveThree), DriveCompleteDelay);
+    public void DriveFourMissionComplete() => Invoke(nameof(WaitCompDriveFour), DriveCompleteDelay);
+    public void WaitCompDriveOne() => CompleteDrive(0);
+    public void WaitCompDriveTwo() => CompleteDrive(1);
+    public void WaitCompDriveThree() => CompleteDrive(2);
+    public void WaitCompDriveFour() => CompleteDrive(3);
+
+    /// <summary>Whether guided drive k (0 to 3) is running; the destination zones read it.</summary>
+    public bool IsDriveRunning(int i) => GetDrive(i);
+
+    // ---- speed runs
+
+    private void SetSpeed(int i, bool on)
+    {
+        switch (i)
+        {
+            case 0: SPEEDONEMissionStar = on; break;
+            case 1: SPEEDtwoMissionStar = on; break;
+            default: SPEEDthreeMissionStar = on; break;
+        }
+    }
+
+    private GameObject? SpeedPanel(int i) => i switch
+    {
+        0 => Game_Elements.objectivePanel_SPEEDONE,
+        1 => Game_Elements.objectivePanel_SPEEDTWO,
+        _ => Game_Elements.objectivePanel_SPEEDTHREE,
+    };
+
+    private static readonly string[] SpeedPlayNow = ["PlayNowSPEEDONE", "PlayNowSPEEDtwo", "PlayNowSPEEDthree"];
+    private static readonly string[] SpeedAcceptEvents = ["Accept_Mission_NOS_Collect", "Accept_Mission_NOS_Collect", "Accept_Mission_Speed_250"];
+    private static readonly string[] SpeedDeclineEvents = ["Decline_Mission_Nos_Collect", "Decline_Mission_Nos_Collect", "Decline_speed_250"];
+
+    private void AcceptSpeed(int i)
+    {
+        Time.TimeScale = 1f;
+        AdRequests.Interstitial(handler, "speed mission accepted");
+        StartSpeed(i);
+        GameAnalytics.LogEvent(SpeedAcceptEvents[i]);
+    }
+
+    private void StartSpeed(int i)
+    {
+        StartMissionLevel();
+        SetSpeed(i, true);
+        PlayingMission = true;
+        SpeedPanel(i)?.SetActive(false);
+        MissionStatObj?.SetActive(true);
+        if (MissionTarget != null)
+            MissionTarget.Content = $"{SpeedTargets[i]:0} KM/H";
+        StartTimer?.SetActive(true);
+        ExitBtn?.SetActive(false);
+        CallOff();
+        Freeze(true);
+        Invoke(SpeedPlayNow[i], SpeedReleaseDelay);
+        StarterTriggers?.SetActive(false);
+        SpeedCheck?.SetActive(false);
+    }
+
+    private void DeclineSpeed(int i)
+    {
+        Time.TimeScale = 1f;
+        DeclineAdEvery2ndTime();
+        DeclineSpeedBody(i);
+        GameAnalytics.LogEvent(SpeedDeclineEvents[i]);
+    }
+
+    private void DeclineSpeedBody(int i)
+    {
+        CallOff();
+        SpeedPanel(i)?.SetActive(false);
+        SetSpeed(i, false);
+        Offers?.MissionBack();
+    }
+
+    private void CompleteSpeed(int i)
+    {
+        levelCompleted();
+        BrakeActiveCar();
+        SetSpeed(i, false);
+        FinishMission();
+        StarterTriggers?.SetActive(true);
+        MissionStatObj?.SetActive(false);
+        AddMissionProgress();
+    }
+
+    public void AcceptMissionSPEEDONE() => AcceptSpeed(0);
+    public void AcceptMissionSPEEDtwo() => AcceptSpeed(1);
+    public void AcceptMissionSPEEDthree() => AcceptSpeed(2);
+    public void MissionSPEEDONEAfterAd() => StartSpeed(0);
+    public void MissionSPEEDtwoAfterAd() => StartSpeed(1);
+    public void MissionSPEEDthreeAfterAd() => StartSpeed(2);
+    public void PlayNowSPEEDONE() => ReleaseFromCountdown();
+    public void PlayNowSPEEDtwo() => ReleaseFromCountdown();
+    public void PlayNowSPEEDthree() => ReleaseFromCountdown();
+    public void DeclineMissionSPEEDONE() => DeclineSpeed(0);
+    public void DeclineMissionSPEEDtwo() => DeclineSpeed(1);
+    public void DeclineMissionSPEEDthree() => DeclineSpeed(2);
+    public void DeclineMissionSPEEDONEtAfetrAd() => DeclineSpeedBody(0);
+    public void DeclineMissionSPEEDtwotAfetrAd() => DeclineSpeedBody(1);
+    public void DeclineMissionSPEEDthreetAfetrAd() => DeclineSpeedBody(2);
+    public void SPEEDONEMissionComplete() => Invoke(nameof(WaitCompSPEEDONE), SpeedCompleteDelay);
+    public void SPEEDtwoMissionComplete() => Invoke(nameof(WaitCompSPEEDtwo), SpeedCompleteDelay);
+    public void SPEEDthreeMissionComplete() => Invoke(nameof(WaitCompSPEEDthree), SpeedCompleteDelay);
+    public void WaitCompSPEEDONE() => CompleteSpeed(0);
+    public void WaitCompSPEEDtwo() => CompleteSpeed(1);
+    public void WaitCompSPEEDthree() => CompleteSpeed(2);
+
+    // ---- toy cars
+
+    public void AcceptMissionToyOne(int Accept)
+    {
+        Generic = Accept;
+        Time.TimeScale = 1f;
+        AdRequests.Interstitial(handler, "toy car mission accepted");
+        MissionToyOneAfterAd();
+        GameAnalytics.LogEvent("Accept_Mission_toy_One");
+    }
+
+    public void MissionToyOneAfterAd()
+    {
+        var g = Generic;
+        StartMissionLevel();
+        ToyOne = true;
+        PlayingMission = true;
+        if (CarSwapImage != null && g >= 0 && g < ToyCarSprites.Count)
+            CarSwapImage.Sprite = ToyCarSprites[g];
+        SetAt(ObjectivePanelSaveCar, g, false);
+        ObjectiveMisiionToy?.SetActive(true);
+        SetAt(LevelsDriveSaveCars, g, true);
+        MoveVehicleTo(g >= 0 && g < LevelCarSaveSp.Count ? LevelCarSaveSp[g] : null);
+        CallOff();
+        Freeze(true);
+        Invoke(nameof(PlayNowSpecialToyCar), ToyReleaseDelay);
+        StarterTriggers?.SetActive(false);
+        SpeedCheck?.SetActive(false);
+    }
+
+    public void PlayNowSpecialToyCar() => Freeze(false);
+
+    public void DeclineMissionPlayNowToyOne(int Decline)
+    {
+        Generic = Decline;
+        Time.TimeScale = 1f;
+        DeclineAdEvery2ndTime();
+        DeclineMissionToyCarAfetrAd();
+        GameAnalytics.LogEvent("Decline_Mission_toy_One");
+    }
+
+    public void DeclineMissionToyCarAfetrAd()
+    {
+        CallOff();
+        SetAt(ObjectivePanelSaveCar, Generic, false);
+        ToyOne = false;
+        SpeedCheck?.SetActive(true);
+        Offers?.MissionBack();
+    }
+
+    public void ToyCarMissionComplete() => WaitCompToyCar();
+
+    public void WaitCompToyCar()
+    {
+        var g = Generic;
+        levelCompleted();
+        if (VehicleRegistry.activePlayerVehicle is { } car && car)
+            BrakeActiveCar();
+        ToyOne = false;
+        FinishMission();
+        StarterTriggers?.SetActive(true);
+        SpeedCheck?.SetActive(true);
+        SetAt(LevelsDriveSaveCars, g, false);
+        SetAt(MissionCars, g, true);
+        ObjectiveMisiionToy?.SetActive(false);
+        ObjectiveHomeToy?.SetActive(false);
+        EnterBtn?.SetActive(false);
+        var count = PlayerPrefs.GetInt(PrefKeys.ToyCar) + 1;
+        PlayerPrefs.SetInt(PrefKeys.ToyCar, count);
+        SaveCarsReset();
+        Log.Info(count + "CarNumbercOMPLETE");
+        AddMissionProgress();
+    }
+
+    // ---- special cars, started from scene triggers
+
+    /// <summary>A special-car trigger starts its mission: the first level's timer runs and the car waits for the go.</summary>
+    public void StartSecificCar()
+    {
+        StartMissionLevel();
+        SecificCar = true;
+        PlayingMission = true;
+        MissionStatObjCar?.SetActive(true);
+        StarterTriggers?.SetActive(false);
+    }
+
+    public void PlayNowSecificCar() => Freeze(false);
+    public void PlayNowSecificCarTwo() => Freeze(false);
+    public void PlayNowSecificCarThree() => Freeze(false);
+    public void PlayNowSecificCarFour() => Freeze(false);
+    public void PlayNowSecificCarFive() => Freeze(false);
+
+    public void SecificCarMissionComplete() => Invoke(nameof(WaitCompSecificCar), SpecialCompleteDelay);
+
+    public void WaitCompSecificCar()
+    {
+        levelCompleted();
+        SecificCar = false;
+        FinishMission();
+        MissionStatObjCar?.SetActive(false);
+        StarterTriggers?.SetActive(true);
+        AddMissionProgress();
+    }
+}

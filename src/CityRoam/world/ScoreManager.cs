@@ -1,0 +1,126 @@
+using CityRoam.core;
+using CityRoam.Platform;
+using CityRoam.Platform.Animation;
+
+namespace CityRoam.world;
+
+/// <summary>
+/// Drift scoring while the player drives: sideways frames add to a running score, and three seconds without a drift
+/// bank it into the scene's total and pay a third of it in coins.
+/// </summary>
+public sealed class ScoreManager : Component
+{
+    public static ScoreManager? instance;
+
+    public float DriftAngleOffset = 30f;
+    public float DriftSpeed = 80f;
+    public float TimeoutThreshold = 3f;
+    public Text? ScoreText;
+    public Text? TotalScoreText;
+    public Text? ScoreMultiplierText;
+    public GameObject? ScoreBG;
+    public UIParticleBurst? cash;
+
+    public int ScoreCounter;
+    public int ScoreMultiplier = 1;
+    public int TotalScoreCounter;
+    public float ScoreCounterTimeout;
+    public bool StartCounterTimeout;
+    public bool isDrifting;
+
+    private IDailyTasks? _tasks;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Update()
+    {
+        var car = CharStats.instance?.OutPos?.Player;
+        if (car == null || !car)
+            return;
+        var f = car.Transform.Forward;
+        var v = car.Rigid != null ? car.Rigid.Velocity : System.Numerics.Vector3.Zero;
+        // The tricks' own airborne flag is not in the scene yet; the wheels tell the same.
+        var inAir = !car.IsGrounded;
+        Step(DriftAngle(f.X, f.Z, v.X, v.Z), car.speed, inAir, Time.DeltaTime);
+    }
+
+    public static float DriftAngle(float fx, float fz, float vx, float vz)
+    {
+        var d = MathF.Sqrt((fx * fx + fz * fz) * (vx * vx + vz * vz));
+        if (d < 1e-15f)
+            return 0f;
+        return MathF.Acos(Math.Clamp((fx * vx + fz * vz) / d, -1f, 1f)) * 57.29578f;
+    }
+
+    /// <summary>One frame of scoring with the car's drift angle in degrees and its speed in km/h.</summary>
+    public void Step(float angle, float speed, bool inAir, float dt)
+    {
+        if (angle > DriftAngleOffset && speed >= DriftSpeed && !inAir)
+        {
+            StartCounterTimeout = false;
+            isDrifting = true;
+            ScoreCounterTimeout = 0f;
+            ScoreCounter = (int)(speed / 10f + ScoreCounter);
+            if (ScoreText != null)
+                ScoreText.Content = ScoreCounter + " M";
+            ScoreBG?.SetActive(true);
+            if (ScoreMultiplierText != null)
+                ScoreMultiplierText.Content = ScoreMultiplier >= 2 ? "X" + ScoreMultiplier : "";
+            (_tasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("DRIFTING POINTS", ScoreCounter / 10);
+            return;
+        }
+        StartCounterTimeout = true;
+        isDrifting = false;
+        if (ScoreCounterTimeout >= TimeoutThreshold)
+            return;
+        ScoreCounterTimeout += dt;
+        if (ScoreCounterTimeout >= TimeoutThreshold)
+            Bank();
+    }
+
+    private void Bank()
+    {
+        TotalScoreCounter += ScoreCounter * ScoreMultiplier;
+        SaveData.Instance.Coins += ScoreCounter / 3;
+        if (ScoreCounter > 100)
+            cash?.Play();
+        ScoreCounter = 0;
+        ScoreMultiplier = 1;
+        if (TotalScoreText != null)
+            TotalScoreText.Content = TotalScoreCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ScoreText != null)
+            ScoreText.Content = "";
+        if (ScoreMultiplierText != null)
+            ScoreMultiplierText.Content = "";
+        ScoreBG?.SetActive(false);
+    }
+
+    public void IncreaseMultiplier() => ScoreMultiplier += 1;
+
+    public void EndCounting()
+    {
+        ScoreCounterTimeout = TimeoutThreshold + 1f;
+        TotalScoreCounter += ScoreCounter * ScoreMultiplier;
+        ScoreCounter = 0;
+        ScoreMultiplier = 1;
+        if (TotalScoreText != null)
+            TotalScoreText.Content = TotalScoreCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ScoreText != null)
+            ScoreText.Content = "";
+        ScoreBG?.SetActive(false);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using CityRoam.core;
+using CityRoam.economy;
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+using CityRoam.Platform.Packages;
+using CityRoam.scenes;
+using CityRoam.world;
+
+namespace CityRoam.Tests.Levels;
+
+/// <summary>The levels and missions as the city scene builds them from its data.</summary>
+public class MissionSceneTests
+{
+    private static HeadlessHost StartCity(int mode = 0)
+    {
+        SaveData.Instance.ResetRunState();
+        GameController.StartMainLevelOnLoad = false;
+        ControlHandler.Instance = null;
+        VehicleRegistry.Reset();
+        var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
+        host.Engine.MakeCurrent();
+        PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+        PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
+        PlayerPrefs.SetInt(PrefKeys.Mode, mode);
+        // The level selection starts the ramp modes at their first level.
+        if (mode is 2 or 3)
+            SaveData.Instance.CurrentLevel = 0;
+        host.Start("Gameplay");
+        host.Step(10);
+        return host;
+    }
+
+    [Fact]
+    public void The_city_holds_every_level_mission_and_offer_with_its_panels()
+    {
+        using var host = StartCity();
+        var gc = GameController.instance!;
+        Assert.True(gc.levels.Count >= 6);
+        Assert.All(gc.levels.Skip(1), l => Assert.True(l.isTimeBased && l.Objectives.Length > 0 && l.SpawnPoint != null));
+        Assert.True(gc.MegaRams_Levels.Count >= 3 && gc.WoodRamp_Levels.Count >= 3);
+        Assert.All(gc.MegaRams_Levels, l => Assert.NotNull(l.LevelObject!.GetComponentInChildren<MegaRampLevelComp>(true)));
+        Assert.All(gc.WoodRamp_Levels, l => Assert.NotNull(l.LevelObject!.GetComponentInChildren<RampCheck>(true)));
+        Assert.Equal(4, gc.LevelsDrive.Count);
+        Assert.Equal(4, gc.LevelDriveSp.Count);
+        Assert.All(gc.LevelsDrive, d => Assert.NotNull(d.GetComponentInChildren<DriveLevelComplete>(true)));
+        var ids = EngineObject.FindObjectsOfType<PlayerStats>(includeInactive: true).Select(s => s.Car_Id).ToHashSet();
+        Assert.Subset(ids, new HashSet<int> { 200, 201, 202, 203 });
+        Assert.Equal(4, gc.MissionCars.Count);
+        Assert.NotNull(EngineObject.FindObjectOfType<SpecialCarComplete>(includeInactive: true));
+        Assert.True(EngineObject.FindObjectsOfType<ParkingComplete>(includeInactive: true).Count >= 4);
+        Assert.Equal(5, EngineObject.FindObjectsOfType<SpecialCarTrigger>(includeInactive: true).Count);
+        Assert.NotNull(EngineObject.FindObjectOfType<RampComplete>(includeInactive: true));
+        Assert.NotNull(EngineObject.FindObjectOfType<RaceLevelComp>(includeInactive: true));
+        Assert.Equal("AI", gc.Rival!.GameObject.Tag);
+
+        var offers = AutoAdWithSpin.instance!;
+        Assert.Equal(9, offers.MyOffers.Count);
+        Assert.Equal(8, offers.Missions.Count);
+        Assert.Equal(4, offers.ToyCarMission.Count);
+        Assert.InRange(offers.SpinTimeRemaining, 1f, 45f);
+        Assert.True(offers.SpinTimerIsRuning);
+        var e = gc.Game_Elements;
+        Assert.All(new[] { e.objectivePanel_SPEEDONE, e.objectivePanel_SPEEDTWO, e.objectivePanel_SPEEDTHREE, e.objPanel_Driving, e.objPanel_Driving_Two,
+            e.objPanel_Driving_Three, e.objPanel_Driving_Four, e.LevelComplete, e.LevelFailed, e.ParkComple, e.Timer, gc.StartTimer }, Assert.NotNull);
+        Assert.IsType<ScoreManager>(gc.Manager);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_race_started_from_its_zone_counts_down_and_the_rival_drives_to_the_finish()
+    {
+        using var host = StartCity(mode: 1);
+        var gc = GameController.instance!;
+        host.Step(10);
+        Assert.True(gc.RaceTrack!.ActiveSelf);
+        gc.StartRace();
+        host.Step();
+        Assert.True(gc.inCar);
+        Assert.True(gc.StartTimer!.ActiveSelf);
+        Assert.True(VehicleRegistry.activePlayerVehicle!.Rigid.IsKinematic);
+        Assert.True(Vector3.Distance(VehicleRegistry.activePlayerVehicle.Transform.Position, gc.RaceSpawn!.Position) < 2f);
+        host.Step((int)(GameController.RaceStartDelay / 0.02f) + 5);
+        Assert.False(gc.StartTimer.ActiveSelf);
+        Assert.True(gc.Rival!.Driving);
+        Assert.True(host.StepUntil(() => host.Lines.Any(l => l.Text == "AI entered first. Waiting for player."), 60));
+    }
+
+    [Fact]
+    public void A_mega_ramp_level_from_the_selection_puts_the_player_in_a_car_at_its_start_with_the_timer_running()
+    {
+        using var host = StartCity(mode: 2);
+        var gc = GameController.instance!;
+        host.Step(10);
+        Assert.True(gc.inCar && gc.PlayingMission && gc.isTimerEnabled);
+        Assert.True(gc.MegaRams_Levels[0].LevelObject!.ActiveSelf);
+        Assert.False(gc.MegaRams_Levels[1].LevelObject!.ActiveSelf);
+        var at = VehicleRegistry.activePlayerVehicle!.Transform.Position;
+        Assert.True(Vector3.Distance(at, gc.MegaRams_Levels[0].SpawnPoint!.Position) < 2f, $"car at {at}");
+        Assert.StartsWith("00:", gc.Game_Elements.Timer_txt!.Content);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using CityRoam.core;
+using CityRoam.Platform;
+using CityRoam.Platform.Packages;
+using CityRoam.world;
+
+namespace CityRoam.Tests.Levels;
+
+/// <summary>Guided drives, speed runs and toy cars: accept, start, release, decline and completion.</summary>
+public class MissionTests
+{
+    [Fact]
+    public void A_guided_drive_moves_and_freezes_the_car_counts_down_releases_it_and_pays_at_the_destination()
+    {
+        using var f = new LevelFixture();
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        f.Gc.AcceptMissionDriveTwo();
+        f.P.Host.Step();
+        Assert.True(f.Gc.DriveTwo && f.Gc.PlayingMission);
+        Assert.False(f.E.objPanel_Driving_Two!.ActiveSelf);
+        Assert.True(f.Gc.LevelsDrive[1].ActiveSelf);
+        Assert.True(Vector3.Distance(car.Root.Transform.Position, f.Gc.LevelDriveSp[1].Position) < 1f);
+        Assert.True(car.Body.IsKinematic);
+        Assert.Contains("interstitial", f.P.Ads!.Calls);
+        Assert.False(f.Gc.StarterTriggers!.ActiveSelf);
+
+        f.Seconds(5.6f);
+        Assert.True(f.Gc.StartTimer!.ActiveSelf);
+        Assert.True(car.Body.IsKinematic);
+        f.Seconds(5f);
+        Assert.False(f.Gc.StartTimer.ActiveSelf);
+        Assert.False(car.Body.IsKinematic);
+
+        var dest = f.Zone<DriveLevelComplete>(new Vector3(0, 1, 120));
+        var probe = f.Probe("Player");
+        f.MoveTo(probe, dest.Transform.Position);
+        f.Seconds(0.2f);
+        Assert.Equal(500, SaveData.Instance.Coins);
+        Assert.Equal(100, SaveData.Instance.Gems);
+        Assert.False(f.Gc.DriveTwo || f.Gc.PlayingMission || f.Gc.isTimerEnabled);
+        Assert.False(f.E.Timer!.ActiveSelf);
+        Assert.False(f.Gc.LevelsDrive[1].ActiveSelf);
+        Assert.True(f.Gc.StarterTriggers.ActiveSelf);
+        Assert.Equal(10f, car.Stats.currentDrag);
+        Assert.Contains(("MISSIONS", 1), f.P.Tasks.Reports);
+        Assert.True(f.Offers.SpinTimerIsRuning);
+        Assert.InRange(f.Offers.SpinTimeRemaining, 44f, 45f);
+
+        // A later visit to the destination completes nothing.
+        f.MoveTo(probe, new Vector3(0, 1, -150));
+        f.MoveTo(probe, dest.Transform.Position);
+        f.Seconds(0.2f);
+        Assert.Equal(500, SaveData.Instance.Coins);
+        f.Seconds(4f);
+        Assert.True(f.E.LevelComplete!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Completing_drive_three_clears_only_its_own_flag()
+    {
+        using var f = new LevelFixture();
+        f.P.Drive(f.P.CarA);
+        f.Gc.AcceptMissionDriveOne();
+        f.Gc.AcceptMissionDriveThree();
+        f.Gc.DriveThreeMissionComplete();
+        f.Seconds(0.2f);
+        Assert.True(f.Gc.DriveOne);
+        Assert.False(f.Gc.DriveThree);
+    }
+
+    [Fact]
+    public void The_first_decline_at_zero_shows_no_ad_the_second_does_and_declines_while_counting_always_do()
+    {
+        using var f = new LevelFixture();
+        f.Offers.SpinTimeRemaining = 0f;
+        f.Offers.SpinTimerIsRuning = false;
+        var ads = f.P.Ads!.Calls;
+        f.Gc.DeclineMissionPlayNowDriveOne();
+        Assert.Equal(0, ads.Count(c => c == "interstitial"));
+        Assert.Equal(1, f.Gc.declineAdCount);
+        Assert.False(f.E.objPanel_Driving!.ActiveSelf);
+        // The decline restarts the countdown, so the next decline comes while it runs.
+        Assert.True(f.Offers.SpinTimerIsRuning);
+        f.Offers.SpinTimeRemaining = 0f;
+        f.Gc.DeclineMissionSPEEDtwo();
+        Assert.Equal(1, ads.Count(c => c == "interstitial"));
+        Assert.Equal(2, f.Gc.declineAdCount);
+
+        f.Offers.SpinTimeRemaining = 20f;
+        f.Gc.DeclineMissionPlayNowToyOne(2);
+        f.Gc.DeclineMissionPlayNowDriveFour();
+        Assert.Equal(3, ads.Count(c => c == "interstitial"));
+        Assert.Equal(2, f.Gc.declineAdCount);
+        Assert.Equal(2, f.Gc.Generic);
+        Assert.False(f.Gc.ToyOne);
+    }
+
+    [Fact]
+    public void A_speed_run_completes_once_per_scene_even_when_accepted_again()
+    {
+        using var f = new LevelFixture();
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        f.Gc.AcceptMissionSPEEDONE();
+        f.P.Host.Step();
+        Assert.Equal("150 KM/H", f.Gc.MissionTarget!.Content);
+        Assert.True(f.Gc.MissionStatObj!.ActiveSelf && f.Gc.StartTimer!.ActiveSelf);
+        Assert.False(f.Gc.ExitBtn!.ActiveSelf);
+        f.Seconds(5.1f);
+        Assert.False(car.Body.IsKinematic);
+
+        f.P.SetSpeed(car, 140f);
+        f.Seconds(0.6f);
+        Assert.Equal(0, SaveData.Instance.Gems);
+        f.P.SetSpeed(car, 160f);
+        f.Seconds(0.6f);
+        Assert.Equal(100, SaveData.Instance.Gems);
+        Assert.True(f.Gc.SpeedOneTime);
+        Assert.False(f.Gc.SPEEDONEMissionStar || f.Gc.MissionStatObj.ActiveSelf);
+
+        f.Gc.AcceptMissionSPEEDONE();
+        f.Seconds(5.1f);
+        f.P.SetSpeed(car, 170f);
+        f.Seconds(1f);
+        Assert.Equal(100, SaveData.Instance.Gems);
+        Assert.True(f.Gc.SPEEDONEMissionStar);
+    }
+
+    [Fact]
+    public void A_toy_car_delivered_home_counts_and_shows_at_home()
+    {
+        using var f = new LevelFixture();
+        for (var i = 0; i < 4; i++)
+            f.Gc.MissionCars.Add(new GameObject("Home" + i).Also(go => go.SetActive(false)));
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        f.Gc.AcceptMissionToyOne(0);
+        f.Seconds(0.1f);
+        Assert.True(f.Gc.ToyOne && f.Gc.LevelsDriveSaveCars[0].ActiveSelf);
+        Assert.False(car.Body.IsKinematic);
+        Assert.True(Vector3.Distance(car.Root.Transform.Position, f.Gc.LevelCarSaveSp[0].Position) < 1f);
+
+        // Delivery takes a mission car only.
+        var home = f.Zone<SpecialCarComplete>(new Vector3(0, 1, 120));
+        var probe = f.Probe("Player");
+        f.MoveTo(probe, home.Transform.Position);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ToyCar));
+        f.MoveTo(probe, new Vector3(0, 1, -150));
+        car.Stats.Car_Id = 200;
+        f.MoveTo(probe, home.Transform.Position);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.ToyCar));
+        Assert.True(f.Gc.MissionCars[0].ActiveSelf);
+        Assert.False(f.Gc.MissionCars[1].ActiveSelf || f.Gc.LevelsDriveSaveCars[0].ActiveSelf || f.Gc.ToyOne);
+        Assert.Contains(f.P.Host.Lines, l => l.Text == "1CarNumbercOMPLETE");
+        Assert.Equal(ControlHandler.PlayerStates.OnFoot, ControlHandler.Instance!.currentPlayerState);
+        Assert.Equal(500, SaveData.Instance.Coins);
+    }
+}
