@@ -54,7 +54,14 @@ public sealed class VehicleRules : Component
         _hooked.Clear();
     }
 
-    private void OnAxle(CarController car, CarAxle axle) => controller?.OnAxleUpdated(car, axle);
+    // The axle event is static: only the cars of this rule's own world count, even if a world went away without
+    // tearing its objects down.
+    private void OnAxle(CarController car, CarAxle axle)
+    {
+        if (IsDestroyed || car.GameObject.Engine != GameObject.Engine)
+            return;
+        controller?.OnAxleUpdated(car, axle);
+    }
 
     private bool UpsideDown(CarController car) =>
         controller != null ? controller.UpsideDownRule(car) : UpsideDownCheck.DefaultRule(car);
