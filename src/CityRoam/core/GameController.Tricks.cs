@@ -91,7 +91,8 @@ public sealed partial class GameController : INosDisplay
     /// <summary>The rule the game adds to every updating axle: one open measurement from the first airborne axle to the first landed one.</summary>
     public void OnAxleUpdated(CarController car, CarAxle axle)
     {
-        var airborne = axle.leftWheel is { } l && l.Enabled && axle.rightWheel is { } r && r.Enabled
+        // A car the game holds still (a mission start, the water) has wheels that sense nothing, but it is not flying.
+        var airborne = car.Rigid is { IsKinematic: false } && axle.leftWheel is { } l && l.Enabled && axle.rightWheel is { } r && r.Enabled
             && !l.isGrounded && !r.isGrounded && !VehicleUpsideDown;
         if (airborne)
         {
