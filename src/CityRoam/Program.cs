@@ -1,3 +1,4 @@
+using CityRoam.bench;
 using CityRoam.Platform.Hosting;
 using CityRoam.scenes;
 
@@ -5,5 +6,14 @@ namespace CityRoam;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.Main(args, GameScenes.CreateRegistry(), GameScenes.First);
+    public static int Main(string[] args)
+    {
+        // The benchmark starts at the main menu: the splash waits for the player's consent, which is no cost of ours.
+        var bench = Array.IndexOf(args, "--bench") >= 0;
+        var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
+        var registry = GameScenes.CreateRegistry();
+        if (bench)
+            registry.Add(BenchDrive.EmptyScene, BenchDrive.BuildEmpty);
+        return GameHost.Main(args, registry, first, BenchDrive.Attach);
+    }
 }

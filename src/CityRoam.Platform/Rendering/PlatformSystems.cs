@@ -16,6 +16,7 @@ internal sealed class PlatformSystems
         Input = engine.AddSystem(new InputSystem());
         UI = engine.AddSystem(new UISystem());
         Audio = engine.AddSystem(new AudioSystem());
+        StatsOverlay.Of(engine);
     }
 
     public InputSystem Input { get; }

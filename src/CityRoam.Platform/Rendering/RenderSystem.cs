@@ -127,6 +127,7 @@ internal sealed class RenderSystem : EngineSystem
                 DrawCamera(cam, parts);
 
         UISystem.Of(Engine).Draw();
+        Engine.GetSystem<StatsOverlay>()?.Draw();
 
         var last = IsLastFrame();
         if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))
@@ -150,6 +151,14 @@ internal sealed class RenderSystem : EngineSystem
         if (Engine.QuitRequested)
             return true;
         return _host.Options.Seconds is { } limit && _host.LoopTime + Engine.Time.UnscaledDeltaTime >= limit - 1e-9;
+    }
+
+    // Batches are keyed by mesh and material; a scene's own go with it, or every reload would keep the last
+    // scene's meshes, materials and instance arrays alive.
+    protected internal override void SceneUnloading(SceneInstance scene)
+    {
+        _batches.Clear();
+        _activeBatches.Clear();
     }
 
     protected internal override void Shutdown()

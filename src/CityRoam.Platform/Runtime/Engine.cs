@@ -126,8 +126,19 @@ public sealed class Engine : IDisposable
     /// <summary>Keeps a deferred scope open while a batch of objects is built, so Awake sees wired references.</summary>
     public IDisposable DeferLifecycle() => Lifecycle.Defer();
 
+    /// <summary>Milliseconds of the last frame up to drawing: input, loads, physics, updates, destruction.</summary>
+    public double LastSimulationMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent drawing and presenting (zero without a window).</summary>
+    public double LastRenderMilliseconds { get; private set; }
+
+    /// <summary>Managed bytes the main thread allocated during the last frame.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     public void Frame(float unscaledDelta)
     {
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _current = this;
         var t = Time;
         t.FrameCount++;
@@ -138,8 +149,9 @@ public sealed class Engine : IDisposable
         t.ScaledFrameDelta = scaled;
 
         DrainMainThreadQueue();
-        foreach (var s in _systems)
-            s.BeginFrame();
+        // By index: a system may be added from inside a phase (the first pedestrian or body of a scene brings one).
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].BeginFrame();
         Scenes.AdvanceLoads(unscaledDelta);
         Lifecycle.RunStarts();
 
@@ -157,8 +169,8 @@ public sealed class Engine : IDisposable
             var previousGameTime = t.GameTime;
             t.GameTime = t.FixedTime;
             Lifecycle.RunFixedUpdate();
-            foreach (var s in _systems)
-                s.FixedStep(step);
+            for (var i = 0; i < _systems.Count; i++)
+                _systems[i].FixedStep(step);
             t.InFixedStep = false;
             t.GameTime = previousGameTime;
             Lifecycle.RunStarts();
@@ -171,18 +183,23 @@ public sealed class Engine : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.Run();
         Coroutines.Run();
-        foreach (var s in _systems)
-            s.AfterUpdate();
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].AfterUpdate();
         Lifecycle.RunLateUpdate();
-        foreach (var s in _systems)
-            s.LateFrame();
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].LateFrame();
         RunDestroyQueue();
         Scenes.ApplyPendingSwitch();
         Prefs.FlushIfDue(t.UnscaledTime);
-        foreach (var s in _systems)
-            s.Render();
-        foreach (var s in _systems)
-            s.EndFrame();
+        var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].Render();
+        var renderEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].EndFrame();
+        LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
+        LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>

@@ -23,6 +23,9 @@ public sealed class DeviceService
     private readonly List<string> _openedLinks = new();
     private NetworkReachability _cached;
     private double _cachedAt = double.NegativeInfinity;
+    private int _cachedGeneration = -1;
+    private static int _networkGeneration;
+    private static readonly bool ChangesAreReported = WatchNetworkChanges();
 
     internal DeviceService(ServiceHub hub) => _hub = hub;
 
@@ -40,12 +43,17 @@ public sealed class DeviceService
                 case "carrier": return NetworkReachability.ReachableViaCarrierDataNetwork;
                 case "local": return NetworkReachability.ReachableViaLocalAreaNetwork;
             }
-            // Listing interfaces costs a system call per interface; the answer is kept for a second of real time.
+            // Listing interfaces costs a system call per interface and some kilobytes of garbage each time. Where the
+            // system reports address changes the answer is kept until one comes (re-checked each half minute all
+            // the same); elsewhere for a second of real time.
             var now = _hub.Engine.Time.RealtimeSinceStartup;
-            if (now - _cachedAt >= 1.0 || now < _cachedAt)
+            var generation = Volatile.Read(ref _networkGeneration);
+            var keep = ChangesAreReported ? 30.0 : 1.0;
+            if (now - _cachedAt >= keep || now < _cachedAt || generation != _cachedGeneration)
             {
                 _cached = FromInterfaces();
                 _cachedAt = now;
+                _cachedGeneration = generation;
             }
             return _cached;
         }
@@ -182,6 +190,20 @@ public sealed class DeviceService
                 return candidate;
         }
         return null;
+    }
+
+    private static bool WatchNetworkChanges()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += static (_, _) => Interlocked.Increment(ref _networkGeneration);
+            NetworkChange.NetworkAvailabilityChanged += static (_, _) => Interlocked.Increment(ref _networkGeneration);
+            return true;
+        }
+        catch (Exception ex) when (ex is PlatformNotSupportedException or NetworkInformationException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static NetworkReachability FromInterfaces()

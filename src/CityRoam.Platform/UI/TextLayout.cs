@@ -84,6 +84,8 @@ internal static class RichText
 {
     public static List<List<TextRun>> Parse(string text, Color baseColor, bool rich)
     {
+        if (IsSingleRun(text, rich))
+            return [[new TextRun(text, baseColor)]];
         var lines = new List<List<TextRun>> { new() };
         var stack = new Stack<Color>();
         stack.Push(baseColor);
@@ -140,6 +142,10 @@ internal static class RichText
         return lines;
     }
 
+    /// <summary>One line without tags: the whole text is one run in the base colour.</summary>
+    public static bool IsSingleRun(string text, bool rich) =>
+        text.Length > 0 && text.AsSpan().IndexOfAny(rich ? "\n\r<" : "\n\r") < 0;
+
     private static bool IsIgnoredTag(ReadOnlySpan<char> tag)
     {
         if (tag.StartsWith("/"))
@@ -181,12 +187,23 @@ internal sealed class TextCache
         _color = color;
         _rich = rich;
         _alignX = alignX;
-        var lines = RichText.Parse(text, color, rich);
-        if (wrapWidth > 0)
-            lines = Wrap(lines, pixelSize, wrapWidth);
+        List<List<TextRun>> lines;
+        // A counter or a label changing every frame is one plain run that fits: it reuses its lists instead of
+        // parsing and wrapping. A whole line measures at least its words one by one, so if it fits, wrapping keeps it.
+        if (RichText.IsSingleRun(text, rich) && (wrapWidth <= 0 || (text[^1] != ' ' && Fonts.Measure(text, pixelSize).X <= wrapWidth)))
+        {
+            _single[0] = new TextRun(text, color);
+            lines = _singleLine;
+        }
+        else
+        {
+            lines = RichText.Parse(text, color, rich);
+            if (wrapWidth > 0)
+                lines = Wrap(lines, pixelSize, wrapWidth);
+        }
         var lineHeight = pixelSize * 1.15f;
         float width = 0;
-        var widths = new float[lines.Count];
+        var widths = LineWidths.Length == lines.Count ? LineWidths : new float[lines.Count];
         for (var i = 0; i < lines.Count; i++)
         {
             float w = 0;
@@ -231,6 +248,10 @@ internal sealed class TextCache
     public int LineCount { get; private set; }
 
     private float _wrap;
+    private readonly List<TextRun> _single = [default];
+    private readonly List<List<TextRun>> _singleLine;
+
+    public TextCache() => _singleLine = [_single];
 
     /// <summary>Breaks lines at spaces so none is wider than the width; a single word too long keeps its own line.</summary>
     internal static List<List<TextRun>> Wrap(List<List<TextRun>> lines, float pixelSize, float maxWidth)

@@ -1,6 +1,7 @@
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
+using CityRoam.services;
 
 namespace CityRoam.core;
 
@@ -164,7 +165,8 @@ public sealed partial class GameController
 
     private static readonly string[] DriveNames = ["One", "Two", "Three", "Four"];
     private static readonly string[] DriveAcceptEvents = ["Accept_Mission_Drive_One", "Accept_Mission_Drive_Two", "Accept_Mission_Drive_Three", "Accept_Mission_Drive_four"];
-    private static readonly string[] DriveDeclineEvents = ["Decline_Drive_One", "Decline_Drive_Two", "Decline_Drive_Three", "Decline_Drive_Four"];
+    private static readonly string[] DriveDeclineEvents =
+        [AnalyticsEventNames.DeclineDriveOne, AnalyticsEventNames.DeclineDriveTwo, AnalyticsEventNames.DeclineDriveThree, AnalyticsEventNames.DeclineDriveFour];
 
     private void AcceptDrive(int i)
     {
@@ -395,7 +397,7 @@ public sealed partial class GameController
         Time.TimeScale = 1f;
         DeclineAdEvery2ndTime();
         DeclineMissionToyCarAfetrAd();
-        GameAnalytics.LogEvent("Decline_Mission_toy_One");
+        GameAnalytics.LogEvent(AnalyticsEventNames.DeclineMissionToyOne);
     }
 
     public void DeclineMissionToyCarAfetrAd()

@@ -10,6 +10,8 @@ public sealed class SpeedReadout : Component
     public bool ForBike;
 
     private int _shown = -1;
+    // Every reading a drive passes through, made once: a new string per change was the HUD's garbage per frame.
+    private static readonly string?[] Readings = new string?[400];
 
     protected override void Update()
     {
@@ -24,6 +26,10 @@ public sealed class SpeedReadout : Component
         if (whole == _shown)
             return;
         _shown = whole;
-        Label.Content = whole.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+        Label.Content = whole < Readings.Length
+            ? Readings[whole] ??= Format(whole)
+            : Format(whole);
     }
+
+    private static string Format(int kmh) => kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
 }

@@ -91,6 +91,35 @@ public class TrafficTests
         Assert.Equal(cam.Transform.Position, spawner.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cars_that_leave_come_back_as_the_same_objects_unless_knocked_loose_or_reuse_is_off(bool reuseOff)
+    {
+        var (host, spawner, cam) = SpawnerFixture(max: 3, radius: 100);
+        using var _h = host;
+        spawner.reuseCars = !reuseOff;
+        Assert.True(host.StepUntil(() => spawner.ActiveCount == 3, 10));
+        var first = spawner.ActiveCars.ToList();
+        var loose = first[0];
+        loose.GetComponent<Rigidbody>()!.IsKinematic = false;
+        var home = cam.Transform.Position;
+        cam.Transform.Position = new Vector3(2000, 20, 0);
+        host.Step(2);
+        Assert.Equal(0, spawner.ActiveCount);
+        Assert.True(loose.GameObject.IsDestroyed, "a car knocked loose is not put back into traffic");
+        Assert.Equal(reuseOff, first.Skip(1).All(static c => c.GameObject.IsDestroyed));
+
+        cam.Transform.Position = home;
+        Assert.True(host.StepUntil(() => spawner.ActiveCount == 3, 10));
+        var again = spawner.ActiveCars.ToList();
+        Assert.Equal(reuseOff ? 0 : 2, again.Count(first.Contains));
+        Assert.All(again, c => Assert.True(c.GameObject.ActiveInHierarchy && c.CurrentLane is not null));
+        Assert.All(again, c => Assert.InRange(c.maxSpeed, 1f, 20f));
+        host.Step(50);
+        Assert.All(again, c => Assert.True(c.Speed > 0f || c.IsBlocked || c.IsWaitingAtJunction));
+    }
+
     [Fact]
     public void A_car_destroyed_by_someone_else_frees_its_place()
     {

@@ -48,6 +48,13 @@ public sealed class TrafficSpawner : Component
     private readonly List<TrafficCar> _cars = new();
     private readonly HashSet<string> _badTemplates = new();
     private int _colourIndex;
+    // Cars that left the radius wait here, switched off, for the next spawn of the same kind: building a car is a
+    // few dozen objects and the garbage of all of them, every few seconds of a drive.
+    private readonly List<(GameObject? Template, TrafficCar Car, float MaxSpeed)> _pool = new();
+    private readonly Dictionary<TrafficCar, (GameObject? Template, float MaxSpeed)> _origin = new();
+
+    /// <summary>Cars that left are kept switched off and reused; off, they are destroyed as before.</summary>
+    public bool reuseCars = true;
 
     public int ActiveCount => _cars.Count;
 
@@ -77,11 +84,23 @@ public sealed class TrafficSpawner : Component
         _cars.Clear();
     }
 
+    protected internal override void OnDestroy()
+    {
+        foreach (var (_, car, _) in _pool)
+            if (!car.GameObject.IsDestroyed)
+                Destroy(car.GameObject);
+        _pool.Clear();
+        _origin.Clear();
+    }
+
     private void Prune()
     {
         for (var i = _cars.Count - 1; i >= 0; i--)
             if (_cars[i].IsDestroyed || _cars[i].GameObject.IsDestroyed)
+            {
+                _origin.Remove(_cars[i]);
                 _cars.RemoveAt(i);
+            }
     }
 
     private void RemoveOutside()
@@ -112,11 +131,49 @@ public sealed class TrafficSpawner : Component
         }
     }
 
-    private static void Remove(TrafficCar car)
+    private void Remove(TrafficCar car)
     {
         car.DetachFromNetwork();
-        if (!car.GameObject.IsDestroyed)
-            Destroy(car.GameObject);
+        var origin = _origin.TryGetValue(car, out var o) ? o : default;
+        _origin.Remove(car);
+        if (car.GameObject.IsDestroyed)
+            return;
+        if (reuseCars && IsPristine(car) && (origin.Template is null || !origin.Template.IsDestroyed) && _origin.Count + _pool.Count < 4 * Math.Max(1, maxActive))
+        {
+            car.GameObject.SetActive(false);
+            _pool.Add((origin.Template, car, origin.MaxSpeed));
+            return;
+        }
+        Destroy(car.GameObject);
+    }
+
+    /// <summary>Only a car as it was built goes back into the pool: one knocked loose or wrecked is destroyed.</summary>
+    private static bool IsPristine(TrafficCar car)
+    {
+        if (car.GetComponent<Rigidbody>() is { } rb && !rb.IsKinematic)
+            return false;
+        return car.Transform.Find("Wreck") is not { } wreck || !wreck.GameObject.ActiveSelf;
+    }
+
+    private TrafficCar? FromPool(GameObject? template, out float maxSpeed)
+    {
+        for (var i = _pool.Count - 1; i >= 0; i--)
+        {
+            var (t, car, speed) = _pool[i];
+            if (car.IsDestroyed || car.GameObject.IsDestroyed)
+            {
+                _pool.RemoveAt(i);
+                continue;
+            }
+            if (!ReferenceEquals(t, template))
+                continue;
+            _pool.RemoveAt(i);
+            car.GameObject.SetActive(true);
+            maxSpeed = speed;
+            return car;
+        }
+        maxSpeed = 0;
+        return null;
     }
 
     private bool TrySpawn()
@@ -157,12 +214,24 @@ public sealed class TrafficSpawner : Component
     private TrafficCar? CreateCar(Random random)
     {
         GameObject go;
+        GameObject? source = null;
         if (templates.Count > 0)
         {
             var template = templates[random.Next(templates.Count)];
             if (template is null || template.IsDestroyed)
                 return null;
-            go = Instantiate(template);
+            source = template;
+        }
+        var factor = 0.85f + (float)random.NextDouble() * 0.25f;
+        if (FromPool(source, out var baseSpeed) is { } reused)
+        {
+            reused.maxSpeed = baseSpeed * factor;
+            _origin[reused] = (source, baseSpeed);
+            return reused;
+        }
+        if (source is not null)
+        {
+            go = Instantiate(source);
             go.SetActive(true);
         }
         else
@@ -177,7 +246,8 @@ public sealed class TrafficSpawner : Component
             Destroy(go);
             return null;
         }
-        car.maxSpeed *= 0.85f + (float)random.NextDouble() * 0.25f;
+        _origin[car] = (source, car.maxSpeed);
+        car.maxSpeed *= factor;
         return car;
     }
 
