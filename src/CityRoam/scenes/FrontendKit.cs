@@ -50,7 +50,7 @@ internal static class FrontendKit
         return (dialog, box.Transform);
     }
 
-    /// <summary>Coins and gems in the top corner; plain labels that follow the balances.</summary>
+    /// <summary>Coins and gems in the top corner; they count up to a new balance.</summary>
     public static void WalletStrip(Transform parent)
     {
         var strip = Box("Wallet", parent, TopRight, new Vector2(-30, -64), new Vector2(360, 52), new Color(0f, 0f, 0f, 0.55f));
@@ -58,9 +58,13 @@ internal static class FrontendKit
         var coins = Label("CoinsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
         Box("GemIcon", strip.Transform, new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(22, 22), Gem);
         var gems = Label("GemsText", strip.Transform, new Vector2(0, 0.5f), new Vector2(232, 0), new Vector2(120, 40), "0", 26, TextAnchor.MiddleLeft);
-        var wallet = strip.AddComponent<WalletLabels>();
-        wallet.coinsText = coins;
-        wallet.gemsText = gems;
+        strip.SetActive(false);
+        var wallet = strip.AddComponent<CityRoam.economy.CashUpdate>();
+        wallet.cash = true;
+        wallet.CashText = coins;
+        wallet.gems = true;
+        wallet.GemsText = gems;
+        strip.SetActive(true);
     }
 
     private static Texture2D? _logo;

@@ -28,5 +28,6 @@ public static class GameScenes
     {
         AdsManagerBuilder.Build();
         ServicesBuilder.Build();
+        SoundManagerBuilder.Build();
     }
 }

@@ -90,11 +90,16 @@ internal static class GameplayHud
         var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
         gc.ExitBtn = exit.GameObject;
         gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -80), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
-        gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), static () => { }, KeyCode.LeftShift, fontSize: 30);
+        NosButton? nosHold = null;
+        gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), () => nosHold?.ClickNosOneTime(), KeyCode.LeftShift, fontSize: 30);
         gc.nos.Interactable = false;
-        var nosHold = gc.nos.GameObject.AddComponent<UIButtonController>();
+        nosHold = gc.nos.GameObject.AddComponent<NosButton>();
         nosHold.Role = VehicleInput.Nos;
+        nosHold.NosBtn = true;
         nosHold.Button = gc.nos;
+        nosHold.NosButtn = gc.nos.GameObject;
+        var gauge = Box("NosGauge", t, BottomRight, new Vector2(-40, 20), new Vector2(120, 12), new Color(1f, 1f, 1f, 0.9f));
+        nosHold.NosFill = gauge.GetComponent<Image>();
         var handbrake = Button("HandbrakeBtn", t, BottomRight, new Vector2(-180, 40), new Vector2(120, 70), "HANDBRAKE", ButtonGrey, static () => { }, KeyCode.Space, fontSize: 16);
         var hold = handbrake.GameObject.AddComponent<UIButtonController>();
         hold.Role = VehicleInput.Handbrake;
@@ -140,13 +145,7 @@ internal static class GameplayHud
     {
         var canvas = Canvas("MessageCanvas", root, 20);
         var t = canvas.Transform;
-        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, () =>
-        {
-            if (gc.InBike)
-                gc.BikeCam?.ResetBike();
-            else if (VehicleRegistry.activePlayerVehicle?.GetComponent<PlayerStats>() is { } stats)
-                stats.ResetCar();
-        }, KeyCode.R, active: false).GameObject;
+        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, gc.CarPosReset, KeyCode.R, active: false).GameObject;
         var msg = Box("CarSpeedExit", t, Centre, new Vector2(0, 150), new Vector2(460, 70), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
         Label("Text", msg.Transform, Centre, Vector2.Zero, new Vector2(450, 60), "Slow down to get out!", 28);
         gc.CarSpeedExit = msg;

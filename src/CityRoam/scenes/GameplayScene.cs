@@ -134,6 +134,9 @@ public static class GameplayScene
         EconomyPanels.BuildGameplay(gc, city, systems);
         CityLifeBuilder.Build(gc, handler, ch, walker, traffic, city, look, world, systems, carCamera, shake, house);
         gc.ThingsFalseDuringCutScene.Add(gc.TpsCanvas!);
+        var hazards = HazardsHud.Build(gc, systems);
+        HazardsBuilder.Build(city, look, world, systems, gc, hazards);
+        HazardsBuilder.Detail(gc, systems, sun.GetComponent<Light>()!, carsRoot.GameObject, GameObject.Find("Motorbike"), traffic, world, city, look);
     }
 
     private static void BuildCutSceneCameras(GameController gc, HouseBuilder.House house)

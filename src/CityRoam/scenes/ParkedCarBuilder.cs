@@ -130,6 +130,9 @@ internal static class ParkedCarBuilder
         engine.Volume = 0.25f;
         sound.SetActive(false);
         stats.CarSoundPrefab = sound;
+        // The component wakes only when the car is first driven, and its own refill comes a second later: a car placed
+        // with no health would open the repair panel on the first entry.
+        stats.Currenthealth = stats.Maxhealth;
         stats.Enabled = false;
 
         var detect = root.AddComponent<detectPlayer>();

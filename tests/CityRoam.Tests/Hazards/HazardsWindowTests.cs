@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.Json;
+using CityRoam.Platform.Tests.Window;
+
+namespace CityRoam.Tests.Hazards;
+
+/// <summary>Speed cameras and the sea, played in a real window.</summary>
+public class HazardsWindowTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+
+    // Short test ads keep the drive going; the start is the same as every city run: consent, skip the cut scene, close the hint,
+    // walk to the first car and get in.
+    private const string ToTheFirstCar = """
+        0.2 press ConsentAcceptButton
+        0.5 call GameController.SkipCutSceneAfterAd
+        0.6 call ControlsHint.Close
+        1.0 key LeftShift down
+        1.0 key W down
+        2.8 key W up
+        2.8 key LeftShift up
+        5.0 press EnterBtn
+        """;
+
+    private static string DataDir(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"cityroam-{name}-" + Guid.NewGuid().ToString("N")[..8]);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), """
+            { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
+            """);
+        return dir;
+    }
+
+    private static List<(string? Name, string Value)> Recorded(JsonDocument doc) =>
+        doc.RootElement.GetProperty("recorded").EnumerateArray().Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
+
+    [WindowFact]
+    public void Driving_through_the_first_speed_camera_faster_than_60_shows_the_capture_in_slow_motion()
+    {
+        var dir = DataDir("speedcam");
+        var shot = Path.Combine(dir, "captured.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var script = ToTheFirstCar + $"""
+
+            5.5 key W down
+            17.0 get GameController.capturedSpeedShown
+            17.0 screenshot {shot}
+            17.2 quit
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(0.1, doc.RootElement.GetProperty("timeScale").GetDouble(), 3);
+        var captured = Recorded(doc).Single().Value.Trim('"');
+        Assert.True(int.TryParse(captured, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kmh) && kmh >= 60, $"captured {captured}\n{run.Output}");
+
+        var img = PixelImage.Load(shot);
+        var panel = img.Average(420, 300, 440, 120);
+        Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 80, $"the dark capture panel in the middle {panel}");
+        var title = img.Average(500, 205, 280, 30);
+        Assert.True(title.R > 60 && title.B < title.R, $"the yellow title {title}");
+    }
+
+    [WindowFact]
+    public void A_car_driven_into_the_sea_is_wasted_and_the_player_walks_again_at_the_respawn_point()
+    {
+        var dir = DataDir("sea");
+        var banner = Path.Combine(dir, "wasted.png");
+        var after = Path.Combine(dir, "respawned.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var script = ToTheFirstCar + $"""
+
+            7.0 call ScriptShortcuts.MoveCarToBeach
+            7.5 key W down
+            11.0 screenshot {banner}
+            11.0 get ScriptShortcuts.playerPosition
+            11.5 key W up
+            18.0 screenshot {after}
+            18.0 get ScriptShortcuts.playerPosition
+            18.0 get GameController.inCar
+            18.2 quit
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 24, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("script: call ScriptShortcuts.MoveCarToBeach", run.Output);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var got = Recorded(doc);
+        var inSea = got[0].Value.Trim('"').Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(inSea[1] < -55f, $"the car went into the sea: {got[0].Value}");
+        var back = got[1].Value.Trim('"').Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(back[1] > 100f, $"back in the player's yard: {got[1].Value}");
+        Assert.Equal("False", got[2].Value);
+        Assert.Equal(1, run.Output.Split("scene Gameplay loaded").Length - 2);
+
+        var wasted = PixelImage.Load(banner);
+        var text = wasted.Average(470, 330, 340, 50);
+        Assert.True(text.R > 90 && text.G < 60, $"the red WASTED banner {text}");
+        var walking = PixelImage.Load(after);
+        var middle = walking.Average(470, 330, 340, 50);
+        Assert.False(middle.R > 90 && middle.G < 60, $"the banner is gone after the reload {middle}");
+    }
+}
