@@ -60,44 +60,6 @@ public sealed class TaskCompletePopup : Component
         Destroy(GameObject);
     }
 
-    // Instantiate copies public fields only; the UI elements keep their layout and look in properties, so the
-    // toast carries them over from its template itself.
-    protected override void OnCloned(Component source, Func<object?, object?> remap) => CopyLook(source.GameObject, GameObject);
-
-    private static void CopyLook(GameObject from, GameObject to)
-    {
-        if (from.GetComponent<UIRect>() is { } r && to.GetComponent<UIRect>() is { } rc)
-        {
-            rc.AnchorMin = r.AnchorMin;
-            rc.AnchorMax = r.AnchorMax;
-            rc.Pivot = r.Pivot;
-            rc.AnchoredPosition = r.AnchoredPosition;
-            rc.SizeDelta = r.SizeDelta;
-            rc.Rotation = r.Rotation;
-        }
-        if (from.GetComponent<Image>() is { } i && to.GetComponent<Image>() is { } ic)
-        {
-            ic.Color = i.Color;
-            ic.Sprite = i.Sprite;
-            ic.RaycastTarget = i.RaycastTarget;
-            ic.FillMethod = i.FillMethod;
-            ic.FillAmount = i.FillAmount;
-        }
-        if (from.GetComponent<Text>() is { } t && to.GetComponent<Text>() is { } tc)
-        {
-            tc.Content = t.Content;
-            tc.FontSize = t.FontSize;
-            tc.Alignment = t.Alignment;
-            tc.Color = t.Color;
-            tc.RichText = t.RichText;
-            tc.WordWrap = t.WordWrap;
-        }
-        if (from.GetComponent<CanvasGroup>() is { } g && to.GetComponent<CanvasGroup>() is { } gc)
-            gc.Alpha = g.Alpha;
-        for (var k = 0; k < from.Transform.ChildCount && k < to.Transform.ChildCount; k++)
-            CopyLook(from.Transform.GetChild(k).GameObject, to.Transform.GetChild(k).GameObject);
-    }
-
     private void SetAlpha(float a)
     {
         if (canvasGroup)
