@@ -138,9 +138,11 @@ internal static class CityLifeBuilder
         var screen = Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false);
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();
+        var closing = screen.AddComponent<outro>();
+        closing.anim = screen.AddComponent<UIOutroAnimation>();
         var st = screen.Transform;
         Label("Title", st, Top, new Vector2(0, -12), new Vector2(360, 40), "<color=yellow>PHONE</color>", 28);
-        Button("ClosePhone", st, TopRight, new Vector2(-8, -8), new Vector2(44, 44), "X", ButtonRed, phone.ClosePhone, KeyCode.Escape);
+        Button("ClosePhone", st, TopRight, new Vector2(-8, -8), new Vector2(44, 44), "X", ButtonRed, closing.Outro, KeyCode.Escape);
 
         var home = Rect("MainMenuPhone", st, Centre, new Vector2(0, -20), new Vector2(360, 500)).GameObject;
         Button("CarsApp", home.Transform, Top, new Vector2(0, -60), new Vector2(260, 80), "CARS", ButtonGreen, phone.ShowCarPage, fontSize: 26);
