@@ -105,6 +105,25 @@ internal static class LevelHudBuilder
         gc.CarSwapImage = Rect("CarSwapImage", gc.ObjectiveMisiionToy.Transform, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 50)).GameObject.AddComponent<Image>();
         gc.ObjectiveHomeToy = Box("ObjectiveHomeToy", t, Top, new Vector2(0, -100), new Vector2(560, 70), Panel, active: false);
         Label("Text", gc.ObjectiveHomeToy.Transform, Centre, Vector2.Zero, new Vector2(540, 60), "Bring the toy car home", 24);
+        BuildToyCarHud(gc, t);
+    }
+
+    // One panel per toy car, shown once the player sits in it: which car it is and how far home is.
+    private static void BuildToyCarHud(GameController gc, Transform t)
+    {
+        for (var k = 0; k < AutoAdWithSpin.ToyCarMissions; k++)
+        {
+            var hud = Box("ToyCarSaveHud" + k, t, TopLeft, new Vector2(20, -80), new Vector2(300, 84), new Color(0.08f, 0.3f, 0.14f, 0.85f), active: false);
+            var h = hud.Transform;
+            var picture = Rect("ToyCar", h, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(72, 42)).GameObject.AddComponent<Image>();
+            picture.Sprite = k < gc.ToyCarSprites.Count ? gc.ToyCarSprites[k] : null;
+            Label("Title", h, TopLeft, new Vector2(190, -20), new Vector2(200, 30), "TOY CAR " + (k + 1), 22).Color = Gold;
+            Label("Caption", h, BottomLeft, new Vector2(150, 22), new Vector2(120, 30), "HOME", 18);
+            var distance = hud.AddComponent<DistanceReadout>();
+            distance.Label = Label("Distance", h, BottomLeft, new Vector2(235, 22), new Vector2(110, 30), "", 22);
+            distance.Target = gc.ToyCarHome;
+            gc.ToyCarSaveHud.Add(hud);
+        }
     }
 
     private static void BuildMissionHud(GameController gc, Transform t)
@@ -196,13 +215,21 @@ internal static class LevelHudBuilder
             offers.ToyCarMission.Add(panel);
             gc.ObjectivePanelSaveCar.Add(panel);
         }
+        for (var i = 0; i < data.specialCars.Count && i < 5; i++)
+        {
+            var k = i;
+            var d = data.specialCars[i];
+            var panel = CallPanel("SpecialCarOffer" + i, t, d.title, d.text, () => gc.AcceptMissionSecificCar(k), () => gc.DeclineMissionSecificCar(k),
+                "SPECIAL CAR " + (i + 1));
+            gc.SecificCarPanels.Add(panel);
+        }
     }
 
-    private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline)
+    private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline, string heading = "INCOMING CALL")
     {
         var panel = Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false);
         var c = panel.Transform;
-        Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), "INCOMING CALL", 22).Color = new Color(0.4f, 1f, 0.5f);
+        Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), heading, 22).Color = new Color(0.4f, 1f, 0.5f);
         Label("Title", c, Top, new Vector2(0, -54), new Vector2(520, 48), title, 38).Color = Gold;
         Label("Text", c, Top, new Vector2(0, -120), new Vector2(520, 70), text, 24);
         Button("AcceptMission", c, Bottom, new Vector2(-130, 26), new Vector2(220, 60), "ACCEPT", ButtonGreen, () => { panel.SetActive(false); accept(); }, KeyCode.Return);
