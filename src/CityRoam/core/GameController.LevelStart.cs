@@ -169,6 +169,17 @@ public sealed partial class GameController
         VehicleRegistry.Teleport(car, at.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
     }
 
+    /// <summary>Scripted shortcut: put the player's car into the toy cars' home delivery point.</summary>
+    public void MoveCarToToyCarHome()
+    {
+        if (ToyCarHome == null || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+        {
+            Log.Warning("MoveCarToToyCarHome: no delivery point or no player car");
+            return;
+        }
+        VehicleRegistry.Teleport(car, ToyCarHome.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
     public void RaceGo()
     {
         StartTimer?.SetActive(false);

@@ -166,10 +166,12 @@ internal static class LevelContentBuilder
                 stats.Transform.SetParent(obj.Transform, true);
             }
             var spot = ToyCarSpot(d, parked, city);
-            look.Pole("ToyBeacon", obj.Transform, spot, 0.35f, 10f, _route!);
             var startPoint = Point("ToyCarStart" + g, root, d.start, d.heading);
             // The arrows live with the mission's objects: shown with them on accept, gone with them on delivery.
-            gc.GoingArrow.Add(RouteArrows("GoingArrow" + g, obj.Transform, city, startPoint.Position, spot, going, look));
+            var toward = RouteArrows("GoingArrow" + g, obj.Transform, city, startPoint.Position, spot, going, look);
+            // The beacon marks where the toy car waits, so it goes with the going arrows once the player drives it away.
+            look.Pole("ToyBeacon", toward.Transform, spot, 0.35f, 10f, _route!);
+            gc.GoingArrow.Add(toward);
             var back = RouteArrows("ComingArrow" + g, obj.Transform, city, spot, drop, coming, look);
             back.SetActive(false);
             gc.ComingArrow.Add(back);
@@ -190,13 +192,14 @@ internal static class LevelContentBuilder
     }
 
     /// <summary>
-    /// Chevrons hanging over the road every few tens of metres from one point to another along the street grid,
+    /// Chevrons on the road every few tens of metres from one point to another along the street grid,
     /// each pointing the way to go.
     /// </summary>
     private static GameObject RouteArrows(string name, Transform parent, CityLayout city, Vector3 from, Vector3 to, Material mat, Look look)
     {
-        const float spacing = 35f;
-        const float height = 3.2f;
+        const float spacing = 25f;
+        // Painted on the road: a chevron hanging at the chase camera's eye height sits on the horizon, behind the HUD strips.
+        const float height = 0.12f;
         var group = new GameObject(name, parent);
         var path = GridRoute(city, from, to);
         var carried = spacing * 0.5f;
@@ -222,10 +225,10 @@ internal static class LevelContentBuilder
     private static void Chevron(Transform parent, Vector3 at, float yaw, Material mat, Look look)
     {
         var go = new GameObject("Chevron", parent);
-        look.Box("Left", go.Transform, new Vector3(-0.64f, 0f, 0.16f), new Vector3(0.45f, 0.45f, 1.8f), mat, yaw: 45f);
-        look.Box("Right", go.Transform, new Vector3(0.64f, 0f, 0.16f), new Vector3(0.45f, 0.45f, 1.8f), mat, yaw: -45f);
+        look.Box("Left", go.Transform, new Vector3(-0.64f, 0f, 0.16f), new Vector3(0.8f, 0.04f, 1.8f), mat, yaw: 45f);
+        look.Box("Right", go.Transform, new Vector3(0.64f, 0f, 0.16f), new Vector3(0.8f, 0.04f, 1.8f), mat, yaw: -45f);
         go.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, yaw, 0f));
-        go.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        go.Transform.LocalScale = new Vector3(2.2f, 1f, 2.2f);
     }
 
     /// <summary>
