@@ -180,6 +180,21 @@ public sealed partial class GameController
         VehicleRegistry.Teleport(car, ToyCarHome.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
     }
 
+    /// <summary>The offer zone of each special car, for scripted runs that skip the drive there.</summary>
+    public List<Transform> SecificCarZones = new();
+
+    /// <summary>Scripted shortcut: put the player's car into the offer zone (`toDestination` false) or the destination of special car k (1 to 5).</summary>
+    public void MoveCarToSecificCar(int k, bool toDestination)
+    {
+        var list = toDestination ? SecificCarDestinations.ConvertAll(static d => d.Transform) : SecificCarZones;
+        if (k < 1 || k > list.Count || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+        {
+            Log.Warning($"MoveCarToSecificCar {k}: no such place or no player car");
+            return;
+        }
+        VehicleRegistry.Teleport(car, list[k - 1].Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
     public void RaceGo()
     {
         StartTimer?.SetActive(false);

@@ -165,6 +165,7 @@ public sealed partial class GameController
         SPEEDONEMissionStar = SPEEDtwoMissionStar = SPEEDthreeMissionStar = false;
         ToyOne = false;
         SecificCar = false;
+        ClearSecificCarRoute();
         SecificCarIndex = -1;
         PlayingMission = false;
         isTimerEnabled = false;
@@ -544,6 +545,8 @@ public sealed partial class GameController
         PlayingMission = true;
         MissionStatObjCar?.SetActive(true);
         SetAt(SecificCarDestinations, i, true);
+        if (i < SecificCarDestinations.Count)
+            RouteTarget = SecificCarDestinations[i].Transform;
         CallOff();
         Freeze(true);
         Invoke(SecificCarPlayNow[i], SecificCarReleaseDelay);
@@ -566,6 +569,12 @@ public sealed partial class GameController
         Offers?.AutoMissionTimmerOffPanels();
     }
 
+    private void ClearSecificCarRoute()
+    {
+        if (SecificCarIndex >= 0 && SecificCarIndex < SecificCarDestinations.Count && RouteTarget == SecificCarDestinations[SecificCarIndex].Transform)
+            RouteTarget = null;
+    }
+
     public void PlayNowSecificCar() => Freeze(false);
     public void PlayNowSecificCarTwo() => Freeze(false);
     public void PlayNowSecificCarThree() => Freeze(false);
@@ -581,6 +590,7 @@ public sealed partial class GameController
         FinishMission();
         MissionStatObjCar?.SetActive(false);
         SetAt(SecificCarDestinations, SecificCarIndex, false);
+        ClearSecificCarRoute();
         SecificCarIndex = -1;
         StarterTriggers?.SetActive(true);
         AddMissionProgress();

@@ -417,6 +417,7 @@ internal static class LevelContentBuilder
             var start = Zone<SpecialCarTrigger>(d.name, gc.StarterTriggers.Transform, P(d.trigger), new Vector3(12f, 4f, 12f), look, _route);
             look.Pole("SpecialCarSign", start.Transform, P(d.trigger), 0.4f, 9f, _route!);
             start.GetComponent<SpecialCarTrigger>()!.Index = i;
+            gc.SecificCarZones.Add(start.Transform);
         }
     }
 }
