@@ -97,6 +97,11 @@ public class MissionSceneTests
         Assert.Equal(gc.RaceTracks.Count, gc.RaceSpawns.Select(sp => (MathF.Round(sp.Position.X), MathF.Round(sp.Position.Z))).Distinct().Count());
         Assert.Equal(gc.RaceTracks.Count, gc.Rivals.Select(r => r.Line[^2]).Distinct().Count());
         Assert.All(gc.Rivals, r => Assert.Equal("AI", r.GameObject.Tag));
+        // A parked car of the player's standing in a finish would win that race before it starts.
+        var parked = EngineObject.FindObjectsOfType<PlayerStats>().Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        foreach (var place in gc.RaceFinishes.Concat(gc.RaceStarts).Concat(gc.SecificCarZones))
+            Assert.All(parked, p => Assert.True(MathF.Abs(p.Transform.Position.X - place.Position.X) > 9f || MathF.Abs(p.Transform.Position.Z - place.Position.Z) > 9f,
+                $"{p.GameObject.Name} stands in {place.GameObject.Name} at {place.Position}"));
         Assert.Empty(host.Errors);
     }
 
