@@ -94,3 +94,19 @@ public class DeviceAndProbeTests
         Assert.Equal(2200, Device.SystemMemorySize);
     }
 }
+
+public class LinkForLogTests
+{
+    [Theory]
+    [InlineData("http://user:secret@127.0.0.1:9/probe", "http://127.0.0.1:9/probe")]
+    [InlineData("https://example.com/config?access_token=secret&x=1", "https://example.com/config?…")]
+    [InlineData("https://example.com/page#secret", "https://example.com/page?…")]
+    [InlineData("https://www.google.com/", "https://www.google.com/")]
+    [InlineData("file:///etc/secret", "(not a web address)")]
+    [InlineData("not a url secret", "(not a web address)")]
+    [InlineData("", "(none)")]
+    public void A_url_in_a_log_line_keeps_no_credentials_query_or_fragment(string url, string shown)
+    {
+        Assert.Equal(shown, CityRoam.Platform.Services.WebRequest.ForLog(url));
+    }
+}
