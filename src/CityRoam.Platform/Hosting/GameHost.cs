@@ -170,6 +170,8 @@ public sealed class GameHost : IDisposable
                 if (_window.CloseRequested)
                     break;
                 dt = _window.NextFrame();
+                if (Options.FixedDt)
+                    dt = Options.Dt;
             }
             else if (Options.Headless)
             {
