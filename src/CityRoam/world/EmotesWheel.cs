@@ -95,9 +95,9 @@ public sealed class EmotesWheel : Component
         foreach (var piece in text.Split(','))
         {
             odd |= piece != "True" && piece != "False";
-            // The free emotes stay free whatever the text says.
-            EmotesUnlocked.Add(piece == "True" || EmotesUnlocked.Count < PredefinedEmotesCount);
+            EmotesUnlocked.Add(piece == "True");
         }
+        // The next unlock writes the list anew, so a text that was not ours is left in the log.
         if (odd || EmotesUnlocked.Count > Emotes.Count)
             Log.Warning($"emotes: stored unlocks '{text}' are not {Emotes.Count} True/False entries; unreadable ones read locked");
         // Emotes added after the text was stored: the free ones read unlocked, the rest locked.

@@ -6,6 +6,7 @@ using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests;
 using CityRoam.scenes;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Ads;
 
@@ -18,6 +19,10 @@ namespace CityRoam.Tests.Ads;
 /// </summary>
 public class GameUnderFaultsTests
 {
+    private const string AllSwitchesOn = "{\"ad_switch\": true, \"admob_banner\": true, \"admob_mrec\": true, \"admob_interstitial\": true, "
+        + "\"admob_app_open\": true, \"max_banner\": true, \"max_mrec\": true, \"max_interstitial\": true, \"max_app_open\": true, "
+        + "\"resume_ad\": true, \"main_menu_ad\": true, \"ten_sec_ad_timer\": true}";
+
     public static TheoryData<string> Faults => new()
     {
         "none", "no fill", "load errors", "display failures", "loads slower than the cooldown", "network drops mid-request",
@@ -32,11 +37,14 @@ public class GameUnderFaultsTests
         File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"format\": 1, \"values\": {\"CutScene1stTime\": {\"int\": 1}}}");
         SaveData.Instance.ResetRunState();
         ControlHandler.Instance = null;
+        // The probe and the remote configuration are answered, so the switches come from a real fetch.
+        using var server = new LoopbackServer { Answer = AllSwitchesOn };
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dir.Path, seed: fault.Length);
         host.Engine.MakeCurrent();
         var settings = new ServiceSettings();
         settings.Device.Reachability = "local";
-        settings.Connectivity.ProbeUrl = "http://127.0.0.1:9/";
+        settings.Connectivity.ProbeUrl = server.Prefix;
+        settings.RemoteConfig.Endpoint = server.Prefix + "config";
         Configure(settings, fault);
         var hub = ServiceHub.Install(host.Engine, settings);
         hub.Primary.RaiseAdEventsOnMainThread = true;
@@ -149,6 +157,11 @@ public class GameUnderFaultsTests
         }
         if (fault == "purchases declined")
             Assert.Empty(purchases);
+        var remote = RemoteConfig.DefaultInstance.Info;
+        if (fault == "remote configuration pending")
+            Assert.Equal(LastFetchStatus.Pending, remote.LastFetchStatus);
+        else
+            Assert.True(remote.LastFetchStatus == LastFetchStatus.Success && remote.FetchTime > DateTime.MinValue, $"remote configuration: {remote}");
         Assert.DoesNotContain(host.Lines, l => l.Level == LogLevel.Error && !l.Text.Contains("DisableButtons", StringComparison.Ordinal));
     }
 

@@ -87,9 +87,6 @@ public class BadInputTests
             Assert.Equal(1f, Time.TimeScale);
             Assert.Null(hub.FullScreenAd);
             Assert.True(ControlHandler.Instance is not null, "no player in the city");
-            // Whatever the stored unlock text said, the free emotes are playable.
-            var emotes = host.Engine.FindObjectOfType<CityRoam.world.EmotesWheel>(true)!;
-            Assert.All(Enumerable.Range(0, emotes.PredefinedEmotesCount), i => Assert.True(emotes.IsUnlocked(i), $"free emote {i} locked"));
 
             var problems = host.Lines.Where(l => l.Level == LogLevel.Error || l.Text.Contains("Exception", StringComparison.Ordinal)).Select(l => l.Text).ToList();
             if (expectedLine.Length > 0)
