@@ -56,13 +56,14 @@ public class GameUnderFaultsTests
         store.GameObject.SetActive(true);
         var purchases = new List<string>();
         hub.Store.PurchaseCompleted += p => purchases.Add(p.Id);
-        var random = new Random(fault.Length * 7919 + fault[0]);
 
+        var paidVideos = 0;
         for (var step = 0; step < 8; step++)
         {
             var coinsBefore = SaveData.Instance.Coins;
             var purchasesBefore = purchases.Count;
-            var what = random.Next(4);
+            // Each kind of step twice: once sat through, once skipped half-way.
+            var what = step % 4;
             var rewarded = false;
             var sawAd = false; // a rewarded ad, not the interstitial the fallback may show
             var earnedOnScreen = false;
@@ -75,9 +76,10 @@ public class GameUnderFaultsTests
                     rewarded = true;
                     break;
                 case 1:
+                case 3:
                     store.Buy("coins_small");
                     host.StepSeconds(0.2);
-                    if (random.Next(2) == 0)
+                    if (what == 1)
                         hub.Store.ConfirmPurchase();
                     else
                         hub.Store.CancelPurchase();
@@ -86,14 +88,14 @@ public class GameUnderFaultsTests
                     GameController.instance!.ShowInt();
                     break;
             }
-            if (fault == "network drops mid-request" && what != 1)
+            if (fault == "network drops mid-request" && what is 0 or 2)
             {
                 host.StepSeconds(0.1);
                 hub.Settings.Device.Offline = true;
                 wentOffline = true;
             }
             // Sit through the ad, or skip it half-way.
-            var skip = random.Next(3) == 0;
+            var skip = step >= 4;
             for (var t = 0; t < 40; t++)
             {
                 host.StepSeconds(0.25);
@@ -133,7 +135,7 @@ public class GameUnderFaultsTests
                 host.StepSeconds(0.5);
             }
 
-            var where = $"{fault}, step {step} ({(what == 0 ? "store video" : what == 1 ? "purchase" : "interstitial")})";
+            var where = $"{fault}, step {step} ({(what switch { 0 => "store video", 1 => "purchase", 3 => "cancelled purchase", _ => "interstitial" })})";
             Assert.True(Time.TimeScale == 1f, $"time scale {Time.TimeScale} after {where}\n" + string.Join('\n', host.Lines.TakeLast(25).Select(l => l.Text)) + "\nactive panels: " + string.Join(", ", ActivePanels(host)));
             Assert.Null(hub.FullScreenAd);
             Assert.Null(hub.Store.Sheet);
@@ -151,12 +153,15 @@ public class GameUnderFaultsTests
                 // Offline only an ad that was already loaded can pay, and only by running to its end.
                 Assert.False(wentOffline && !sawAd, "a reward with the network gone and no ad watched: " + where);
                 Assert.False(closedEarly, "a reward for a rewarded ad closed before its end: " + where);
+                paidVideos++;
             }
             else if (rewarded && earnedOnScreen && !closedEarly)
                 Assert.Fail("an ad that ran to its end paid nothing: " + where);
         }
         if (fault == "purchases declined")
             Assert.Empty(purchases);
+        if (fault == "none")
+            Assert.True(paidVideos > 0 && purchases.Count > 0, $"with nothing wrong, {paidVideos} videos and {purchases.Count} purchases paid");
         var remote = RemoteConfig.DefaultInstance.Info;
         if (fault == "remote configuration pending")
             Assert.Equal(LastFetchStatus.Pending, remote.LastFetchStatus);
