@@ -6,6 +6,7 @@ using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests;
 using CityRoam.scenes;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Progress;
 
@@ -47,6 +48,9 @@ public class BadInputTests
         { "catalogue empty", "products.json", "[]", "", "" },
         { "catalogue half filled", "products.json", "[{\"id\": \"coins_small\"}, {\"title\": \"no id\"}, null, {\"id\": \"removeads\", \"price\": -1}]", "", "" },
         { "catalogue not a list", "products.json", "{\"coins_small\": 0.99}", "products.json cannot be read", "coins_small" },
+        { "remote switches garbage", "remote_config.json", "{\"ad_switch\": tru", "remote configuration: the configuration is not valid JSON", "" },
+        { "remote switches not booleans", "remote_config.json", "{\"ad_switch\": \"maybe\", \"resume_ad\": 3, \"ten_sec_ad_timer\": null}", "Error fetching remote config value", "" },
+        { "remote switches a list", "remote_config.json", "[true, false]", "remote configuration: the configuration is not a JSON object", "" },
     };
 
     [Theory]
@@ -54,10 +58,11 @@ public class BadInputTests
     public void The_game_reaches_the_city_and_keeps_what_it_could_not_read(string name, string file, string content, string expectedLine, string mustSurvive)
     {
         using var dir = new TempDir();
+        using var server = new LoopbackServer();
         SaveData.Instance.ResetRunState();
         ControlHandler.Instance = null;
         if (file != "services.json")
-            WriteSettings(dir.Path);
+            WriteSettings(dir.Path, server.Prefix);
         if (content != "<none>")
             File.WriteAllBytes(dir.File(file), file == "prefs.json" && name == "prefs random bytes" ? RandomBytes() : Encoding.UTF8.GetBytes(content));
 
@@ -68,7 +73,7 @@ public class BadInputTests
             // Whatever the file said, this run must not wait on the machine's real network.
             hub.Settings.Device.Reachability = "local";
             hub.Settings.Device.Offline = false;
-            hub.Settings.Connectivity.ProbeUrl = "http://127.0.0.1:9/";
+            hub.Settings.Connectivity.ProbeUrl = server.Prefix;
             hub.Primary.RaiseAdEventsOnMainThread = true;
             host.Start("Splash");
 
@@ -150,11 +155,11 @@ public class BadInputTests
             }
     }
 
-    private static void WriteSettings(string dir)
+    private static void WriteSettings(string dir, string probe)
     {
         var settings = new ServiceSettings();
         settings.Device.Reachability = "local";
-        settings.Connectivity.ProbeUrl = "http://127.0.0.1:9/";
+        settings.Connectivity.ProbeUrl = probe;
         settings.Save(Path.Combine(dir, ServiceSettings.FileName));
     }
 
