@@ -38,6 +38,8 @@ public sealed class MonkeyPlay : EngineSystem
     private static readonly string[] CloseWords = ["close", "back", "resume", "nothanks", "decline", "ok", "no", "off", "later", "cancel", "skip", "x"];
 
     public const float WorldLimit = 20_000f;
+    /// <summary>Nothing of the game's lies this deep; what does has fallen out of the world.</summary>
+    public const float FloorLimit = -500f;
     public const double SlowTimeLimitSeconds = 30;
     public const double AwayLimitSeconds = 60;
     public const int SampleEveryFrames = 600;
@@ -113,10 +115,11 @@ public sealed class MonkeyPlay : EngineSystem
 
     private readonly record struct CountSample(double Time, int Objects, int Components, int Updating, int Delayed, int Coroutines);
 
-    public void Fault(string kind, string message)
+    public void Fault(string kind, string message, string? sameAs = null)
     {
-        // One report per kind and text: a fault that repeats every frame would drown the rest.
-        var key = kind + "|" + message;
+        // One report per kind and text (or per kind and what it is about): a fault that repeats every frame would
+        // drown the rest.
+        var key = kind + "|" + (sameAs ?? message);
         if (!_reported.Add(key) || _faults.Count >= 200)
             return;
         var context = _recent.Count > 0 ? " (last actions: " + string.Join("; ", _recent) + ")" : "";
@@ -136,8 +139,9 @@ public sealed class MonkeyPlay : EngineSystem
         }
         if (level != LogLevel.Error || DesignedErrorLines.Contains(text) || text.StartsWith("restart ", StringComparison.Ordinal))
             return;
-        var firstLine = text.IndexOf('\n');
-        Fault("error", firstLine < 0 ? text : text[..firstLine]);
+        // The message and the frame it came from; the log keeps the whole trace.
+        var lines = text.Split('\n', 3);
+        Fault("error", lines.Length > 1 ? lines[0] + " " + lines[1].Trim() : text);
     }
 
     protected override void BeginFrame()
@@ -400,14 +404,31 @@ public sealed class MonkeyPlay : EngineSystem
 
     private void CheckPositions()
     {
-        foreach (var t in Engine.FindObjectsOfType<Transform>())
+        foreach (var root in Engine.Roots)
         {
-            var p = t.Position;
-            var bad = !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z);
-            if (!bad && MathF.Abs(p.X) < WorldLimit && MathF.Abs(p.Z) < WorldLimit && p.Y > -2_000f && p.Y < WorldLimit)
-                continue;
-            Fault(bad ? "NaN position" : "runaway position", $"{t.GameObject.Name} at {p}");
+            Transform? first = null;
+            var count = 0;
+            var nan = false;
+            FindStrays(root.Transform, ref first, ref count, ref nan);
+            if (first is not null)
+                Fault(nan ? "NaN position" : "runaway position", $"{root.Name}: {count} transforms out of the world, {first.GameObject.Name} at {first.Position}", root.Name);
         }
+    }
+
+    private static void FindStrays(Transform t, ref Transform? first, ref int count, ref bool nan)
+    {
+        if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy)
+            return;
+        var p = t.Position;
+        var bad = !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z);
+        if (bad || MathF.Abs(p.X) > WorldLimit || MathF.Abs(p.Z) > WorldLimit || p.Y < FloorLimit || p.Y > WorldLimit)
+        {
+            count++;
+            nan |= bad;
+            first ??= t;
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            FindStrays(t.GetChild(i), ref first, ref count, ref nan);
     }
 
     private void SampleCounts(string scene)

@@ -1,0 +1,68 @@
+using System.Numerics;
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+using CityRoam.Platform.Packages;
+using CityRoam.scenes;
+
+namespace CityRoam.Tests.Monkey;
+
+/// <summary>What the monkey found, pinned down as the steps that showed it.</summary>
+public class MonkeyFindingsTests
+{
+    [Fact]
+    public void Reloading_the_traffic_ground_during_the_coin_burst_leaves_the_game_running()
+    {
+        using var host = new HeadlessHost(GameScenes.CreateRegistry());
+        host.Start(TrafficTestScene.Name);
+        host.Step(10);
+        var controls = host.Engine.FindObjectOfType<TrafficTestScene.TrafficTestControls>()!;
+        controls.Coins();
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        controls.Reload();
+        host.StepSeconds(6);
+        Assert.Equal(TrafficTestScene.Name, host.Engine.Scenes.ActiveSceneName);
+        Assert.Empty(host.Errors);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, -27f, 0f, -1f)]
+    [InlineData(0f, 27f, 0f, 1f)]
+    [InlineData(-27f, -20f, -1f, 0f)]
+    [InlineData(27f, -20f, 1f, 0f)]
+    public void Running_to_the_rim_of_the_character_ground_does_not_fall_out_of_the_world(float x, float z, float dx, float dz)
+    {
+        using var host = new HeadlessHost(GameScenes.CreateRegistry());
+        host.Start(CharacterTestScene.Name);
+        host.Step(10);
+        var walker = host.Engine.FindObjectOfType<ThirdPersonCharacter>()!;
+        walker.useInput = false;
+        var at = new Vector3(x, 0.1f, z);
+        walker.Transform.Position = at;
+        walker.Rigid.Position = at;
+        walker.Rigid.Velocity = Vector3.Zero;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 360; i++)
+        {
+            // Steer in world directions whatever the camera does.
+            var fwd = walker.cameraTransform?.Forward ?? Vector3.UnitZ;
+            fwd.Y = 0;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            if (walker.cameraTransform is { } cam)
+            {
+                var r = cam.Right;
+                r.Y = 0;
+                right = Vector3.Normalize(r);
+            }
+            var want = new Vector3(dx, 0, dz);
+            walker.moveInput = new Vector2(Vector3.Dot(want, right), Vector3.Dot(want, fwd));
+            walker.runInput = true;
+            if (i % 40 == 0)
+                Input.Simulate(KeyCode.Space, KeyEvent.Tap);
+            host.Step();
+            lowest = MathF.Min(lowest, walker.Transform.Position.Y);
+        }
+        Assert.True(lowest > -3f, $"the player fell to {lowest} m at {walker.Transform.Position}");
+    }
+}
