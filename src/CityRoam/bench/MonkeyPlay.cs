@@ -108,6 +108,14 @@ public sealed class MonkeyPlay : EngineSystem
 
     public bool QuitRequested => _quitSeen;
 
+    /// <summary>Frames (counted every 30th) a panel was up; frames the game ran at a tenth of its speed or slower.</summary>
+    public int PanelOpenFrames { get; private set; }
+
+    public int SlowFrames { get; private set; }
+
+    /// <summary>Calm spells that ended with no panel up: the waits in which a frozen game would have shown.</summary>
+    public int CalmsWithEveryPanelClosed { get; private set; }
+
     // Before input reads the frame, so what the monkey queues is seen in the same frame.
     public override int Order => -2000;
 
@@ -158,7 +166,11 @@ public sealed class MonkeyPlay : EngineSystem
             Count("quit requested (ignored)");
         }
         if (_frame % 30 == 0)
+        {
             _panelOpen = AnyPanelOpen();
+            if (_panelOpen)
+                PanelOpenFrames += 30;
+        }
         CheckTimeScale(dt);
         if (_frame % 60 == 0)
             CheckPositions();
@@ -170,7 +182,7 @@ public sealed class MonkeyPlay : EngineSystem
         KeepToStartScene(scene);
         if (_calmUntil < 0 && _loop >= _nextCalm)
         {
-            _calmUntil = _loop + SlowTimeLimitSeconds + 10;
+            _calmUntil = _loop + SlowTimeLimitSeconds + 15;
             ReleaseAllKeys();
             Note("calm");
         }
@@ -179,6 +191,8 @@ public sealed class MonkeyPlay : EngineSystem
             if (_loop >= _calmUntil)
             {
                 _calmUntil = -1;
+                if (!_panelOpen)
+                    CalmsWithEveryPanelClosed++;
                 _nextCalm = _loop + 60 + _rng.NextDouble() * 60;
             }
             else if (_loop < _calmUntil - SlowTimeLimitSeconds - 2 && _frame % 20 == 0)
@@ -389,6 +403,8 @@ public sealed class MonkeyPlay : EngineSystem
     private void CheckTimeScale(float dt)
     {
         var scale = Engine.Time.TimeScale;
+        if (scale <= 0.1001f)
+            SlowFrames++;
         if (scale > 0.1001f || _panelOpen)
         {
             _slowFor = 0;

@@ -60,6 +60,7 @@ public static class MonkeyRun
         Console.WriteLine(string.Create(c, $"monkey: {monkey.StartScene}, seed {monkey.Seed}, {monkey.Frames} frames ({monkey.Frames * dt:0} s), {monkey.Faults.Count} faults{(crashed ? ", stopped by an exception" : "")}"));
         Console.WriteLine("  frames per scene: " + string.Join(", ", monkey.FramesPerScene.Select(static p => $"{p.Key} {p.Value}")));
         Console.WriteLine("  actions: " + string.Join(", ", monkey.Actions.OrderByDescending(static p => p.Value).Select(static p => $"{p.Key} {p.Value}")));
+        Console.WriteLine(string.Create(c, $"  frames with a panel up {monkey.PanelOpenFrames}, at time scale 0.1 or less {monkey.SlowFrames}; calm spells ending with every panel closed {monkey.CalmsWithEveryPanelClosed}"));
         Console.WriteLine(string.Create(c, $"  grant lines {monkey.GrantLines}: coins {monkey.CoinsGranted:+0;-0;0}, gems {monkey.GemsGranted:+0;-0;0}"));
         foreach (var f in monkey.Faults)
             Console.WriteLine(string.Create(c, $"  FAULT {f.Kind} at frame {f.Frame} in {f.Scene}: {f.Message}"));
@@ -72,6 +73,9 @@ public static class MonkeyRun
             ["quitRequested"] = monkey.QuitRequested,
             ["framesPerScene"] = monkey.FramesPerScene,
             ["actions"] = monkey.Actions,
+            ["panelOpenFrames"] = monkey.PanelOpenFrames,
+            ["slowFrames"] = monkey.SlowFrames,
+            ["calmsWithEveryPanelClosed"] = monkey.CalmsWithEveryPanelClosed,
             ["grantLines"] = monkey.GrantLines,
             ["coinsGranted"] = monkey.CoinsGranted,
             ["gemsGranted"] = monkey.GemsGranted,

@@ -55,6 +55,8 @@ public static class SoakRun
         var laps = 0;
         drive.StartLap();
         var crashed = false;
+        var trafficSpell = new OverLimit();
+        var pedestrianSpell = new OverLimit();
         for (long f = 1; f <= total; f++)
         {
             var now = f * (double)dt;
@@ -89,7 +91,7 @@ public static class SoakRun
                 lock (host.Lines)
                     host.Lines.Clear();
             if (f % 30 == 0)
-                CheckLimits(engine, drive, limitFaults, now);
+                CheckLimits(engine, drive, limitFaults, now, trafficSpell, pedestrianSpell);
             if (f % perSample != 0)
                 continue;
             samples.Add(TakeSample(engine, drive, now, phase, simMs / perSample));
@@ -117,16 +119,43 @@ public static class SoakRun
         return (traffic, Math.Max(trafficLimit, 0), pedestrians, pedestrianLimit);
     }
 
-    private static void CheckLimits(Engine engine, BenchDrive drive, List<string> faults, double now)
+    /// <summary>A count above its limit for longer than this is a fault; a limit lowered mid-frame is trimmed the next.</summary>
+    public const double OverLimitSeconds = 2;
+
+    private sealed class OverLimit
+    {
+        public double Since = -1;
+        public bool Reported;
+
+        /// <summary>True once per spell above the limit, when it has lasted too long.</summary>
+        public bool Check(bool over, double now)
+        {
+            if (!over)
+            {
+                Since = -1;
+                Reported = false;
+                return false;
+            }
+            if (Since < 0)
+                Since = now;
+            if (Reported || now - Since <= OverLimitSeconds)
+                return false;
+            Reported = true;
+            return true;
+        }
+    }
+
+    private static void CheckLimits(Engine engine, BenchDrive drive, List<string> faults, double now, OverLimit trafficSpell, OverLimit pedestrianSpell)
     {
         var (traffic, trafficLimit, pedestrians, pedestrianLimit) = Population(engine, drive);
         var c = CultureInfo.InvariantCulture;
-        if (traffic > trafficLimit || (drive.TrafficLimit > 0 && trafficLimit > drive.TrafficLimit))
-            Add(faults, string.Create(c, $"traffic {traffic} with a limit of {trafficLimit} (the city's four times: {drive.TrafficLimit}) at {now:0} s"));
-        if (pedestrians > pedestrianLimit)
-            Add(faults, string.Create(c, $"{pedestrians} pedestrians with a limit of {pedestrianLimit} at {now:0} s"));
-        if (CivilianManager.manager is { } m && m && m.HumansActive > m.AmountOfNPC)
-            Add(faults, string.Create(c, $"the pedestrian manager counts {m.HumansActive} of {m.AmountOfNPC} at {now:0} s"));
+        var trafficOver = traffic > trafficLimit || (drive.TrafficLimit > 0 && trafficLimit > drive.TrafficLimit);
+        if (trafficSpell.Check(trafficOver, now))
+            Add(faults, string.Create(c, $"traffic {traffic} with a limit of {trafficLimit} (the city's four times: {drive.TrafficLimit}) since {trafficSpell.Since:0} s"));
+        var manager = CivilianManager.manager is { } m && m ? m : null;
+        var pedestriansOver = pedestrians > pedestrianLimit || (manager is not null && manager.HumansActive > manager.AmountOfNPC);
+        if (pedestrianSpell.Check(pedestriansOver, now))
+            Add(faults, string.Create(c, $"{pedestrians} pedestrians with a limit of {pedestrianLimit} (the manager counts {manager?.HumansActive} of {manager?.AmountOfNPC}) since {pedestrianSpell.Since:0} s"));
     }
 
     private static void Add(List<string> faults, string text)
