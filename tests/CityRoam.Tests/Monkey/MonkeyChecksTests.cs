@@ -82,4 +82,14 @@ public class MonkeyChecksTests
     {
         Assert.Equal(growing, MonkeyPlay.IsGrowing(values) is not null);
     }
+
+    [Theory]
+    [InlineData("--monkey", "lots")]
+    [InlineData("--soak", "0")]
+    [InlineData("--monkey", "100", "--scene", "Nowhere")]
+    [InlineData("--soak", "60", "--nonsense")]
+    public void A_bad_monkey_or_soak_command_line_exits_with_2(params string[] args)
+    {
+        Assert.Equal(2, Program.Main(args));
+    }
 }
