@@ -65,4 +65,25 @@ public class MonkeyFindingsTests
         }
         Assert.True(lowest > -3f, $"the player fell to {lowest} m at {walker.Transform.Position}");
     }
+
+    [Theory]
+    [InlineData(0f, 900f, 0f)]
+    [InlineData(550f, 300f, 90f)]
+    public void Flat_out_at_the_edge_of_the_vehicle_ground_the_car_stays_in_the_world(float x, float z, float heading)
+    {
+        using var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
+        host.Start(VehicleTestScene.Name);
+        host.Step(10);
+        var car = host.Engine.FindObjectsOfType<CarController>().First(static c => c.Enabled);
+        car.canControl = false;
+        car.PlaceAt(new Vector3(x, 0.8f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 400; i++)
+        {
+            car.throttleInput = 1f;
+            host.Step();
+            lowest = MathF.Min(lowest, car.Transform.Position.Y);
+        }
+        Assert.True(lowest > -3f, $"the car fell to {lowest} m at {car.Transform.Position}");
+    }
 }
