@@ -8,6 +8,10 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public float Dt { get; set; } = 1f / 60f;
+
+    /// <summary>Set when --dt was given: a window run then steps every frame by <see cref="Dt"/>, whatever the wall
+    /// clock did, so a script sees the same frames on a loaded machine as on a quiet one.</summary>
+    public bool FixedDt { get; set; }
     public string? Scene { get; set; }
     public double? Seconds { get; set; }
     public string? ScriptFile { get; set; }
@@ -21,7 +25,7 @@ public sealed class HostOptions
         usage: CityRoam [options]
           --data-dir DIR     preferences, logs and service records go here
           --headless         no window, no audio; fixed frame time (--dt, default 1/60 s)
-          --dt SECONDS       frame time of a headless run
+          --dt SECONDS       fixed frame time; in a window, every frame advances by it (frame-exact scripts)
           --scene NAME       start in that scene
           --seconds S        exit with status 0 after S seconds of loop time
           --script FILE      run the timed actions of FILE
@@ -54,6 +58,7 @@ public sealed class HostOptions
                     case "--headless": o.Headless = true; break;
                     case "--dt":
                         o.Dt = ParsePositive(Next(), a);
+                        o.FixedDt = true;
                         break;
                     case "--scene": o.Scene = Next(); break;
                     case "--seconds": o.Seconds = ParsePositive(Next(), a); break;

@@ -94,6 +94,9 @@ public static class WindowTestRunner
         }
     }
 
+    /// <summary>Frame time every window run steps by unless it passes its own --dt.</summary>
+    public const double FrameTime = 1.0 / 30.0;
+
     /// <summary>Runs <paramref name="dll"/> with the game's options, the script text and --screenshot; kills it after the timeout.</summary>
     public static WindowRun Run(string dll, string script, double seconds, IEnumerable<string>? extraArgs = null, int timeoutSeconds = 90)
     {
@@ -112,7 +115,11 @@ public static class WindowTestRunner
         psi.ArgumentList.Add(dll);
         foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot })
             psi.ArgumentList.Add(a);
-        foreach (var a in extraArgs ?? [])
+        var extra = extraArgs?.ToList() ?? [];
+        // A loaded machine draws fewer frames; a fixed frame time keeps the script's moments on the same frames.
+        if (!extra.Contains("--dt"))
+            extra.AddRange(["--dt", FrameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        foreach (var a in extra)
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = EnsureDisplay();
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
