@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
@@ -85,5 +86,52 @@ public class MonkeyFindingsTests
             lowest = MathF.Min(lowest, car.Transform.Position.Y);
         }
         Assert.True(lowest > -3f, $"the car fell to {lowest} m at {car.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    public void Running_out_over_the_fields_round_the_city_stops_at_the_edge_of_the_world(float dx, float dz)
+    {
+        ControlHandler.Instance = null;
+        VehicleRegistry.Reset();
+        using var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
+        host.Engine.MakeCurrent();
+        PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+        host.Start("Gameplay");
+        host.Step(10);
+        var size = CityLayout.LoadData<CityLayout>("city.json").Size;
+        var walker = GameController.instance!.CharPlayer!.GetComponent<ThirdPersonCharacter>()!;
+        walker.useInput = false;
+        // Well out on the fields, where the grass used to show with nothing under it.
+        var start = new Vector3(size / 2f + dx * (size / 2f + 250f), 0.5f, dz == 0 ? size / 2f : size + 250f);
+        walker.Transform.Position = start;
+        walker.Rigid.Position = start;
+        walker.Rigid.Velocity = Vector3.Zero;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 1000; i++)
+        {
+            var fwd = walker.cameraTransform?.Forward ?? Vector3.UnitZ;
+            fwd.Y = 0;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            if (walker.cameraTransform is { } cam)
+            {
+                var r = cam.Right;
+                r.Y = 0;
+                right = Vector3.Normalize(r);
+            }
+            var want = new Vector3(dx, 0, dz);
+            walker.moveInput = new Vector2(Vector3.Dot(want, right), Vector3.Dot(want, fwd));
+            walker.runInput = true;
+            host.Step();
+            lowest = MathF.Min(lowest, walker.Transform.Position.Y);
+        }
+        var end = walker.Transform.Position;
+        Assert.True(lowest > -3f, $"the player fell to {lowest} m at {end}");
+        Assert.True(Vector3.Distance(start, end) > 40f, $"the player ran from {start} to {end}");
+        Assert.InRange(end.X, -CityBuilder.FieldsMargin - 1f, size + CityBuilder.FieldsMargin + 1f);
+        Assert.True(end.Z < size + CityBuilder.FieldsMargin + 1f);
     }
 }
