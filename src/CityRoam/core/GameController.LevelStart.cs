@@ -9,9 +9,22 @@ public sealed partial class GameController
     public const float RaceStartDelay = 4f;
 
     public List<world.ParkingComplete> ParkingGauges = new();
+
+    /// <summary>The race of the running mode-1 level, picked from the lists below by `SelectRace`.</summary>
     public Transform? RaceSpawn;
     public GameObject? RaceTrack;
     public world.RivalDriver? Rival;
+
+    /// <summary>One entry per race level: its track (props, finish and start zone), where the player starts, the rival.</summary>
+    public List<GameObject> RaceTracks = new();
+    public List<Transform> RaceSpawns = new();
+    public List<world.RivalDriver> Rivals = new();
+
+    /// <summary>The start zone of each race, where the route line leads before the race begins.</summary>
+    public List<Transform> RaceStarts = new();
+
+    /// <summary>The finish of each race, where the route line leads while it runs.</summary>
+    public List<Transform> RaceFinishes = new();
 
     /// <summary>The car a level puts the player in when the city starts with one.</summary>
     public CarController? LevelCar;
@@ -27,9 +40,10 @@ public sealed partial class GameController
         StartMainLevelOnLoad = false;
         switch (mode)
         {
-            case 1 when RaceTrack != null:
+            case 1 when SelectRace(save.CurrentLevel) && RaceTrack != null:
                 // The track shows with its start zone; the race begins when the player drives in and takes it.
                 RaceTrack.SetActive(true);
+                RouteTarget = At(RaceStarts, RaceIndex);
                 return;
             case 2 when MegaRams_Levels.Count > 0:
                 EnterLevelCar(null);
@@ -88,11 +102,42 @@ public sealed partial class GameController
             SetPlayerPosition(LevelCar.GameObject, spawn);
     }
 
+    /// <summary>Index of the race in the lists above that `RaceTrack`, `RaceSpawn` and `Rival` point at; -1 for none.</summary>
+    public int RaceIndex { get; private set; } = -1;
+
+    /// <summary>
+    /// Make race level n (the level grid's button n in mode 1) the current race; a level past the last track runs
+    /// the last one. False when the city has no race tracks.
+    /// </summary>
+    public bool SelectRace(int n)
+    {
+        if (RaceTracks.Count == 0)
+        {
+            if (RaceTrack == null)
+                return false;
+            RaceIndex = 0;
+            return true;
+        }
+        if (n < 0 || n >= RaceTracks.Count)
+            Log.Warning($"race level {n} has no track of its own; running track {Math.Clamp(n, 0, RaceTracks.Count - 1)}");
+        RaceIndex = Math.Clamp(n, 0, RaceTracks.Count - 1);
+        RaceTrack = RaceTracks[RaceIndex];
+        RaceSpawn = RaceIndex < RaceSpawns.Count ? RaceSpawns[RaceIndex] : null;
+        Rival = RaceIndex < Rivals.Count ? Rivals[RaceIndex] : null;
+        for (var i = 0; i < RaceTracks.Count; i++)
+            if (i != RaceIndex)
+                RaceTracks[i].SetActive(false);
+        return true;
+    }
+
+    private static Transform? At(List<Transform> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
+
     public void StartRace()
     {
         if (RaceTrack == null)
             return;
         RaceTrack.SetActive(true);
+        RouteTarget = At(RaceFinishes, RaceIndex);
         Time.TimeScale = 1f;
         if (VehicleRegistry.activePlayerVehicle is { } car && car && RaceSpawn != null)
             SetPlayerPosition(car.GameObject, RaceSpawn);
@@ -122,6 +167,32 @@ public sealed partial class GameController
         }
         var at = DriveDestinations[k - 1];
         VehicleRegistry.Teleport(car, at.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
+    /// <summary>Scripted shortcut: put the player's car into the toy cars' home delivery point.</summary>
+    public void MoveCarToToyCarHome()
+    {
+        if (ToyCarHome == null || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+        {
+            Log.Warning("MoveCarToToyCarHome: no delivery point or no player car");
+            return;
+        }
+        VehicleRegistry.Teleport(car, ToyCarHome.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
+    /// <summary>The offer zone of each special car, for scripted runs that skip the drive there.</summary>
+    public List<Transform> SecificCarZones = new();
+
+    /// <summary>Scripted shortcut: put the player's car into the offer zone (`toDestination` false) or the destination of special car k (1 to 5).</summary>
+    public void MoveCarToSecificCar(int k, bool toDestination)
+    {
+        var list = toDestination ? SecificCarDestinations.ConvertAll(static d => d.Transform) : SecificCarZones;
+        if (k < 1 || k > list.Count || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+        {
+            Log.Warning($"MoveCarToSecificCar {k}: no such place or no player car");
+            return;
+        }
+        VehicleRegistry.Teleport(car, list[k - 1].Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
     }
 
     public void RaceGo()

@@ -343,9 +343,11 @@ public sealed partial class GameController
         (sound as IRewardSounds)?.PlayCashParticle1();
     }
 
-    /// <summary>Result and failure panels' close button: back to the city.</summary>
+    /// <summary>Result and failure panels' close button: back to the city; after a failure the failed mission is given up.</summary>
     public void CloseResult()
     {
+        if (Game_Elements.LevelFailed != null && Game_Elements.LevelFailed.ActiveSelf)
+            AbandonMission();
         Game_Elements.LevelComplete?.SetActive(false);
         Game_Elements.LevelFailed?.SetActive(false);
         Game_Elements.ParkComple?.SetActive(false);

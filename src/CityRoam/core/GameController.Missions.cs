@@ -48,6 +48,14 @@ public sealed partial class GameController
     public GameObject? StartTimer;
     public GameObject? EnterBtn;
 
+    /// <summary>The home delivery point of the toy cars, where the coming arrows and the toy-car HUD's distance lead.</summary>
+    public Transform? ToyCarHome;
+
+    /// <summary>The offer panel and the destination of each special car (0 to 4); `SecificCarIndex` is the one offered or running.</summary>
+    public List<GameObject> SecificCarPanels = new();
+    public List<GameObject> SecificCarDestinations = new();
+    public int SecificCarIndex = -1;
+
     private static AutoAdWithSpin? Offers => AutoAdWithSpin.instance;
 
     protected override void Update()
@@ -138,7 +146,52 @@ public sealed partial class GameController
         Offers?.MissionBack();
     }
 
+    private static void HideAll(List<GameObject> list)
+    {
+        foreach (var go in list)
+            go.SetActive(false);
+    }
+
     private void AddMissionProgress() => (dailyTasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("MISSIONS", 1);
+
+    /// <summary>
+    /// Back to free roam after a failure. A failed mission keeps its flags and objects; left like that, its goal
+    /// would still pay later and the toy car's flag would keep the swap button away for the rest of the scene.
+    /// </summary>
+    public void AbandonMission()
+    {
+        CancelInvoke(nameof(GameTimer));
+        DriveOne = DriveTwo = DriveThree = DriveFour = false;
+        SPEEDONEMissionStar = SPEEDtwoMissionStar = SPEEDthreeMissionStar = false;
+        ToyOne = false;
+        SecificCar = false;
+        ClearSecificCarRoute();
+        SecificCarIndex = -1;
+        PlayingMission = false;
+        isTimerEnabled = false;
+        TimerPaused = false;
+        HideAll(LevelsDrive);
+        HideAll(LevelsDriveSaveCars);
+        HideAll(ToyCarSaveHud);
+        HideAll(GoingArrow);
+        HideAll(ComingArrow);
+        HideAll(SecificCarDestinations);
+        ObjectiveMisiionToy?.SetActive(false);
+        ObjectiveHomeToy?.SetActive(false);
+        MissionStatObj?.SetActive(false);
+        MissionStatObjCar?.SetActive(false);
+        StartTimer?.SetActive(false);
+        Game_Elements.Timer?.SetActive(false);
+        Freeze(false);
+        foreach (var go in AllPlayers)
+            go.SetActive(true);
+        StarterTriggers?.SetActive(inCar);
+        SpeedCheck?.SetActive(inCar);
+        ExitBtn?.SetActive(true);
+        if (Offers != null)
+            Offers.IsMission = false;
+        Offers?.MissionBack();
+    }
 
     // ---- guided drives
 
@@ -380,7 +433,11 @@ public sealed partial class GameController
             CarSwapImage.Sprite = ToyCarSprites[g];
         SetAt(ObjectivePanelSaveCar, g, false);
         ObjectiveMisiionToy?.SetActive(true);
+        ObjectiveHomeToy?.SetActive(false);
+        HideAll(ToyCarSaveHud);
         SetAt(LevelsDriveSaveCars, g, true);
+        SetAt(GoingArrow, g, true);
+        SetAt(ComingArrow, g, false);
         MoveVehicleTo(g >= 0 && g < LevelCarSaveSp.Count ? LevelCarSaveSp[g] : null);
         CallOff();
         Freeze(true);
@@ -425,6 +482,10 @@ public sealed partial class GameController
         SetAt(MissionCars, g, true);
         ObjectiveMisiionToy?.SetActive(false);
         ObjectiveHomeToy?.SetActive(false);
+        // The bring-it-home HUD and the arrows would otherwise stay up after the delivery.
+        HideAll(ToyCarSaveHud);
+        SetAt(GoingArrow, g, false);
+        SetAt(ComingArrow, g, false);
         EnterBtn?.SetActive(false);
         var count = PlayerPrefs.GetInt(PrefKeys.ToyCar) + 1;
         PlayerPrefs.SetInt(PrefKeys.ToyCar, count);
@@ -433,16 +494,85 @@ public sealed partial class GameController
         AddMissionProgress();
     }
 
-    // ---- special cars, started from scene triggers
+    // ---- special cars, offered by their scene zones
 
-    /// <summary>A special-car trigger starts its mission: the first level's timer runs and the car waits for the go.</summary>
-    public void StartSecificCar()
+    private static readonly string[] SecificCarPlayNow =
+        ["PlayNowSecificCar", "PlayNowSecificCarTwo", "PlayNowSecificCarThree", "PlayNowSecificCarFour", "PlayNowSecificCarFive"];
+
+    public const float SecificCarReleaseDelay = 3f;
+
+    /// <summary>A special car's zone: its offer panel shows and time slows while the player decides, like a mission call.</summary>
+    public void OfferSecificCar(int Offer)
     {
+        if (PlayingMission || Offer < 0 || Offer >= SecificCarPanels.Count || SecificCarIndex >= 0)
+            return;
+        SecificCarIndex = Offer;
+        SecificCarPanels[Offer].SetActive(true);
+        Time.TimeScale = AutoAdWithSpin.MissionCallTimeScale;
+        Offers?.AutoMissionTimmerOnPanels();
+    }
+
+    /// <summary>The player drove out of the zone without deciding: the offer goes away, no ad.</summary>
+    public void WithdrawSecificCar(int Offer)
+    {
+        if (SecificCarIndex != Offer || SecificCar)
+            return;
+        SetAt(SecificCarPanels, Offer, false);
+        SecificCarIndex = -1;
+        Time.TimeScale = 1f;
+        Offers?.AutoMissionTimmerOffPanels();
+    }
+
+    public void AcceptMissionSecificCar(int Accept)
+    {
+        SecificCarIndex = Accept;
+        Time.TimeScale = 1f;
+        AdRequests.Interstitial(handler, "special car mission accepted");
+        MissionSecificCarAfterAd();
+    }
+
+    public void MissionSecificCarAfterAd()
+    {
+        var i = SecificCarIndex;
+        if (i < 0 || i >= SecificCarPlayNow.Length)
+        {
+            Log.Warning($"special car mission {i} does not exist");
+            return;
+        }
+        SetAt(SecificCarPanels, i, false);
         StartMissionLevel();
         SecificCar = true;
         PlayingMission = true;
         MissionStatObjCar?.SetActive(true);
+        SetAt(SecificCarDestinations, i, true);
+        if (i < SecificCarDestinations.Count)
+            RouteTarget = SecificCarDestinations[i].Transform;
+        CallOff();
+        Freeze(true);
+        Invoke(SecificCarPlayNow[i], SecificCarReleaseDelay);
         StarterTriggers?.SetActive(false);
+        SpeedCheck?.SetActive(false);
+    }
+
+    public void DeclineMissionSecificCar(int Decline)
+    {
+        SecificCarIndex = Decline;
+        Time.TimeScale = 1f;
+        DeclineAdEvery2ndTime();
+        DeclineMissionSecificCarAfetrAd();
+    }
+
+    public void DeclineMissionSecificCarAfetrAd()
+    {
+        SetAt(SecificCarPanels, SecificCarIndex, false);
+        SecificCarIndex = -1;
+        Offers?.AutoMissionTimmerOffPanels();
+    }
+
+    private void ClearSecificCarRoute()
+    {
+        if (SecificCarIndex >= 0 && SecificCarIndex < SecificCarDestinations.Count && RouteTarget == SecificCarDestinations[SecificCarIndex].Transform)
+            RouteTarget = null;
     }
 
     public void PlayNowSecificCar() => Freeze(false);
@@ -459,6 +589,9 @@ public sealed partial class GameController
         SecificCar = false;
         FinishMission();
         MissionStatObjCar?.SetActive(false);
+        SetAt(SecificCarDestinations, SecificCarIndex, false);
+        ClearSecificCarRoute();
+        SecificCarIndex = -1;
         StarterTriggers?.SetActive(true);
         AddMissionProgress();
     }

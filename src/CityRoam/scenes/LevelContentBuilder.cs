@@ -35,7 +35,7 @@ internal static class LevelContentBuilder
         BuildDrives(gc, data, look, root);
         BuildToyCars(gc, data, parked, city, house, look, carCamera, shake, root);
         BuildParking(gc, data, look);
-        BuildRace(gc, data, look, root);
+        BuildRaces(gc, data, look, root);
         BuildRampJump(gc, data, look);
         BuildSpecialCars(gc, data, look);
     }
@@ -151,6 +151,9 @@ internal static class LevelContentBuilder
     private static void BuildToyCars(GameController gc, MissionsData data, ParkedCarsData parked, CityLayout city, HouseBuilder.House house, Look look,
         CarCamera carCamera, ShakeReceiver shake, Transform root)
     {
+        var drop = new Vector3(house.GateFront.X - 24f, 0f, city.KerbPoint("x", 2, 0f, -1).Z);
+        var going = look.Plain(new Color(1f, 0.6f, 0.1f), unlit: true);
+        var coming = look.Plain(new Color(0.25f, 1f, 0.4f), unlit: true);
         for (var g = 0; g < data.toyCars.Count; g++)
         {
             var d = data.toyCars[g];
@@ -162,20 +165,127 @@ internal static class LevelContentBuilder
                 var stats = ParkedCarBuilder.Build(def, city, look, carCamera, shake, root);
                 stats.Transform.SetParent(obj.Transform, true);
             }
-            look.Pole("ToyBeacon", obj.Transform, ToyCarSpot(d, parked, city), 0.35f, 10f, _route!);
+            var spot = ToyCarSpot(d, parked, city);
+            var startPoint = Point("ToyCarStart" + g, root, d.start, d.heading);
+            // The arrows live with the mission's objects: shown with them on accept, gone with them on delivery.
+            var toward = RouteArrows("GoingArrow" + g, obj.Transform, city, startPoint.Position, spot, going, look);
+            // The beacon marks where the toy car waits, so it goes with the going arrows once the player drives it away.
+            look.Pole("ToyBeacon", toward.Transform, spot, 0.35f, 10f, _route!);
+            gc.GoingArrow.Add(toward);
+            var back = RouteArrows("ComingArrow" + g, obj.Transform, city, spot, drop, coming, look);
+            back.SetActive(false);
+            gc.ComingArrow.Add(back);
             obj.SetActive(false);
             gc.LevelsDriveSaveCars.Add(obj);
-            gc.LevelCarSaveSp.Add(Point("ToyCarStart" + g, root, d.start, d.heading));
+            gc.LevelCarSaveSp.Add(startPoint);
+            var colour = ToyColour(d, parked);
+            gc.ToyCarSprites.Add(ToyCarSprite(colour, g));
 
             var home = look.Box("DeliveredToyCar" + g, root, house.YardCentre + new Vector3(-6f + g * 4f, 0.6f, 0f), new Vector3(1.6f, 1.2f, 3f),
-                look.Plain(ToyColour(d, parked)));
+                look.Plain(colour));
             home.SetActive(false);
             gc.MissionCars.Add(home);
         }
-        var drop = new Vector3(house.GateFront.X - 24f, 0f, city.KerbPoint("x", 2, 0f, -1).Z);
         var delivery = Zone<SpecialCarComplete>("ToyCarDelivery", root, drop, new Vector3(8f, 4f, 8f), look, _goal);
         look.Pole("HomeBeacon", delivery.Transform, drop, 0.4f, 12f, _goal!);
+        gc.ToyCarHome = delivery.Transform;
     }
+
+    /// <summary>
+    /// Chevrons on the road every few tens of metres from one point to another along the street grid,
+    /// each pointing the way to go.
+    /// </summary>
+    private static GameObject RouteArrows(string name, Transform parent, CityLayout city, Vector3 from, Vector3 to, Material mat, Look look)
+    {
+        const float spacing = 25f;
+        // Painted on the road: a chevron hanging at the chase camera's eye height sits on the horizon, behind the HUD strips.
+        const float height = 0.12f;
+        var group = new GameObject(name, parent);
+        var path = GridRoute(city, from, to);
+        var carried = spacing * 0.5f;
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i];
+            var seg = path[i + 1] - a;
+            seg.Y = 0f;
+            var len = seg.Length();
+            if (len < 0.5f)
+                continue;
+            var dir = seg / len;
+            var yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+            // At least one chevron on every leg, so a short leg still shows its turn.
+            var t = MathF.Min(carried, len * 0.5f);
+            for (; t < len; t += spacing)
+                Chevron(group.Transform, new Vector3(a.X, height, a.Z) + dir * t, yaw, mat, look);
+            carried = t - len;
+        }
+        return group;
+    }
+
+    private static void Chevron(Transform parent, Vector3 at, float yaw, Material mat, Look look)
+    {
+        var go = new GameObject("Chevron", parent);
+        look.Box("Left", go.Transform, new Vector3(-0.64f, 0f, 0.16f), new Vector3(0.8f, 0.04f, 1.8f), mat, yaw: 45f);
+        look.Box("Right", go.Transform, new Vector3(0.64f, 0f, 0.16f), new Vector3(0.8f, 0.04f, 1.8f), mat, yaw: -45f);
+        go.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, yaw, 0f));
+        go.Transform.LocalScale = new Vector3(2.2f, 1f, 2.2f);
+    }
+
+    /// <summary>
+    /// The way from one kerb point to another along the road lines of the grid: along the first point's road, over
+    /// at most one crossing road half-way, then along the second point's road.
+    /// </summary>
+    public static List<Vector3> GridRoute(CityLayout city, Vector3 from, Vector3 to)
+    {
+        var pitch = city.blockPitch;
+        float Snap(float v) => Math.Clamp(MathF.Round(v / pitch), 0, city.blocks) * pitch;
+        // True when the point lies on a road running along x (east-west).
+        bool AlongX(Vector3 v) => MathF.Abs(v.Z - Snap(v.Z)) <= MathF.Abs(v.X - Snap(v.X));
+        var path = new List<Vector3> { from };
+        var fx = AlongX(from);
+        var tx = AlongX(to);
+        if (fx && tx)
+        {
+            var za = Snap(from.Z);
+            var zb = Snap(to.Z);
+            if (za != zb)
+            {
+                var col = Snap((from.X + to.X) / 2f);
+                path.Add(new Vector3(col, 0f, za));
+                path.Add(new Vector3(col, 0f, zb));
+            }
+        }
+        else if (!fx && !tx)
+        {
+            var xa = Snap(from.X);
+            var xb = Snap(to.X);
+            if (xa != xb)
+            {
+                var row = Snap((from.Z + to.Z) / 2f);
+                path.Add(new Vector3(xa, 0f, row));
+                path.Add(new Vector3(xb, 0f, row));
+            }
+        }
+        else if (fx)
+        {
+            path.Add(new Vector3(Snap(to.X), 0f, Snap(from.Z)));
+        }
+        else
+        {
+            path.Add(new Vector3(Snap(from.X), 0f, Snap(to.Z)));
+        }
+        path.Add(to);
+        return path;
+    }
+
+    // A toy car seen from above in its own colour, for the mission's HUD.
+    private static Texture2D ToyCarSprite(Color body, int g) => Texture2D.Generate(48, 28, (x, y) =>
+    {
+        var inBody = x >= 3 && x < 45 && y >= 5 && y < 23;
+        var wheel = (x is >= 8 and < 16 or >= 32 and < 40) && (y < 5 || y >= 23);
+        var glass = x >= 28 && x < 36 && y >= 8 && y < 20;
+        return wheel ? new Color(0.08f, 0.08f, 0.1f) : glass ? new Color(0.55f, 0.8f, 1f) : inBody ? body : Color.clear;
+    }, "toy-car-" + g);
 
     private static Vector3 ToyCarSpot(ToyCarDef d, ParkedCarsData parked, CityLayout city)
     {
@@ -229,15 +339,22 @@ internal static class LevelContentBuilder
         }, "bay" + (i + 1));
     }
 
-    private static void BuildRace(GameController gc, MissionsData data, Look look, Transform root)
+    private static void BuildRaces(GameController gc, MissionsData data, Look look, Transform root)
     {
-        if (data.race is not { } r)
-            return;
-        var track = new GameObject("RaceTrack", root);
+        for (var i = 0; i < data.races.Count; i++)
+            BuildRace(gc, data.races[i], i, look, root);
+        gc.playableRaceLevels = gc.RaceTracks.Count;
+        gc.SelectRace(0);
+    }
+
+    private static void BuildRace(GameController gc, RaceDef r, int index, Look look, Transform root)
+    {
+        var track = new GameObject("RaceTrack" + index, root);
         foreach (var p in r.line)
             look.Box("TrackMark", track.Transform, P(p, 0.15f), new Vector3(1f, 0.3f, 1f), _route!);
         var rivalAt = P(r.rivalStart, 0.9f);
-        var rival = VehicleFactory.CreateCar(CarTuning.Sedan(), rivalAt, MathUtil.FromEuler(0f, r.heading, 0f), new Color(0.1f, 0.1f, 0.12f), "RivalCar", track.Transform);
+        var colour = r.rivalColor is { Length: >= 3 } c ? new Color(c[0], c[1], c[2]) : new Color(0.1f, 0.1f, 0.12f);
+        var rival = VehicleFactory.CreateCar(CarTuning.Sedan(), rivalAt, MathUtil.FromEuler(0f, r.heading, 0f), colour, "RivalCar" + index, track.Transform);
         rival.GameObject.Tag = "AI";
         rival.Enabled = false;
         if (rival.Rigid != null)
@@ -246,20 +363,30 @@ internal static class LevelContentBuilder
         foreach (var p in r.line)
             driver.Line.Add(P(p));
         driver.Line.Add(P(r.finish));
-        driver.Line.Add(P(r.finish) + new Vector3(30f, 0f, 0f));
+        // On past the line, so the rival does not park in the finish.
+        var last = r.line.Count > 0 ? P(r.line[^1]) : rivalAt;
+        var on = P(r.finish) - last;
+        on.Y = 0f;
+        driver.Line.Add(P(r.finish) + (on.LengthSquared() > 1e-4f ? Vector3.Normalize(on) : Vector3.UnitX) * 30f);
         driver.SpeedKmh = r.rivalSpeedKmh;
-        var finish = Zone<RaceLevelComp>("Finish", track.Transform, P(r.finish), new Vector3(6f, 4f, 16f), look, _goal);
+        var finish = Zone<RaceLevelComp>("Finish", track.Transform, P(r.finish), new Vector3(16f, 4f, 16f), look, _goal);
         finish.GetComponent<RaceLevelComp>()!.RacingTrack = track;
-        gc.RaceSpawn = Point("RaceSpawn", track.Transform, r.spawn, r.heading);
-        var start = Zone<Level_Play_Race>("RaceStart", track.Transform, P(r.spawn) - new Vector3(MathF.Sin(r.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(r.heading * MathUtil.Deg2Rad)) * 15f,
-            new Vector3(9f, 4f, 9f), look, _route);
+        look.Pole("FinishPostL", finish.Transform, P(r.finish) + new Vector3(-7f, 0f, -7f), 0.3f, 6f, _goal!);
+        look.Pole("FinishPostR", finish.Transform, P(r.finish) + new Vector3(7f, 0f, 7f), 0.3f, 6f, _goal!);
+        var spawn = Point("RaceSpawn", track.Transform, r.spawn, r.heading);
+        var back = new Vector3(MathF.Sin(r.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(r.heading * MathUtil.Deg2Rad));
+        var start = Zone<Level_Play_Race>("RaceStart", track.Transform, P(r.spawn) - back * 15f, new Vector3(9f, 4f, 9f), look, _route);
+        look.Pole("RaceStartBeacon", start.Transform, P(r.spawn) - back * 15f, 0.4f, 12f, _route!);
         var offer = start.AddComponent<LevelOfferZone>();
         offer.Race = true;
+        offer.RaceObjective = r.objective;
         offer.Zone = start.GetComponent<Level_Play>();
-        gc.RaceTrack = track;
-        gc.Rival = driver;
-        gc.playableRaceLevels = 1;
         track.SetActive(false);
+        gc.RaceTracks.Add(track);
+        gc.RaceSpawns.Add(spawn);
+        gc.Rivals.Add(driver);
+        gc.RaceStarts.Add(start.Transform);
+        gc.RaceFinishes.Add(finish.Transform);
     }
 
     private static void BuildRampJump(GameController gc, MissionsData data, Look look)
@@ -279,17 +406,18 @@ internal static class LevelContentBuilder
     {
         if (gc.StarterTriggers == null)
             return;
-        string[] ops = ["PlayNowSecificCar", "PlayNowSecificCarTwo", "PlayNowSecificCarThree", "PlayNowSecificCarFour", "PlayNowSecificCarFive"];
-        for (var i = 0; i < data.specialCars.Count && i < ops.Length; i++)
+        for (var i = 0; i < data.specialCars.Count && i < 5; i++)
         {
             var d = data.specialCars[i];
             var goal = Zone<SpecialCarGoal>(d.name + "Goal", gc.StarterTriggers.Transform.Parent ?? gc.StarterTriggers.Transform, P(d.destination),
                 new Vector3(12f, 4f, 12f), look, _goal);
+            look.Pole("Beacon", goal.Transform, P(d.destination), 0.5f, 14f, _goal!);
             goal.SetActive(false);
-            var start = Zone<SpecialCarTrigger>(d.name, gc.StarterTriggers.Transform, P(d.trigger), new Vector3(8f, 4f, 8f), look, _route);
-            var t = start.GetComponent<SpecialCarTrigger>()!;
-            t.PlayNow = ops[i];
-            t.Destination = goal;
+            gc.SecificCarDestinations.Add(goal);
+            var start = Zone<SpecialCarTrigger>(d.name, gc.StarterTriggers.Transform, P(d.trigger), new Vector3(12f, 4f, 12f), look, _route);
+            look.Pole("SpecialCarSign", start.Transform, P(d.trigger), 0.4f, 9f, _route!);
+            start.GetComponent<SpecialCarTrigger>()!.Index = i;
+            gc.SecificCarZones.Add(start.Transform);
         }
     }
 }

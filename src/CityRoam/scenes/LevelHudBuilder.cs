@@ -16,6 +16,10 @@ internal static class LevelHudBuilder
 {
     private static readonly Color Gold = new(1f, 0.8f, 0.2f);
 
+    // Mission HUDs sit on the left, below the phone, wallet and the economy buttons.
+    private static readonly Vector2 MissionHudAnchor = new(0, 0.5f);
+    private static readonly Vector2 MissionHudAt = new(20, -130);
+
     public static void Build(GameController gc, MissionsData data, Transform root)
     {
         var canvas = Canvas("LevelCanvas", root, 25);
@@ -100,19 +104,39 @@ internal static class LevelHudBuilder
         e.objectiveText = Label("objectiveText", e.objectivePanel.Transform, Centre, Vector2.Zero, new Vector2(620, 80), "", 24);
         Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyCode.Return);
         Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyCode.Escape);
-        gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -100), new Vector2(560, 70), Panel, active: false);
-        Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(40, 0), new Vector2(460, 60), "Find the toy car and get in", 24);
-        gc.CarSwapImage = Rect("CarSwapImage", gc.ObjectiveMisiionToy.Transform, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 50)).GameObject.AddComponent<Image>();
-        gc.ObjectiveHomeToy = Box("ObjectiveHomeToy", t, Top, new Vector2(0, -100), new Vector2(560, 70), Panel, active: false);
-        Label("Text", gc.ObjectiveHomeToy.Transform, Centre, Vector2.Zero, new Vector2(540, 60), "Bring the toy car home", 24);
+        // A thin strip under the timer: the road ahead stays in view, with the arrows hanging over it.
+        gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -132), new Vector2(520, 46), Panel, active: false);
+        Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(30, 0), new Vector2(440, 40), "Find the toy car and get in", 22);
+        gc.CarSwapImage = Rect("CarSwapImage", gc.ObjectiveMisiionToy.Transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 34)).GameObject.AddComponent<Image>();
+        gc.ObjectiveHomeToy = Box("ObjectiveHomeToy", t, Top, new Vector2(0, -132), new Vector2(520, 46), Panel, active: false);
+        Label("Text", gc.ObjectiveHomeToy.Transform, Centre, Vector2.Zero, new Vector2(500, 40), "Bring the toy car home", 22);
+        BuildToyCarHud(gc, t);
+    }
+
+    // One panel per toy car, shown once the player sits in it: which car it is and how far home is.
+    private static void BuildToyCarHud(GameController gc, Transform t)
+    {
+        for (var k = 0; k < AutoAdWithSpin.ToyCarMissions; k++)
+        {
+            var hud = Box("ToyCarSaveHud" + k, t, MissionHudAnchor, MissionHudAt, new Vector2(300, 84), new Color(0.08f, 0.3f, 0.14f, 0.85f), active: false);
+            var h = hud.Transform;
+            var picture = Rect("ToyCar", h, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(72, 42)).GameObject.AddComponent<Image>();
+            picture.Sprite = k < gc.ToyCarSprites.Count ? gc.ToyCarSprites[k] : null;
+            Label("Title", h, TopLeft, new Vector2(96, -8), new Vector2(196, 32), "TOY CAR " + (k + 1), 22, TextAnchor.MiddleLeft).Color = Gold;
+            Label("Caption", h, BottomLeft, new Vector2(96, 10), new Vector2(70, 30), "HOME", 18, TextAnchor.MiddleLeft);
+            var distance = hud.AddComponent<DistanceReadout>();
+            distance.Label = Label("Distance", h, BottomLeft, new Vector2(166, 10), new Vector2(126, 30), "", 22, TextAnchor.MiddleLeft);
+            distance.Target = gc.ToyCarHome;
+            gc.ToyCarSaveHud.Add(hud);
+        }
     }
 
     private static void BuildMissionHud(GameController gc, Transform t)
     {
-        gc.MissionStatObj = Box("MissionStatObj", t, TopLeft, new Vector2(20, -80), new Vector2(300, 70), Panel, active: false);
+        gc.MissionStatObj = Box("MissionStatObj", t, MissionHudAnchor, MissionHudAt, new Vector2(300, 70), Panel, active: false);
         Label("Reach", gc.MissionStatObj.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(280, 24), "REACH", 18);
         gc.MissionTarget = Label("MissionTarget", gc.MissionStatObj.Transform, Bottom, new Vector2(0, 8), new Vector2(280, 36), "150 KM/H", 30);
-        gc.MissionStatObjCar = Box("MissionStatObjCar", t, TopLeft, new Vector2(20, -80), new Vector2(300, 60), Panel, active: false);
+        gc.MissionStatObjCar = Box("MissionStatObjCar", t, MissionHudAnchor, MissionHudAt, new Vector2(300, 60), Panel, active: false);
         Label("Text", gc.MissionStatObjCar.Transform, Centre, Vector2.Zero, new Vector2(290, 50), "Deliver the special car", 22);
     }
 
@@ -123,7 +147,7 @@ internal static class LevelHudBuilder
         score.ScoreText = Label("ScoreText", score.ScoreBG.Transform, Centre, new Vector2(-20, 0), new Vector2(200, 60), "", 36);
         score.ScoreMultiplierText = Label("ScoreMultiplierText", t, new Vector2(0.5f, 1), new Vector2(160, -170), new Vector2(80, 50), "", 30);
         score.ScoreMultiplierText.Color = Gold;
-        var total = Box("TotalScore", t, TopLeft, new Vector2(20, -160), new Vector2(200, 40), Panel);
+        var total = Box("TotalScore", t, BottomLeft, new Vector2(20, 150), new Vector2(200, 40), Panel);
         Label("Caption", total.Transform, Centre, new Vector2(-50, 0), new Vector2(90, 36), "DRIFT", 18);
         score.TotalScoreText = Label("TotalScoreText", total.Transform, Centre, new Vector2(50, 0), new Vector2(90, 36), "0", 22);
         var burst = Rect("DriftCash", t, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
@@ -196,13 +220,21 @@ internal static class LevelHudBuilder
             offers.ToyCarMission.Add(panel);
             gc.ObjectivePanelSaveCar.Add(panel);
         }
+        for (var i = 0; i < data.specialCars.Count && i < 5; i++)
+        {
+            var k = i;
+            var d = data.specialCars[i];
+            var panel = CallPanel("SpecialCarOffer" + i, t, d.title, d.text, () => gc.AcceptMissionSecificCar(k), () => gc.DeclineMissionSecificCar(k),
+                "SPECIAL CAR " + (i + 1));
+            gc.SecificCarPanels.Add(panel);
+        }
     }
 
-    private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline)
+    private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline, string heading = "INCOMING CALL")
     {
         var panel = Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false);
         var c = panel.Transform;
-        Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), "INCOMING CALL", 22).Color = new Color(0.4f, 1f, 0.5f);
+        Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), heading, 22).Color = new Color(0.4f, 1f, 0.5f);
         Label("Title", c, Top, new Vector2(0, -54), new Vector2(520, 48), title, 38).Color = Gold;
         Label("Text", c, Top, new Vector2(0, -120), new Vector2(520, 70), text, 24);
         Button("AcceptMission", c, Bottom, new Vector2(-130, 26), new Vector2(220, 60), "ACCEPT", ButtonGreen, () => { panel.SetActive(false); accept(); }, KeyCode.Return);
@@ -237,6 +269,6 @@ internal static class LevelHudBuilder
             ladder.VideoAdBtns.Add(b.GameObject);
         }
         Button("CloseFreeVideo", c, Bottom, new Vector2(0, 18), new Vector2(200, 50), "CLOSE", ButtonGrey, () => panel.SetActive(false), KeyCode.Escape);
-        Button("FreeVideoBtn", t, new Vector2(0, 0.5f), new Vector2(20, 40), new Vector2(150, 50), "FREE", ButtonOrange, () => panel.SetActive(true));
+        Button("FreeVideoBtn", t, new Vector2(0, 0.5f), new Vector2(20, -50), new Vector2(150, 50), "FREE", ButtonOrange, () => panel.SetActive(true));
     }
 }

@@ -10,7 +10,7 @@ public sealed class MissionsData
     public List<DriveDef> drives { get; set; } = [];
     public List<ToyCarDef> toyCars { get; set; } = [];
     public List<BayDef> parkingBays { get; set; } = [];
-    public RaceDef? race { get; set; }
+    public List<RaceDef> races { get; set; } = [];
     public RampJumpDef? rampJump { get; set; }
     public List<SpecialCarDef> specialCars { get; set; } = [];
     public List<OfferDef> offers { get; set; } = [];
@@ -66,6 +66,9 @@ public sealed class BayDef
 
 public sealed class RaceDef
 {
+    public string name { get; set; } = "Race";
+    public string objective { get; set; } = "RACE: beat the rival to the finish line.";
+    public float[] rivalColor { get; set; } = [0.1f, 0.1f, 0.12f];
     public float[] spawn { get; set; } = [0, 0];
     public float heading { get; set; }
     public float[] rivalStart { get; set; } = [0, 0];
@@ -86,6 +89,8 @@ public sealed class RampJumpDef
 public sealed class SpecialCarDef
 {
     public string name { get; set; } = "SpecialCar";
+    public string title { get; set; } = "SPECIAL DELIVERY";
+    public string text { get; set; } = "Take this car to the green beacon before the time runs out.";
     public float[] trigger { get; set; } = [0, 0];
     public float[] destination { get; set; } = [0, 0];
 }

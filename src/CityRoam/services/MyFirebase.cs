@@ -62,7 +62,7 @@ public sealed class MyFirebase : Component, IRemoteSwitchSource
         yield return new WaitUntil(() => probe.IsDone);
         if (probe.Result != WebRequestResult.Success)
         {
-            Log.Warning($"remote configuration skipped: no internet connection ({probe.Url}: {Describe(probe)})");
+            Log.Warning($"remote configuration skipped: no internet connection ({WebRequest.ForLog(probe.Url)}: {Describe(probe)})");
             WriteDefaults();
             yield break;
         }

@@ -44,6 +44,7 @@ public sealed class RaceLevelComp : Component
     public void LevelWin()
     {
         levelEnded = true;
+        ClearRoute();
         Log.Info("Level won!");
         Invoke(nameof(Com), 1.5f);
     }
@@ -51,8 +52,16 @@ public sealed class RaceLevelComp : Component
     public void LevelFail()
     {
         levelEnded = true;
+        ClearRoute();
         Log.Info("Level failed!");
         Invoke(nameof(Failed), 1.5f);
+    }
+
+    // The route line led to this finish while the race ran.
+    private void ClearRoute()
+    {
+        if (GameController.instance is { } gc && gc.RouteTarget == Transform)
+            gc.RouteTarget = null;
     }
 
     public void Com()

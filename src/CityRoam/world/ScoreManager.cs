@@ -1,6 +1,7 @@
 using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.Platform.Packages;
 
 namespace CityRoam.world;
 
@@ -53,10 +54,14 @@ public sealed class ScoreManager : Component
             return;
         var f = car.Transform.Forward;
         var v = car.Rigid != null ? car.Rigid.Velocity : System.Numerics.Vector3.Zero;
-        // The tricks' own airborne flag is not in the scene yet; the wheels tell the same.
-        var inAir = !car.IsGrounded;
-        Step(DriftAngle(f.X, f.Z, v.X, v.Z), car.speed, inAir, Time.DeltaTime);
+        Step(DriftAngle(f.X, f.Z, v.X, v.Z), car.speed, InAir(car), Time.DeltaTime);
     }
+
+    /// <summary>
+    /// The gameplay controller's airborne flag, so drifting and air time agree on what a flight is (a car held still
+    /// or upside down is not flying); a scene without a controller asks the wheels.
+    /// </summary>
+    public static bool InAir(CarController car) => GameController.instance is { } gc && gc ? gc.isInAir : !car.IsGrounded;
 
     public static float DriftAngle(float fx, float fz, float vx, float vz)
     {

@@ -1,30 +1,30 @@
 using CityRoam.core;
 using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.world;
 
 /// <summary>
-/// Starts a special-car mission when the player drives in: the car waits a moment, then its play-now step releases
-/// it and the destination lights up.
+/// Where a special-car mission is offered: driving in brings up its offer panel; driving out without an answer
+/// withdraws it.
 /// </summary>
 public sealed class SpecialCarTrigger : Component
 {
-    public const float ReleaseDelay = 3f;
-
-    public string PlayNow = "PlayNowSecificCar";
-    public GameObject? Destination;
+    /// <summary>Which of the five special cars this zone offers (0 to 4).</summary>
+    public int Index;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var gc = GameController.instance;
-        if (gc == null || gc.PlayingMission || !ObjectiveTrigger.IsVehicle(other, "Player"))
+        // Another offer or call already has the player's attention while time is slowed.
+        if (gc == null || gc.PlayingMission || Time.TimeScale < 1f || !ObjectiveTrigger.IsVehicle(other, "Player"))
             return;
-        gc.StartSecificCar();
-        if (VehicleRegistry.activePlayerVehicle is { } car && car && car.Rigid != null)
-            car.Rigid.IsKinematic = true;
-        gc.Invoke(PlayNow, ReleaseDelay);
-        Destination?.SetActive(true);
+        gc.OfferSecificCar(Index);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ObjectiveTrigger.IsVehicle(other, "Player"))
+            GameController.instance?.WithdrawSecificCar(Index);
     }
 }
 

@@ -84,6 +84,11 @@ public sealed class LevelFixture : IDisposable
             tsp.Transform.Position = new Vector3(-60 - 20 * i, 0.8f, 40);
             Gc.LevelCarSaveSp.Add(tsp.Transform);
         }
+        for (var i = 0; i < 5; i++)
+        {
+            Gc.SecificCarPanels.Add(Obj("SpecialCarOffer" + i));
+            Gc.SecificCarDestinations.Add(Obj("SpecialCarGoal" + i));
+        }
         Gc.LevelCompleteEvent.AddListener(() => Completions++);
         Gc.LevelFailedEvent.AddListener(() => Failures.Add(Time.FrameCount));
 

@@ -12,7 +12,7 @@ namespace CityRoam.Tests.Levels;
 /// <summary>The levels and missions as the city scene builds them from its data.</summary>
 public class MissionSceneTests
 {
-    private static HeadlessHost StartCity(int mode = 0)
+    private static HeadlessHost StartCity(int mode = 0, int level = -1)
     {
         SaveData.Instance.ResetRunState();
         GameController.StartMainLevelOnLoad = false;
@@ -26,6 +26,8 @@ public class MissionSceneTests
         // The level selection starts the ramp modes at their first level.
         if (mode is 2 or 3)
             SaveData.Instance.CurrentLevel = 0;
+        if (level >= 0)
+            SaveData.Instance.CurrentLevel = level;
         host.Start("Gameplay");
         host.Step(10);
         return host;
@@ -64,6 +66,75 @@ public class MissionSceneTests
         Assert.All(new[] { e.objectivePanel_SPEEDONE, e.objectivePanel_SPEEDTWO, e.objectivePanel_SPEEDTHREE, e.objPanel_Driving, e.objPanel_Driving_Two,
             e.objPanel_Driving_Three, e.objPanel_Driving_Four, e.LevelComplete, e.LevelFailed, e.ParkComple, e.Timer, gc.StartTimer }, Assert.NotNull);
         Assert.IsType<ScoreManager>(gc.Manager);
+
+        // The toy cars' HUD and arrows: the going arrows come with the mission's objects, the coming ones wait for SaveCarHud.
+        Assert.Equal(4, gc.ToyCarSaveHud.Count);
+        Assert.All(gc.ToyCarSaveHud, h => Assert.False(h.ActiveSelf));
+        for (var g = 0; g < 4; g++)
+        {
+            Assert.Same(gc.LevelsDriveSaveCars[g].Transform, gc.GoingArrow[g].Transform.Parent);
+            Assert.Same(gc.LevelsDriveSaveCars[g].Transform, gc.ComingArrow[g].Transform.Parent);
+            Assert.True(gc.GoingArrow[g].ActiveSelf);
+            Assert.False(gc.ComingArrow[g].ActiveSelf);
+            Assert.True(gc.ComingArrow[g].Transform.ChildCount >= 3, $"coming arrows of toy car {g}");
+            // Every chevron lies on a road, so the way home never leads through a block.
+            foreach (var arrows in new[] { gc.GoingArrow[g], gc.ComingArrow[g] })
+                for (var i = 0; i < arrows.Transform.ChildCount; i++)
+                {
+                    var at = arrows.Transform.GetChild(i).Position;
+                    if (arrows.Transform.GetChild(i).GameObject.Name != "Chevron")
+                        continue;
+                    Assert.True(OnRoad(at.X) || OnRoad(at.Z), $"{arrows.Name} chevron at {at}");
+                }
+        }
+        Assert.NotNull(gc.ToyCarHome);
+        Assert.Equal(5, gc.SecificCarPanels.Count);
+        Assert.Equal(5, gc.SecificCarDestinations.Count);
+        Assert.All(gc.SecificCarPanels.Concat(gc.SecificCarDestinations), o => Assert.False(o.ActiveSelf));
+
+        Assert.True(gc.RaceTracks.Count >= 3);
+        Assert.Equal(gc.RaceTracks.Count, gc.playableRaceLevels);
+        Assert.Equal(gc.RaceTracks.Count, gc.RaceSpawns.Select(sp => (MathF.Round(sp.Position.X), MathF.Round(sp.Position.Z))).Distinct().Count());
+        Assert.Equal(gc.RaceTracks.Count, gc.Rivals.Select(r => r.Line[^2]).Distinct().Count());
+        Assert.All(gc.Rivals, r => Assert.Equal("AI", r.GameObject.Tag));
+        // A parked car of the player's standing in a finish would win that race before it starts.
+        var parked = EngineObject.FindObjectsOfType<PlayerStats>().Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        foreach (var place in gc.RaceFinishes.Concat(gc.RaceStarts).Concat(gc.SecificCarZones))
+            Assert.All(parked, p => Assert.True(MathF.Abs(p.Transform.Position.X - place.Position.X) > 9f || MathF.Abs(p.Transform.Position.Z - place.Position.Z) > 9f,
+                $"{p.GameObject.Name} stands in {place.GameObject.Name} at {place.Position}"));
+        Assert.Empty(host.Errors);
+    }
+
+    private static bool OnRoad(float v) => MathF.Abs(v - MathF.Round(v / 70f) * 70f) <= 5f;
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(9, -1)]
+    public void Each_race_level_runs_its_own_track_and_rival_with_the_route_line_to_its_start_and_then_its_finish(int level, int track)
+    {
+        using var host = StartCity(mode: 1, level: level);
+        var gc = GameController.instance!;
+        var n = track < 0 ? gc.RaceTracks.Count - 1 : track;
+        Assert.Equal(n, gc.RaceIndex);
+        for (var i = 0; i < gc.RaceTracks.Count; i++)
+            Assert.Equal(i == n, gc.RaceTracks[i].ActiveSelf);
+        Assert.Same(gc.RaceSpawns[n], gc.RaceSpawn);
+        Assert.Same(gc.Rivals[n], gc.Rival);
+        Assert.Same(gc.RaceStarts[n], gc.RouteTarget);
+
+        gc.StartRace();
+        host.Step();
+        Assert.Same(gc.RaceFinishes[n], gc.RouteTarget);
+        Assert.True(Vector3.Distance(VehicleRegistry.activePlayerVehicle!.Transform.Position, gc.RaceSpawns[n].Position) < 2f);
+        host.Step((int)(GameController.RaceStartDelay / 0.02f) + 5);
+        Assert.True(gc.Rival!.Driving);
+        Assert.All(gc.Rivals.Where(r => r != gc.Rival), r => Assert.False(r.Driving));
+
+        // The player's car reaching the finish first wins; the route line has nowhere left to lead.
+        VehicleRegistry.Teleport(VehicleRegistry.activePlayerVehicle, gc.RaceFinishes[n].Position + new Vector3(0f, 0.8f, 0f),
+            VehicleRegistry.activePlayerVehicle.Transform.Rotation);
+        Assert.True(host.StepUntil(() => host.Lines.Any(l => l.Text == "Player entered first. Level won."), 2));
+        Assert.Null(gc.RouteTarget);
         Assert.Empty(host.Errors);
     }
 

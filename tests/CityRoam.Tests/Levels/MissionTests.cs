@@ -135,11 +135,21 @@ public class MissionTests
             f.Gc.MissionCars.Add(new GameObject("Home" + i).Also(go => go.SetActive(false)));
         var car = f.P.CarA;
         f.P.Drive(car);
+        f.Gc.ObjectiveMisiionToy!.SetActive(false);
         f.Gc.AcceptMissionToyOne(0);
         f.Seconds(0.1f);
         Assert.True(f.Gc.ToyOne && f.Gc.LevelsDriveSaveCars[0].ActiveSelf);
         Assert.False(car.Body.IsKinematic);
         Assert.True(Vector3.Distance(car.Root.Transform.Position, f.Gc.LevelCarSaveSp[0].Position) < 1f);
+        Assert.True(f.Gc.ObjectiveMisiionToy.ActiveSelf && f.Gc.GoingArrow[0].ActiveSelf);
+        Assert.False(f.Gc.ComingArrow[0].ActiveSelf || f.Gc.ToyCarSaveHud[0].ActiveSelf || f.Gc.ObjectiveHomeToy!.ActiveSelf);
+
+        // In the toy car the HUD turns to the way home.
+        car.Stats.Car_Id = 200;
+        f.Gc.SaveCarHud();
+        Assert.True(f.Gc.ToyCarSaveHud[0].ActiveSelf && f.Gc.ComingArrow[0].ActiveSelf && f.Gc.ObjectiveHomeToy.ActiveSelf);
+        Assert.False(f.Gc.GoingArrow[0].ActiveSelf || f.Gc.ObjectiveMisiionToy.ActiveSelf || f.Gc.ExitBtn!.ActiveSelf);
+        car.Stats.Car_Id = 11;
 
         // Delivery takes a mission car only.
         var home = f.Zone<SpecialCarComplete>(new Vector3(0, 1, 120));
@@ -155,5 +165,115 @@ public class MissionTests
         Assert.Contains(f.P.Host.Lines, l => l.Text == "1CarNumbercOMPLETE");
         Assert.Equal(ControlHandler.PlayerStates.OnFoot, ControlHandler.Instance!.currentPlayerState);
         Assert.Equal(500, SaveData.Instance.Coins);
+        Assert.False(f.Gc.ToyCarSaveHud[0].ActiveSelf || f.Gc.ComingArrow[0].ActiveSelf || f.Gc.GoingArrow[0].ActiveSelf);
+        Assert.False(f.Gc.ObjectiveHomeToy.ActiveSelf || f.Gc.ObjectiveMisiionToy.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_special_car_is_offered_in_its_zone_withdrawn_on_leaving_and_once_accepted_pays_at_its_destination()
+    {
+        using var f = new LevelFixture();
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        var zone = f.Zone<SpecialCarTrigger>(new Vector3(0, 1, 120));
+        zone.Index = 1;
+        var probe = f.Probe("Player");
+        var panel = f.Gc.SecificCarPanels[1];
+        var goal = f.Gc.SecificCarDestinations[1];
+        var ads = f.P.Ads!.Calls;
+
+        f.MoveTo(probe, zone.Transform.Position);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0.1f, Time.TimeScale, 3);
+        Assert.False(f.Offers.SpinTimerIsRuning);
+        Assert.False(f.Gc.PlayingMission);
+
+        // Out of the zone the offer goes, without an ad; at a tenth of the speed the exit shows a few frames later.
+        f.MoveTo(probe, new Vector3(0, 1, -150));
+        f.Seconds(0.3f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(f.Offers.SpinTimerIsRuning);
+        Assert.DoesNotContain("interstitial", ads);
+
+        f.MoveTo(probe, zone.Transform.Position);
+        Assert.True(panel.ActiveSelf);
+        f.Gc.AcceptMissionSecificCar(1);
+        f.P.Host.Step();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains("interstitial", ads);
+        Assert.True(f.Gc.SecificCar && f.Gc.PlayingMission && f.Gc.isTimerEnabled);
+        Assert.True(f.Gc.MissionStatObjCar!.ActiveSelf && goal.ActiveSelf);
+        Assert.Same(goal.Transform, f.Gc.RouteTarget);
+        Assert.True(car.Body.IsKinematic);
+        f.Seconds(GameController.SecificCarReleaseDelay + 0.1f);
+        Assert.False(car.Body.IsKinematic);
+
+        var dest = f.Zone<SpecialCarGoal>(new Vector3(40, 1, 120));
+        f.MoveTo(probe, dest.Transform.Position);
+        f.Seconds(4.8f);
+        Assert.Equal(0, SaveData.Instance.Gems);
+        f.Seconds(0.4f);
+        Assert.Equal((500, 100), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.False(f.Gc.SecificCar || f.Gc.PlayingMission || f.Gc.MissionStatObjCar.ActiveSelf || goal.ActiveSelf);
+        Assert.Null(f.Gc.RouteTarget);
+        Assert.Equal(-1, f.Gc.SecificCarIndex);
+        Assert.Contains(("MISSIONS", 1), f.P.Tasks.Reports);
+        Assert.False(f.Gc.SpeedCheck!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Declining_a_special_car_follows_the_decline_ad_cadence_and_lets_the_countdown_run_on()
+    {
+        using var f = new LevelFixture();
+        f.P.Drive(f.P.CarA);
+        var ads = f.P.Ads!.Calls;
+        for (var i = 0; i < 2; i++)
+        {
+            f.Gc.OfferSecificCar(3);
+            Assert.False(f.Offers.SpinTimerIsRuning);
+            f.Offers.SpinTimeRemaining = 0f;
+            f.Gc.DeclineMissionSecificCar(3);
+            Assert.False(f.Gc.SecificCarPanels[3].ActiveSelf);
+            Assert.True(f.Offers.SpinTimerIsRuning);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(i, ads.Count(c => c == "interstitial"));
+        }
+        Assert.False(f.Gc.SecificCar || f.Gc.PlayingMission);
+    }
+
+    [Theory]
+    [InlineData("drive")]
+    [InlineData("toy")]
+    [InlineData("special")]
+    public void Continuing_after_a_failed_mission_gives_it_up_so_its_goal_pays_nothing_later(string mission)
+    {
+        using var f = new LevelFixture();
+        f.Gc.levels[0].Minutes = 0;
+        f.Gc.levels[0].Seconds = 3;
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        switch (mission)
+        {
+            case "drive": f.Gc.AcceptMissionDriveOne(); break;
+            case "toy": f.Gc.AcceptMissionToyOne(0); break;
+            default: f.Gc.AcceptMissionSecificCar(0); break;
+        }
+        f.Seconds(7.5f);
+        Assert.True(f.E.LevelFailed!.ActiveSelf);
+        f.Gc.CloseResult();
+        Assert.False(f.Gc.DriveOne || f.Gc.ToyOne || f.Gc.SecificCar || f.Gc.PlayingMission || f.Gc.isTimerEnabled);
+        Assert.False(f.Gc.LevelsDrive[0].ActiveSelf || f.Gc.LevelsDriveSaveCars[0].ActiveSelf || f.Gc.SecificCarDestinations[0].ActiveSelf);
+        Assert.False(f.Gc.ObjectiveMisiionToy!.ActiveSelf || f.Gc.MissionStatObjCar!.ActiveSelf || f.E.Timer!.ActiveSelf || car.Body.IsKinematic);
+        Assert.True(f.Gc.StarterTriggers!.ActiveSelf && f.Gc.SpeedCheck!.ActiveSelf && f.Gc.ExitBtn!.ActiveSelf);
+        Assert.True(f.Offers.SpinTimerIsRuning);
+
+        var probe = f.Probe("Player");
+        f.MoveTo(probe, f.Zone<DriveLevelComplete>(new Vector3(0, 1, 120)).Transform.Position);
+        f.MoveTo(probe, f.Zone<SpecialCarGoal>(new Vector3(40, 1, 120)).Transform.Position);
+        f.Seconds(6f);
+        Assert.Equal(0, SaveData.Instance.Coins);
+        Assert.Single(f.Failures);
     }
 }

@@ -148,6 +148,39 @@ public class ObjectiveTriggerTests
             Assert.Equal($"{(int)(speed / 10f)} M", s.ScoreText.Content);
     }
 
+    [Theory]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, false, true, true)]
+    [InlineData(false, true, false, true)]
+    [InlineData(false, false, false, false)]
+    public void Drifting_asks_the_controller_whether_the_car_flies_and_the_wheels_only_without_one(bool controller, bool heldUp, bool flag, bool inAir)
+    {
+        using var f = new LevelFixture();
+        var car = f.P.CarA;
+        f.P.Drive(car);
+        if (heldUp)
+        {
+            // A car held still above the road, as a mission start holds it: its wheels touch nothing, yet it does not fly.
+            car.Body.IsKinematic = true;
+            car.Root.Transform.Position += new Vector3(0, 6, 0);
+        }
+        f.P.Host.Step(5);
+        Assert.Equal(!heldUp, car.Controller.IsGrounded);
+        var gc = GameController.instance;
+        try
+        {
+            if (!controller)
+                GameController.instance = null;
+            else
+                f.Gc.isInAir = flag;
+            Assert.Equal(inAir, ScoreManager.InAir(car.Controller));
+        }
+        finally
+        {
+            GameController.instance = gc;
+        }
+    }
+
     [Fact]
     public void The_drift_angle_is_the_unsigned_angle_between_heading_and_travel()
     {
