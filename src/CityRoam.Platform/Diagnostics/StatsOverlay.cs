@@ -88,7 +88,7 @@ public sealed class StatsOverlay : EngineSystem
         _text.Append(c, $"roots {e.Roots.Count}  updating {e.UpdatingComponents}  delayed {e.PendingDelayedCalls}  coroutines {e.RunningCoroutines}\n");
         _text.Append(c, $"bodies {physics?.BodyCount ?? 0}  physics {physics?.LastStepMilliseconds ?? 0:0.00} ms  renderers {parts.Renderers.Count}  cameras {parts.Cameras.Count}");
         if (e.GetSystem<RenderSystem>() is { } rs)
-            _text.Append(c, $"\ndraw calls {rs.DrawCalls}  drawn {rs.DrawnRenderers}  culled {rs.CulledRenderers}");
+            _text.Append(c, $"\ndraw calls {rs.DrawCalls}  drawn {rs.DrawnRenderers}  culled {rs.CulledRenderers}  shadow casters {rs.ShadowCasters}");
         _lines = _text.ToString().Split('\n');
     }
 

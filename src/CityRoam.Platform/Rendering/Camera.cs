@@ -14,8 +14,35 @@ public sealed class Camera : Component
 
     public float FarClipPlane { get; set; } = 1000f;
 
-    /// <summary>Per layer: beyond this distance objects of the layer are not drawn; 0 means the far plane.</summary>
-    public float[] LayerCullDistances { get; set; } = new float[32];
+    private readonly float[] _layerCullDistances = new float[32];
+
+    /// <summary>
+    /// Per layer (32 entries): beyond this distance from the camera objects of the layer are not drawn, nor cast
+    /// shadows into its view; 0 means the far plane, and a distance past the far plane is cut to it. Setting copies
+    /// the values; a list of another length is logged and copied as far as it fits, the rest reading 0.
+    /// </summary>
+    public float[] LayerCullDistances
+    {
+        get => (float[])_layerCullDistances.Clone();
+        set
+        {
+            Array.Clear(_layerCullDistances);
+            if (value is null)
+                return;
+            if (value.Length != _layerCullDistances.Length)
+                Log.Error($"camera {GameObject.Name}: {value.Length} layer cull distances given, 32 expected; the rest draw to the far plane");
+            for (var i = 0; i < value.Length && i < _layerCullDistances.Length; i++)
+                _layerCullDistances[i] = value[i] is > 0f and < float.PositiveInfinity ? value[i] : 0f;
+        }
+    }
+
+    /// <summary>How far objects of a layer are drawn: its own distance when one is set and nearer than the far plane, else the far plane.</summary>
+    public float GetCullDistance(int layer)
+    {
+        var far = Math.Max(FarClipPlane, NearClipPlane + 0.01f);
+        var own = _layerCullDistances[layer & 31];
+        return own > 0f && own < far ? own : far;
+    }
 
     /// <summary>Bit per layer the camera draws.</summary>
     public int CullingMask { get; set; } = -1;

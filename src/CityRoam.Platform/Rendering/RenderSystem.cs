@@ -41,9 +41,14 @@ internal sealed class RenderSystem : EngineSystem
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers drawn into the cameras' views in the last frame (the shadow map not counted).</summary>
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>Renderers the cameras skipped in the last frame: outside the view or beyond their layer's distance.</summary>
     public int CulledRenderers { get; private set; }
+
+    /// <summary>Renderers drawn into the shadow map in the last frame.</summary>
+    public int ShadowCasters { get; private set; }
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -112,6 +117,7 @@ internal sealed class RenderSystem : EngineSystem
         DrawCalls = 0;
         DrawnRenderers = 0;
         CulledRenderers = 0;
+        ShadowCasters = 0;
 
         _cameraOrder.Clear();
         foreach (var c in parts.Cameras)
@@ -200,8 +206,8 @@ internal sealed class RenderSystem : EngineSystem
         else
             _shadowsThisFrame = false;
         var effects = cam.TargetTexture is null && ScreenEffectPass.Begin(Engine, cam);
-        DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.FarClipPlane, cam.CullingMask,
-            cam.LayerCullDistances, cam.TargetTexture, cam.ClearTarget ? cam.ClearColor : null, parts);
+        DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, cam.TargetTexture,
+            cam.ClearTarget ? cam.ClearColor : null, parts);
         if (effects)
             ScreenEffectPass.End(Engine, cam);
     }
@@ -259,14 +265,20 @@ internal sealed class RenderSystem : EngineSystem
         var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
         _lightViewProj = view * proj;
         _drawingShadows = true;
-        DrawView(view, proj, centre - dir * Back, Back * 2f, cam.CullingMask, null, null, Color.white, parts, _shadowTarget);
+        DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
         _drawingShadows = false;
         _shadowsThisFrame = true;
     }
 
-    private unsafe void DrawView(Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, float far, int mask, float[]? distances,
+    /// <summary>
+    /// Draws what <paramref name="viewer"/> sees through view and projection: its culling mask and layer distances
+    /// (measured from the viewer, also for the shadow map, so what the camera leaves out casts no shadow either).
+    /// </summary>
+    private unsafe void DrawView(Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, Camera viewer,
         RenderTexture? target, Color? clear, SceneParts parts, Raylib_cs.RenderTexture2D? rawTarget = null)
     {
+        var mask = viewer.CullingMask;
+        var eye = viewer.Transform.Position;
         if (target is not null)
         {
             target.EnsureCreated();
@@ -316,13 +328,16 @@ internal sealed class RenderSystem : EngineSystem
                 MathF.Abs(world.M11) * ext.X + MathF.Abs(world.M21) * ext.Y + MathF.Abs(world.M31) * ext.Z,
                 MathF.Abs(world.M12) * ext.X + MathF.Abs(world.M22) * ext.Y + MathF.Abs(world.M32) * ext.Z,
                 MathF.Abs(world.M13) * ext.X + MathF.Abs(world.M23) * ext.Y + MathF.Abs(world.M33) * ext.Z);
-            var limit = distances is { Length: 32 } && distances[layer] > 0 ? Math.Min(distances[layer], far) : far;
-            if (Vector3.Distance(center, camPos) - worldExt.Length() > limit || !InFrustum(center, worldExt))
+            if (Vector3.Distance(center, eye) - worldExt.Length() > viewer.GetCullDistance(layer) || !InFrustum(center, worldExt))
             {
-                CulledRenderers++;
+                if (!_drawingShadows)
+                    CulledRenderers++;
                 continue;
             }
-            DrawnRenderers++;
+            if (_drawingShadows)
+                ShadowCasters++;
+            else
+                DrawnRenderers++;
             if (mat.IsTransparent)
             {
                 _transparent.Add(r);

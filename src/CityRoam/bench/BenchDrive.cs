@@ -67,7 +67,7 @@ public sealed class BenchDrive : EngineSystem
         _rng = new System.Random(seed);
     }
 
-    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase);
+    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn);
 
     private static readonly string[] PhaseNames = ["on foot to the car", "lap", "ramp", "drift", "on foot in the crowd", "scaling", "empty scene"];
     private int _phase;
@@ -154,7 +154,7 @@ public sealed class BenchDrive : EngineSystem
         var now = _clock.Elapsed.TotalMilliseconds;
         var e = Engine;
         if (_recording && _into is not null && _lastBegin >= 0)
-            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase));
+            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame));
         _lastBegin = now;
         if (_script is null)
             return;
@@ -659,6 +659,11 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"render ms/frame      median / p99",-34} {drive.RenderMedian,10:0.000} {drive.RenderP99,10:0.000}");
         table.AppendLine(c, $"  {"frame ms             median / p99",-34} {drive.FrameMedian,10:0.000} {drive.FrameP99,10:0.000}");
         table.AppendLine(c, $"  {"frames per second (median frame)",-34} {drive.Fps,10:0.0}");
+        if (!_host.Options.Headless)
+        {
+            table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
+            table.AppendLine(c, $"  {"draw calls / shadow casters median",-34} {drive.DrawCallsMedian,10} {drive.ShadowMedian,10}");
+        }
         table.AppendLine(c, $"  {"allocated bytes/frame  mean / max",-34} {drive.BytesMean,10:0.0} {drive.BytesMax,10}");
         table.AppendLine(c, $"  {"frames that allocated",-34} {drive.AllocatingFrames,10}");
         table.AppendLine(c, $"  {"GCs gen0 / gen1 / gen2",-34} {_gc0,10} {_gc1,10} {_gc2,10}");
@@ -671,10 +676,10 @@ public sealed class BenchDrive : EngineSystem
             table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0}");
         if (_empty.Frames > 0)
             table.AppendLine(c, $"  {"empty scene render / frame ms median",-34} {_empty.RenderMedian,10:0.000} {_empty.FrameMedian,10:0.000}");
-        table.AppendLine(c, $"  {"phase",-22} {"frames",7} {"sim median",11} {"sim p99",9} {"render med",11} {"B/frame",9} {"allocating",11}");
+        table.AppendLine(c, $"  {"phase",-22} {"frames",7} {"sim median",11} {"sim p99",9} {"render med",11} {"B/frame",9} {"allocating",11} {"drawn med",10}");
         var phases = PhaseBreakdown();
         foreach (var (name, st) in phases)
-            table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11}");
+            table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11} {st.DrawnMedian,10}");
         table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
         if (_unfrozen > 0)
             table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");
@@ -692,6 +697,7 @@ public sealed class BenchDrive : EngineSystem
             ["renderMs"] = new Dictionary<string, double> { ["median"] = drive.RenderMedian, ["p99"] = drive.RenderP99 },
             ["frameMs"] = new Dictionary<string, double> { ["median"] = drive.FrameMedian, ["p99"] = drive.FrameP99 },
             ["fps"] = drive.Fps,
+            ["renderersMedian"] = new Dictionary<string, int> { ["drawn"] = drive.DrawnMedian, ["culled"] = drive.CulledMedian, ["drawCalls"] = drive.DrawCallsMedian, ["shadowCasters"] = drive.ShadowMedian },
             ["allocatedBytesPerFrame"] = new Dictionary<string, double> { ["mean"] = drive.BytesMean, ["max"] = drive.BytesMax, ["framesThatAllocated"] = drive.AllocatingFrames },
             ["gcCollections"] = new Dictionary<string, int> { ["gen0"] = _gc0, ["gen1"] = _gc1, ["gen2"] = _gc2 },
             ["peakWorkingSetMB"] = Math.Round(peakMb, 1),
@@ -717,6 +723,7 @@ public sealed class BenchDrive : EngineSystem
                 ["simulationMsMedian"] = p.Stats.SimMedian,
                 ["simulationMsP99"] = p.Stats.SimP99,
                 ["renderMsMedian"] = p.Stats.RenderMedian,
+                ["renderersDrawnMedian"] = p.Stats.DrawnMedian,
                 ["allocatedBytesPerFrame"] = p.Stats.BytesMean,
                 ["framesThatAllocated"] = p.Stats.AllocatingFrames,
             }).ToList(),
@@ -752,7 +759,8 @@ public sealed class BenchDrive : EngineSystem
     private IEnumerable<Sample> Slowest() => _drive.OrderByDescending(static s => s.Sim).Take(5);
 
     private readonly record struct Stats(int Frames, double SimMedian, double SimP99, double SimMean, double RenderMedian, double RenderP99,
-        double FrameMedian, double FrameP99, double Fps, double BytesMean, long BytesMax, int AllocatingFrames)
+        double FrameMedian, double FrameP99, double Fps, double BytesMean, long BytesMax, int AllocatingFrames,
+        int DrawnMedian, int CulledMedian, int DrawCallsMedian, int ShadowMedian)
     {
         public static Stats Of(List<Sample> samples)
         {
@@ -764,7 +772,15 @@ public sealed class BenchDrive : EngineSystem
             var bytes = samples.Select(static s => s.Bytes).ToArray();
             var frameMedian = Percentile(frame, 0.5);
             return new Stats(samples.Count, Percentile(sim, 0.5), Percentile(sim, 0.99), sim.Average(), Percentile(render, 0.5), Percentile(render, 0.99),
-                frameMedian, Percentile(frame, 0.99), frameMedian > 0 ? 1000.0 / frameMedian : 0, bytes.Average(), bytes.Max(), bytes.Count(static b => b > 0));
+                frameMedian, Percentile(frame, 0.99), frameMedian > 0 ? 1000.0 / frameMedian : 0, bytes.Average(), bytes.Max(), bytes.Count(static b => b > 0),
+                Median(samples, static s => s.Drawn.DrawnRenderers), Median(samples, static s => s.Drawn.CulledRenderers),
+                Median(samples, static s => s.Drawn.DrawCalls), Median(samples, static s => s.Drawn.ShadowCasters));
+        }
+
+        private static int Median(List<Sample> samples, Func<Sample, int> of)
+        {
+            var sorted = samples.Select(of).Order().ToArray();
+            return sorted[sorted.Length / 2];
         }
 
         private static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -9,7 +9,7 @@ namespace CityRoam.frontend;
 /// The sound of the whole run: the three music tracks (only one on at a time), the phone's ringtone, one-shot
 /// effects and the four currency bursts. Lives from the first scene to the end of the process.
 /// </summary>
-public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds
+public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, CityRoam.world.ICarSoundSwitch
 {
     public static SoundManager? instance;
 
@@ -104,6 +104,11 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurre
     GameObject? ICurrencyBursts.cashparticle => cashparticle != null ? cashparticle.GameObject : null;
 
     GameObject? ICurrencyBursts.gemsParticle => gemsParticle != null ? gemsParticle.GameObject : null;
+
+    public bool GamePlayCarSoundOn => GamePlayCarSound is { ActiveSelf: true };
+
+    /// <summary>Mutes or brings back the in-vehicle music alone, leaving the other tracks as they are.</summary>
+    public void SetGamePlayCarSound(bool on) => GamePlayCarSound?.SetActive(on);
 
     /// <summary>The in-vehicle music's source, whose volume panels lower.</summary>
     public AudioSource? CarMusicSource => GamePlayCarSound != null ? GamePlayCarSound.GetComponent<AudioSource>() : null;

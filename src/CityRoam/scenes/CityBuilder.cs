@@ -104,6 +104,7 @@ internal static class CityBuilder
                     look.Flat("Zebra", marks, new Vector3(other + gap, 0.025f, at), new Vector2(3.5f, c.roadWidth), zebra, 90f);
             }
         }
+        CityLayers.Assign(marks.GameObject, CityLayers.Props);
     }
 
     private static void BuildBlock(CityLayout c, Look look, Transform root, int bx, int bz, Random rng)
@@ -125,8 +126,8 @@ internal static class CityBuilder
             for (var i = 0; i < 9; i++)
             {
                 var p = centre + new Vector3((i % 3 - 1) * inner / 3.2f, 0f, (i / 3 - 1) * inner / 3.2f);
-                look.Pole("Trunk", block, p, 0.25f, 3f, look.Plain(new Color(0.4f, 0.28f, 0.16f)));
-                look.Box("Crown", block, p + new Vector3(0f, 4.2f, 0f), new Vector3(3.2f, 2.8f, 3.2f), look.Plain(new Color(0.2f, 0.45f, 0.18f)), yaw: i * 17f);
+                CityLayers.Assign(look.Pole("Trunk", block, p, 0.25f, 3f, look.Plain(new Color(0.4f, 0.28f, 0.16f))), CityLayers.Detail);
+                CityLayers.Assign(look.Box("Crown", block, p + new Vector3(0f, 4.2f, 0f), new Vector3(3.2f, 2.8f, 3.2f), look.Plain(new Color(0.2f, 0.45f, 0.18f)), yaw: i * 17f), CityLayers.Detail);
             }
             return;
         }
@@ -153,7 +154,7 @@ internal static class CityBuilder
         {
             var band = new GameObject("Windows", building);
             band.Transform.LocalPosition = new Vector3(0f, y - h / 2f, 0f);
-            var visual = new GameObject("Look", band.Transform);
+            var visual = new GameObject("Look", band.Transform) { Layer = CityLayers.Detail };
             visual.Transform.LocalScale = new Vector3(w + 0.06f, 1.2f, d + 0.06f);
             MeshRenderer.Attach(visual, look.Cube, glass);
         }
@@ -167,9 +168,9 @@ internal static class CityBuilder
         foreach (var (x, z, yaw) in new[] { (inset, inset, 225f), (s - inset, inset, 135f), (inset, s - inset, 315f), (s - inset, s - inset, 45f) })
         {
             var foot = min + new Vector3(x, 0.12f, z);
-            look.Pole("StreetLight", block, foot, 0.12f, 6.5f, pole);
+            CityLayers.Assign(look.Pole("StreetLight", block, foot, 0.12f, 6.5f, pole), CityLayers.Detail);
             var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
-            look.Box("Lamp", block, foot + new Vector3(0f, 6.4f, 0f) + dir * 0.9f, new Vector3(0.5f, 0.2f, 0.9f), lamp, yaw: yaw);
+            CityLayers.Assign(look.Box("Lamp", block, foot + new Vector3(0f, 6.4f, 0f) + dir * 0.9f, new Vector3(0.5f, 0.2f, 0.9f), lamp, yaw: yaw), CityLayers.Detail);
         }
     }
 
@@ -186,8 +187,9 @@ internal static class CityBuilder
         for (var i = 0; i < 12; i++)
         {
             var x = 30f + i * (size - 60f) / 11f;
-            look.Pole("Parasol", root, new Vector3(x, 0.08f, -c.beachDepth * 0.55f), 0.05f, 2.2f, look.Plain(Color.white));
-            look.Box("Shade", root, new Vector3(x, 2.3f, -c.beachDepth * 0.55f), new Vector3(2.4f, 0.15f, 2.4f), look.Plain(i % 2 == 0 ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.2f, 0.5f, 0.9f)), yaw: 45f);
+            CityLayers.Assign(look.Pole("Parasol", root, new Vector3(x, 0.08f, -c.beachDepth * 0.55f), 0.05f, 2.2f, look.Plain(Color.white)), CityLayers.Props);
+            var shade = look.Box("Shade", root, new Vector3(x, 2.3f, -c.beachDepth * 0.55f), new Vector3(2.4f, 0.15f, 2.4f), look.Plain(i % 2 == 0 ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.2f, 0.5f, 0.9f)), yaw: 45f);
+            CityLayers.Assign(shade, CityLayers.Props);
         }
     }
 }

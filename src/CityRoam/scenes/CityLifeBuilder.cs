@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRoam.core;
+using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
@@ -43,6 +44,7 @@ internal static class CityLifeBuilder
         {
             if (car.GetComponent<trafficDestroy>() == null)
                 car.GameObject.AddComponent<trafficDestroy>().VehicleParent = car.Transform;
+            CityLayers.Assign(car.GameObject, CityLayers.Vehicles);
         };
 
         var phone = BuildPhone(gc, ch, walker, city, look, carCamera, shake, templates.Transform, systems);
@@ -53,6 +55,7 @@ internal static class CityLifeBuilder
         BuildHazards(city, look, world);
         BuildVehicleZone(city, look, carCamera, shake, world);
         BuildEnvironmentMissions(gc, city, look, systems);
+        BuildMissionCutScenes(gc, look, systems);
         BuildProps(city, look, house, world);
         return new Parts { Phone = phone, Civilians = civilians, Wheel = wheel, Pets = pets };
     }
@@ -121,6 +124,7 @@ internal static class CityLifeBuilder
                 stats.Transform.SetPositionAndRotation(at, rot);
                 stats.Car_Id = id;
                 GiveDeliverySpot(stats);
+                CityLayers.Assign(stats.GameObject, CityLayers.Vehicles);
                 return stats.GameObject;
             }
             var template = Make(Vector3.Zero, Quaternion.Identity, templates);
@@ -134,9 +138,11 @@ internal static class CityLifeBuilder
         var screen = Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false);
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();
+        var closing = screen.AddComponent<outro>();
+        closing.anim = screen.AddComponent<UIOutroAnimation>();
         var st = screen.Transform;
         Label("Title", st, Top, new Vector2(0, -12), new Vector2(360, 40), "<color=yellow>PHONE</color>", 28);
-        Button("ClosePhone", st, TopRight, new Vector2(-8, -8), new Vector2(44, 44), "X", ButtonRed, phone.ClosePhone, KeyCode.Escape);
+        Button("ClosePhone", st, TopRight, new Vector2(-8, -8), new Vector2(44, 44), "X", ButtonRed, closing.Outro, KeyCode.Escape);
 
         var home = Rect("MainMenuPhone", st, Centre, new Vector2(0, -20), new Vector2(360, 500)).GameObject;
         Button("CarsApp", home.Transform, Top, new Vector2(0, -60), new Vector2(260, 80), "CARS", ButtonGreen, phone.ShowCarPage, fontSize: 26);
@@ -197,6 +203,7 @@ internal static class CityLifeBuilder
             {
                 var npc = AICharacter.Create(name, at, HumanoidLook.Random(seed + Rng.Range(0, 50) * 7), parent);
                 npc.GameObject.AddComponent<AiMovemet>();
+                CityLayers.Assign(npc.GameObject, CityLayers.People);
                 return npc.GameObject;
             }
             var template = Make(Vector3.Zero, Quaternion.Identity, templates);
@@ -271,6 +278,7 @@ internal static class CityLifeBuilder
             var pet = new GameObject(PetNames[i], petsRoot);
             pet.Transform.Position = walker.Transform.Position + new Vector3(2f, 0f, 2f);
             PetBody(look, pet.Transform, i, kinds[i].Body, kinds[i].Belly, kinds[i].Scale);
+            CityLayers.Assign(pet, CityLayers.People);
             var dog = pet.AddComponent<dogController>();
             dog.player = walker.Transform;
             dog.playerAnim = walker.Anim;
@@ -285,6 +293,7 @@ internal static class CityLifeBuilder
             var demo = new GameObject("DemoPet" + i, world) { Tag = "Pet" };
             demo.Transform.Position = house.GateFront + new Vector3(-6f + i * 6f, 0.12f, -6f);
             PetBody(look, demo.Transform, i, kinds[i].Body, kinds[i].Belly, kinds[i].Scale);
+            CityLayers.Assign(demo, CityLayers.People);
             demo.AddComponent<DogId>().ID = i;
             var zone = demo.AddComponent<SphereCollider>();
             zone.IsTrigger = true;
@@ -505,6 +514,7 @@ internal static class CityLifeBuilder
             var bar = look.Box("RotatingBar", root, park + new Vector3(i == 0 ? -12f : 12f, 0.9f, 0f), new Vector3(9f, 0.35f, 0.35f), look.Plain(new Color(1f, 0.55f, 0.05f)), solid: true);
             bar.AddComponent<moveObstacle>().speed = i == 0 ? 45f : -60f;
         }
+        CityLayers.Assign(root.GameObject, CityLayers.Props);
     }
 
     private static void BuildVehicleZone(CityLayout c, Look look, CarCamera carCamera, ShakeReceiver shake, Transform world)
@@ -525,6 +535,7 @@ internal static class CityLifeBuilder
         {
             var stats = ParkedCarBuilder.Build(def, c, look, carCamera, shake, world);
             GiveDeliverySpot(stats);
+            CityLayers.Assign(stats.GameObject, CityLayers.Vehicles);
             stats.GameObject.SetActive(false);
             zone.Vehicles.Add(stats.GameObject);
         }
@@ -559,14 +570,64 @@ internal static class CityLifeBuilder
         });
         Button("Decline", offer.Transform, Bottom, new Vector2(110, 20), new Vector2(190, 56), "NO THANKS", ButtonGrey, triggers[0].Decline, KeyCode.Escape);
 
-        var cut = new GameObject("MissionCutScene", systems);
-        cut.SetActive(false);
-        var scene = cut.AddComponent<MissionCutScene>();
-        scene.wait = 2;
-        var cam = new GameObject("CameraCutScene", cut.Transform);
-        cam.AddComponent<Camera>().Depth = 2f;
-        cam.SetActive(false);
-        scene.CameraCutScene = cam;
+    }
+
+    /// <summary>
+    /// Each guided drive's opening shots, among the drive's own objects so showing the drive plays them: the car at
+    /// its start, then the destination. One second on the car, two on the destination and the two fades end the
+    /// shots before the start countdown comes up at 5.5 s.
+    /// </summary>
+    private static void BuildMissionCutScenes(GameController gc, Look look, Transform systems)
+    {
+        var sounds = new GameObject("MissionSounds", systems);
+        gc.FollowRoute = Source(sounds, SoundBank.Hint);
+        gc.DrivingSkill = Source(sounds, AudioClip.Tone("driving skill", 660f, 0.35f, volume: 0.3f));
+        gc.CarParksound = Source(sounds, AudioClip.Tone("car park", 520f, 0.25f, volume: 0.3f));
+        var marker = look.Plain(new Color(0.2f, 1f, 0.4f, 0.45f), unlit: true);
+        var arrow = look.Plain(new Color(1f, 0.85f, 0.15f), unlit: true);
+        var count = Math.Min(gc.LevelsDrive.Count, Math.Min(gc.LevelDriveSp.Count, gc.DriveDestinations.Count));
+        for (var i = 0; i < count; i++)
+        {
+            var start = gc.LevelDriveSp[i];
+            var dest = gc.DriveDestinations[i].Position;
+            var cut = new GameObject("MissionCutScene", gc.LevelsDrive[i].Transform);
+            var scene = cut.AddComponent<MissionCutScene>();
+            scene.wait = 1;
+            scene.waitParking = 2f;
+            var carAt = start.Position + new Vector3(0f, 1f, 0f);
+            scene.CameraCutScene = ShotCamera("CameraCutScene", cut.Transform, carAt - start.Forward * 9f + start.Right * 5f + new Vector3(0f, 3.5f, 0f), carAt + start.Forward * 4f);
+            var away = dest - start.Position;
+            away.Y = 0f;
+            away = away.LengthSquared() > 1f ? Vector3.Normalize(away) : Vector3.UnitZ;
+            scene.CamerAtPark = ShotCamera("CamerAtPark", cut.Transform, dest - away * 32f + new Vector3(0f, 20f, 0f), dest);
+            var point = new GameObject("ParkingPoint", cut.Transform);
+            look.Flat("Bay", point.Transform, dest + new Vector3(0f, 0.06f, 0f), new Vector2(12f, 12f), marker);
+            look.Box("Arrow", point.Transform, dest + new Vector3(0f, 6f, 0f), new Vector3(1.2f, 3f, 1.2f), arrow);
+            point.SetActive(false);
+            scene.ParkingPoint = point;
+        }
+    }
+
+    private static AudioSource Source(GameObject host, AudioClip clip)
+    {
+        var source = host.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.PlayOnAwake = false;
+        return source;
+    }
+
+    private static GameObject ShotCamera(string name, Transform parent, Vector3 eye, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.Position = eye;
+        go.Transform.LookAt(at);
+        var cam = go.AddComponent<Camera>();
+        // Above the car and on-foot cameras, which the shots hide anyway, so nothing else draws over them.
+        cam.Depth = 2f;
+        cam.FarClipPlane = 700f;
+        go.AddComponent<CameraCulling>();
+        go.SetActive(false);
+        return go;
     }
 
     private static void BuildProps(CityLayout c, Look look, HouseBuilder.House house, Transform world)

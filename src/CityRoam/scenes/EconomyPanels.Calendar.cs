@@ -23,9 +23,11 @@ public static partial class EconomyPanels
 
         var panel = FullScreen("DailyRewardPanel", parent, Dim, active: false);
         timer.Panel = panel;
+        var close = panel.AddComponent<CityRoam.world.outroGeneric>();
+        close.anim = panel.AddComponent<UIOutroAnimation>();
         var box = Box("CalendarBox", panel.Transform, Centre, Vector2.Zero, new Vector2(1120, 460), Panel).Transform;
         Label("CalendarTitle", box, Top, new Vector2(0, -12), new Vector2(600, 50), "<color=yellow>DAILY REWARDS</color>", 36);
-        Button("CalendarCloseBtn", box, TopRight, new Vector2(-12, -12), new Vector2(120, 44), "CLOSE", ButtonGrey, () => panel.SetActive(false), KeyCode.Escape, fontSize: 20);
+        Button("CalendarCloseBtn", box, TopRight, new Vector2(-12, -12), new Vector2(120, 44), "CLOSE", ButtonGrey, close.OutroDailyReward, KeyCode.Escape, fontSize: 20);
         timer.timeText = Label("NextRewardIn", box, Bottom, new Vector2(0, 20), new Vector2(500, 40), "", 26);
         timer.PARTICLE = Box("ReadyGlow", box, Top, new Vector2(0, -62), new Vector2(1080, 6), Gold, active: false);
 

@@ -59,6 +59,7 @@ public static class GameplayScene
         var tpsGo = new GameObject("TpsCam") { Tag = "MainCamera" };
         var tpsCam = tpsGo.AddComponent<Camera>();
         tpsCam.FarClipPlane = 700f;
+        tpsGo.AddComponent<CameraCulling>();
         var orbit = tpsGo.AddComponent<OrbitCamera>();
         orbit.target = player.Transform;
         orbit.yaw = 81f;
@@ -70,6 +71,7 @@ public static class GameplayScene
         var carCamGo = new GameObject("Rcc_cam") { Tag = "MainCamera" };
         var carCam = carCamGo.AddComponent<Camera>();
         carCam.FarClipPlane = 800f;
+        carCamGo.AddComponent<CameraCulling>();
         var shake = carCamGo.AddComponent<ShakeReceiver>();
         var carCamera = carCamGo.AddComponent<CarCamera>();
         carCamera.Cam = carCam;
@@ -83,6 +85,7 @@ public static class GameplayScene
         var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
         var bikeCam = bikeCamGo.AddComponent<Camera>();
         bikeCam.FarClipPlane = 800f;
+        bikeCamGo.AddComponent<CameraCulling>();
         var bikeCamera = bikeCamGo.AddComponent<BikeCamera>();
         bikeCamera.Cam = bikeCam;
         bikeCamGo.SetActive(false);
@@ -100,6 +103,7 @@ public static class GameplayScene
             var car = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
             gc.LevelCar ??= car.Player;
         }
+        CityLayers.Assign(carsRoot.GameObject, CityLayers.Vehicles);
         var bike = BuildBike(parked.bike, city, world);
 
         var traffic = new GameObject("Traffic", systems).AddComponent<TrafficSpawner>();

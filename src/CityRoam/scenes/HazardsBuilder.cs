@@ -59,6 +59,9 @@ internal static class HazardsBuilder
             look.Box("Towel", beach.Transform, new Vector3(40f + i * 52f, 0.1f, -city.beachDepth * 0.4f), new Vector3(1.1f, 0.03f, 2f), look.Plain(i % 2 == 0 ? new Color(0.95f, 0.85f, 0.2f) : new Color(0.9f, 0.3f, 0.6f)), yaw: i * 17f);
         beach.SetActive(false);
         detail.BeachProbs = beach;
+        CityLayers.Assign(detail.Probs, CityLayers.Props);
+        CityLayers.Assign(detail.Medprobs, CityLayers.Props);
+        CityLayers.Assign(beach, CityLayers.Props);
     }
 
     // Benches and bins along the pavements, more of them for the richer set.

@@ -5,10 +5,16 @@ using CityRoam.Platform.Packages;
 
 namespace CityRoam.world;
 
-/// <summary>The short camera sequence of a guided mission's start: mission camera, fade, a look at the destination, back to the car.</summary>
+/// <summary>
+/// The short camera sequence of a guided mission's start: mission camera, fade, a look at the destination, back to
+/// the car. It runs each time its object is shown, so it sits among the mission's objects.
+/// </summary>
 public sealed class MissionCutScene : Component
 {
     public const int HintSoundThreshold = 9;
+
+    /// <summary>Drag that stops the car while the camera is away from it.</summary>
+    public const float CutSceneDrag = 20f;
 
     public GameObject? CameraCutScene;
     public GameObject? CamerAtPark;
@@ -19,21 +25,50 @@ public sealed class MissionCutScene : Component
     /// <summary>Whether the sequence is still running, for scripted checks.</summary>
     public bool playing;
 
+    // What the shots took away, as found by the first sequence that took it: a second drive accepted mid-sequence
+    // must not take the first one's hidden HUD for the player's. Shots hold the HUD and camera until they end, and
+    // the music a second and a half longer.
+    private static Engine? _stateOf;
+    private static int _showing;
+    private static int _holdingMusic;
+    private static bool _hudWasOn;
+    private static bool _camWasOn;
+    private static bool _musicWasOn;
+    private bool _shows;
+    private bool _holdsMusic;
+
     protected override void OnEnable() => StartCoroutine(Play());
 
-    protected override void OnDisable() => playing = false;
+    // Hidden mid-sequence (the drive completed, the level reset): the coroutine is gone with the object, so the
+    // player gets the car's view and the brakes back here instead of staying behind a stopped camera.
+    protected override void OnDisable()
+    {
+        if (_shows)
+        {
+            EndShots();
+            Fade(false);
+            SetDrag(GameController.DrivenDrag);
+        }
+        ReleaseMusic();
+        playing = false;
+    }
 
     private IEnumerator Play()
     {
         playing = true;
         var gc = GameController.instance;
-        SetDrag(GameController.ParkedDrag * 4f);
+        // The first-visit film shares the fade panel; the mission's shots wait for it to end.
+        while (gc?.SkipCutSceneBtn is { ActiveInHierarchy: true })
+            yield return null;
+
+        TakeView(gc);
+        SetDrag(CutSceneDrag);
         gc?.RccCanvas?.SetActive(false);
         gc?.Rcc_cam?.SetActive(false);
         CameraCutScene?.SetActive(true);
         Fade(false);
         var sound = gc?.sound;
-        if (PlayerPrefs.GetInt("PanelRandomValue") < HintSoundThreshold)
+        if (PlayerPrefs.GetInt(PrefKeys.PanelRandomValue) < HintSoundThreshold)
             gc?.FollowRoute?.Play();
         else if (sound is not null)
             gc?.DrivingSkill?.Play();
@@ -55,16 +90,60 @@ public sealed class MissionCutScene : Component
         Fade(true);
         yield return new WaitForSeconds(1f);
 
+        EndShots();
+        Fade(false);
+        SetDrag(GameController.DrivenDrag);
+        yield return new WaitForSeconds(1.5f);
+        ReleaseMusic();
+        playing = false;
+    }
+
+    private void TakeView(GameController? gc)
+    {
+        if (_stateOf != GameObject.Engine)
+        {
+            _stateOf = GameObject.Engine;
+            _showing = 0;
+            _holdingMusic = 0;
+        }
+        if (_showing++ == 0)
+        {
+            _hudWasOn = gc?.RccCanvas is { ActiveSelf: true };
+            _camWasOn = gc?.Rcc_cam is { ActiveSelf: true };
+        }
+        if (_holdingMusic++ == 0)
+            _musicWasOn = (gc?.sound as ICarSoundSwitch)?.GamePlayCarSoundOn ?? false;
+        _shows = true;
+        _holdsMusic = true;
+    }
+
+    /// <summary>Hides this sequence's shots; the last one showing gives back the car HUD and camera as they were (a drive started on foot gets no car camera).</summary>
+    private void EndShots()
+    {
         CameraCutScene?.SetActive(false);
         CamerAtPark?.SetActive(false);
         ParkingPoint?.SetActive(false);
-        Fade(false);
-        gc?.RccCanvas?.SetActive(true);
-        gc?.Rcc_cam?.SetActive(true);
-        SetDrag(GameController.DrivenDrag);
-        yield return new WaitForSeconds(1.5f);
-        (sound as ICarSoundSwitch)?.SetGamePlayCarSound(true);
-        playing = false;
+        if (!_shows)
+            return;
+        _shows = false;
+        if (--_showing > 0)
+            return;
+        _showing = 0;
+        var gc = GameController.instance;
+        gc?.RccCanvas?.SetActive(_hudWasOn);
+        gc?.Rcc_cam?.SetActive(_camWasOn);
+    }
+
+    private void ReleaseMusic()
+    {
+        if (!_holdsMusic)
+            return;
+        _holdsMusic = false;
+        if (--_holdingMusic > 0)
+            return;
+        _holdingMusic = 0;
+        if (_musicWasOn)
+            (GameController.instance?.sound as ICarSoundSwitch)?.SetGamePlayCarSound(true);
     }
 
     private static void Fade(bool on) => GameController.instance?.Game_Elements.TransitionPanel?.SetActive(on);
@@ -79,5 +158,7 @@ public sealed class MissionCutScene : Component
 /// <summary>The sound manager's in-car gameplay sound, hidden while a cut scene talks.</summary>
 public interface ICarSoundSwitch
 {
+    bool GamePlayCarSoundOn { get; }
+
     void SetGamePlayCarSound(bool on);
 }

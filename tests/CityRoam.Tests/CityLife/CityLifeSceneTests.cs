@@ -82,4 +82,27 @@ public class CityLifeSceneTests
             gc.DriveTwo = false;
         }
     }
+    [Fact]
+    public void The_city_draws_props_people_and_cars_on_their_layers_and_the_cameras_cull_them_by_distance()
+    {
+        using var host = StartCity();
+        var gc = GameController.instance!;
+        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true);
+        int On(int layer) => renderers.Count(r => r.GameObject.Layer == layer);
+        Assert.True(On(CityLayers.Props) > 100, $"{On(CityLayers.Props)} props");
+        Assert.True(On(CityLayers.Detail) > 500, $"{On(CityLayers.Detail)} details");
+        Assert.True(On(CityLayers.People) > 20, $"{On(CityLayers.People)} people");
+        Assert.True(On(CityLayers.Vehicles) > 50, $"{On(CityLayers.Vehicles)} vehicle parts");
+        Assert.Contains(renderers, r => r.GameObject.Name == "Look" && r.Transform.Parent!.GameObject.Name == "Building" && r.GameObject.Layer == 0);
+        // The layer also decides what collides: no collider moved off the default layer.
+        Assert.All(EngineObject.FindObjectsOfType<Collider>(includeInactive: true), c => Assert.Equal(0, c.GameObject.Layer));
+
+        foreach (var cam in new[] { gc.CharCam!, gc.CarCam! })
+        {
+            cam.GameObject.SetActive(true);
+            host.Step();
+            Assert.Equal([100f, 250f, 100f, 150f], new[] { 6, 7, 8, 27 }.Select(cam.GetCullDistance));
+            Assert.Equal(cam.FarClipPlane, cam.GetCullDistance(0));
+        }
+    }
 }

@@ -75,6 +75,7 @@ public class CityLifeWindowTests
     public void The_pet_runs_for_the_ball_and_an_emote_from_the_wheel_plays()
     {
         var (dir, data) = Folders("pets");
+        var before = Path.Combine(dir, "before.png");
         var fetch = Path.Combine(dir, "fetch.png");
         var wheel = Path.Combine(dir, "wheel.png");
         var emote = Path.Combine(dir, "emote.png");
@@ -83,6 +84,7 @@ public class CityLifeWindowTests
             0.2 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
+            1.9 screenshot {before}
             2.0 call dogController.THROW
             2.9 screenshot {fetch}
             2.9 get dogController.isFetchingBall
@@ -102,11 +104,101 @@ public class CityLifeWindowTests
         Assert.Equal([("dogController.isFetchingBall", "True"), ("dogController.nextBall", "True"), ("EmotesWheel.IsWheelOpen", "True"),
             ("EmotesWheel.lastPlayed", "1"), ("EmotesWheel.IsWheelOpen", "False")], Recorded(dump));
 
+        // The yellow ball lies out on the road and the brown dog has run from beside the player towards it.
+        var still = PixelImage.Load(before);
+        var running = PixelImage.Load(fetch);
+        Assert.True(Count(running, 0, 300, 600, 300, Ball) > 150, $"the ball on the road\n{run.Output}");
+        var (dogBefore, dogNow) = (BrownX(still), BrownX(running));
+        Assert.True(dogBefore > 300, $"the dog beside the player at x {dogBefore}");
+        Assert.True(double.IsNaN(dogNow) || dogBefore - dogNow > 100, $"the dog ran from x {dogBefore} to x {dogNow}");
+
         // The first item (free, yellow) sits at the top of the open wheel; once the emote plays the wheel is gone.
         var open = PixelImage.Load(wheel).Average(620, 170, 40, 30);
         Assert.True(open.R > 160 && open.G > 130 && open.B < 90, $"top item of the wheel {open}");
         var closed = PixelImage.Load(emote).Average(620, 170, 40, 30);
         Assert.False(closed.R > 160 && closed.G > 130 && closed.B < 90, $"the wheel closed {closed}");
         Assert.Contains("analytics: GP_Emotes_Click", run.Output);
+    }
+
+    [WindowFact]
+    public void A_guided_drive_opens_on_the_car_looks_at_the_destination_and_hands_the_car_back()
+    {
+        var (dir, data) = Folders("cutscene");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var script = $"""
+            0.2 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.0 key LeftShift down
+            1.0 key W down
+            2.8 key W up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            7.6 call GameController.AcceptMissionDriveOne
+            8.2 screenshot {Shot("car")}
+            10.5 screenshot {Shot("destination")}
+            15.5 screenshot {Shot("back")}
+            15.6 quit
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data], timeoutSeconds: 150);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("not found", run.Output);
+
+        // The red car in the mission camera's view without its HUD; the green bay of the destination; then the car
+        // from the chase camera again with the NOS button of its HUD.
+        var car = PixelImage.Load(Shot("car"));
+        Assert.True(Count(car, 400, 330, 480, 250, Red) > 4000, $"the car in the first shot\n{run.Output}");
+        Assert.False(IsNosBlue(car), "no car HUD during the shots");
+        var dest = PixelImage.Load(Shot("destination"));
+        Assert.True(Count(dest, 440, 280, 400, 160, Bay) > 5000, "the destination's bay");
+        Assert.Equal(0, Count(dest, 400, 330, 480, 250, Red));
+        var back = PixelImage.Load(Shot("back"));
+        Assert.True(IsNosBlue(back), "the car HUD is back");
+        Assert.True(Count(back, 400, 330, 480, 250, Red) > 4000, "the car from the chase camera");
+    }
+
+    private static bool Ball(byte r, byte g, byte b) => r > 200 && g > 170 && b < 80;
+
+    private static bool Red(byte r, byte g, byte b) => r > 170 && g < 80 && b < 80;
+
+    private static bool Bay(byte r, byte g, byte b) => g > 170 && r < 140 && b < 150;
+
+    private static bool Brown(byte r, byte g, byte b) => r is > 90 and < 200 && g is > 45 and < 130 && b < 90 && r > g + 25 && g > b + 15;
+
+    private static bool IsNosBlue(PixelImage image)
+    {
+        var nos = image.Average(1135, 585, 90, 70);
+        return nos.B > 170 && nos.R < 90;
+    }
+
+    private static int Count(PixelImage image, int x, int y, int width, int height, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var yy = y; yy < y + height; yy++)
+            for (var xx = x; xx < x + width; xx++)
+            {
+                var (r, g, b) = image.GetPixel(xx, yy);
+                if (match(r, g, b))
+                    n++;
+            }
+        return n;
+    }
+
+    /// <summary>Mean x of the dog's brown coat in the lower left of the view, where the pet walks beside the player.</summary>
+    private static double BrownX(PixelImage image)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 300; y < 500; y++)
+            for (var x = 0; x < 600; x++)
+            {
+                var (r, g, b) = image.GetPixel(x, y);
+                if (Brown(r, g, b))
+                {
+                    sum += x;
+                    n++;
+                }
+            }
+        return n == 0 ? double.NaN : sum / n;
     }
 }

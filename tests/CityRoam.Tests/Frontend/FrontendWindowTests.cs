@@ -17,12 +17,15 @@ public class FrontendWindowTests
         var keep = true;
         try
         {
-            // Short ads, so the script's waits cover them on a slow machine.
+            // Short ads, so the script's waits cover them on a slow machine; no interstitials, so closing the
+            // calendar (which asks for one) leads straight back to the menu.
             File.WriteAllText(Path.Combine(data, "services.json"), """
                 { "primary": { "rewarded": { "loadLatencySeconds": 0.3, "durationSeconds": 1 },
-                               "appOpen": { "loadLatencySeconds": 0.3, "durationSeconds": 1 } },
+                               "appOpen": { "loadLatencySeconds": 0.3, "durationSeconds": 1 },
+                               "interstitial": { "fillRate": 0 } },
                   "mediation": { "rewarded": { "loadLatencySeconds": 0.3, "durationSeconds": 1 },
-                                 "appOpen": { "loadLatencySeconds": 0.3, "durationSeconds": 1 } },
+                                 "appOpen": { "loadLatencySeconds": 0.3, "durationSeconds": 1 },
+                                 "interstitial": { "fillRate": 0 } },
                   "device": { "reachability": "local" } }
                 """);
             string Shot(string name) => Path.Combine(dir, name + ".png");
@@ -31,7 +34,7 @@ public class FrontendWindowTests
                 0.6 press ConsentAcceptButton
                 1.5 screenshot {Shot("splash")}
                 5.6 press CalendarCloseBtn
-                6.0 screenshot {Shot("menu")}
+                6.4 screenshot {Shot("menu")}
                 6.5 press PlayBtn
                 7.2 screenshot {Shot("offer")}
                 7.5 press PlayWithAdsBtn
