@@ -659,7 +659,7 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"render ms/frame      median / p99",-34} {drive.RenderMedian,10:0.000} {drive.RenderP99,10:0.000}");
         table.AppendLine(c, $"  {"frame ms             median / p99",-34} {drive.FrameMedian,10:0.000} {drive.FrameP99,10:0.000}");
         table.AppendLine(c, $"  {"frames per second (median frame)",-34} {drive.Fps,10:0.0}");
-        if (!_host.Options.Headless)
+        if (!_headless)
         {
             table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
             table.AppendLine(c, $"  {"draw calls / shadow casters median",-34} {drive.DrawCallsMedian,10} {drive.ShadowMedian,10}");
