@@ -1,3 +1,4 @@
+using System.Globalization;
 using CityRoam.bench;
 using CityRoam.Platform.Hosting;
 using CityRoam.scenes;
@@ -6,8 +7,26 @@ namespace CityRoam;
 
 public static class Program
 {
+    public const string GameUsage = """
+          --monkey FRAMES    headless: random play of the first scene for that many frames; exit 1 on any fault
+          --soak SECONDS     headless: that many seconds of play (benchmark laps and random play); exit 1 on growth
+        """;
+
     public static int Main(string[] args)
     {
+        var rest = new List<string>(args);
+        if (!TakeNumber(rest, "--monkey", out var monkeyFrames, out var error) || !TakeNumber(rest, "--soak", out var soakSeconds, out error))
+            return BadCommandLine(error);
+        if (monkeyFrames is not null || soakSeconds is not null)
+        {
+            var options = HostOptions.Parse(rest, out error);
+            if (options is null)
+                return BadCommandLine(error);
+            if (options.Scene is not null && !GameScenes.CreateRegistry().Contains(options.Scene))
+                return BadCommandLine($"unknown scene '{options.Scene}'");
+            return monkeyFrames is { } frames ? MonkeyRun.Run(options, (int)frames) : SoakRun.Run(options, soakSeconds!.Value);
+        }
+
         // The benchmark starts at the main menu: the splash waits for the player's consent, which is no cost of ours.
         var bench = Array.IndexOf(args, "--bench") >= 0;
         var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
@@ -15,5 +34,29 @@ public static class Program
         if (bench)
             registry.Add(BenchDrive.EmptyScene, BenchDrive.BuildEmpty);
         return GameHost.Main(args, registry, first, BenchDrive.Attach);
+    }
+
+    private static int BadCommandLine(string error)
+    {
+        Console.Error.WriteLine($"CityRoam: {error}");
+        Console.Error.WriteLine(HostOptions.Usage + GameUsage);
+        return 2;
+    }
+
+    private static bool TakeNumber(List<string> args, string option, out double? value, out string error)
+    {
+        value = null;
+        error = "";
+        var i = args.IndexOf(option);
+        if (i < 0)
+            return true;
+        if (i + 1 >= args.Count || !double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 1) || double.IsInfinity(v))
+        {
+            error = $"{option} needs a number of at least 1";
+            return false;
+        }
+        value = v;
+        args.RemoveRange(i, 2);
+        return true;
     }
 }

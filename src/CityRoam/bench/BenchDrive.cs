@@ -26,7 +26,9 @@ public sealed class BenchDrive : EngineSystem
     /// <summary>The city has no crowd of its own yet; the drive brings this many walkers so the scaling has something to scale.</summary>
     public const int FallbackPedestrians = 12;
 
-    private readonly GameHost _host;
+    private readonly int _seed;
+    private readonly bool _headless;
+    private readonly bool _laps;
     private readonly System.Random _rng;
     private readonly List<Sample> _drive = new(8192);
     private readonly List<Sample> _scaleSamples = new(1024);
@@ -57,10 +59,12 @@ public sealed class BenchDrive : EngineSystem
     private float _topKmh;
     private int _lapPoints;
 
-    private BenchDrive(GameHost host)
+    private BenchDrive(int seed, bool headless, bool laps)
     {
-        _host = host;
-        _rng = new System.Random(host.Options.Seed ?? 1);
+        _seed = seed;
+        _headless = headless;
+        _laps = laps;
+        _rng = new System.Random(seed);
     }
 
     private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn);
@@ -88,7 +92,7 @@ public sealed class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host);
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false);
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -98,12 +102,52 @@ public sealed class BenchDrive : EngineSystem
         Window.VSync = false;
     }
 
+    /// <summary>
+    /// The drive without its report, lap after lap on demand (the soak run): <see cref="StartLap"/> begins one from
+    /// the main menu, and the drive idles between laps.
+    /// </summary>
+    public static BenchDrive AddLaps(Engine engine, int seed)
+    {
+        var drive = new BenchDrive(seed, headless: true, laps: true);
+        engine.AddSystem(drive);
+        return drive;
+    }
+
+    public int Laps { get; private set; }
+
+    public bool LapRunning => _script is not null;
+
+    public void StartLap()
+    {
+        _drive.Clear();
+        _scaleSamples.Clear();
+        _scale.Clear();
+        _emptySamples.Clear();
+        _skipped.Clear();
+        _recording = false;
+        _into = null;
+        _car = null;
+        _phase = 0;
+        _resets = 0;
+        _topKmh = 0;
+        _lapPoints = 0;
+        if (Engine.Scenes.ActiveSceneName != Scenes.MainMenu.ToString())
+            Engine.Scenes.LoadScene(Scenes.MainMenu.ToString());
+        _script = Script().GetEnumerator();
+    }
+
+    /// <summary>Traffic cars the last lap allowed at most: four times the city's own number.</summary>
+    public int TrafficLimit => 4 * _sceneTraffic;
+
+    /// <summary>Walkers the last lap allowed at most: four times the city's own crowd (or the drive's walkers).</summary>
+    public int PedestrianLimit => 4 * _scenePedestrians;
+
     private int _frameRateBefore;
     private bool _vsyncBefore;
 
     public override int Order => -1000;
 
-    private string Mode => _host.Options.Headless ? "headless" : "window";
+    private string Mode => _headless ? "headless" : "window";
 
     protected override void BeginFrame()
     {
@@ -124,6 +168,11 @@ public sealed class BenchDrive : EngineSystem
         if (!_script.MoveNext())
         {
             _script = null;
+            if (_laps)
+            {
+                Laps++;
+                return;
+            }
             Finish();
             e.RequestQuit();
         }
@@ -132,8 +181,10 @@ public sealed class BenchDrive : EngineSystem
     protected override void Shutdown()
     {
         // A run cut short by --seconds or the window's close button still reports what it measured.
-        if (!_written)
+        if (!_written && !_laps)
             Finish();
+        if (_laps)
+            return;
         Application.TargetFrameRate = _frameRateBefore;
         Window.VSync = _vsyncBefore;
     }
@@ -158,7 +209,7 @@ public sealed class BenchDrive : EngineSystem
         // The drive must not stop for the first visit's film or the rating question.
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
         PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
-        e.Reseed(_host.Options.Seed ?? 1);
+        e.Reseed(_seed);
         var requested = _clock.Elapsed.TotalMilliseconds;
         e.Scenes.LoadScene("Gameplay");
         while (e.Scenes.ActiveSceneName != "Gameplay")
@@ -187,7 +238,7 @@ public sealed class BenchDrive : EngineSystem
         _phase = 5;
         foreach (var factor in new[] { 0, 1, 4 })
         {
-            e.Reseed(_host.Options.Seed ?? 1);
+            e.Reseed(_seed);
             e.Scenes.LoadScene("Gameplay");
             yield return Step.Next;
             while (e.Scenes.ActiveSceneName != "Gameplay")
@@ -602,13 +653,13 @@ public sealed class BenchDrive : EngineSystem
         var peakMb = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         var c = CultureInfo.InvariantCulture;
         var table = new StringBuilder();
-        table.AppendLine(c, $"CityRoam benchmark drive ({Mode}, seed {_host.Options.Seed ?? 1}, {Environment.ProcessorCount} cores)");
+        table.AppendLine(c, $"CityRoam benchmark drive ({Mode}, seed {_seed}, {Environment.ProcessorCount} cores)");
         table.AppendLine(c, $"  {"frames",-34} {drive.Frames,10}");
         table.AppendLine(c, $"  {"simulation ms/frame  median / p99",-34} {drive.SimMedian,10:0.000} {drive.SimP99,10:0.000}");
         table.AppendLine(c, $"  {"render ms/frame      median / p99",-34} {drive.RenderMedian,10:0.000} {drive.RenderP99,10:0.000}");
         table.AppendLine(c, $"  {"frame ms             median / p99",-34} {drive.FrameMedian,10:0.000} {drive.FrameP99,10:0.000}");
         table.AppendLine(c, $"  {"frames per second (median frame)",-34} {drive.Fps,10:0.0}");
-        if (!_host.Options.Headless)
+        if (!_headless)
         {
             table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
             table.AppendLine(c, $"  {"draw calls / shadow casters median",-34} {drive.DrawCallsMedian,10} {drive.ShadowMedian,10}");
@@ -639,7 +690,7 @@ public sealed class BenchDrive : EngineSystem
         var report = new Dictionary<string, object?>
         {
             ["mode"] = Mode,
-            ["seed"] = _host.Options.Seed ?? 1,
+            ["seed"] = _seed,
             ["processors"] = Environment.ProcessorCount,
             ["frames"] = drive.Frames,
             ["simulationMs"] = new Dictionary<string, double> { ["median"] = drive.SimMedian, ["p99"] = drive.SimP99, ["mean"] = drive.SimMean },

@@ -190,7 +190,7 @@ public sealed partial class GameController
         CancelInvoke(nameof(GameTimer));
         checkLevelReward();
         var save = SaveData.Instance;
-        save.Gems += LevelGems;
+        Grants.Gems(LevelGems, "level complete");
         switch (Mode)
         {
             case 1:
@@ -235,7 +235,7 @@ public sealed partial class GameController
         {
             if (Game_Elements.levelCompleteReward != null)
                 Game_Elements.levelCompleteReward.Content = record.coinReward.ToString(CultureInfo.InvariantCulture);
-            save.Coins += record.coinReward;
+            Grants.Coins(record.coinReward, "level reward");
         }
         else if (record.isRewardBase)
         {
@@ -320,8 +320,8 @@ public sealed partial class GameController
         Log.Error("doubleTheReward");
         if (Game_Elements.levelCompleteReward != null)
             Game_Elements.levelCompleteReward.Content = DoubledRewardText;
-        SaveData.Instance.Coins += DoubledCoins;
-        SaveData.Instance.Gems += DoubledGems;
+        Grants.Coins(DoubledCoins, "level reward doubled");
+        Grants.Gems(DoubledGems, "level reward doubled");
         Game_Elements.LevelComplete?.SetActive(false);
         AdRequests.TopBanner(handler, "doubled level reward");
         (sound as IRewardSounds)?.PlayCashParticle();
@@ -335,8 +335,8 @@ public sealed partial class GameController
 
     public void doubleTheRewardPark()
     {
-        SaveData.Instance.Coins += DoubledCoins;
-        SaveData.Instance.Gems += DoubledGems;
+        Grants.Coins(DoubledCoins, "parking reward doubled");
+        Grants.Gems(DoubledGems, "parking reward doubled");
         Game_Elements.ParkComple?.SetActive(false);
         Game_Elements.doubleRewardBtn?.SetActive(true);
         AdRequests.TopBanner(handler, "doubled parking reward");

@@ -82,7 +82,7 @@ public sealed partial class GameController : INosDisplay
         isCalculatingAirTime = false;
         if (GiveAirTimeCash && airTimeDuration > 1f)
         {
-            SaveData.Instance.Coins += 2 * (int)airTimeDuration;
+            Grants.Coins(2 * (int)airTimeDuration, "air time");
             GiveAirTimeCash = false;
         }
         AirTimeTxtOBj?.SetActive(false);

@@ -275,9 +275,9 @@ public sealed partial class GameController : Component
         sound?.onButtonClickSound();
     }
 
-    public void AddCoins(int value) => SaveData.Instance.Coins += value;
+    public void AddCoins(int value) => Grants.Coins(value, "added");
 
-    public void AddGems(int value) => SaveData.Instance.Gems += value;
+    public void AddGems(int value) => Grants.Gems(value, "added");
 
     public void RemoveAds()
     {

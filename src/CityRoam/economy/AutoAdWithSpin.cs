@@ -182,7 +182,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
         VehicleCoinEffect ??= FindObjectOfType<Coll_Controller>()?.CoinAddEffect;
         var burst = VehicleActive && VehicleCoinEffect != null ? VehicleCoinEffect : CoinAddEffect;
         burst?.Play();
-        SaveData.Instance.Coins += OfferCash;
+        Grants.Coins(OfferCash, "free cash offer");
     }
 
     public void FreeGoldAfterAd()
@@ -192,7 +192,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
             Back();
         else
             SimpleBack();
-        SaveData.Instance.Gems += OfferGems;
+        Grants.Gems(OfferGems, "free gold offer");
         (_sound as IRewardSounds)?.PlayGemsParticle1();
     }
 

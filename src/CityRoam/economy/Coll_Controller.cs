@@ -222,7 +222,7 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public void CoinAfterAd()
     {
-        SaveData.Instance.Coins += CoinBig;
+        Grants.Coins(CoinBig, "coin pickup offer");
         Effects.Play(CoinAddEffect);
         Coll_Cash = true;
         Effects.Show(CoinBtn, false);
@@ -230,7 +230,7 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public void GoldAfterAd()
     {
-        SaveData.Instance.Gems += GoldBig;
+        Grants.Gems(GoldBig, "gold pickup offer");
         Effects.Play(GoldAddEffect);
         Coll_Gold = true;
         Effects.Show(GoldBtn, false);
@@ -256,13 +256,13 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public void CoinSingle()
     {
-        SaveData.Instance.Coins += CoinSmall;
+        Grants.Coins(CoinSmall, "coin pickup");
         Effects.Play(CoinAddEffect);
     }
 
     public void GoldSingle()
     {
-        SaveData.Instance.Gems += GoldSmall;
+        Grants.Gems(GoldSmall, "gold pickup");
         Effects.Play(GoldAddEffect);
     }
 
@@ -296,7 +296,7 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public void FreeCashAfterAd()
     {
-        SaveData.Instance.Coins += FreeCash;
+        Grants.Coins(FreeCash, "free cash");
         Effects.Play(CoinAddEffect);
     }
 

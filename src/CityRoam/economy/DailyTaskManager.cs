@@ -162,8 +162,8 @@ public sealed class DailyTaskManager : Component, IDailyTasks
         if (!task.isCompleted || task.isClaimed || stage is null)
             return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Reward Claimed: {0} Money, {1} Gems", stage.rewardMoney, stage.rewardGems));
-        SaveData.Instance.Coins += stage.rewardMoney;
-        SaveData.Instance.Gems += stage.rewardGems;
+        Grants.Coins(stage.rewardMoney, "daily task");
+        Grants.Gems(stage.rewardGems, "daily task");
         task.progressionIndex++;
         task.isCompleted = false;
         task.isClaimed = false;

@@ -272,7 +272,7 @@ public sealed class FortuneWheel : Component
         StopAllCoroutines();
         spinning = false;
         var slot = SelectedReward;
-        SaveData.Instance.Coins += PrizeOf(slot);
+        Grants.Coins(PrizeOf(slot), "wheel prize");
         switch (slot)
         {
             case 0 or 7:
@@ -366,7 +366,7 @@ public sealed class FortuneWheel : Component
         Effects.SetText(RewText, label);
         var balance = SaveData.Instance.Coins;
         StartCoroutine(CountCoins(balance, balance + PrizeOf(slot)));
-        SaveData.Instance.Coins += add;
+        Grants.Coins(add, "wheel prize doubled");
     }
 
     public void TryAgain()

@@ -45,9 +45,9 @@ public sealed class GE_VideoAd : Component
     {
         videoAds++;
         if (coins > 0)
-            SaveData.Instance.Coins += coins;
+            Grants.Coins(coins, "free video");
         if (gems > 0)
-            SaveData.Instance.Gems += gems;
+            Grants.Gems(gems, "free video");
         VideoWatched();
         var fx = _sound as IRewardSounds;
         if (gems > 0)

@@ -108,13 +108,13 @@ public sealed class IAP_StoreManager : Component
 
     public void addCoins(int coins)
     {
-        SaveData.Instance.Coins += coins;
+        Grants.Coins(coins, "store");
         Effects.Play(sound?.cashparticle);
     }
 
     public void addGems(int gems)
     {
-        SaveData.Instance.Gems += gems;
+        Grants.Gems(gems, "store");
         Effects.Play(sound?.gemsParticle);
     }
 

@@ -199,11 +199,11 @@ public sealed class RewardTimer : Component
         switch (kind)
         {
             case "coins":
-                SaveData.Instance.Coins += amount;
+                Grants.Coins(amount, "daily login");
                 Effects.Play(sound?.cashparticle);
                 break;
             case "gems":
-                SaveData.Instance.Gems += amount;
+                Grants.Gems(amount, "daily login");
                 Effects.Play(sound?.gemsParticle);
                 break;
             case "nos":

@@ -32,13 +32,13 @@ public sealed class shopService : Component
 
     public void addCoins(int coins)
     {
-        SaveData.Instance.Coins += coins;
+        Grants.Coins(coins, "shop");
         Effects.Play(sound?.cashparticle);
     }
 
     public void addGems(int gems)
     {
-        SaveData.Instance.Gems += gems;
+        Grants.Gems(gems, "shop");
         Effects.Play(sound?.gemsParticle);
     }
 

@@ -100,7 +100,7 @@ public sealed class MainMenu : Component
 
     public void RewGrant()
     {
-        SaveData.Instance.Coins += VideoReward;
+        Grants.Coins(VideoReward, "main menu video");
         Show(REWARDPANEL);
         ShowMedB();
         (soundManager as IMenuSounds)?.PlayCashParticle();
@@ -164,9 +164,8 @@ public sealed class MainMenu : Component
     public void UnlockEverything()
     {
         RemoveAds();
-        var save = SaveData.Instance;
-        save.Coins += 50000;
-        save.Gems += 5000;
+        Grants.Coins(50000, "unlock everything");
+        Grants.Gems(5000, "unlock everything");
         PlayerPrefs.SetInt(PrefKeys.NOS, PlayerPrefs.GetInt(PrefKeys.NOS, 0) + 99999);
     }
 

@@ -150,13 +150,13 @@ public sealed class PlayerSelection : Component
         {
             if (save.Coins < p.CoinsPrice)
                 return;
-            save.Coins -= p.CoinsPrice;
+            Grants.Coins(-p.CoinsPrice, "character bought");
         }
         else if (p.UnlockThroughGems)
         {
             if (save.Gems < p.CoinsPrice)
                 return;
-            save.Gems -= p.CoinsPrice;
+            Grants.Gems(-p.CoinsPrice, "character bought");
         }
         else
             return;

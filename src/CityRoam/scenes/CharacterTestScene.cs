@@ -31,6 +31,22 @@ public static class CharacterTestScene
         Slab("GroundNorth", new Vector3(0, -1.5f, 20), new Vector3(60, 3, 20), grass);
         Slab("GroundWest", new Vector3(-17, -1.5f, 6), new Vector3(26, 3, 8), grass);
         Slab("GroundEast", new Vector3(17, -1.5f, 6), new Vector3(26, 3, 8), grass);
+        // A rim round the ground: a player who runs to the edge would otherwise fall out of the world for good.
+        // The low wall is what shows; the collider above it stops a jump over it too.
+        var rim = new Material(new Color(0.45f, 0.42f, 0.38f), "rim");
+        foreach (var (name, center, size) in new[]
+        {
+            ("RimSouth", new Vector3(0, 0, -30.5f), new Vector3(62, 1.2f, 1)),
+            ("RimNorth", new Vector3(0, 0, 30.5f), new Vector3(62, 1.2f, 1)),
+            ("RimWest", new Vector3(-30.5f, 0, 0), new Vector3(1, 1.2f, 60)),
+            ("RimEast", new Vector3(30.5f, 0, 0), new Vector3(1, 1.2f, 60)),
+        })
+        {
+            Slab(name, center + new Vector3(0, 0.6f, 0), size, rim);
+            var fence = new GameObject(name + "Fence");
+            fence.Transform.Position = center + new Vector3(0, 4f, 0);
+            fence.AddComponent<BoxCollider>().Size = new Vector3(size.X, 6f, size.Z);
+        }
         Slab("PoolFloor", new Vector3(0, -3.3f, 6), new Vector3(8, 1, 8), tiles);
         Slab("PoolWallWest", new Vector3(-4.05f, -1.5f, 6), new Vector3(0.1f, 3f, 8), tiles);
         Slab("PoolWallEast", new Vector3(4.05f, -1.5f, 6), new Vector3(0.1f, 3f, 8), tiles);

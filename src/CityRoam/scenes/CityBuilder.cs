@@ -23,14 +23,15 @@ internal static class CityBuilder
         var asphalt = look.Plain(new Color(0.22f, 0.23f, 0.25f));
         var grass = look.Plain(new Color(0.36f, 0.55f, 0.3f));
 
-        var ground = new GameObject("Ground", root);
-        // The sea starts where the beach ends, so the ground does not reach under it.
-        ground.Transform.Position = new Vector3(size / 2f, -1f, (size + 200f - c.beachDepth) / 2f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(size + 400f, 2f, size + 200f + c.beachDepth);
-        look.Flat("Asphalt", root, new Vector3(size / 2f, 0f, size / 2f), new Vector2(size + c.roadWidth, size + c.roadWidth), asphalt);
         // Grass around the city on three sides; the south is beach and sea.
-        var north = size + 300f;
-        look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, (north - c.beachDepth) / 2f), new Vector2(size + 600f, north + c.beachDepth), grass);
+        var north = size + FieldsMargin;
+        var ground = new GameObject("Ground", root);
+        // Solid wherever the fields show, and the sea starts where the beach ends, so the ground does not reach under it.
+        ground.Transform.Position = new Vector3(size / 2f, -1f, (north - c.beachDepth) / 2f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(size + 2f * FieldsMargin, 2f, north + c.beachDepth);
+        look.Flat("Asphalt", root, new Vector3(size / 2f, 0f, size / 2f), new Vector2(size + c.roadWidth, size + c.roadWidth), asphalt);
+        look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, (north - c.beachDepth) / 2f), new Vector2(size + 2f * FieldsMargin, north + c.beachDepth), grass);
+        BuildWorldEdge(c, root);
 
         BuildRoadMarks(c, look, root);
         var rng = new Random(c.seed);
@@ -38,6 +39,36 @@ internal static class CityBuilder
             for (var bz = 0; bz < c.blocks; bz++)
                 BuildBlock(c, look, root, bx, bz, rng);
         BuildBeach(c, look, root);
+    }
+
+    /// <summary>How far the fields reach beyond the outer roads on the east, west and north.</summary>
+    public const float FieldsMargin = 300f;
+
+    /// <summary>How far out the sea reaches from the beach.</summary>
+    public const float SeaReach = 800f;
+
+    // Tall, unseen walls where the fields and the sea end: past them there is nothing to stand on, and a player
+    // who walks, swims or drives that far would fall for good.
+    private static void BuildWorldEdge(CityLayout c, Transform root)
+    {
+        var size = c.Size;
+        var west = -FieldsMargin;
+        var east = size + FieldsMargin;
+        var north = size + FieldsMargin;
+        var south = -c.beachDepth - SeaReach;
+        const float height = 60f;
+        void Wall(string name, Vector3 centre, Vector3 extent)
+        {
+            var wall = new GameObject(name, root);
+            wall.Transform.Position = centre;
+            wall.AddComponent<BoxCollider>().Size = extent;
+        }
+        var midX = (west + east) / 2f;
+        var midZ = (south + north) / 2f;
+        Wall("EdgeNorth", new Vector3(midX, height / 2f - 10f, north + 1f), new Vector3(east - west + 4f, height, 2f));
+        Wall("EdgeSouth", new Vector3(midX, height / 2f - 10f, south - 1f), new Vector3(east - west + 4f, height, 2f));
+        Wall("EdgeWest", new Vector3(west - 1f, height / 2f - 10f, midZ), new Vector3(2f, height, north - south + 4f));
+        Wall("EdgeEast", new Vector3(east + 1f, height / 2f - 10f, midZ), new Vector3(2f, height, north - south + 4f));
     }
 
     private static void BuildRoadMarks(CityLayout c, Look look, Transform root)
@@ -148,11 +179,11 @@ internal static class CityBuilder
         var size = c.Size;
         var sandDepth = c.beachDepth - c.roadWidth / 2f;
         look.Box("Beach", root, new Vector3(size / 2f, 0.04f, -c.roadWidth / 2f - sandDepth / 2f), new Vector3(size + 300f, 0.08f, sandDepth), look.Plain(new Color(0.87f, 0.8f, 0.6f)));
-        var sea = WaterVolume.Create("Sea", new Vector3(size / 2f, -0.3f, -c.beachDepth - 400f), new Vector2(size + 1200f, 800f), 3.7f);
+        var sea = WaterVolume.Create("Sea", new Vector3(size / 2f, -0.3f, -c.beachDepth - SeaReach / 2f), new Vector2(size + 1200f, SeaReach), 3.7f);
         sea.Transform.SetParent(root);
         var seabed = new GameObject("Seabed", root);
-        seabed.Transform.Position = new Vector3(size / 2f, -5f, -c.beachDepth - 400f);
-        seabed.AddComponent<BoxCollider>().Size = new Vector3(size + 1200f, 2f, 800f);
+        seabed.Transform.Position = new Vector3(size / 2f, -5f, -c.beachDepth - SeaReach / 2f);
+        seabed.AddComponent<BoxCollider>().Size = new Vector3(size + 1200f, 2f, SeaReach);
         for (var i = 0; i < 12; i++)
         {
             var x = 30f + i * (size - 60f) / 11f;

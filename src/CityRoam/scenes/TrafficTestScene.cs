@@ -202,7 +202,16 @@ public static class TrafficTestScene
             Time.TimeScale = 0f;
             var burst = Reward.GetComponent<UIParticleBurst>()!;
             burst.Play();
-            Tween.Delay(1.4f, () => Reward.GetComponent<UIOutroAnimation>()!.PlayOutro(() => Time.TimeScale = 1f));
+            Tween.Delay(1.4f, () =>
+            {
+                // The delay counts real time and outlives a reload of the scene; the game must not stay frozen then.
+                if (Reward == null || Reward.GetComponent<UIOutroAnimation>() is not { } outro)
+                {
+                    Time.TimeScale = 1f;
+                    return;
+                }
+                outro.PlayOutro(() => Time.TimeScale = 1f);
+            });
         }
 
         public void TogglePost() => Post.Enabled = !Post.Enabled;

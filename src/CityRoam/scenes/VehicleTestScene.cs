@@ -90,6 +90,22 @@ public static class VehicleTestScene
         groundLook.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         MeshRenderer.Attach(groundLook, Mesh.Plane(1200, 1400), grass);
 
+        // a wall round the ground: a car or bike held at full throttle would otherwise drive off its edge and fall
+        // for good; the wall shows low, its collider stands tall enough to catch a jump
+        foreach (var (name, centre, size) in new[]
+        {
+            ("WallSouth", new Vector3(0, 0, -450), new Vector3(1200, 1, 1)),
+            ("WallNorth", new Vector3(0, 0, 950), new Vector3(1200, 1, 1)),
+            ("WallWest", new Vector3(-600, 0, 250), new Vector3(1, 1, 1400)),
+            ("WallEast", new Vector3(600, 0, 250), new Vector3(1, 1, 1400)),
+        })
+        {
+            Slab(name, centre + new Vector3(0, 0.75f, 0), size with { Y = 1.5f }, cube, concrete);
+            var fence = new GameObject(name + "Fence");
+            fence.Transform.Position = centre + new Vector3(0, 5f, 0);
+            fence.AddComponent<BoxCollider>().Size = size with { Y = 10f };
+        }
+
         // the straight: long enough to top out the sports car
         Slab("Straight", new Vector3(0, 0.01f, 300), new Vector3(14, 0.02f, 1000), cube, asphalt);
         for (var z = -190; z < 800; z += 12)

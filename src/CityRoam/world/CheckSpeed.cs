@@ -47,7 +47,7 @@ public sealed class CheckSpeed : Component
 
     public void GiveReward()
     {
-        SaveData.Instance.Coins += Reward;
+        Grants.Coins(Reward, "speed camera");
         var gc = GameController.instance;
         if (gc == null)
             return;

@@ -153,7 +153,7 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
             countdown.SpinTimerIsRuning = true;
         if (PlayerPrefs.GetInt(PrefKeys.Mode) == 2 && countdown is AutoAdWithSpin timed)
             timed.StopNormalGameTime = false;
-        save.Coins -= RepairPrice;
+        Grants.Coins(-RepairPrice, "repair");
         Repaired();
         if (VehicleRegistry.activePlayerVehicle is { } car && car && car.Rigid != null)
             car.Rigid.IsKinematic = false;

@@ -102,8 +102,8 @@ public sealed class ParkingComplete : Component
         winFx?.SetActive(false);
         ParkingPoint?.SetActive(false);
         SetGauge(0f, false);
-        SaveData.Instance.Coins += ParkCoins;
-        SaveData.Instance.Gems += ParkGems;
+        Grants.Coins(ParkCoins, "parked");
+        Grants.Gems(ParkGems, "parked");
         FindObjectOfType<IDailyTasks>()?.AddProgress("PARKING POINTS", 1);
     }
 }

@@ -67,7 +67,7 @@ public sealed class RaceLevelComp : Component
     public void Com()
     {
         GameController.instance?.Game_Elements.levelCompleteText?.SetActive(false);
-        SaveData.Instance.Coins += RaceReward;
+        Grants.Coins(RaceReward, "race won");
         Invoke(nameof(CompletePanel), 3f);
     }
 

@@ -31,7 +31,7 @@ public sealed class RampComplete : Component
     public void Com()
     {
         GameController.instance?.Game_Elements.levelCompleteText?.SetActive(false);
-        SaveData.Instance.Coins += RampReward;
+        Grants.Coins(RampReward, "ramp level");
         Invoke(nameof(CompletePanel), 1f);
     }
 

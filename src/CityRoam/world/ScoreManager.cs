@@ -100,7 +100,7 @@ public sealed class ScoreManager : Component
     private void Bank()
     {
         TotalScoreCounter += ScoreCounter * ScoreMultiplier;
-        SaveData.Instance.Coins += ScoreCounter / 3;
+        Grants.Coins(ScoreCounter / 3, "drift banked");
         if (ScoreCounter > 100)
             cash?.Play();
         ScoreCounter = 0;

@@ -238,6 +238,40 @@ public class CarBehaviourTests(ITestOutputHelper output)
     }
 }
 
+public class ParkedCarTests
+{
+    [Fact]
+    public void A_parked_car_that_was_never_driven_can_be_pushed_along_without_a_fault()
+    {
+        using var f = new CarFixture();
+        CarFixture.Ground(new Vector3(0, 0, 50), new Vector3(400, 1, 400));
+        var car = CarFixture.Car(CarTuning.Sedan(), new Vector3(0, 0.6f, 0));
+        // Got into and out of again before a physics step ran (a frozen frame, as behind an ad's loading panel):
+        // the controller started but never stepped.
+        f.Host.Engine.Time.TimeScale = 0f;
+        f.Step();
+        car.Enabled = false;
+        f.Host.Engine.Time.TimeScale = 1f;
+        // Knocked by traffic: moving, so not resting, with a gearbox nobody ever started.
+        car.Rigid.Velocity = new Vector3(0, 0, 8f);
+        f.Seconds(1f);
+        Assert.Empty(f.Host.Errors);
+        Assert.True(car.Transform.Position.Z > 1f);
+    }
+
+    [Fact]
+    public void A_gearbox_in_a_gear_its_tuning_no_longer_has_starts_again_from_first()
+    {
+        var t = CarTuning.Sedan();
+        var d = new Drivetrain { Gear = t.GearRatios.Length + 2 };
+        d.Step(t, 5f, 1f, false, true, 0.02f);
+        Assert.InRange(d.Gear, 1, t.GearRatios.Length);
+        var never = default(Drivetrain);
+        never.Step(t, 0f, 0f, false, true, 0.02f);
+        Assert.Equal(1, never.Gear);
+    }
+}
+
 public class PlayerInputTests(ITestOutputHelper output)
 {
     [Fact]

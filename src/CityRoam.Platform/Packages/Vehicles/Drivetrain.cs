@@ -63,6 +63,10 @@ public struct Drivetrain
     /// </summary>
     public float Step(CarTuning t, float forwardSpeed, float drive, bool wantReverse, bool engineRunning, float dt)
     {
+        // A gearbox never started (a parked car that was never driven is stepped too) or left in a gear the tuning
+        // no longer has starts again from first; indexing the ratios with it would throw every step.
+        if (Gear == 0 || Gear > t.GearRatios.Length)
+            Gear = 1;
         if (wantReverse && Gear > 0 && forwardSpeed < 0.5f)
             Gear = -1;
         else if (!wantReverse && Gear < 0 && forwardSpeed > -0.5f)

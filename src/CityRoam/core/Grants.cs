@@ -1,0 +1,57 @@
+using CityRoam.Platform;
+
+namespace CityRoam.core;
+
+/// <summary>
+/// Every payment into or out of the wallet goes through here: the balance is stored through <see cref="SaveData"/>
+/// (so the wallet labels hear of it) and one log line says how much and why. The lines are what a support question
+/// about a vanished balance is answered from, and what the monkey run adds up against the balance.
+/// </summary>
+public static class Grants
+{
+    /// <summary>Every grant line starts with this, then "coins" or "gems", the signed amount and the reason.</summary>
+    public const string LinePrefix = "grant: ";
+
+    /// <summary>Adds (or, negative, charges) coins. <paramref name="reason"/> should be a constant text.</summary>
+    public static void Coins(int amount, string reason)
+    {
+        if (amount == 0)
+            return;
+        SaveData.Instance.Coins += amount;
+        Write("coins", amount, reason);
+    }
+
+    public static void Gems(int amount, string reason)
+    {
+        if (amount == 0)
+            return;
+        SaveData.Instance.Gems += amount;
+        Write("gems", amount, reason);
+    }
+
+    // Built with the interpolation handler: one string per grant, no boxing.
+    private static void Write(string currency, int amount, string reason) =>
+        Log.Info($"{LinePrefix}{currency} {(amount > 0 ? "+" : "")}{amount} {reason}");
+
+    /// <summary>Reads a grant line back: false for any other line.</summary>
+    public static bool TryParse(string line, out bool gems, out int amount)
+    {
+        gems = false;
+        amount = 0;
+        if (!line.StartsWith(LinePrefix, StringComparison.Ordinal))
+            return false;
+        var rest = line.AsSpan(LinePrefix.Length);
+        if (rest.StartsWith("coins "))
+            rest = rest[6..];
+        else if (rest.StartsWith("gems "))
+        {
+            gems = true;
+            rest = rest[5..];
+        }
+        else
+            return false;
+        var space = rest.IndexOf(' ');
+        var number = space < 0 ? rest : rest[..space];
+        return int.TryParse(number, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out amount);
+    }
+}
