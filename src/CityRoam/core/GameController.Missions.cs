@@ -166,6 +166,9 @@ public sealed partial class GameController
         if (!mission && !level)
             return;
         CancelInvoke(nameof(GameTimer));
+        // The toy car goes with its mission's objects: the player steps out before it is put away.
+        if (inCar && VehicleRegistry.activePlayerVehicle is { } car && car && InsideAny(car.Transform, LevelsDriveSaveCars))
+            ExitAfterAd();
         DriveOne = DriveTwo = DriveThree = DriveFour = false;
         SPEEDONEMissionStar = SPEEDtwoMissionStar = SPEEDthreeMissionStar = false;
         ToyOne = false;
@@ -211,6 +214,15 @@ public sealed partial class GameController
         if (Offers != null)
             Offers.IsMission = false;
         Offers?.MissionBack();
+    }
+
+    private static bool InsideAny(Transform t, List<GameObject> roots)
+    {
+        for (var at = t; at != null; at = at.Parent)
+            foreach (var root in roots)
+                if (at == root.Transform)
+                    return true;
+        return false;
     }
 
     private static bool AnyShown(List<Level_Data> list)

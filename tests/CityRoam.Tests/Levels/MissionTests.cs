@@ -260,7 +260,11 @@ public class MissionTests
         switch (mission)
         {
             case "drive": f.Gc.AcceptMissionDriveOne(); break;
-            case "toy": f.Gc.AcceptMissionToyOne(0); break;
+            case "toy":
+                f.Gc.AcceptMissionToyOne(0);
+                // The player already sits in the toy car, which lives with the mission's objects.
+                car.Root.Transform.SetParent(f.Gc.LevelsDriveSaveCars[0].Transform, true);
+                break;
             case "special": f.Gc.AcceptMissionSecificCar(0); break;
             default: f.Gc.PlayMainLevel(1); break;
         }
@@ -271,7 +275,9 @@ public class MissionTests
         Assert.False(f.Gc.LevelsDrive[0].ActiveSelf || f.Gc.LevelsDriveSaveCars[0].ActiveSelf || f.Gc.SecificCarDestinations[0].ActiveSelf);
         Assert.All(f.Gc.levels, l => Assert.False(l.LevelObject!.ActiveSelf));
         Assert.False(f.Gc.ObjectiveMisiionToy!.ActiveSelf || f.Gc.MissionStatObjCar!.ActiveSelf || f.E.Timer!.ActiveSelf || car.Body.IsKinematic);
-        Assert.True(f.Gc.StarterTriggers!.ActiveSelf && f.Gc.SpeedCheck!.ActiveSelf && f.Gc.ExitBtn!.ActiveSelf);
+        Assert.Equal(mission != "toy", f.Gc.inCar);
+        Assert.Equal(f.Gc.inCar, f.Gc.StarterTriggers!.ActiveSelf && f.Gc.SpeedCheck!.ActiveSelf);
+        Assert.True(f.Gc.ExitBtn!.ActiveSelf);
         Assert.True(f.Offers.SpinTimerIsRuning);
 
         var probe = f.Probe("Player");
