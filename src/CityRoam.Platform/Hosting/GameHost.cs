@@ -95,10 +95,15 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"CityRoam: unknown scene '{options.Scene}' (known: {string.Join(", ", registry.BuildOrder)})");
             return 2;
         }
+        var defaultFolder = options.DataDir is null;
+        var closed = false;
         options.DataDir ??= DataFolder.Default();
         try
         {
-            DataFolder.Ensure(options.DataDir);
+            if (defaultFolder)
+                closed = DataFolder.EnsureDefault(options.DataDir);
+            else
+                DataFolder.Ensure(options.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -106,6 +111,8 @@ public sealed class GameHost : IDisposable
             return 2;
         }
         using var host = new GameHost(options, registry, script);
+        if (closed)
+            host.Engine.Logger.Write(LogLevel.Warning, $"data folder {options.DataDir} was open to other users; now readable by you only");
         setup?.Invoke(host);
         return host.Run(options.Scene ?? firstScene);
     }

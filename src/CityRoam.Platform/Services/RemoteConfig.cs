@@ -189,7 +189,7 @@ public sealed class RemoteConfigService
     {
         // The endpoint exists for tests and local play; anything but a loopback address would send the game's requests off the machine.
         if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || !uri.IsLoopback)
-            throw new RemoteConfigFetchException($"endpoint '{endpoint}' is not a loopback http URL");
+            throw new RemoteConfigFetchException($"endpoint '{WebRequest.ForLog(endpoint)}' is not a loopback http URL");
         using var response = await Http.GetAsync(uri);
         if (!response.IsSuccessStatusCode)
             throw new RemoteConfigFetchException($"endpoint answered {(int)response.StatusCode}");

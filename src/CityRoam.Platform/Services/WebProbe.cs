@@ -37,6 +37,22 @@ public sealed class WebRequest
     /// <summary>A HEAD request to a URL (the connectivity probe; <see cref="ServiceHub.Settings"/> names the usual one).</summary>
     public static WebRequest Head(string url) => new(url, "HEAD");
 
+    /// <summary>
+    /// A URL as it may appear in a log line: scheme, host, port and path. A user name and password, the query and
+    /// the fragment are where keys and tokens travel, so they are left out.
+    /// </summary>
+    public static string ForLog(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return "(none)";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri || string.IsNullOrEmpty(uri.Host))
+            return "(not a web address)";
+        var shown = uri.GetLeftPart(UriPartial.Path);
+        if (uri.UserInfo.Length > 0)
+            shown = shown.Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
+        return uri.Query.Length > 1 || uri.Fragment.Length > 1 ? shown + "?…" : shown;
+    }
+
     /// <summary>A HEAD request to the probe URL of the settings.</summary>
     public static WebRequest Probe() => Head(ServiceHub.Current.Settings.Connectivity.ProbeUrl);
 
@@ -61,7 +77,7 @@ public sealed class WebRequest
         }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Finish(WebRequestResult.ConnectionError, 0, $"'{Url}' is not an http or https URL");
+            Finish(WebRequestResult.ConnectionError, 0, $"'{ForLog(Url)}' is not an http or https URL");
             return done.Task;
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(0.5, hub.Settings.Connectivity.TimeoutSeconds));

@@ -3,6 +3,11 @@ namespace CityRoam.Platform;
 /// <summary>The player's data folder: created readable by the user only.</summary>
 public static class DataFolder
 {
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private const UnixFileMode GroupOrOther = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                              | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
     public static string Default()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -12,13 +17,39 @@ public static class DataFolder
         return Path.Combine(baseDir, "CityRoam");
     }
 
+    /// <summary>Creates the folder (and any missing parents) readable by the user only; an existing folder is left as it is.</summary>
     public static void Ensure(string dir)
     {
         if (Directory.Exists(dir))
             return;
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(dir);
-        else
-            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return;
+        }
+        // Each missing level on its own: the runtime gives the mode to the last one only.
+        var parent = Path.GetDirectoryName(Path.GetFullPath(dir));
+        if (parent is not null && !Directory.Exists(parent))
+            Ensure(parent);
+        Directory.CreateDirectory(dir, UserOnly);
+    }
+
+    /// <summary>
+    /// The game's own default folder holds the player's progress, keys and logs: one that an earlier build (or a
+    /// copy) left open to other users is closed to them. A folder named on the command line is the player's choice
+    /// and may be shared on purpose, so only <see cref="Default"/> is tightened.
+    /// </summary>
+    /// <returns>Whether the folder had to be closed (worth a log line once the log is open).</returns>
+    public static bool EnsureDefault(string dir)
+    {
+        var existed = Directory.Exists(dir);
+        Ensure(dir);
+        if (!existed || OperatingSystem.IsWindows())
+            return false;
+        var mode = File.GetUnixFileMode(dir);
+        if ((mode & GroupOrOther) == 0)
+            return false;
+        File.SetUnixFileMode(dir, mode & ~GroupOrOther);
+        return true;
     }
 }

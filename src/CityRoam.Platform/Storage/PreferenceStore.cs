@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -22,6 +23,8 @@ public sealed class PreferenceStore
     private string? _tmpPath;
     private string? _backupPath;
     private string? _backupTmpPath;
+    private int _saveCount;
+    private HashSet<string>? _mistypedReported;
 
     /// <summary>Opens the store at a file path, or in memory only when the path is null.</summary>
     public PreferenceStore(string? path)
@@ -39,14 +42,61 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.Kind == PrefKind.Int)
+            return v.Int;
+        ReportMistyped(key, v, PrefKind.Int);
+        return defaultValue;
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!_values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.Kind == PrefKind.Float)
+            return v.Float;
+        ReportMistyped(key, v, PrefKind.Float);
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.Kind == PrefKind.String)
+            return v.Text!;
+        ReportMistyped(key, v, PrefKind.String);
+        return defaultValue;
+    }
+
+    // Once per key and run: a value of another type than the reader expects reads as the default, and the stored
+    // value stays in the file until something writes that key.
+    private void ReportMistyped(string key, PrefValue stored, PrefKind wanted)
+    {
+        _mistypedReported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_mistypedReported.Add(key))
+            Log.Warning($"preferences: '{key}' holds {Describe(stored)} where {KindName(wanted)} is read; reading the default");
+    }
+
+    private static string KindName(PrefKind kind) => kind switch
+    {
+        PrefKind.Int => "an integer",
+        PrefKind.Float => "a float",
+        _ => "a text",
+    };
+
+    private static string Describe(PrefValue v) => v.Kind switch
+    {
+        PrefKind.Int => "the integer " + v.Int.ToString(CultureInfo.InvariantCulture),
+        PrefKind.Float => "the float " + v.Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => "the text " + Quote(v.Text ?? ""),
+    };
+
+    private static string Quote(string text) =>
+        JsonSerializer.Serialize(text.Length > 200 ? text[..200] + "…" : text);
 
     public void SetInt(string key, int value) => Set(key, new PrefValue(PrefKind.Int, value, 0f, null));
 
@@ -71,8 +121,14 @@ public sealed class PreferenceStore
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(value))
-            return;
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (old.Equals(value))
+                return;
+            // The old value is of a type nobody reads, so it is about to vanish: leave its text in the log.
+            if (old.Kind != value.Kind)
+                Log.Warning($"preferences: '{key}' held {Describe(old)}; replaced by {Describe(value)}");
+        }
         _values[key] = value;
         MarkDirty();
     }
@@ -108,8 +164,13 @@ public sealed class PreferenceStore
         }
         try
         {
-            WriteFile(_path, Serialize());
+            var bytes = Serialize();
+            WriteFile(_path, bytes);
             _dirty = false;
+            _saveCount++;
+            // Names the exact bytes now in place, so a crash test (or a puzzled maintainer) can tell which version
+            // the disk holds.
+            Log.Info($"preferences: saved {Path.GetFileName(_path)} #{_saveCount} ({_values.Count} keys, sha256 {Digest(bytes)})");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -166,6 +227,14 @@ public sealed class PreferenceStore
         return _buffer.WrittenSpan;
     }
 
+    /// <summary>The first 16 hex digits of the SHA-256 of a file's bytes, as the save and load lines print them.</summary>
+    public static string Digest(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(bytes, hash);
+        return Convert.ToHexString(hash[..8]).ToLowerInvariant();
+    }
+
     private void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -190,9 +259,10 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = _path!;
-        if (TryRead(path, out var values))
+        if (TryRead(path, out var values, out var digest))
         {
             Replace(values);
+            Log.Info($"preferences: read {Path.GetFileName(path)} ({values.Count} keys, sha256 {digest})");
             return;
         }
         var backup = path + ".bak";
@@ -209,9 +279,9 @@ public sealed class PreferenceStore
                 Log.Error($"preferences: {path} could not be read nor moved aside: {ex.Message}");
             }
         }
-        if (TryRead(backup, out values))
+        if (TryRead(backup, out values, out digest))
         {
-            Log.Warning("preferences: using the backup copy");
+            Log.Warning($"preferences: using the backup copy ({values.Count} keys, sha256 {digest})");
             Replace(values);
             _dirty = true; // write the recovered copy back as the main file
             return;
@@ -227,31 +297,38 @@ public sealed class PreferenceStore
             _values[k] = v;
     }
 
-    private static bool TryRead(string path, out Dictionary<string, PrefValue> values)
+    private static bool TryRead(string path, out Dictionary<string, PrefValue> values, out string digest)
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        digest = "";
         if (!File.Exists(path))
             return false;
         try
         {
             var bytes = File.ReadAllBytes(path);
+            digest = Digest(bytes);
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
                 return false;
             foreach (var entry in map.EnumerateObject())
             {
+                // One odd entry (a hand edit, a number too large) must not cost the player every other value;
+                // its raw text goes to the log because the next write leaves it out.
                 if (entry.Value.ValueKind != JsonValueKind.Object)
-                    return false;
-                if (entry.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
+                    Log.Warning($"preferences: entry '{entry.Name}' has no readable value and is dropped: {RawText(entry.Value)}");
+                else if (entry.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
                     values[entry.Name] = new PrefValue(PrefKind.Int, iv, 0f, null);
                 else if (entry.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
                          && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
                     values[entry.Name] = new PrefValue(PrefKind.Float, 0, fv, null);
+                else if (entry.Value.TryGetProperty("float", out f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out fv)
+                         && float.IsFinite(fv))
+                    values[entry.Name] = new PrefValue(PrefKind.Float, 0, fv, null);
                 else if (entry.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
                     values[entry.Name] = new PrefValue(PrefKind.String, 0, 0f, s.GetString());
                 else
-                    Log.Warning($"preferences: entry '{entry.Name}' has no readable value and is skipped");
+                    Log.Warning($"preferences: entry '{entry.Name}' has no readable value and is dropped: {RawText(entry.Value)}");
             }
             return true;
         }
@@ -259,6 +336,12 @@ public sealed class PreferenceStore
         {
             return false;
         }
+    }
+
+    private static string RawText(JsonElement value)
+    {
+        var raw = value.GetRawText();
+        return raw.Length > 500 ? raw[..500] + "…" : raw;
     }
 }
 

@@ -31,7 +31,7 @@ public sealed class SaveData
         get => PlayerPrefs.GetInt(PrefKeys.Coins);
         set
         {
-            PlayerPrefs.SetInt(PrefKeys.Coins, value);
+            PlayerPrefs.SetInt(PrefKeys.Coins, Unwrapped("coins", PlayerPrefs.GetInt(PrefKeys.Coins), value));
             allCashUpdate?.Invoke();
         }
     }
@@ -41,9 +41,30 @@ public sealed class SaveData
         get => PlayerPrefs.GetInt(PrefKeys.Gems);
         set
         {
-            PlayerPrefs.SetInt(PrefKeys.Gems, value);
+            PlayerPrefs.SetInt(PrefKeys.Gems, Unwrapped("gems", PlayerPrefs.GetInt(PrefKeys.Gems), value));
             allGemsUpdate?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// Callers add and subtract in plain integers, so a grant on a balance near the limit wraps round to a large
+    /// debt. A step of more than the integer range between the old and the new balance can only be such a wrap:
+    /// the balance stops at the limit instead.
+    /// </summary>
+    internal static int Unwrapped(string currency, int old, int value)
+    {
+        var step = (long)value - old;
+        if (step < int.MinValue)
+        {
+            Log.Warning($"wallet: {currency} {old} plus {step + (1L << 32)} passes the largest balance; kept at {int.MaxValue}");
+            return int.MaxValue;
+        }
+        if (step > int.MaxValue)
+        {
+            Log.Warning($"wallet: {currency} {old} minus {(1L << 32) - step} passes the lowest balance; kept at {int.MinValue}");
+            return int.MinValue;
+        }
+        return value;
     }
 
     public int finalPlayer

@@ -62,7 +62,7 @@ public sealed class MyFirebase : Component, IRemoteSwitchSource
         yield return new WaitUntil(() => probe.IsDone);
         if (probe.Result != WebRequestResult.Success)
         {
-            Log.Warning($"remote configuration skipped: no internet connection ({probe.Url}: {Describe(probe)})");
+            Log.Warning($"remote configuration skipped: no internet connection ({WebRequest.ForLog(probe.Url)}: {Describe(probe)})");
             WriteDefaults();
             yield break;
         }
@@ -147,6 +147,9 @@ public sealed class MyFirebase : Component, IRemoteSwitchSource
                 break;
             case LastFetchStatus.Failure:
                 Log.Info("RemoteConfig Fetch failed.");
+                // The reason is what a maintainer needs when the switches file or endpoint is broken.
+                if (info.FailureReason.Length > 0)
+                    Log.Warning("remote configuration: " + info.FailureReason + "; using the defaults");
                 WriteDefaults();
                 break;
             case LastFetchStatus.Pending:

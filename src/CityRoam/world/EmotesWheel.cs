@@ -90,8 +90,16 @@ public sealed class EmotesWheel : Component
             SaveEmoteUnlocks();
             return;
         }
-        foreach (var piece in PlayerPrefs.GetString(UnlockDataKey).Split(','))
+        var text = PlayerPrefs.GetString(UnlockDataKey);
+        var odd = false;
+        foreach (var piece in text.Split(','))
+        {
+            odd |= piece != "True" && piece != "False";
             EmotesUnlocked.Add(piece == "True");
+        }
+        // The next unlock writes the list anew, so a text that was not ours is left in the log.
+        if (odd || EmotesUnlocked.Count > Emotes.Count)
+            Log.Warning($"emotes: stored unlocks '{text}' are not {Emotes.Count} True/False entries; unreadable ones read locked");
         // Emotes added after the text was stored: the free ones read unlocked, the rest locked.
         for (var i = EmotesUnlocked.Count; i < Emotes.Count; i++)
             EmotesUnlocked.Add(i < PredefinedEmotesCount);

@@ -94,3 +94,52 @@ public class DeviceAndProbeTests
         Assert.Equal(2200, Device.SystemMemorySize);
     }
 }
+
+public class LinkForLogTests
+{
+    [Theory]
+    [InlineData("http://user:secret@127.0.0.1:9/probe", "http://127.0.0.1:9/probe")]
+    [InlineData("https://example.com/config?access_token=secret&x=1", "https://example.com/config?…")]
+    [InlineData("https://example.com/page#secret", "https://example.com/page?…")]
+    [InlineData("https://www.google.com/", "https://www.google.com/")]
+    [InlineData("file:///etc/secret", "(not a web address)")]
+    [InlineData("not a url secret", "(not a web address)")]
+    [InlineData("", "(none)")]
+    public void A_url_in_a_log_line_keeps_no_credentials_query_or_fragment(string url, string shown)
+    {
+        Assert.Equal(shown, CityRoam.Platform.Services.WebRequest.ForLog(url));
+    }
+}
+
+public class BrowserLaunchTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy?lang=en&x=$(touch${IFS}pwned)")]
+    [InlineData("https://example.com/a;touch${IFS}pwned|cat`touch${IFS}pwned`")]
+    [InlineData("http://example.com/'\"<>&")]
+    public void A_window_run_hands_the_link_to_the_browser_as_one_argument_without_a_shell(string url)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var record = dir.File("args.txt");
+        var browser = dir.File("browser.sh");
+        File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}'\n");
+        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLogToConsole = false, DataDir = dir.Path });
+        engine.MakeCurrent();
+        var settings = new CityRoam.Platform.Services.ServiceSettings();
+        settings.Device.BrowserCommand = browser;
+        CityRoam.Platform.Services.ServiceHub.Install(engine, settings);
+
+        Assert.True(CityRoam.Platform.Services.Device.OpenUrl(url));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(record) && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal("1", lines[0]);
+        Assert.Equal(new Uri(url).AbsoluteUri, lines[1]);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "pwned")));
+        Assert.False(File.Exists("pwned"));
+    }
+}

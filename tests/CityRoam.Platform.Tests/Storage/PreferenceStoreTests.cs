@@ -198,3 +198,56 @@ public class PreferenceStoreTests
         Assert.Equal(1, new PreferenceStore(dir.File("prefs.json")).GetInt("coins"));
     }
 }
+
+public class DataFolderTests
+{
+    private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    [Fact]
+    public void A_new_data_folder_and_its_new_parents_are_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "share", "CityRoam");
+        using (var host = new HeadlessHost(dataDir: data).Start())
+        {
+            PlayerPrefs.SetInt("coins", 1);
+            PlayerPrefs.Save();
+        }
+        Assert.Equal(Rwx, File.GetUnixFileMode(data));
+        Assert.Equal(Rwx, File.GetUnixFileMode(Path.GetDirectoryName(data)!));
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void The_default_folder_left_open_by_an_earlier_build_is_closed_but_a_named_one_is_left_alone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var open = Rwx | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        var named = Path.Combine(dir.Path, "shared");
+        Directory.CreateDirectory(named);
+        File.SetUnixFileMode(named, open);
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", dir.Path);
+        try
+        {
+            var home = DataFolder.Default();
+            Directory.CreateDirectory(home);
+            File.SetUnixFileMode(home, open);
+            var registry = new SceneRegistry().Add("Empty", static _ => { });
+            Assert.Equal(0, GameHost.Main(["--headless", "--seconds", "0.1"], registry, "Empty"));
+            Assert.Equal(Rwx, File.GetUnixFileMode(home));
+            Assert.Contains("now readable by you only", File.ReadAllText(Path.Combine(home, "cityroam.log")), StringComparison.Ordinal);
+
+            Assert.Equal(0, GameHost.Main(["--headless", "--seconds", "0.1", "--data-dir", named], registry, "Empty"));
+            Assert.Equal(open, File.GetUnixFileMode(named));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+}
