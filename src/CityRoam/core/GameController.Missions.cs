@@ -155,12 +155,20 @@ public sealed partial class GameController
     private void AddMissionProgress() => (dailyTasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("MISSIONS", 1);
 
     /// <summary>
-    /// Back to free roam after a failure. A failed mission keeps its flags and objects; left like that, its goal
-    /// would still pay later and the toy car's flag would keep the swap button away for the rest of the scene.
+    /// Back to free roam after a failure. A failed mission or level keeps its flags and objects; left like that, its
+    /// goal would still pay later and the toy car's flag would keep the swap button away for the rest of the scene.
     /// </summary>
     public void AbandonMission()
     {
+        var mission = DriveOne || DriveTwo || DriveThree || DriveFour || SPEEDONEMissionStar || SPEEDtwoMissionStar || SPEEDthreeMissionStar
+            || ToyOne || SecificCar;
+        var level = AnyShown(levels) || AnyShown(MegaRams_Levels) || AnyShown(WoodRamp_Levels) || (RaceTrack != null && RaceTrack.ActiveSelf);
+        if (!mission && !level)
+            return;
         CancelInvoke(nameof(GameTimer));
+        // The toy car goes with its mission's objects: the player steps out before it is put away.
+        if (inCar && VehicleRegistry.activePlayerVehicle is { } car && car && InsideAny(car.Transform, LevelsDriveSaveCars))
+            ExitAfterAd();
         DriveOne = DriveTwo = DriveThree = DriveFour = false;
         SPEEDONEMissionStar = SPEEDtwoMissionStar = SPEEDthreeMissionStar = false;
         ToyOne = false;
@@ -176,13 +184,28 @@ public sealed partial class GameController
         HideAll(GoingArrow);
         HideAll(ComingArrow);
         HideAll(SecificCarDestinations);
+        foreach (var list in new[] { levels, MegaRams_Levels, WoodRamp_Levels })
+            foreach (var l in list)
+                l.LevelObject?.SetActive(false);
+        RaceTrack?.SetActive(false);
         ObjectiveMisiionToy?.SetActive(false);
         ObjectiveHomeToy?.SetActive(false);
         MissionStatObj?.SetActive(false);
         MissionStatObjCar?.SetActive(false);
         StartTimer?.SetActive(false);
         Game_Elements.Timer?.SetActive(false);
-        Freeze(false);
+        if (mission)
+        {
+            // A timer shorter than the start countdown fails the mission while its car is still held.
+            CancelInvoke(nameof(Timmer321Go));
+            foreach (var name in DriveNames)
+                CancelInvoke("PlayNowSecificDrive" + name);
+            foreach (var name in SpeedPlayNow)
+                CancelInvoke(name);
+            foreach (var name in SecificCarPlayNow)
+                CancelInvoke(name);
+            Freeze(false);
+        }
         foreach (var go in AllPlayers)
             go.SetActive(true);
         StarterTriggers?.SetActive(inCar);
@@ -191,6 +214,23 @@ public sealed partial class GameController
         if (Offers != null)
             Offers.IsMission = false;
         Offers?.MissionBack();
+    }
+
+    private static bool InsideAny(Transform t, List<GameObject> roots)
+    {
+        for (var at = t; at != null; at = at.Parent)
+            foreach (var root in roots)
+                if (at == root.Transform)
+                    return true;
+        return false;
+    }
+
+    private static bool AnyShown(List<Level_Data> list)
+    {
+        foreach (var l in list)
+            if (l.LevelObject != null && l.LevelObject.ActiveSelf)
+                return true;
+        return false;
     }
 
     // ---- guided drives

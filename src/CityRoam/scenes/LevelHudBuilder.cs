@@ -54,7 +54,8 @@ internal static class LevelHudBuilder
 
     private static GameObject Banner(string name, Transform t, string text, Color color)
     {
-        var b = Box(name, t, Centre, new Vector2(0, 160), new Vector2(520, 90), color, active: false);
+        // Below the task toast, which drops in at the top centre when a mission completes.
+        var b = Box(name, t, Centre, new Vector2(0, 100), new Vector2(520, 90), color, active: false);
         Label("Text", b.Transform, Centre, Vector2.Zero, new Vector2(510, 80), text, 46);
         return b;
     }

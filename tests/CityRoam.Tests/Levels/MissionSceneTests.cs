@@ -88,6 +88,10 @@ public class MissionSceneTests
                 }
         }
         Assert.NotNull(gc.ToyCarHome);
+        // Each toy car waits with its mission's objects, out of reach (and of the delivery's reward) until the mission is on.
+        var toys = EngineObject.FindObjectsOfType<PlayerStats>(includeInactive: true).Where(p => p.Car_Id is >= 200 and <= 208).ToList();
+        Assert.Equal(4, toys.Count);
+        Assert.All(toys, t => Assert.False(t.GameObject.ActiveInHierarchy));
         Assert.Equal(5, gc.SecificCarPanels.Count);
         Assert.Equal(5, gc.SecificCarDestinations.Count);
         Assert.All(gc.SecificCarPanels.Concat(gc.SecificCarDestinations), o => Assert.False(o.ActiveSelf));

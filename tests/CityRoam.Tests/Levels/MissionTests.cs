@@ -247,26 +247,37 @@ public class MissionTests
     [InlineData("drive")]
     [InlineData("toy")]
     [InlineData("special")]
+    [InlineData("level")]
     public void Continuing_after_a_failed_mission_gives_it_up_so_its_goal_pays_nothing_later(string mission)
     {
         using var f = new LevelFixture();
         f.Gc.levels[0].Minutes = 0;
         f.Gc.levels[0].Seconds = 3;
+        f.Gc.levels[1].Minutes = 0;
+        f.Gc.levels[1].Seconds = 3;
         var car = f.P.CarA;
         f.P.Drive(car);
         switch (mission)
         {
             case "drive": f.Gc.AcceptMissionDriveOne(); break;
-            case "toy": f.Gc.AcceptMissionToyOne(0); break;
-            default: f.Gc.AcceptMissionSecificCar(0); break;
+            case "toy":
+                f.Gc.AcceptMissionToyOne(0);
+                // The player already sits in the toy car, which lives with the mission's objects.
+                car.Root.Transform.SetParent(f.Gc.LevelsDriveSaveCars[0].Transform, true);
+                break;
+            case "special": f.Gc.AcceptMissionSecificCar(0); break;
+            default: f.Gc.PlayMainLevel(1); break;
         }
         f.Seconds(7.5f);
         Assert.True(f.E.LevelFailed!.ActiveSelf);
         f.Gc.CloseResult();
         Assert.False(f.Gc.DriveOne || f.Gc.ToyOne || f.Gc.SecificCar || f.Gc.PlayingMission || f.Gc.isTimerEnabled);
         Assert.False(f.Gc.LevelsDrive[0].ActiveSelf || f.Gc.LevelsDriveSaveCars[0].ActiveSelf || f.Gc.SecificCarDestinations[0].ActiveSelf);
+        Assert.All(f.Gc.levels, l => Assert.False(l.LevelObject!.ActiveSelf));
         Assert.False(f.Gc.ObjectiveMisiionToy!.ActiveSelf || f.Gc.MissionStatObjCar!.ActiveSelf || f.E.Timer!.ActiveSelf || car.Body.IsKinematic);
-        Assert.True(f.Gc.StarterTriggers!.ActiveSelf && f.Gc.SpeedCheck!.ActiveSelf && f.Gc.ExitBtn!.ActiveSelf);
+        Assert.Equal(mission != "toy", f.Gc.inCar);
+        Assert.Equal(f.Gc.inCar, f.Gc.StarterTriggers!.ActiveSelf && f.Gc.SpeedCheck!.ActiveSelf);
+        Assert.True(f.Gc.ExitBtn!.ActiveSelf);
         Assert.True(f.Offers.SpinTimerIsRuning);
 
         var probe = f.Probe("Player");
@@ -275,5 +286,21 @@ public class MissionTests
         f.Seconds(6f);
         Assert.Equal(0, SaveData.Instance.Coins);
         Assert.Single(f.Failures);
+        Assert.False(f.Gc.StartTimer!.ActiveSelf || car.Body.IsKinematic);
+    }
+
+    [Fact]
+    public void Continuing_after_a_failure_in_free_roam_only_closes_the_panel()
+    {
+        using var f = new LevelFixture();
+        f.P.Drive(f.P.CarA);
+        f.Offers.SpinTimeRemaining = 20f;
+        f.Gc.waterfail();
+        f.Seconds(4.1f);
+        f.Gc.StarterTriggers!.SetActive(false);
+        f.Gc.CloseResult();
+        Assert.False(f.E.LevelFailed!.ActiveSelf);
+        Assert.InRange(f.Offers.SpinTimeRemaining, 10f, 20f);
+        Assert.False(f.Gc.StarterTriggers.ActiveSelf);
     }
 }

@@ -75,6 +75,58 @@ public class MissionWindowTests
         Assert.True(GoldPixels(r, 380, 170, 520, 120) > 200, "result card title and reward");
     }
 
+    [WindowFact]
+    public void A_special_car_is_offered_in_its_zone_accepted_by_its_button_and_paid_at_its_destination()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-special-" + Guid.NewGuid().ToString("N")[..8]);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), """
+            { "primary": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } }, "mediation": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } } }
+            """);
+        var offer = Path.Combine(dir, "offer.png");
+        var result = Path.Combine(dir, "result.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var script = $"""
+            0.2 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.0 key LeftShift down
+            1.0 key W down
+            2.8 key W up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            7.5 get GameController.walletCoins
+            7.5 get GameController.walletGems
+            7.5 call GameController.MoveCarToSecificCar 1 false
+            8.5 screenshot {offer}
+            8.6 press AcceptMission
+            9.5 get GameController.SecificCar
+            13.5 call GameController.MoveCarToSecificCar 1 true
+            23.0 screenshot {result}
+            23.0 get GameController.walletCoins
+            23.0 get GameController.walletGems
+            23.0 get GameController.SecificCar
+            23.2 quit
+            """;
+        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("not found", run.Output);
+        Assert.DoesNotContain("not interactable", run.Output);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var got = doc.RootElement.GetProperty("recorded").EnumerateArray().Select(e => e.GetProperty("value").ToString()).ToList();
+        int At(int i) => int.Parse(got[i], CultureInfo.InvariantCulture);
+        Assert.Equal("True", got[2], ignoreCase: true);
+        Assert.Equal(500, At(3) - At(0));
+        Assert.Equal(100, At(4) - At(1));
+        Assert.Equal("False", got[5], ignoreCase: true);
+
+        // The offer card's gold title in the middle, then the result card's.
+        Assert.True(GoldPixels(PixelImage.Load(offer), 380, 220, 520, 60) > 150, $"offer title\n{run.Output}");
+        Assert.True(GoldPixels(PixelImage.Load(result), 380, 170, 520, 120) > 200, "result card title and reward");
+    }
+
     private static int GoldPixels(PixelImage img, int x, int y, int w, int h)
     {
         var n = 0;
