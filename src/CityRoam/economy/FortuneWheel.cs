@@ -59,7 +59,8 @@ public sealed class FortuneWheel : Component
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
+            // A wheel left in a world that was shut down without destroying its objects is not ours.
+            if (_instance is null || _instance.IsDestroyed || _instance.GameObject.Engine != Engine.TryCurrent)
                 _instance = FindObjectOfType<FortuneWheel>(true);
             return _instance;
         }

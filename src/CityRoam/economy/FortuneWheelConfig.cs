@@ -27,7 +27,8 @@ public sealed class FortuneWheelConfig : Component
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
+            // A wheel left in a world that was shut down without destroying its objects is not ours.
+            if (_instance is null || _instance.IsDestroyed || _instance.GameObject.Engine != Engine.TryCurrent)
                 _instance = FindObjectOfType<FortuneWheelConfig>(true);
             return _instance;
         }

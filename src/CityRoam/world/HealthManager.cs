@@ -16,7 +16,7 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
 
     private static HealthManager? _instance;
 
-    public static HealthManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    public static HealthManager? Instance => _instance != null && !_instance.IsDestroyed && _instance.GameObject.Engine == Engine.TryCurrent ? _instance : null;
 
     public Image? HealthBarFiller;
     public bool canRecieveDamage = true;

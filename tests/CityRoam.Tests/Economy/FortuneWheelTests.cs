@@ -105,6 +105,17 @@ public class FortuneWheelTests
         }
     }
 
+    [Fact]
+    public void A_wheel_left_in_a_world_shut_down_without_destroying_it_is_not_the_next_worlds_wheel()
+    {
+        // A whole-game run may end its world without destroying the objects; the next scene's wheel is the one it opens.
+        var old = Fixture();
+        old.Host.Dispose();
+        using var f = Fixture();
+        Assert.Same(f.Host.Engine, Wheel.GameObject.Engine);
+        Assert.Same(f.Host.Engine, FortuneWheelConfig.Instance!.GameObject.Engine);
+    }
+
     [Theory]
     [InlineData(0, "FREE SPIN", true, false, "FREE SPIN", 0, 1, 0)]
     [InlineData(1, "500", true, false, "1000", 500, 0, 0)]
