@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Ads;
 
@@ -73,7 +74,7 @@ public class AdsWindowTests
 
         var end = run.Screenshot;
         Assert.True(IsBanner(end.Average(20, 10, 280, 30)), "the top banners are back at the end");
-        var recorded = Recorded(dump);
+        var recorded = WindowRunFiles.Recorded(dump);
         Assert.Equal(("AdsManager.IsAdPending", "False"), recorded[0]);
         Assert.Equal(("GameController.ExitCarAdCount", "2"), recorded[1]);
         Assert.Equal(1.0, TimeScaleAtExit(dump));
@@ -112,7 +113,7 @@ public class AdsWindowTests
         Assert.False(IsBlueButton(after.Average(380, 450, 200, 20)), "no panel for the second request");
         Assert.True(Brightness(after.Average(100, 450, 1000, 100)) > 70, $"the city runs again {after.Average(100, 450, 1000, 100)}");
 
-        var recorded = Recorded(dump);
+        var recorded = WindowRunFiles.Recorded(dump);
         Assert.Equal([("AdsManager.NoInternetPanelShows", "1"), ("AdsManager.NoInternetPanelShows", "1")], recorded);
         Assert.Equal(1.0, TimeScaleAtExit(dump));
     }
@@ -138,13 +139,6 @@ public class AdsWindowTests
         for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal))
             n++;
         return n;
-    }
-
-    private static List<(string?, string)> Recorded(string dump)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        return doc.RootElement.GetProperty("recorded").EnumerateArray()
-            .Select(static e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
     }
 
     private static double TimeScaleAtExit(string dump)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.CityLife;
 
@@ -8,30 +9,10 @@ public class CityLifeWindowTests
 {
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
 
-    private static (string Dir, string Data) Folders(string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "cityroam-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        // Short test ads keep the run going; the delivery waits for a rewarded video to finish.
-        File.WriteAllText(Path.Combine(data, "services.json"), """
-            { "primary": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } },
-              "mediation": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } } }
-            """);
-        return (dir, data);
-    }
-
-    private static List<(string? Name, string Value)> Recorded(string dump)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        return doc.RootElement.GetProperty("recorded").EnumerateArray()
-            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
-    }
-
     [WindowFact]
     public void A_car_called_from_the_phone_arrives_beside_the_player_who_drives_it()
     {
-        var (dir, data) = Folders("phone");
+        var (dir, data) = WindowRunFiles.Create("phone");
         var shot = Path.Combine(dir, "delivered.png");
         var dump = Path.Combine(dir, "dump.json");
         // A short run along the pavement leaves the parked car behind, so the spot beside the player is free.
@@ -58,7 +39,7 @@ public class CityLifeWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("analytics: Car3", run.Output);
 
-        var got = Recorded(dump);
+        var got = WindowRunFiles.Recorded(dump);
         Assert.Equal(("PhoneManager.lastDelivered", "DeliveredRacer"), got[0]);
         Assert.Equal(("GameController.inCar", "True"), got[1]);
         Assert.True(float.Parse(got[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 10f, $"speed {got[2].Value}");
@@ -74,7 +55,7 @@ public class CityLifeWindowTests
     [WindowFact]
     public void The_pet_runs_for_the_ball_and_an_emote_from_the_wheel_plays()
     {
-        var (dir, data) = Folders("pets");
+        var (dir, data) = WindowRunFiles.Create("pets");
         var before = Path.Combine(dir, "before.png");
         var fetch = Path.Combine(dir, "fetch.png");
         var wheel = Path.Combine(dir, "wheel.png");
@@ -102,7 +83,7 @@ public class CityLifeWindowTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Equal([("dogController.isFetchingBall", "True"), ("dogController.nextBall", "True"), ("EmotesWheel.IsWheelOpen", "True"),
-            ("EmotesWheel.lastPlayed", "1"), ("EmotesWheel.IsWheelOpen", "False")], Recorded(dump));
+            ("EmotesWheel.lastPlayed", "1"), ("EmotesWheel.IsWheelOpen", "False")], WindowRunFiles.Recorded(dump));
 
         // The yellow ball lies out on the road and the brown dog has run from beside the player towards it.
         var still = PixelImage.Load(before);
@@ -123,7 +104,7 @@ public class CityLifeWindowTests
     [WindowFact]
     public void A_guided_drive_opens_on_the_car_looks_at_the_destination_and_hands_the_car_back()
     {
-        var (dir, data) = Folders("cutscene");
+        var (dir, data) = WindowRunFiles.Create("cutscene");
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var script = $"""
             0.2 press ConsentAcceptButton

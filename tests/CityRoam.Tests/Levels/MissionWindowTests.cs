@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Levels;
 
@@ -12,10 +13,7 @@ public class MissionWindowTests
     [WindowFact]
     public void A_guided_drive_shows_the_countdown_the_timer_and_then_the_result_with_its_reward()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "cityroam-drive-" + Guid.NewGuid().ToString("N")[..8]);
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "services.json"), """
+        var (dir, data) = WindowRunFiles.Create("drive", """
             { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
             """);
         var countdown = Path.Combine(dir, "countdown.png");
@@ -50,15 +48,14 @@ public class MissionWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("no public method", run.Output);
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var got = doc.RootElement.GetProperty("recorded").EnumerateArray()
-            .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("value").ToString())).ToList();
+        var got = WindowRunFiles.Recorded(dump);
         int At(int i) => int.Parse(got[i].Item2, CultureInfo.InvariantCulture);
         Assert.Equal("True", got[2].Item2, ignoreCase: true);
         Assert.Matches(@"^01:[0-5]\d$", got[3].Item2);
         Assert.Equal(500, At(4) - At(0));
         Assert.Equal(100, At(5) - At(1));
         Assert.Equal("False", got[6].Item2, ignoreCase: true);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var prefs = doc.RootElement.GetProperty("prefs");
         Assert.Equal(At(4), prefs.GetProperty("coins").GetInt32());
         Assert.Equal(At(5), prefs.GetProperty("gems").GetInt32());
@@ -78,10 +75,7 @@ public class MissionWindowTests
     [WindowFact]
     public void A_special_car_is_offered_in_its_zone_accepted_by_its_button_and_paid_at_its_destination()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "cityroam-special-" + Guid.NewGuid().ToString("N")[..8]);
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "services.json"), """
+        var (dir, data) = WindowRunFiles.Create("special", """
             { "primary": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } }, "mediation": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } } }
             """);
         var offer = Path.Combine(dir, "offer.png");
@@ -114,8 +108,7 @@ public class MissionWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("not interactable", run.Output);
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var got = doc.RootElement.GetProperty("recorded").EnumerateArray().Select(e => e.GetProperty("value").ToString()).ToList();
+        var got = WindowRunFiles.Recorded(dump).Select(static r => r.Value).ToList();
         int At(int i) => int.Parse(got[i], CultureInfo.InvariantCulture);
         Assert.Equal("True", got[2], ignoreCase: true);
         Assert.Equal(500, At(3) - At(0));

@@ -1,0 +1,32 @@
+using System.Text.Json;
+
+namespace CityRoam.Tests.Fixtures;
+
+/// <summary>The run folders and dump reading the game's window tests share.</summary>
+public static class WindowRunFiles
+{
+    /// <summary>Short test ads keep a scripted run going without waiting out full-length videos.</summary>
+    public const string ShortAds = """
+        { "primary": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } },
+          "mediation": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } } }
+        """;
+
+    /// <summary>A fresh run folder holding an empty data folder, with <paramref name="services"/> as the stand-ins' settings when given.</summary>
+    public static (string Dir, string Data) Create(string name, string? services = ShortAds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        if (services is not null)
+            File.WriteAllText(Path.Combine(data, "services.json"), services);
+        return (dir, data);
+    }
+
+    /// <summary>What the run's <c>get</c> lines recorded, in order.</summary>
+    public static List<(string? Name, string Value)> Recorded(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("recorded").EnumerateArray()
+            .Select(static e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
+    }
+}
