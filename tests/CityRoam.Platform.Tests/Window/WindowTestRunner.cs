@@ -119,6 +119,9 @@ public static class WindowTestRunner
         // A loaded machine draws fewer frames; a fixed frame time keeps the script's moments on the same frames.
         if (!extra.Contains("--dt"))
             extra.AddRange(["--dt", FrameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        // Unseeded, the game seeds from the clock: pedestrians, pets and pickups would stand somewhere new each run.
+        if (!extra.Contains("--seed"))
+            extra.AddRange(["--seed", "1"]);
         foreach (var a in extra)
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = EnsureDisplay();
