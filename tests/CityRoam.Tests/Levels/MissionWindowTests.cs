@@ -10,6 +10,20 @@ public class MissionWindowTests
 {
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
 
+    // Past the consent form, the film and the hints, a short run to the start car, in, and the wallet read (dump 0 and 1).
+    private const string IntoTheFirstCar = """
+        0.2 press ConsentAcceptButton
+        0.5 call GameController.SkipCutSceneAfterAd
+        0.6 call ControlsHint.Close
+        1.0 key LeftShift down
+        1.0 key W down
+        2.8 key W up
+        2.8 key LeftShift up
+        5.0 press EnterBtn
+        7.5 get GameController.walletCoins
+        7.5 get GameController.walletGems
+        """;
+
     [WindowFact]
     public void A_guided_drive_shows_the_countdown_the_timer_and_then_the_result_with_its_reward()
     {
@@ -21,16 +35,7 @@ public class MissionWindowTests
         var result = Path.Combine(dir, "result.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
-            7.5 get GameController.walletCoins
-            7.5 get GameController.walletGems
+            {IntoTheFirstCar}
             7.6 call GameController.AcceptMissionDriveOne
             15.5 screenshot {countdown}
             15.5 get GameController.DriveOne
@@ -82,16 +87,7 @@ public class MissionWindowTests
         var result = Path.Combine(dir, "result.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
-            7.5 get GameController.walletCoins
-            7.5 get GameController.walletGems
+            {IntoTheFirstCar}
             7.5 call GameController.MoveCarToSecificCar 1 false
             8.5 screenshot {offer}
             8.6 press AcceptMission

@@ -45,20 +45,7 @@ public class MonkeyFindingsTests
         var lowest = float.MaxValue;
         for (var i = 0; i < 360; i++)
         {
-            // Steer in world directions whatever the camera does.
-            var fwd = walker.cameraTransform?.Forward ?? Vector3.UnitZ;
-            fwd.Y = 0;
-            fwd = Vector3.Normalize(fwd);
-            var right = new Vector3(fwd.Z, 0, -fwd.X);
-            if (walker.cameraTransform is { } cam)
-            {
-                var r = cam.Right;
-                r.Y = 0;
-                right = Vector3.Normalize(r);
-            }
-            var want = new Vector3(dx, 0, dz);
-            walker.moveInput = new Vector2(Vector3.Dot(want, right), Vector3.Dot(want, fwd));
-            walker.runInput = true;
+            RunTowards(walker, dx, dz);
             if (i % 40 == 0)
                 Input.Simulate(KeyCode.Space, KeyEvent.Tap);
             host.Step();
@@ -112,19 +99,7 @@ public class MonkeyFindingsTests
         var lowest = float.MaxValue;
         for (var i = 0; i < 1000; i++)
         {
-            var fwd = walker.cameraTransform?.Forward ?? Vector3.UnitZ;
-            fwd.Y = 0;
-            fwd = Vector3.Normalize(fwd);
-            var right = new Vector3(fwd.Z, 0, -fwd.X);
-            if (walker.cameraTransform is { } cam)
-            {
-                var r = cam.Right;
-                r.Y = 0;
-                right = Vector3.Normalize(r);
-            }
-            var want = new Vector3(dx, 0, dz);
-            walker.moveInput = new Vector2(Vector3.Dot(want, right), Vector3.Dot(want, fwd));
-            walker.runInput = true;
+            RunTowards(walker, dx, dz);
             host.Step();
             lowest = MathF.Min(lowest, walker.Transform.Position.Y);
         }
@@ -133,5 +108,23 @@ public class MonkeyFindingsTests
         Assert.True(Vector3.Distance(start, end) > 40f, $"the player ran from {start} to {end}");
         Assert.InRange(end.X, -CityBuilder.FieldsMargin - 1f, size + CityBuilder.FieldsMargin + 1f);
         Assert.True(end.Z < size + CityBuilder.FieldsMargin + 1f);
+    }
+
+    /// <summary>Runs in a world direction whatever the camera does.</summary>
+    private static void RunTowards(ThirdPersonCharacter walker, float dx, float dz)
+    {
+        var fwd = walker.cameraTransform?.Forward ?? Vector3.UnitZ;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        if (walker.cameraTransform is { } cam)
+        {
+            var r = cam.Right;
+            r.Y = 0;
+            right = Vector3.Normalize(r);
+        }
+        var want = new Vector3(dx, 0, dz);
+        walker.moveInput = new Vector2(Vector3.Dot(want, right), Vector3.Dot(want, fwd));
+        walker.runInput = true;
     }
 }
