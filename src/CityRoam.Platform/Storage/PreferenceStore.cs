@@ -603,16 +603,14 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
-            return "with an unreadable name";
+            return "with the unreadable name \"" + Escaped(JsonMarshal.GetRawUtf8PropertyName(entry)) + "\"";
         }
     }
 
-    // The entry as it stands in the file, with any byte that is not UTF-8 shown as \xNN.
+    // The value as it stands in the file, with any byte that is not UTF-8 shown as \xNN.
     private static string RawText(JsonProperty entry)
     {
-        var raw = Escaped(JsonMarshal.GetRawUtf8PropertyName(entry)) is var name && name.Length > 0
-            ? "\"" + name + "\": " + Escaped(JsonMarshal.GetRawUtf8Value(entry.Value))
-            : Escaped(JsonMarshal.GetRawUtf8Value(entry.Value));
+        var raw = Escaped(JsonMarshal.GetRawUtf8Value(entry.Value));
         return raw.Length > 500 ? raw[..500] + "…" : raw;
     }
 

@@ -33,7 +33,7 @@ public class HostileDiskTests
     public static TheoryData<string, byte[], string> BadEntries => new()
     {
         { "invalid UTF-8 in a value", Prefs(Cat(B("\"name\": {\"string\": \"ab"), [0xFF], B("cd\"}"))), "ab\\xFFcd" },
-        { "invalid UTF-8 in a key", Prefs(Cat(B("\"na"), [0xC3, 0x28], B("me\": {\"int\": 3}"))), "na\\xC3(me" },
+        { "invalid UTF-8 in a key", Prefs(Cat(B("\"na"), [0xC3, 0x28], B("me\": {\"int\": 3}"))), "unreadable name \"na\\xC3(me\"" },
         { "a lone surrogate escape", Prefs(B("\"name\": {\"string\": \"x\\ud800y\"}")), "x\\ud800y" },
         { "an integer given as text", Prefs(B("\"level\": {\"int\": \"5\"}")), "{\"int\": \"5\"}" },
         { "nesting past 64 levels", Prefs(B("\"deep\": {\"string\": " + new string('[', 100) + new string(']', 100) + "}")), "[[[[" },
