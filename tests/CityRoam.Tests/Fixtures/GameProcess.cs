@@ -77,6 +77,9 @@ public sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>The process id, for sending the game a signal of its own choosing.</summary>
+    public int Id => _process.Id;
+
     public void Kill()
     {
         try

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using CityRoam.core;
+using CityRoam.economy;
+using CityRoam.Platform;
+using CityRoam.Platform.Hosting;
+using CityRoam.Platform.Tests;
+using CityRoam.scenes;
+using CityRoam.Tests.Fixtures;
+
+namespace CityRoam.Tests.Progress;
+
+/// <summary>
+/// The real game on a machine that works against it: a second copy on the same data folder, the terminal closed
+/// under it, a locale with its own minus sign, a clock that went backwards.
+/// </summary>
+public class HostileMachineTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SIGHUP = 1;
+    private const int SIGTERM = 15;
+
+    private static string EarnScript(string dir)
+    {
+        var path = Path.Combine(dir, "earn.txt");
+        var lines = Enumerable.Range(0, 400).Select(i => FormattableString.Invariant($"{0.3 + i * 0.25:0.00} call GameController.AddCoins 25"));
+        File.WriteAllText(path, string.Join('\n', lines) + "\n");
+        return path;
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_2_and_the_first_loses_nothing()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var dump = dir.File("first.json");
+        using var saved = new ManualResetEventSlim();
+        using var first = GameProcess.Start(
+            ["--headless", "--offline", "--scene", "Gameplay", "--dt", "0.002", "--seconds", "600", "--seed", "1",
+             "--data-dir", data, "--script", EarnScript(dir.Path), "--dump", dump],
+            line =>
+            {
+                if (line.Contains("script: call GameController.AddCoins", StringComparison.Ordinal))
+                    saved.Set();
+            });
+        Assert.True(saved.Wait(TimeSpan.FromSeconds(90)), "the first game never earned:\n" + string.Join('\n', first.Output.TakeLast(20)));
+
+        using (var second = GameProcess.Start(["--headless", "--offline", "--scene", "Gameplay", "--seconds", "3", "--data-dir", data]))
+        {
+            Assert.True(second.Wait(TimeSpan.FromSeconds(60)));
+            Assert.Equal(2, second.ExitCode);
+            Assert.Contains(second.ErrorOutput, l => l.Contains("another CityRoam is using the data folder", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(0, kill(first.Id, SIGTERM));
+        Assert.True(first.Wait(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, first.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var coins = doc.RootElement.GetProperty("prefs").GetProperty("coins").GetInt32();
+        Assert.True(coins > 0, "nothing was earned");
+        Assert.Equal(coins, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Closing_the_terminal_ends_the_game_like_a_quit_with_the_save_and_the_dump()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var dump = dir.File("out.json");
+        using var earned = new ManualResetEventSlim();
+        using var game = GameProcess.Start(
+            ["--headless", "--offline", "--scene", "Gameplay", "--dt", "0.002", "--seconds", "600", "--data-dir", data,
+             "--script", EarnScript(dir.Path), "--dump", dump],
+            line =>
+            {
+                if (line.Contains("script: call GameController.AddCoins", StringComparison.Ordinal))
+                    earned.Set();
+            });
+        Assert.True(earned.Wait(TimeSpan.FromSeconds(90)), "nothing was earned:\n" + string.Join('\n', game.Output.TakeLast(20)));
+
+        Assert.Equal(0, kill(game.Id, SIGHUP));
+        Assert.True(game.Wait(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(File.Exists(dump), "no dump after SIGHUP");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var coins = doc.RootElement.GetProperty("prefs").GetProperty("coins").GetInt32();
+        Assert.True(coins >= 25);
+        Assert.Equal(coins, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    [InlineData("he-IL")]
+    public void A_charge_logged_under_any_locale_reads_back_as_the_same_charge(string culture)
+    {
+        var lines = new List<string>();
+        var before = CultureInfo.CurrentCulture;
+        using var engine = new Engine(new EngineOptions { EchoLogToConsole = false, LogListener = (_, l) => lines.Add(l) });
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            SaveData.Instance.Coins = 1000;
+            Grants.Coins(-500, "repair");
+            Grants.Gems(7, "wheel prize");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+
+        var parsed = lines.Select(l => (Ok: Grants.TryParse(l, out var gems, out var amount), gems, amount)).Where(p => p.Ok).ToList();
+        Assert.Equal([(true, false, -500), (true, true, 7)], parsed);
+        Assert.Equal(500, SaveData.Instance.Coins);
+    }
+
+    /// <summary>
+    /// A moment stored in the future (a clock set backwards, or an edit) counts as now, with a warning: the
+    /// calendar and the free spin wait at most their day from now, not until that date. The rule is built with the
+    /// economy mends; until it is on the branch this fixture documents it.
+    /// </summary>
+    [Theory(Skip = "the stored-future-time rule of the economy mends is not on this branch yet")]
+    [InlineData("LastClaimed")]
+    [InlineData("TIMER_KEY")]
+    public void A_stored_claim_or_spin_time_in_the_future_counts_as_now(string key)
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
+        var future = StoredDate.Write(now.AddDays(400));
+        GameClock.Now = () => now;
+        try
+        {
+            var seed = new PreferenceStore(dir.File("prefs.json"));
+            seed.SetInt("CutScene1stTime", 1);
+            seed.SetString(key, future);
+            if (key == "LastClaimed")
+                seed.SetInt("Day0", 1);
+            seed.Save();
+
+            SaveData.Instance.ResetRunState();
+            using var host = new HeadlessHost(GameScenes.CreateRegistry(), dir.Path);
+            host.Engine.MakeCurrent();
+            host.Start(key == "LastClaimed" ? "MainMenu" : "Gameplay");
+            host.StepSeconds(2);
+            if (key == "LastClaimed")
+            {
+                var calendar = host.Engine.FindObjectOfType<RewardTimer>(includeInactive: true)!;
+                Assert.True(calendar.oldDate <= now, $"the calendar waits for {calendar.oldDate}");
+            }
+            else
+            {
+                var wheel = host.Engine.FindObjectOfType<TimerForSpin>(includeInactive: true)!;
+                wheel.Enabled = false;
+                wheel.Enabled = true;
+                Assert.True(wheel.timeStamp <= now, $"the free spin waits for {wheel.timeStamp}");
+            }
+            Assert.Contains(host.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(future, StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameClock.Now = () => DateTime.Now;
+        }
+    }
+}
