@@ -208,6 +208,31 @@ public sealed class GameHost : IDisposable
 
     public void Record(string name, object? value) => _recorded.Add((LoopTime, name, Reflect.JsonValue(value)));
 
+    private int _forcedExit;
+
+    /// <summary>
+    /// The process is about to be ended from under the frame loop (the display is gone): the preferences and the
+    /// dump are written first, then the quit notifications run and both are written again with what they stored.
+    /// </summary>
+    internal void SaveBeforeForcedExit(string why)
+    {
+        if (Interlocked.Exchange(ref _forcedExit, 1) != 0)
+            return;
+        Log.Error($"{why}; saving and exiting");
+        Engine.Prefs.Save();
+        WriteDump();
+        try
+        {
+            Engine.Shutdown();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "quit save after losing the display");
+        }
+        Engine.Prefs.Save();
+        WriteDump();
+    }
+
     // A script does what a player's buttons can: a public method the component's own type declares (or inherits
     // from a game type), on the single live component of that type. The engine's base methods (Invoke by name,
     // Destroy, SendMessage…) and static methods would reach past that: private methods, files, other programs.
