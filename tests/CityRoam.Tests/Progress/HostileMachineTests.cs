@@ -92,6 +92,89 @@ public class HostileMachineTests
         Assert.Equal(coins, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
     }
 
+    /// <summary>
+    /// The game on a data folder whose disk is full, from its first log line on: a small file system of its own
+    /// (a tmpfs in a mount namespace, so nothing on the machine fills up), topped up to the last byte.
+    /// </summary>
+    [Fact]
+    public void A_full_disk_from_the_start_ends_in_an_orderly_quit_the_file_on_disk_whole_and_one_notice()
+    {
+        if (!OperatingSystem.IsLinux() || UnshareArgs() is not { } unshare)
+            return;
+        using var dir = new TempDir();
+        var seed = Path.Combine(dir.Path, "seed");
+        var prefs = new PreferenceStore(Path.Combine(seed, "prefs.json"));
+        prefs.SetInt("coins", 1234);
+        prefs.SetInt("CutScene1stTime", 1);
+        prefs.Save();
+        var before = PreferenceStore.Digest(File.ReadAllBytes(Path.Combine(seed, "prefs.json")));
+        File.WriteAllText(dir.File("earn.txt"), "0.3 call GameController.AddCoins 25\n1 call GameController.AddCoins 25\n");
+        var dll = Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+        var mnt = Path.Combine(dir.Path, "mnt");
+        var run = $"dotnet '{dll}' --headless --offline --scene Gameplay --seconds 3 --data-dir '{mnt}/data' --script '{dir.File("earn.txt")}'";
+        File.WriteAllText(dir.File("full.sh"), $"""
+            set -e
+            mkdir -p '{mnt}'
+            mount -t tmpfs -o size=4m tmpfs '{mnt}'
+            cp -r '{seed}' '{mnt}/data'
+            dd if=/dev/zero of='{mnt}/filler' bs=4k 2>/dev/null || true
+            set +e
+            {run} > '{dir.File("full.out")}' 2> '{dir.File("full.err")}'
+            echo $? > '{dir.File("full.rc")}'
+            ls '{mnt}/data' > '{dir.File("full.ls")}'
+            cp '{mnt}/data/prefs.json' '{dir.File("after-full.json")}'
+            rm '{mnt}/filler'
+            {run} > '{dir.File("room.out")}' 2>&1
+            echo $? > '{dir.File("room.rc")}'
+            cp '{mnt}/data/prefs.json' '{dir.File("after-room.json")}'
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("unshare") { UseShellExecute = false };
+        foreach (var a in unshare)
+            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add(dir.File("full.sh"));
+        using (var sh = System.Diagnostics.Process.Start(psi)!)
+            Assert.True(sh.WaitForExit(TimeSpan.FromSeconds(120)), "the runs did not end");
+
+        var err = File.ReadAllText(dir.File("full.err"));
+        Assert.True(File.ReadAllText(dir.File("full.rc")).Trim() == "0", "the game on a full disk did not end in order:\n" + err);
+        Assert.Single(err.Split('\n'), l => l.Contains("progress not saved: disk full", StringComparison.Ordinal));
+        Assert.Contains("log: cannot write", err);
+        Assert.Equal(before, PreferenceStore.Digest(File.ReadAllBytes(dir.File("after-full.json"))));
+        Assert.DoesNotContain("prefs.json.tmp", File.ReadAllText(dir.File("full.ls")));
+
+        // With room again, the next start reads the same whole file and saves.
+        Assert.Equal("0", File.ReadAllText(dir.File("room.rc")).Trim());
+        Assert.Contains($"sha256 {before}", File.ReadAllText(dir.File("room.out")));
+        Assert.Equal(1284, new PreferenceStore(dir.File("after-room.json")).GetInt("coins"));
+    }
+
+    // A mount namespace: as root directly, otherwise inside a user namespace of our own; null where neither works.
+    private static string[]? UnshareArgs()
+    {
+        foreach (var args in new[] { new[] { "-m" }, new[] { "-r", "-m" } })
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardError = true };
+                foreach (var a in args)
+                    psi.ArgumentList.Add(a);
+                psi.ArgumentList.Add("sh");
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add("mount -t tmpfs -o size=64k tmpfs /tmp");
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                p.StandardError.ReadToEnd();
+                if (p.WaitForExit(10000) && p.ExitCode == 0)
+                    return args;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     [CityRoam.Platform.Tests.Window.WindowFact]
     public void Losing_the_display_mid_game_still_saves_the_progress_and_writes_the_dump()
     {
