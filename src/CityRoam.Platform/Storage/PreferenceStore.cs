@@ -24,8 +24,11 @@ public sealed class PreferenceStore
     /// <summary>After a failed write the next attempt waits this long, so a full disk is not hammered every frame.</summary>
     public const float RetrySeconds = 2f;
 
-    /// <summary>Deeper nesting than any value needs; past this a document is refused as a whole.</summary>
-    private const int MaxDepth = 4096;
+    /// <summary>
+    /// No value nests, but an edit that does must cost only its own entry. The reader's time grows faster than the
+    /// depth (100,000 levels took 7 s), so a file nested deeper than this is refused whole and kept aside.
+    /// </summary>
+    private const int MaxDepth = 10_000;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;

@@ -37,6 +37,7 @@ public class HostileDiskTests
         { "a lone surrogate escape", Prefs(B("\"name\": {\"string\": \"x\\ud800y\"}")), "x\\ud800y" },
         { "an integer given as text", Prefs(B("\"level\": {\"int\": \"5\"}")), "{\"int\": \"5\"}" },
         { "nesting past 64 levels", Prefs(B("\"deep\": {\"string\": " + new string('[', 100) + new string(']', 100) + "}")), "[[[[" },
+        { "nesting 9,000 levels deep", Prefs(B("\"deep\": {\"string\": " + new string('[', 9_000) + new string(']', 9_000) + "}")), "[[[[" },
     };
 
     [Theory]
