@@ -90,7 +90,8 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.Int)
             return v.Int;
@@ -100,7 +101,8 @@ public sealed class PreferenceStore
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.Float)
             return v.Float;
@@ -110,7 +112,8 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.String)
             return v.Text!;
@@ -167,7 +170,8 @@ public sealed class PreferenceStore
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old))
+        var old = default(PrefValue);
+        if (_values.TryGetValue(key, out old))
         {
             if (old.Equals(value))
                 return;
@@ -519,7 +523,8 @@ public sealed class PreferenceStore
         {
             using var doc = JsonDocument.Parse(memory, new JsonDocumentOptions { MaxDepth = MaxDepth });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            var map = default(JsonElement);
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out map) || map.ValueKind != JsonValueKind.Object)
                 return false;
             foreach (var entry in map.EnumerateObject())
                 ReadEntry(entry, values);
@@ -537,7 +542,8 @@ public sealed class PreferenceStore
     {
         try
         {
-            if (TryValue(entry.Value, out var value))
+            var value = default(PrefValue);
+            if (TryValue(entry.Value, out value))
             {
                 values[entry.Name] = value;
                 return;
@@ -555,19 +561,22 @@ public sealed class PreferenceStore
         result = default;
         if (value.ValueKind != JsonValueKind.Object)
             return false;
-        if (value.TryGetProperty("int", out var i))
-            return TryInt(i, out result);
-        if (value.TryGetProperty("float", out var f))
-            return TryFloat(f, out result);
-        if (value.TryGetProperty("string", out var s))
-            return TryText(s, out result);
+        // Locals declared ahead, not `out var` in the conditions: a mutation tool rewrites each condition twice.
+        var field = default(JsonElement);
+        if (value.TryGetProperty("int", out field))
+            return TryInt(field, out result);
+        if (value.TryGetProperty("float", out field))
+            return TryFloat(field, out result);
+        if (value.TryGetProperty("string", out field))
+            return TryText(field, out result);
         return false;
     }
 
     private static bool TryInt(JsonElement element, out PrefValue result)
     {
         result = default;
-        if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out var iv))
+        var iv = 0;
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out iv))
             return false;
         result = new PrefValue(PrefKind.Int, iv, 0f, null);
         return true;
@@ -576,13 +585,21 @@ public sealed class PreferenceStore
     private static bool TryFloat(JsonElement element, out PrefValue result)
     {
         result = default;
-        float fv;
+        var fv = 0f;
         if (element.ValueKind == JsonValueKind.String)
-        {
-            if (!float.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out fv))
-                return false;
-        }
-        else if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out fv) || !float.IsFinite(fv))
+            return TryFloatText(element.GetString(), out result);
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out fv) || !float.IsFinite(fv))
+            return false;
+        result = new PrefValue(PrefKind.Float, 0, fv, null);
+        return true;
+    }
+
+    // Written as text so NaN and infinities survive the trip.
+    private static bool TryFloatText(string? text, out PrefValue result)
+    {
+        result = default;
+        var fv = 0f;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out fv))
             return false;
         result = new PrefValue(PrefKind.Float, 0, fv, null);
         return true;
