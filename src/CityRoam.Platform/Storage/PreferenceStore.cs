@@ -493,7 +493,7 @@ public sealed class PreferenceStore
         problem = "";
         if (!File.Exists(path))
             return ReadOutcome.Missing;
-        byte[] bytes;
+        var bytes = Array.Empty<byte>();
         try
         {
             bytes = File.ReadAllBytes(path);
