@@ -28,10 +28,15 @@ public sealed class VehicleRules : Component
         if (carCamera != null)
             carCamera.AfterUpdate += OnCamera;
         foreach (var car in FindObjectsOfType<CarController>(true))
-            Hook(car);
+        {
+            if (controller != null)
+                controller.MakeDrivable(car);
+            else
+                Hook(car);
+        }
     }
 
-    /// <summary>Cars added after the scene started (delivered by the phone) join here.</summary>
+    /// <summary>The rules for one car; cars added after the scene started join through <see cref="GameController.MakeDrivable"/>.</summary>
     public void Hook(CarController car)
     {
         if (_hooked.Contains(car))
