@@ -1,9 +1,7 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
-using CityRoam.scenes;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;
@@ -11,36 +9,11 @@ namespace CityRoam.Tests.CityLife;
 /// <summary>A car brought by the phone is driven under the same rules and camera as the city's parked cars.</summary>
 public class DeliveredCarTests
 {
-    private static HeadlessHost StartCity()
-    {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
-        var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
-        host.Engine.MakeCurrent();
-        PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
-        PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
-        host.Start("Gameplay");
-        host.Step(10);
-        return host;
-    }
-
-    /// <summary>What the rewarded ad's reward leads to, without waiting out the video.</summary>
-    private static CarController Deliver(HeadlessHost host, int index)
-    {
-        var phone = PhoneManager.instance!;
-        phone.tempInt = index;
-        phone.CreateNow();
-        host.Step(30);
-        var car = VehicleRegistry.activePlayerVehicle!;
-        Assert.Same(phone.lastDelivered, car.GameObject);
-        return car;
-    }
-
     [Fact]
     public void A_delivered_car_driven_into_a_wall_logs_the_collision_and_loses_health()
     {
-        using var host = StartCity();
-        var car = Deliver(host, 2);
+        using var host = CityScene.Start();
+        var car = CityScene.Deliver(host, 2);
         var stats = car.GetComponent<PlayerStats>()!;
         var bar = HealthManager.Instance!.HealthBarFiller!;
         Assert.Equal(100f, stats.Currenthealth);
@@ -60,8 +33,8 @@ public class DeliveredCarTests
     [Fact]
     public void A_delivered_car_on_its_roof_raises_the_upside_down_flag()
     {
-        using var host = StartCity();
-        var car = Deliver(host, 0);
+        using var host = CityScene.Start();
+        var car = CityScene.Deliver(host, 0);
         var gc = GameController.instance!;
         Assert.False(gc.VehicleUpsideDown);
 
@@ -74,8 +47,8 @@ public class DeliveredCarTests
     [Fact]
     public void The_chase_camera_sits_behind_a_delivered_car_as_it_does_behind_a_parked_one()
     {
-        using var host = StartCity();
-        var car = Deliver(host, 4);
+        using var host = CityScene.Start();
+        var car = CityScene.Deliver(host, 4);
         var stats = car.GetComponent<PlayerStats>()!;
         var cam = GameController.instance!.Camera!;
         host.Step(50);
