@@ -83,9 +83,11 @@ public sealed class MapLine : Component
         var start = startPoint.Position;
         var end = endPoint.Position;
         var endMoved = !(Vector3.Distance(end, _lastEnd) < moveThreshold);
+        // A new destination (a mission starting, its target set) is routed at once; a destination on the move waits.
+        var newEnd = !(Vector3.Distance(end, _lastEnd) < offRouteDistance);
         // A route that could not be found is asked for again only when the destination moves or on the refresh.
         var offRoute = !_failed && !(_route.Count >= 2 && FindOnRoute(start, out _));
-        if (_sinceQuery >= refreshSeconds || (_sinceQuery >= minInterval && (endMoved || offRoute)))
+        if (newEnd || _sinceQuery >= refreshSeconds || (_sinceQuery >= minInterval && (endMoved || offRoute)))
         {
             _sinceQuery = 0f;
             _lastEnd = end;
