@@ -27,12 +27,12 @@ public sealed class VehicleRules : Component
         CarController.AxleUpdated += OnAxle;
         if (carCamera != null)
             carCamera.AfterUpdate += OnCamera;
+        if (controller != null)
+            controller.vehicleRules ??= this;
         foreach (var car in FindObjectsOfType<CarController>(true))
         {
-            if (controller != null)
-                controller.MakeDrivable(car);
-            else
-                Hook(car);
+            Hook(car);
+            controller?.MakeDrivable(car);
         }
     }
 
