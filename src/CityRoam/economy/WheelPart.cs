@@ -14,7 +14,7 @@ public sealed class WheelPart : Component
         myIndex = Transform.GetSiblingIndex();
         var prizes = FortuneWheelConfig.Instance?.prizes;
         if (prizes is not null && myIndex < prizes.Count)
-            Effects.SetText(valueText, FortuneWheelConfig.GetValueFormated(prizes[myIndex]));
+            Effects.SetText(valueText, FortuneWheel.SlotGives(myIndex, prizes));
     }
 
     /// <summary>The pointer has come onto this slot.</summary>

@@ -86,6 +86,16 @@ public class FortuneWheelTests
     }
 
     [Fact]
+    public void Every_slot_shows_what_it_gives_and_none_shows_a_zero()
+    {
+        using var f = Fixture();
+        Open();
+        f.Host.Step();
+        Assert.Equal(["FREE SPIN", "500", "TRY AGAIN", "300", "TRY AGAIN", "NOS", "200", "FREE SPIN", "NOS", "500"],
+            Wheel.wheelParts.Select(static p => p.valueText!.Content));
+    }
+
+    [Fact]
     public void Without_a_stored_spin_the_press_asks_for_a_rewarded_ad_and_without_an_ad_manager_nothing_turns()
     {
         using (var f = Fixture())
