@@ -11,15 +11,18 @@ public class EconomyRunTests
           "store": { "purchaseLatencySeconds": 6 } }
         """;
 
-    private static string[] Run(string name, string script)
+    private static string[] Run(string name, string script, string scene = "Gameplay", string? data = null)
     {
-        var (dir, data) = WindowRunFiles.Create(name, NoFullScreenAds);
-        var file = Path.Combine(dir, "script.txt");
+        if (data is null)
+            (_, data) = WindowRunFiles.Create(name, NoFullScreenAds);
+        var file = Path.Combine(data, "..", name + "-script.txt");
         File.WriteAllText(file, script);
-        using var game = GameProcess.Start(["--headless", "--scene", "Gameplay", "--script", file, "--dt", "0.0333", "--seed", "1", "--data-dir", data]);
+        var log = Path.Combine(data, "cityroam.log");
+        var before = File.Exists(log) ? File.ReadAllLines(log).Length : 0;
+        using var game = GameProcess.Start(["--headless", "--scene", scene, "--script", file, "--dt", "0.0333", "--seed", "1", "--data-dir", data]);
         Assert.True(game.Wait(TimeSpan.FromSeconds(120)), string.Join("\n", game.Output));
         Assert.True(game.ExitCode == 0, string.Join("\n", game.Output));
-        return File.ReadAllLines(Path.Combine(data, "cityroam.log"));
+        return File.ReadAllLines(log).Skip(before).ToArray();
     }
 
     [Fact]
@@ -74,4 +77,28 @@ public class EconomyRunTests
         var grant = Array.FindIndex(log, static l => l.EndsWith("grant: coins +5000 shop"));
         Assert.True(menu >= 0 && grant > menu, string.Join("\n", log.Where(static l => l.Contains("store:") || l.Contains("scene ") || l.Contains("grant:"))));
     }
+
+    [Fact]
+    public void A_last_day_left_unclaimed_over_two_launches_can_be_claimed_at_the_third()
+    {
+        var (_, data) = WindowRunFiles.Create("calendar-day7", NoFullScreenAds);
+        // Six days claimed, the last of them two days ago: day 7 is due.
+        var values = new List<string> { Pref("lastClaimedDay", 5), Pref("clicked", 0), Pref("FirstTimeEverything", 1),
+            $"\"LastClaimed\": {{ \"string\": \"{DateTime.Now.AddDays(-2):o}\" }}" };
+        for (var k = 0; k < 6; k++)
+            values.Add(Pref("Day" + k, 1));
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"format\": 1, \"values\": { " + string.Join(", ", values) + " } }");
+
+        Run("launch1", "3.0 quit", "MainMenu", data);
+        Run("launch2", "3.0 quit", "MainMenu", data);
+        var third = Run("launch3", """
+            3.0 press DailyRewardBtn
+            3.5 press ClaimDay6
+            4.0 quit
+            """, "MainMenu", data);
+        Assert.Contains(third, static l => l.EndsWith("grant: coins +10000 daily login"));
+        Assert.DoesNotContain(third, static l => l.Contains("ClaimDay6: not"));
+    }
+
+    private static string Pref(string key, int value) => $"\"{key}\": {{ \"int\": {value} }}";
 }
