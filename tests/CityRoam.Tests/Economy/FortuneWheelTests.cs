@@ -92,7 +92,7 @@ public class FortuneWheelTests
         Open();
         f.Host.Step();
         Assert.Equal(["FREE SPIN", "500", "TRY AGAIN", "300", "TRY AGAIN", "NOS", "200", "FREE SPIN", "NOS", "500"],
-            Wheel.wheelParts.Select(static p => p.valueText!.Content));
+            Wheel.wheelParts.Select(static p => p.valueText!.Content.Replace('\n', ' ')));
     }
 
     [Fact]
