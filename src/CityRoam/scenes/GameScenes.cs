@@ -34,5 +34,6 @@ public static class GameScenes
         AdsManagerBuilder.Build();
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();
+        EconomyPanels.BuildShopService();
     }
 }
