@@ -48,6 +48,8 @@ public class BadInputTests
         { "catalogue empty", "products.json", "[]", "", "" },
         { "catalogue half filled", "products.json", "[{\"id\": \"coins_small\"}, {\"title\": \"no id\"}, null, {\"id\": \"removeads\", \"price\": -1}]", "", "" },
         { "catalogue not a list", "products.json", "{\"coins_small\": 0.99}", "products.json cannot be read", "coins_small" },
+        { "last claim in the future", "prefs.json", Prefs(Good + ", \"Day0\": {\"int\": 1}, \"LastClaimed\": {\"string\": \"2999-06-15T12:00:00\"}"), "the clock was set back, counting it as now", "2999-06-15T12:00:00" },
+        { "spin timer in the future", "prefs.json", Prefs(Good + ", \"TIMER_KEY\": {\"string\": \"2999-06-15T12:00:00\"}"), "the clock was set back, counting it as now", "2999-06-15T12:00:00" },
         { "prefs invalid UTF-8 in a value", "prefs.json", Prefs(Good + ", \"nick\": {\"string\": \"ab<FF>cd\"}"), "'nick' has no readable value and is dropped", "ab\\xFFcd" },
         { "prefs invalid UTF-8 in a key", "prefs.json", Prefs(Good + ", \"ni<C3>(ck\": {\"int\": 3}"), "has no readable value and is dropped", "ni\\xC3(ck" },
         { "prefs lone surrogate escape", "prefs.json", Prefs(Good + ", \"nick\": {\"string\": \"x\\ud800y\"}"), "'nick' has no readable value and is dropped", "x\\ud800y" },

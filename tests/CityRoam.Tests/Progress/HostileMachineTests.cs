@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using CityRoam.core;
-using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Tests;
@@ -13,7 +12,7 @@ namespace CityRoam.Tests.Progress;
 
 /// <summary>
 /// The real game on a machine that works against it: a second copy on the same data folder, the terminal closed
-/// under it, a locale with its own minus sign, a clock that went backwards.
+/// under it, a locale with its own minus sign.
 /// </summary>
 public class HostileMachineTests
 {
@@ -275,53 +274,5 @@ public class HostileMachineTests
         var parsed = lines.Select(l => (Ok: Grants.TryParse(l, out var gems, out var amount), gems, amount)).Where(p => p.Ok).ToList();
         Assert.Equal([(true, false, -500), (true, true, 7)], parsed);
         Assert.Equal(500, SaveData.Instance.Coins);
-    }
-
-    /// <summary>
-    /// A moment stored in the future (a clock set backwards, or an edit) counts as now, with a warning: the
-    /// calendar and the free spin wait at most their day from now, not until that date. The rule is built with the
-    /// economy mends; until it is on the branch this fixture documents it.
-    /// </summary>
-    [Theory(Skip = "the stored-future-time rule of the economy mends is not on this branch yet")]
-    [InlineData("LastClaimed")]
-    [InlineData("TIMER_KEY")]
-    public void A_stored_claim_or_spin_time_in_the_future_counts_as_now(string key)
-    {
-        using var dir = new TempDir();
-        var now = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
-        var future = StoredDate.Write(now.AddDays(400));
-        GameClock.Now = () => now;
-        try
-        {
-            var seed = new PreferenceStore(dir.File("prefs.json"));
-            seed.SetInt("CutScene1stTime", 1);
-            seed.SetString(key, future);
-            if (key == "LastClaimed")
-                seed.SetInt("Day0", 1);
-            seed.Save();
-
-            SaveData.Instance.ResetRunState();
-            using var host = new HeadlessHost(GameScenes.CreateRegistry(), dir.Path);
-            host.Engine.MakeCurrent();
-            host.Start(key == "LastClaimed" ? "MainMenu" : "Gameplay");
-            host.StepSeconds(2);
-            if (key == "LastClaimed")
-            {
-                var calendar = host.Engine.FindObjectOfType<RewardTimer>(includeInactive: true)!;
-                Assert.True(calendar.oldDate <= now, $"the calendar waits for {calendar.oldDate}");
-            }
-            else
-            {
-                var wheel = host.Engine.FindObjectOfType<TimerForSpin>(includeInactive: true)!;
-                wheel.Enabled = false;
-                wheel.Enabled = true;
-                Assert.True(wheel.timeStamp <= now, $"the free spin waits for {wheel.timeStamp}");
-            }
-            Assert.Contains(host.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(future, StringComparison.Ordinal));
-        }
-        finally
-        {
-            GameClock.Now = () => DateTime.Now;
-        }
     }
 }
