@@ -50,11 +50,21 @@ public sealed class HostOptions
                     throw new FormatException($"option {a} needs a value");
                 return args[++i];
             }
+            // An empty folder or file name would otherwise surface as an exception deep in the start-up.
+            string NextPath()
+            {
+                var value = Next();
+                if (string.IsNullOrWhiteSpace(value))
+                    throw new FormatException($"option {a} needs a path, got an empty one");
+                if (value.IndexOf('\0') >= 0)
+                    throw new FormatException($"option {a}: the path holds a NUL character");
+                return value;
+            }
             try
             {
                 switch (a)
                 {
-                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--data-dir": o.DataDir = NextPath(); break;
                     case "--headless": o.Headless = true; break;
                     case "--dt":
                         o.Dt = ParsePositive(Next(), a);
@@ -62,9 +72,9 @@ public sealed class HostOptions
                         break;
                     case "--scene": o.Scene = Next(); break;
                     case "--seconds": o.Seconds = ParsePositive(Next(), a); break;
-                    case "--script": o.ScriptFile = Next(); break;
-                    case "--dump": o.DumpFile = Next(); break;
-                    case "--screenshot": o.ScreenshotFile = Next(); break;
+                    case "--script": o.ScriptFile = NextPath(); break;
+                    case "--dump": o.DumpFile = NextPath(); break;
+                    case "--screenshot": o.ScreenshotFile = NextPath(); break;
                     case "--offline": o.Offline = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

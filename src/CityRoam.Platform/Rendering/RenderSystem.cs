@@ -134,6 +134,7 @@ internal sealed class RenderSystem : EngineSystem
 
         UISystem.Of(Engine).Draw();
         Engine.GetSystem<StatsOverlay>()?.Draw();
+        Engine.GetSystem<SaveNotice>()?.Draw();
 
         var last = IsLastFrame();
         if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))

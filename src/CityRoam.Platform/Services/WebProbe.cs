@@ -80,7 +80,7 @@ public sealed class WebRequest
             Finish(WebRequestResult.ConnectionError, 0, $"'{ForLog(Url)}' is not an http or https URL");
             return done.Task;
         }
-        var timeout = TimeSpan.FromSeconds(Math.Max(0.5, hub.Settings.Connectivity.TimeoutSeconds));
+        var timeout = TimeSpan.FromSeconds(ConnectivitySettings.ClampTimeout(hub.Settings.Connectivity.TimeoutSeconds));
         _ = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(timeout);
