@@ -49,10 +49,18 @@ public enum ShadowQuality
 /// <summary>Graphics settings the options screen changes.</summary>
 public static class QualitySettings
 {
-    public static ShadowQuality Shadows { get; set; } = ShadowQuality.Soft;
+    /// <summary>One engine's graphics settings.</summary>
+    public sealed class State
+    {
+        public ShadowQuality Shadows = ShadowQuality.Soft;
+
+        public float ShadowDistance = 60f;
+    }
+
+    public static ShadowQuality Shadows { get => Engine.Service<State>().Shadows; set => Engine.Service<State>().Shadows = value; }
 
     /// <summary>Metres from the camera within which shadows are drawn.</summary>
-    public static float ShadowDistance { get; set; } = 60f;
+    public static float ShadowDistance { get => Engine.Service<State>().ShadowDistance; set => Engine.Service<State>().ShadowDistance = value; }
 
     public static bool VSync
     {

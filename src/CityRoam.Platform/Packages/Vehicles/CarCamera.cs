@@ -37,7 +37,7 @@ public sealed class CarCamera : Component
     private float _orbit;
     private Vector3 _smoothed;
 
-    public static CarCamera? Current { get; private set; }
+    public static CarCamera? Current => Engine.Single<CarCamera>();
 
     /// <summary>With the frame time, after the camera moved (the game's field-of-view rule).</summary>
     public event Action<CarCamera, float>? AfterUpdate;
@@ -51,12 +51,11 @@ public sealed class CarCamera : Component
         Cam.FieldOfView = normalFieldOfView;
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable() => GameObject.Engine.Services.SetSingle(this);
 
     protected internal override void OnDisable()
     {
-        if (ReferenceEquals(Current, this))
-            Current = null;
+        GameObject.Engine.Services.ClearSingle(this);
     }
 
     /// <summary>Jumps straight to the resting pose behind the target (after a teleport or a car swap).</summary>
