@@ -69,6 +69,13 @@ public sealed class Engine : IDisposable
     /// <summary>The running engine's one object of this kind, or null (none set, destroyed, or no engine running).</summary>
     public static T? Single<T>() where T : EngineObject => _current?.Services.Get<Single<T>>().Value;
 
+    /// <summary>Makes an object the running engine's one of its kind and returns it; without an engine it goes nowhere.</summary>
+    public static T? SetSingle<T>(T? value) where T : EngineObject
+    {
+        _current?.Services.SetSingle(value);
+        return value;
+    }
+
     /// <summary>What this engine owns that the game reaches by static names; see <see cref="Service{T}"/>.</summary>
     public EngineServices Services { get; } = new();
 
