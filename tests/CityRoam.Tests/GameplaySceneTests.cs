@@ -12,7 +12,6 @@ public class GameplaySceneTests
 {
     private static HeadlessHost StartCity(bool firstRun)
     {
-        ControlHandler.Instance = null;
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         if (!firstRun)

@@ -11,7 +11,6 @@ internal static class CityScene
 {
     public static HeadlessHost Start()
     {
-        ControlHandler.Instance = null;
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

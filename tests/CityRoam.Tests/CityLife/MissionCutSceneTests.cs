@@ -20,7 +20,6 @@ public class MissionCutSceneTests
         {
             SaveData.Instance.ResetRunState();
             GameController.StartMainLevelOnLoad = false;
-            ControlHandler.Instance = null;
             Host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
             Host.Engine.MakeCurrent();
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, firstVisit ? 0 : 1);

@@ -16,7 +16,6 @@ public class MissionSceneTests
     {
         SaveData.Instance.ResetRunState();
         GameController.StartMainLevelOnLoad = false;
-        ControlHandler.Instance = null;
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
