@@ -18,10 +18,41 @@ public sealed partial class AdsManager
     /// <summary>Whether an app-open ad could come up now, as far as the holds are concerned.</summary>
     public bool AppOpenAllowedNow => AllowedToShowAppOpenAd && AppOpenCalls == 0;
 
+    // Set while one of our own full-screen ads is being put up, so the pause it causes is known for what it is.
+    private bool _openingOwnAd;
+    private bool _awayInOwnAd;
+
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && !_duplicate)
-            ShowAppOpenWithMediation();
+        if (_duplicate)
+            return;
+        if (paused)
+        {
+            if (_openingOwnAd)
+                _awayInOwnAd = true;
+            return;
+        }
+        // Coming back from an ad of our own is no return to the app: the hold starts at the close, however long the ad ran.
+        if (_awayInOwnAd)
+        {
+            _awayInOwnAd = false;
+            CanShowAppOpenAfterDelay();
+            return;
+        }
+        ShowAppOpenWithMediation();
+    }
+
+    private void ShowOwnFullScreen(Action show)
+    {
+        _openingOwnAd = true;
+        try
+        {
+            show();
+        }
+        finally
+        {
+            _openingOwnAd = false;
+        }
     }
 
     // Every full-screen ad sends the game to the background and back; the hold keeps that return from raising an app-open ad.
@@ -49,7 +80,7 @@ public sealed partial class AdsManager
         if (_maxAppOpenSetUp && MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId) && !UseOnlyADMobAppOpen)
         {
             CanShowAppOpenAfterDelay();
-            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+            ShowOwnFullScreen(() => MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId));
             return;
         }
         UseOnlyADMobAppOpen = false;
@@ -64,7 +95,7 @@ public sealed partial class AdsManager
         {
             HideBannersOnAppOpenAd();
             CanShowAppOpenAfterDelay();
-            admobAppOpenAd.Show();
+            ShowOwnFullScreen(admobAppOpenAd.Show);
             return;
         }
         LoadAdmobAppOpen();
@@ -111,7 +142,7 @@ public sealed partial class AdsManager
         if (MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId))
         {
             HideMaxBanner();
-            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+            ShowOwnFullScreen(() => MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId));
         }
         else
             LoadMaxAppOpen();
