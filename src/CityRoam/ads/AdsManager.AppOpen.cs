@@ -18,9 +18,11 @@ public sealed partial class AdsManager
     /// <summary>Whether an app-open ad could come up now, as far as the holds are concerned.</summary>
     public bool AppOpenAllowedNow => AllowedToShowAppOpenAd && AppOpenCalls == 0;
 
-    // Set while one of our own full-screen ads is being put up, so the pause it causes is known for what it is.
+    // Set while one of our own full-screen ads is being put up, or just after a link or a purchase took the player
+    // out of the game, so the pause that follows is known for what it is.
     private bool _openingOwnAd;
-    private bool _awayInOwnAd;
+    private int _leavingTheGame;
+    private bool _awayOnOurAccount;
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -28,14 +30,15 @@ public sealed partial class AdsManager
             return;
         if (paused)
         {
-            if (_openingOwnAd)
-                _awayInOwnAd = true;
+            if (_openingOwnAd || _leavingTheGame > 0)
+                _awayOnOurAccount = true;
             return;
         }
-        // Coming back from an ad of our own is no return to the app: the hold starts at the close, however long the ad ran.
-        if (_awayInOwnAd)
+        // Coming back from an ad of our own, a link or a purchase is no return to the app: the hold starts when the
+        // player is back, however long they were away.
+        if (_awayOnOurAccount)
         {
-            _awayInOwnAd = false;
+            _awayOnOurAccount = false;
             CanShowAppOpenAfterDelay();
             return;
         }
@@ -67,9 +70,17 @@ public sealed partial class AdsManager
         }, this);
     }
 
-    public void StopShowingAppOpenAtInApp() => CanShowAppOpenAfterDelay();
+    public void StopShowingAppOpenAtInApp() => HoldForLeavingTheGame();
 
-    public void ForceStopAppOpen() => CanShowAppOpenAfterDelay();
+    public void ForceStopAppOpen() => HoldForLeavingTheGame();
+
+    // The browser or the purchase sheet comes up within moments of the click; a pause after that is the player's own.
+    private void HoldForLeavingTheGame()
+    {
+        CanShowAppOpenAfterDelay();
+        _leavingTheGame++;
+        Engine.Current.Scheduler.CallRealtime(5f, () => _leavingTheGame--, this);
+    }
 
     public void CanShowAppOpenManually(bool Status) => AllowedToShowAppOpenAd = Status;
 

@@ -8,7 +8,7 @@ namespace CityRoam.ads;
 /// The one component through which the game shows advertising, over the primary network and the mediation network.
 /// It lives with the persistent objects of the first scene; every other component finds it once and keeps it.
 /// </summary>
-public sealed partial class AdsManager : Component, IAdManager, CityRoam.frontend.IAppOpenAtStart
+public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, CityRoam.frontend.IAppOpenAtStart
 {
     public enum BannerType
     {

@@ -77,4 +77,32 @@ public class ReturnFromAdTests
         lock (f.Host.Lines)
             Assert.DoesNotContain(f.Host.Lines, static l => l.Text.Contains("show ignored", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("link", false)]
+    [InlineData("purchase", false)]
+    [InlineData("nothing", true)]
+    public void Coming_back_from_a_link_or_a_purchase_shows_no_app_open_ad_however_long_the_player_was_away(string left, bool appOpen)
+    {
+        using var f = new AdsFixture().Warm(7);
+        if (left == "link")
+            f.Ads.StopShowingAppOpenAtInApp();
+        else if (left == "purchase")
+            f.Ads.ForceStopAppOpen();
+        f.Step(0.5);
+        f.Engine.SetPaused(true);
+        f.Step(20);
+        f.Engine.SetPaused(false);
+        Assert.Equal(appOpen, f.AdOnScreen is { Format: AdFormat.AppOpen });
+    }
+
+    [Fact]
+    public void A_later_trip_away_of_the_player_own_still_brings_an_app_open_ad()
+    {
+        using var f = new AdsFixture().Warm(7);
+        f.Ads.StopShowingAppOpenAtInApp();
+        f.Step(6);
+        LeaveAndReturn(f);
+        Assert.True(f.AdOnScreen is { Format: AdFormat.AppOpen });
+    }
 }
