@@ -287,12 +287,12 @@ public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, Ci
             NoInternetPanel!.SetActive(true);
     }
 
-    /// <summary>The no-internet panel's close button: the game runs on at normal speed.</summary>
+    /// <summary>The no-internet panel's close button: the game goes on at the speed the ad request found, so a pause menu stays paused.</summary>
     public void HideNoInternetPanel()
     {
         if (NoInternetPanel)
             NoInternetPanel!.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.TimeScale = CurrentTimeScale;
         AudioListener.Volume = CurrentAudioValue;
         ReleaseTimeScaleIfIdle();
     }
