@@ -216,7 +216,7 @@ public sealed partial class AdsManager
         }
         else if (CanShowInterstitialAfterRewardedFallBack)
         {
-            onReward?.Invoke();
+            RewardKeepingItsLayout(onReward);
             NotifyReward = null;
             CanShowInterstitialAfterRewardedFallBack = false;
             ShowInterstitialWithMediation();
@@ -235,9 +235,19 @@ public sealed partial class AdsManager
             ShowOwnFullScreen(() => ad.Show(_ => onReward?.Invoke()));
         }
         else
-            onReward?.Invoke();
+            RewardKeepingItsLayout(onReward);
         CanShowAppOpenAfterDelay();
         AdToCall = null;
+    }
+
+    // A reward granted at the show step opens its panel before the loading panel has closed; the MREC that panel
+    // asks for stays with it, rather than giving way to the top banners when the loading panel goes.
+    private void RewardKeepingItsLayout(Action? reward)
+    {
+        var asked = _mediumRectRequests;
+        reward?.Invoke();
+        if (_mediumRectRequests != asked && ShowingMediumRectNow)
+            AllowedToShowMediumRectAfterADPanel = true;
     }
 
     private static bool Ready(PrimaryFullScreenAd? ad) => ad is not null && ad.CanShowAd();
