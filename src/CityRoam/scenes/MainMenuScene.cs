@@ -104,19 +104,20 @@ public static class MainMenuScene
         }
 
         Label("QualityLabel", box, Top, new Vector2(-220, -280), new Vector2(220, 40), "Graphics", 24, TextAnchor.MiddleLeft);
-        var quality = dialog.AddComponent<GraphicsChoice>();
+        // On the always-shown canvas, not the hidden panel: the first start of the menu records its choice and
+        // every start applies the picked preset.
+        var setting = t.GameObject.AddComponent<GraphicSetting>();
+        var quality = t.GameObject.AddComponent<GraphicsChoice>();
+        quality.setting = setting;
         string[] levels = ["Low", "Medium", "High"];
         for (var i = 0; i < 3; i++)
         {
             var id = i;
-            var b = Button("QualityBtn" + i, box, Top, new Vector2(-10 + i * 125, -280), new Vector2(115, 50), levels[i], ButtonGrey, () =>
-            {
-                menu.playBtnSound();
-                quality.Choose(id);
-            }, fontSize: 20);
+            // The recorded choice plays the button sound itself.
+            var b = Button("QualityBtn" + i, box, Top, new Vector2(-10 + i * 125, -280), new Vector2(115, 50), levels[i], ButtonGrey, () => quality.Choose(id), fontSize: 20);
             var mark = Box("QualityMark" + i, b.Transform, Bottom, new Vector2(0, 3), new Vector2(105, 6), Gold, active: false);
             mark.GetComponent<Image>()!.RaycastTarget = false;
-            quality.marks.Add(mark);
+            setting.GLOW.Add(mark);
         }
         Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, LeavesTheGame.Link(() => menu.openLink(PrivacyUrl)), fontSize: 20);
         Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 24);
