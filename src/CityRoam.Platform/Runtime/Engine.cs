@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new();
     private readonly Queue<Action> _mainThreadQueue = new();
+    private readonly HashSet<string> _backgroundCauses = new(StringComparer.Ordinal);
     private double _fixedAccumulator;
 
     public Engine(EngineOptions? options = null)
@@ -208,13 +209,22 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The app went to the background (true) or came back (false); the frame suspends the game while it is away.</summary>
-    public void SetPaused(bool paused)
+    public void SetPaused(bool paused) => SetPaused(paused, "app");
+
+    /// <summary>
+    /// One cause of the background (a full-screen ad, the window losing focus) begins or ends. The app is back only
+    /// when every cause has ended, so focus coming back under an ad leaves the game suspended until the ad closes.
+    /// </summary>
+    public void SetPaused(bool paused, string cause)
     {
-        if (IsPaused == paused)
+        if (paused ? !_backgroundCauses.Add(cause) : !_backgroundCauses.Remove(cause))
             return;
-        IsPaused = paused;
-        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-        if (paused)
+        var away = _backgroundCauses.Count > 0;
+        if (IsPaused == away)
+            return;
+        IsPaused = away;
+        Broadcast(c => c.OnApplicationPause(away), "OnApplicationPause");
+        if (away)
             Prefs.Save();
     }
 

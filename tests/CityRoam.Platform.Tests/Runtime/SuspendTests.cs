@@ -119,4 +119,25 @@ public class SuspendTests
         host.StepSeconds(1);
         Assert.InRange(source.Time, at + 0.9f, at + 1.1f);
     }
+
+    private sealed class PauseLog : Component
+    {
+        public List<bool> Calls = new();
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused);
+    }
+
+    [Fact]
+    public void Focus_coming_back_under_an_ad_leaves_the_game_in_the_background_until_the_ad_closes()
+    {
+        using var host = new HeadlessHost().Start();
+        var log = new GameObject("log").AddComponent<PauseLog>();
+        host.Step();
+        host.Engine.SetPaused(true, "full-screen ad");
+        host.Engine.SetPaused(true, "window");
+        host.Engine.SetPaused(false, "window");
+        Assert.True(host.Engine.IsPaused);
+        host.Engine.SetPaused(false, "full-screen ad");
+        Assert.False(host.Engine.IsPaused);
+        Assert.Equal([true, false], log.Calls);
+    }
 }
