@@ -121,10 +121,11 @@ internal sealed class UISystem : EngineSystem
     public Selectable? HitTest(Vector2 screen, out Vector2 canvasPoint)
     {
         canvasPoint = default;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Blocks)
+            if (!n.Blocks || (suspended && !n.Canvas.AnswersWhileSuspended))
                 continue;
             var g = n.Go.GetComponent<UIGraphic>();
             if (g is null || !g.RaycastTarget || !g.Enabled)
@@ -190,9 +191,12 @@ internal sealed class UISystem : EngineSystem
     {
         if (!Input.AnyKeyDown)
             return;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
+            if (suspended && !n.Canvas.AnswersWhileSuspended)
+                continue;
             var b = n.Go.GetComponent<Button>();
             if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                 continue;
@@ -206,6 +210,9 @@ internal sealed class UISystem : EngineSystem
 
     private void NavigationPass()
     {
+        // The game's panels are behind the ad or away with the window; their focus waits for the game to come back.
+        if (Engine.IsPaused)
+            return;
         // The left stick steps the focus once each time it is pushed past half way.
         var sx = Quantise(Input.GetGamepadAxis(GamepadAxis.LeftX));
         var sy = Quantise(-Input.GetGamepadAxis(GamepadAxis.LeftY));

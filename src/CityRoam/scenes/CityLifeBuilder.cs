@@ -192,8 +192,7 @@ internal static class CityLifeBuilder
         Transform templates, Transform world, Transform systems)
     {
         var manager = new GameObject("CivilianManager", systems).AddComponent<CivilianManager>();
-        var preset = PlayerPrefs.HasKey(PrefKeys.Graph) ? Math.Clamp(PlayerPrefs.GetInt(PrefKeys.Graph), 0, 2) : 2;
-        manager.AmountOfNPC = preset switch { 0 => 6, 1 => 10, _ => 14 };
+        manager.AmountOfNPC = GraphicsChoice.Preset switch { 0 => 6, 1 => 10, _ => 14 };
         manager.player = follower;
         for (var i = 0; i < 4; i++)
         {
