@@ -21,6 +21,9 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     public bool Bench { get; set; }
 
+    /// <summary>A graphics preset for this run only (--quality); the game's own choice is neither applied nor stored over it.</summary>
+    public GraphicsPreset? Quality { get; set; }
+
     public const string Usage = """
         usage: CityRoam [options]
           --data-dir DIR     preferences, logs and service records go here
@@ -34,6 +37,7 @@ public sealed class HostOptions
           --offline          the device reports no network
           --seed N           seed every random choice
           --bench            run the benchmark drive
+          --quality NAME     low, medium, high or fast graphics for this run only (not stored)
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
@@ -72,6 +76,12 @@ public sealed class HostOptions
                         o.Seed = seed;
                         break;
                     case "--bench": o.Bench = true; break;
+                    case "--quality":
+                        var name = Next();
+                        if (!GraphicsSettings.TryParsePreset(name, out var preset))
+                            throw new FormatException($"--quality needs low, medium, high or fast, got '{name}'");
+                        o.Quality = preset;
+                        break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }

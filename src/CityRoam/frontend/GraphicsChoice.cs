@@ -3,7 +3,7 @@ using CityRoam.Platform;
 
 namespace CityRoam.frontend;
 
-/// <summary>The settings panel's three detail presets; the choice is stored and applied at once.</summary>
+/// <summary>The settings panel's three detail presets; the choice is stored and applied at once (unless the command line pinned one).</summary>
 public sealed class GraphicsChoice : Component
 {
     private static readonly string[] Names = ["Low", "Medium", "High"];
@@ -27,7 +27,6 @@ public sealed class GraphicsChoice : Component
         for (var i = 0; i < marks.Count; i++)
             if (marks[i])
                 marks[i].SetActive(i == preset);
-        QualitySettings.Shadows = preset == 0 ? ShadowQuality.None : ShadowQuality.Soft;
-        QualitySettings.ShadowDistance = preset == 2 ? 80f : 40f;
+        GameObject.Engine.Graphics.ApplyPreset((GraphicsPreset)preset);
     }
 }
