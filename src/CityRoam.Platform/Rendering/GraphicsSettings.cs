@@ -17,7 +17,7 @@ public enum ShadowFilter
     /// <summary>One read: hard edges.</summary>
     Hard,
 
-    /// <summary>One read the GPU blends over four texels; falls back to four reads where it cannot.</summary>
+    /// <summary>Four reads half a texel apart: a narrow soft edge.</summary>
     Soft,
 
     /// <summary>Nine reads: the widest penumbra.</summary>

@@ -28,7 +28,6 @@ internal sealed class RenderSystem : EngineSystem
     private readonly Comparison<MeshRenderer> _farthestFirst;
     private Vector3 _sortEye;
     private int _frame;
-    private bool _depthCompare;
     private int _shadowMapSize;
     private RenderTexture? _scaled;
     private string? _screenshotPath;
@@ -87,22 +86,14 @@ internal sealed class RenderSystem : EngineSystem
     private unsafe void Init()
     {
         _ready = true;
-        _depthCompare = GlNative.DepthCompareAvailable();
-        _lit = MakeShader(Shaders.LitVertex, false, _depthCompare);
-        _instanced = MakeShader(Shaders.InstancedVertex, true, _depthCompare);
-        if (_depthCompare && (!RL.IsShaderValid(_lit.Shader) || !RL.IsShaderValid(_instanced.Shader)))
-        {
-            Log.Warning("shadows: the GPU cannot compare depth in a shader; filtering shadows with plain reads");
-            _depthCompare = false;
-            _lit = MakeShader(Shaders.LitVertex, false, false);
-            _instanced = MakeShader(Shaders.InstancedVertex, true, false);
-        }
+        _lit = MakeShader(Shaders.LitVertex, false);
+        _instanced = MakeShader(Shaders.InstancedVertex, true);
         Texture2D.White.EnsureUploaded();
     }
 
-    private static unsafe ShaderSet MakeShader(string vertex, bool instanced, bool depthCompare)
+    private static unsafe ShaderSet MakeShader(string vertex, bool instanced)
     {
-        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment(depthCompare)) };
+        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment) };
         var sh = s.Shader;
         sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(sh, "mvp");
         if (instanced)
@@ -346,8 +337,6 @@ internal sealed class RenderSystem : EngineSystem
             Graphics.Shadows = ShadowQuality.None;
             return false;
         }
-        if (_depthCompare)
-            GlNative.EnableDepthCompare(depth);
         _shadowTarget = new Raylib_cs.RenderTexture2D
         {
             Id = fbo,
@@ -525,10 +514,7 @@ internal sealed class RenderSystem : EngineSystem
         var shadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0);
         RL.SetShaderValue(s.Shader, s.ShadowParams, &shadowParams, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValueMatrix(s.Shader, s.LightVP, Matrix4x4.Transpose(_lightViewProj));
-        // A comparing sampler wants a depth texture bound even while it is not read.
-        if (_depthCompare && !shadowOn)
-            EnsureShadowTarget();
-        s.Material.Maps[BrdfMap].Texture = shadowOn || (_depthCompare && _shadowTarget.Id != 0) ? _shadowTarget.Depth : Texture2D.White.Gpu;
+        s.Material.Maps[BrdfMap].Texture = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu;
     }
 
     private static unsafe void SetMaterial(ref ShaderSet s, Material m)

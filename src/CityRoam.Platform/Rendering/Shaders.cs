@@ -18,22 +18,14 @@ internal static class Shaders
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         uniform float unlit;
-        #ifdef DEPTH_COMPARE
-        uniform sampler2DShadow shadowMap;
-        #else
         uniform sampler2D shadowMap;
-        #endif
         uniform mat4 lightVP;
         uniform vec4 shadowParams;
         uniform vec2 mapFlags;
         out vec4 finalColor;
         float occluded(vec2 uv, float z)
         {
-        #ifdef DEPTH_COMPARE
-            return 1.0 - texture(shadowMap, vec3(uv, z));
-        #else
             return z > texture(shadowMap, uv).r ? 1.0 : 0.0;
-        #endif
         }
         float shadowAt(vec3 p, float ndl)
         {
@@ -50,13 +42,9 @@ internal static class Shaders
                 return occluded(c.xy, z);
             if (shadowParams.z < 1.5)
             {
-        #ifdef DEPTH_COMPARE
-                return occluded(c.xy, z);
-        #else
                 float h = 0.5 * t;
                 return 0.25 * (occluded(c.xy + vec2(-h, -h), z) + occluded(c.xy + vec2(h, -h), z)
                     + occluded(c.xy + vec2(-h, h), z) + occluded(c.xy + vec2(h, h), z));
-        #endif
             }
             float sum = 0.0;
             for (int x = -1; x <= 1; x++)
@@ -126,6 +114,5 @@ internal static class Shaders
         }
         """;
 
-    public static string LitFragment(bool depthCompare) =>
-        depthCompare ? Fragment.Replace("#version 330\n", "#version 330\n#define DEPTH_COMPARE\n", StringComparison.Ordinal) : Fragment;
+    public static string LitFragment => Fragment;
 }

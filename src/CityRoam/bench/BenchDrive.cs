@@ -67,7 +67,15 @@ public sealed class BenchDrive : EngineSystem
         _rng = new System.Random(seed);
     }
 
-    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn);
+    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn, bool Compared = false, bool Settling = false);
+
+    /// <summary>Frames in one block of the side-by-side comparison; the first few after a switch are left out.</summary>
+    private const int CompareBlock = 60;
+    private const int CompareSettle = 3;
+    private GraphicsPreset? _compare;
+    private GraphicsPreset _base;
+    private bool _comparing;
+    private int _compareFrame;
 
     private static readonly string[] PhaseNames = ["on foot to the car", "lap", "ramp", "drift", "on foot in the crowd", "scaling", "empty scene"];
     private int _phase;
@@ -92,7 +100,7 @@ public sealed class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false);
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare };
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -154,8 +162,12 @@ public sealed class BenchDrive : EngineSystem
         var now = _clock.Elapsed.TotalMilliseconds;
         var e = Engine;
         if (_recording && _into is not null && _lastBegin >= 0)
-            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame));
+        {
+            var settling = _compare is not null && _into == _drive && _compareFrame % CompareBlock < CompareSettle;
+            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
+        }
         _lastBegin = now;
+        AlternatePreset();
         if (_script is null)
             return;
         // A panel that freezes the game (an offer, a pause) would leave the rest of the drive measuring a still
@@ -176,6 +188,28 @@ public sealed class BenchDrive : EngineSystem
             Finish();
             e.RequestQuit();
         }
+    }
+
+    /// <summary>During the drive, switches between the run's preset and the compared one every block of frames.</summary>
+    private void AlternatePreset()
+    {
+        if (_compare is not { } other)
+            return;
+        if (!_recording || _into != _drive)
+        {
+            if (_comparing)
+                Engine.Graphics.Pin(_base);
+            _comparing = false;
+            return;
+        }
+        if (_compareFrame == 0)
+            _base = Engine.Graphics.Preset ?? GraphicsPreset.High;
+        var alt = _compareFrame / CompareBlock % 2 == 1;
+        _compareFrame++;
+        if (alt == _comparing)
+            return;
+        _comparing = alt;
+        Engine.Graphics.Pin(alt ? other : _base);
     }
 
     protected override void Shutdown()
@@ -219,6 +253,8 @@ public sealed class BenchDrive : EngineSystem
         _gameplayMs = SinceProcessStart();
         CountScenePopulation();
 
+        foreach (var s in UntilDetailChosen())
+            yield return s;
         SetPopulation(1);
         for (var i = 0; i < WarmupFrames; i++)
             yield return Step.Next;
@@ -236,7 +272,10 @@ public sealed class BenchDrive : EngineSystem
         _gc2 = GC.CollectionCount(2) - _gc2;
 
         _phase = 5;
-        foreach (var factor in new[] { 0, 1, 4 })
+        // The first row after a scene load pays for code and contacts met for the first time; a row at four times
+        // the city's numbers that is not reported takes that cost, so each reported row measures what it names.
+        var warmup = true;
+        foreach (var factor in new[] { 4, 0, 1, 4 })
         {
             e.Reseed(_seed);
             e.Scenes.LoadScene("Gameplay");
@@ -244,6 +283,8 @@ public sealed class BenchDrive : EngineSystem
             while (e.Scenes.ActiveSceneName != "Gameplay")
                 yield return Step.Next;
             yield return Step.Next;
+            foreach (var s in UntilDetailChosen())
+                yield return s;
             SetPopulation(factor);
             if (!TakeCar())
                 break;
@@ -261,7 +302,9 @@ public sealed class BenchDrive : EngineSystem
                 yield return Step.Next;
             }
             _recording = false;
-            _scale.Add(new ScaleResult(_sceneTraffic * factor, _scenePedestrians * factor, Stats.Of(_scaleSamples)));
+            if (!warmup)
+                _scale.Add(new ScaleResult(_sceneTraffic * factor, _scenePedestrians * factor, Stats.Of(_scaleSamples)));
+            warmup = false;
         }
 
         if (e.Scenes.Registry.Contains(EmptyScene))
@@ -394,6 +437,22 @@ public sealed class BenchDrive : EngineSystem
             yield return Step.Next;
         }
         walker.moveInput = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The city's detail control sets traffic half a second after the city loads; the drive's own numbers go in
+    /// after that, or the control would quietly override them.
+    /// </summary>
+    private IEnumerable<Step> UntilDetailChosen()
+    {
+        for (var i = 0; i < 180; i++)
+        {
+            var detail = Engine.FindObjectOfType<world.GraphsControl>();
+            if (detail is null || detail.DetailLevel >= 0)
+                yield break;
+            yield return Step.Next;
+        }
+        _skipped.Add("the city's detail level was not chosen within 180 frames; its numbers may override the drive's");
     }
 
     private void CountScenePopulation()
@@ -659,6 +718,15 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"render ms/frame      median / p99",-34} {drive.RenderMedian,10:0.000} {drive.RenderP99,10:0.000}");
         table.AppendLine(c, $"  {"frame ms             median / p99",-34} {drive.FrameMedian,10:0.000} {drive.FrameP99,10:0.000}");
         table.AppendLine(c, $"  {"frames per second (median frame)",-34} {drive.Fps,10:0.0}");
+        if (_compare is { } compared && !_headless)
+        {
+            var a = Stats.Of(_drive.Where(static s => !s.Compared && !s.Settling).ToList());
+            var b = Stats.Of(_drive.Where(static s => s.Compared && !s.Settling).ToList());
+            table.AppendLine(c, $"  side by side: {_base} against {compared}, {CompareBlock}-frame blocks taking turns");
+            table.AppendLine(c, $"  {"  frame ms median / p99  " + _base,-34} {a.FrameMedian,10:0.000} {a.FrameP99,10:0.000}  fps {a.Fps:0.0}");
+            table.AppendLine(c, $"  {"  frame ms median / p99  " + compared,-34} {b.FrameMedian,10:0.000} {b.FrameP99,10:0.000}  fps {b.Fps:0.0}");
+            table.AppendLine(c, $"  {"  frame time " + compared + " / " + _base,-34} {(a.FrameMedian > 0 ? b.FrameMedian / a.FrameMedian : 0),10:0.000}");
+        }
         if (!_headless)
         {
             table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
