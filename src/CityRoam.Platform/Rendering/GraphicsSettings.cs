@@ -33,7 +33,7 @@ public sealed class GraphicsSettings
 {
     private float _renderScale = 1f;
     private int _shadowMapSize = 1024;
-    private int _minimapRefreshFrames = 2;
+    private int _minimapRefreshFrames = 1;
     private float _shadowDistance = 60f;
 
     public const float MinRenderScale = 0.5f;

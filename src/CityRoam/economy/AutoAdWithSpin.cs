@@ -62,6 +62,9 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
             instance = null;
     }
 
+    private int _shownSecond = int.MinValue;
+    private object? _shownIn;
+
     protected override void Update()
     {
         if (!SpinTimerIsRuning)
@@ -71,8 +74,14 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
             if (SpinTimeRemaining < AnnounceBelow)
                 AdsLoad?.SetActive(true);
             SpinTimeRemaining -= Time.DeltaTime;
-            if (SpinTimeTxt != null)
+            // The text shows whole seconds: a new one is made only when the second changes, not every frame.
+            var second = (int)MathF.Floor(SpinTimeRemaining + 1f);
+            if (SpinTimeTxt != null && (second != _shownSecond || !ReferenceEquals(SpinTimeTxt, _shownIn)))
+            {
                 SpinTimeTxt.Content = Format(SpinTimeRemaining);
+                _shownSecond = second;
+                _shownIn = SpinTimeTxt;
+            }
             return;
         }
         Expire();

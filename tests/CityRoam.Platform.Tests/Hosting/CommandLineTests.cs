@@ -117,6 +117,10 @@ public class CommandLineTests
         new[] { "--seed", "1.5" },
         new[] { "--scene", "Nowhere" },
         new[] { "headless" },
+        new[] { "--quality", "ultra" },
+        new[] { "--quality", "2" },
+        new[] { "--quality" },
+        new[] { "--compare", "best" },
     };
 
     [Theory]
