@@ -10,7 +10,8 @@ public sealed class Lane
 {
     private readonly Vector3[] _points;
     private readonly float[] _cumulative;
-    internal readonly List<TrafficCar> Cars = new();
+    // Sized up front: the first car on a lane would otherwise allocate its list in the middle of a drive.
+    internal readonly List<TrafficCar> Cars = new(4);
 
     internal Lane(int id, Vector3[] points, float speedLimit, bool isConnector, int road)
     {
