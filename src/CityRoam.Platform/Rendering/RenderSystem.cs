@@ -40,6 +40,17 @@ internal sealed class RenderSystem : EngineSystem
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProj;
     private bool _drawingShadows;
+    private CasterSet _casters;
+    private Raylib_cs.RenderTexture2D _staticShadow;
+    private bool _staticShadowValid;
+    private Matrix4x4 _staticLightViewProj;
+    private Vector3 _staticLightDir;
+
+    /// <summary>Which casters a shadow pass draws: all, only the merged still city, or everything else.</summary>
+    private enum CasterSet { All, Still, Moving }
+
+    /// <summary>The still city's shadow map is drawn again when its centre has moved this far (in metres, rounded to texels).</summary>
+    private const float StillShadowStep = 8f;
 
     public RenderSystem(GameHost? host)
     {
@@ -183,6 +194,7 @@ internal sealed class RenderSystem : EngineSystem
     // scene's meshes, materials and instance arrays alive.
     protected internal override void SceneUnloading(SceneInstance scene)
     {
+        _staticShadowValid = false;
         _batches.Clear();
         _activeBatches.Clear();
     }
@@ -302,7 +314,10 @@ internal sealed class RenderSystem : EngineSystem
         var inv = Quaternion.Inverse(rot);
         var local = Vector3.Transform(centre, inv);
         var texel = 2 * half / _shadowMapSize;
-        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        // The merged still city is drawn into its own map only when the map's centre moves a step (or the light
+        // turns); each frame copies it and adds what moves. Whole steps of whole texels keep still shadows steady.
+        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
+        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, local.Z);
         centre = Vector3.Transform(local, rot);
         const float Back = 200f;
         var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * Back);
@@ -310,9 +325,75 @@ internal sealed class RenderSystem : EngineSystem
         var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
         _lightViewProj = view * proj;
         _drawingShadows = true;
-        DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+        if (_staticShadow.Id == 0)
+        {
+            _casters = CasterSet.All;
+            DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+        }
+        else
+        {
+            if (!_staticShadowValid || _staticLightViewProj != _lightViewProj || _staticLightDir != dir)
+            {
+                _casters = CasterSet.Still;
+                var before = ShadowCasters;
+                DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _staticShadow);
+                _stillCasters = ShadowCasters - before;
+                _staticShadowValid = true;
+                _staticLightViewProj = _lightViewProj;
+                _staticLightDir = dir;
+            }
+            else
+                ShadowCasters += _stillCasters;
+            CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
+            _casters = CasterSet.Moving;
+            DrawView(view, proj, centre - dir * Back, cam, null, null, parts, _shadowTarget);
+        }
+        _casters = CasterSet.All;
         _drawingShadows = false;
         _shadowsThisFrame = true;
+    }
+
+    private int _stillCasters;
+
+    private static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(0x8CA8, from.Id);
+        Rlgl.BindFramebuffer(0x8CA9, to.Id);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x100);
+        Rlgl.DisableFramebuffer();
+    }
+
+    // The binding's own blit takes no arguments (an older raylib's); raylib 5.5 copies any rectangle and buffer.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private static Raylib_cs.RenderTexture2D MakeDepthTarget(int size)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, (Raylib_cs.FramebufferAttachType)100, (Raylib_cs.FramebufferAttachTextureType)100, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            return default;
+        }
+        return new Raylib_cs.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 },
+        };
+    }
+
+    private static void Unload(ref Raylib_cs.RenderTexture2D target)
+    {
+        if (target.Id == 0)
+            return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
+        target = default;
     }
 
     private bool EnsureShadowTarget()
@@ -320,29 +401,20 @@ internal sealed class RenderSystem : EngineSystem
         var size = Graphics.ShadowMapSize;
         if (_shadowReady && size == _shadowMapSize)
             return _shadowTarget.Id != 0;
-        if (_shadowReady && _shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            _shadowTarget = default;
-        }
+        Unload(ref _shadowTarget);
+        Unload(ref _staticShadow);
+        _staticShadowValid = false;
         _shadowReady = true;
         _shadowMapSize = size;
-        var fbo = Rlgl.LoadFramebuffer();
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(fbo, depth, (Raylib_cs.FramebufferAttachType)100, (Raylib_cs.FramebufferAttachTextureType)100, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
+        _shadowTarget = MakeDepthTarget(size);
+        if (_shadowTarget.Id == 0)
         {
             Log.Warning("shadows: the GPU cannot render a depth map; drawing without shadows");
             Graphics.Shadows = ShadowQuality.None;
             return false;
         }
-        _shadowTarget = new Raylib_cs.RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size },
-            Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 },
-        };
+        // Without a second map (or a way to copy one) every caster is drawn every frame, as before.
+        _staticShadow = MakeDepthTarget(size);
         return true;
     }
 
@@ -393,6 +465,8 @@ internal sealed class RenderSystem : EngineSystem
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh is null || mat is null || !r.IsActiveAndEnabled || (_drawingShadows && (!r.CastShadows || mat.IsTransparent)))
+                continue;
+            if (_casters != CasterSet.All && r.StaticBatch != (_casters == CasterSet.Still))
                 continue;
             var layer = r.GameObject.Layer & 31;
             if ((mask & (1 << layer)) == 0)

@@ -63,7 +63,9 @@ public static class StaticBatching
                 var mat = materials[key.Material];
                 var mesh = Merge(list, start, end, vertices, $"{mat.Name} cell {key.X},{key.Z}");
                 var go = new GameObject($"StaticBatch {key.X},{key.Z} {mat.Name} {part++}", root) { Layer = key.Layer };
-                MeshRenderer.Attach(go, mesh, mat).CastShadows = key.Shadows;
+                var batch = MeshRenderer.Attach(go, mesh, mat);
+                batch.CastShadows = key.Shadows;
+                batch.StaticBatch = true;
                 for (var i = start; i < end; i++)
                     list[i].Renderer.Enabled = false;
                 merged += end - start;
