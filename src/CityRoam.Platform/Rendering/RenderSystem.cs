@@ -60,9 +60,6 @@ internal sealed class RenderSystem : EngineSystem
 
     private GraphicsSettings Graphics => Engine.Graphics;
 
-    /// <summary>Mesh and material pairs the renderer keeps instance arrays for (dropped when unused for a while).</summary>
-    internal int BatchCount => _batches.Count;
-
     public override int Order => 1000;
 
     public int DrawCalls { get; private set; }
