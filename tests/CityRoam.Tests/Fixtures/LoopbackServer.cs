@@ -6,7 +6,7 @@ namespace CityRoam.Tests.Fixtures;
 /// <summary>Answers the connectivity probe and the remote configuration on a free loopback port.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private int _requests;
 
     public LoopbackServer()
@@ -24,6 +24,8 @@ public sealed class LoopbackServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
+                // A listener that failed to start (the port was taken) is closed; the next try needs a new one.
+                _listener = new HttpListener();
             }
         }
         _ = Task.Run(Serve);
