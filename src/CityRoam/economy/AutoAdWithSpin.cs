@@ -65,7 +65,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.w
     }
 
     private int _shownSecond = int.MinValue;
-    private object? _shownIn;
+    private string? _shownText;
 
     protected override void Update()
     {
@@ -78,11 +78,11 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.w
             SpinTimeRemaining -= Time.DeltaTime;
             // The text shows whole seconds: a new one is made only when the second changes, not every frame.
             var second = (int)MathF.Floor(SpinTimeRemaining + 1f);
-            if (SpinTimeTxt != null && (second != _shownSecond || !ReferenceEquals(SpinTimeTxt, _shownIn)))
+            if (SpinTimeTxt != null && (second != _shownSecond || !ReferenceEquals(SpinTimeTxt.Content, _shownText)))
             {
-                SpinTimeTxt.Content = Format(SpinTimeRemaining);
+                _shownText = Format(SpinTimeRemaining);
+                SpinTimeTxt.Content = _shownText;
                 _shownSecond = second;
-                _shownIn = SpinTimeTxt;
             }
             return;
         }
