@@ -79,6 +79,9 @@ public sealed class Engine : IDisposable
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>What the renderer spends its frame on: render scale, shadows, minimap rate, frame cap.</summary>
+    public GraphicsSettings Graphics { get; } = new();
+
     public bool QuitRequested { get; private set; }
 
     public int ExitCode { get; private set; }

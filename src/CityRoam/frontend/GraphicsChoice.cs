@@ -27,9 +27,5 @@ public sealed class GraphicsChoice : Component
         Apply(preset);
     }
 
-    private static void Apply(int preset)
-    {
-        QualitySettings.Shadows = preset == 0 ? ShadowQuality.None : ShadowQuality.Soft;
-        QualitySettings.ShadowDistance = preset == 2 ? 80f : 40f;
-    }
+    private void Apply(int preset) => GameObject.Engine.Graphics.ApplyPreset((GraphicsPreset)preset);
 }
