@@ -204,6 +204,13 @@ public sealed partial class GameController
                 CancelInvoke(name);
             foreach (var name in SecificCarPlayNow)
                 CancelInvoke(name);
+            // A goal reached just before the failure has its completion on the way; a mission given up pays nothing.
+            foreach (var name in DriveNames)
+                CancelInvoke("WaitCompDrive" + name);
+            CancelInvoke(nameof(WaitCompSPEEDONE));
+            CancelInvoke(nameof(WaitCompSPEEDtwo));
+            CancelInvoke(nameof(WaitCompSPEEDthree));
+            CancelInvoke(nameof(WaitCompSecificCar));
             Freeze(false);
         }
         foreach (var go in AllPlayers)
@@ -312,6 +319,8 @@ public sealed partial class GameController
 
     private void CompleteDrive(int i)
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         BrakeActiveCar();
         SetDrive(i, false);
@@ -421,6 +430,8 @@ public sealed partial class GameController
 
     private void CompleteSpeed(int i)
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         BrakeActiveCar();
         SetSpeed(i, false);
@@ -510,6 +521,8 @@ public sealed partial class GameController
 
     public void WaitCompToyCar()
     {
+        if (RunFailed)
+            return;
         var g = Generic;
         levelCompleted();
         if (VehicleRegistry.activePlayerVehicle is { } car && car)
@@ -625,6 +638,8 @@ public sealed partial class GameController
 
     public void WaitCompSecificCar()
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         SecificCar = false;
         FinishMission();
