@@ -180,6 +180,24 @@ public sealed partial class GameController
         VehicleRegistry.Teleport(car, ToyCarHome.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
     }
 
+    /// <summary>Scripted shortcut: put the player, on foot, beside the city's motorbike.</summary>
+    public void MovePlayerToBike()
+    {
+        var bike = FindObjectOfType<BikeController>();
+        if (inCar || InBike || bike == null || CharPlayer == null)
+        {
+            Log.Warning("MovePlayerToBike: the player is not on foot or the city has no bike");
+            return;
+        }
+        var at = bike.Transform.Position + bike.Transform.Right * 1.5f + new System.Numerics.Vector3(0f, 0.5f, 0f);
+        if (CharPlayer.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Position = at;
+        }
+        CharPlayer.Transform.Position = at;
+    }
+
     /// <summary>The offer zone of each special car, for scripted runs that skip the drive there.</summary>
     public List<Transform> SecificCarZones = new();
 

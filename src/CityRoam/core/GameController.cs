@@ -61,6 +61,9 @@ public sealed partial class GameController : Component
     /// <summary>Km/h of the car the player drives or stands at, 0 without one; for scripted checks.</summary>
     public float playerCarSpeed => VehicleRegistry.activePlayerVehicle is { } car && car ? car.speed : 0f;
 
+    /// <summary>Where the car the player drives or stands at is, the origin without one; for scripted checks.</summary>
+    public Vector3 playerCarPosition => VehicleRegistry.activePlayerVehicle is { } car && car ? car.Transform.Position : Vector3.Zero;
+
     protected override void Awake()
     {
         instance = this;
