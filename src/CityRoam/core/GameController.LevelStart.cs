@@ -41,9 +41,12 @@ public sealed partial class GameController
         switch (mode)
         {
             case 1 when SelectRace(save.CurrentLevel) && RaceTrack != null:
-                // The track shows with its start zone; the race begins when the player drives in and takes it.
+                // The track shows with its start zone; the race begins when the player takes it there. The player
+                // waits in a car in that zone, as a main level starts at its spawn, rather than on foot across town.
                 RaceTrack.SetActive(true);
                 RouteTarget = At(RaceStarts, RaceIndex);
+                EnterLevelCar(null);
+                PlaceAtRaceStart();
                 return;
             case 2 when MegaRams_Levels.Count > 0:
                 EnterLevelCar(null);
@@ -88,6 +91,18 @@ public sealed partial class GameController
         SpeedCheck?.SetActive(false);
         if (isTimerEnabled)
             StartLevelTimer();
+    }
+
+    private void PlaceAtRaceStart()
+    {
+        var start = At(RaceStarts, RaceIndex);
+        if (start == null || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+            return;
+        var at = start.Position;
+        var facing = RaceSpawn != null ? RaceSpawn.Rotation : car.Transform.Rotation;
+        if (RaceSpawn != null)
+            at.Y = RaceSpawn.Position.Y;
+        VehicleRegistry.Teleport(car, at, facing);
     }
 
     private void EnterLevelCar(Transform? spawn)

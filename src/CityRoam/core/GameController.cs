@@ -117,10 +117,14 @@ public sealed partial class GameController : Component
         {
             Invoke(nameof(CutSceneAfterDelay), CutSceneStartDelay);
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+            // The level the selection asked for starts once the film is over: started now, its car and camera would
+            // take the screen from the film and its timer or rival would run while the film plays.
+            levelAfterFilm = true;
         }
 
         Hidemb();
-        Invoke(nameof(StartSelectedLevel), 0.1f);
+        if (!levelAfterFilm)
+            Invoke(nameof(StartSelectedLevel), 0.1f);
         sound?.playGamePlaySound();
         GameAnalytics.LogEvent("Gameplay_Started");
     }
