@@ -45,6 +45,7 @@ internal static class CityLifeBuilder
             if (car.GetComponent<trafficDestroy>() == null)
                 car.GameObject.AddComponent<trafficDestroy>().VehicleParent = car.Transform;
             CityLayers.Assign(car.GameObject, CityLayers.Vehicles);
+            car.ObstacleProbe ??= gc.HeldCarGap;
         };
 
         var phone = BuildPhone(gc, ch, walker, city, look, carCamera, shake, templates.Transform, systems);
