@@ -42,7 +42,7 @@ public sealed partial class GameController
         {
             case 1 when SelectRace(save.CurrentLevel) && RaceTrack != null:
                 // The track shows with its start zone; the race begins when the player takes it there. The player
-                // waits in a car in that zone, as a main level starts at its spawn, rather than on foot across town.
+                // waits in a car at that zone, as a main level starts at its spawn, rather than on foot across town.
                 RaceTrack.SetActive(true);
                 RouteTarget = At(RaceStarts, RaceIndex);
                 EnterLevelCar(null);
@@ -93,13 +93,19 @@ public sealed partial class GameController
             StartLevelTimer();
     }
 
+    /// <summary>How far short of the start zone's centre the car waits, facing it: just outside the zone.</summary>
+    public const float RaceApproach = 10f;
+
+    // Short of the zone rather than in it: driving in brings the offer and its slow motion when the player is ready.
     private void PlaceAtRaceStart()
     {
         var start = At(RaceStarts, RaceIndex);
         if (start == null || VehicleRegistry.activePlayerVehicle is not { } car || !car)
             return;
-        var at = start.Position;
         var facing = RaceSpawn != null ? RaceSpawn.Rotation : car.Transform.Rotation;
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, facing);
+        forward.Y = 0f;
+        var at = start.Position - (forward.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(forward) : System.Numerics.Vector3.Zero) * RaceApproach;
         if (RaceSpawn != null)
             at.Y = RaceSpawn.Position.Y;
         VehicleRegistry.Teleport(car, at, facing);

@@ -299,7 +299,19 @@ public sealed partial class GameController
         Game_Elements.doubleRewardBtn?.SetActive(true);
         ExitBtn?.SetActive(true);
         PlayerPrefs.SetInt(PrefKeys.Mode, 0);
+        // A main or ramp level has no mission of its own to close it: left running, its flag would keep the car
+        // from damage and fuel use and every later level offer away, and its stopped clock on the screen.
+        if (!AnyMissionRunning)
+        {
+            PlayingMission = false;
+            isTimerEnabled = false;
+            TimerPaused = false;
+            Game_Elements.Timer?.SetActive(false);
+        }
     }
+
+    private bool AnyMissionRunning => DriveOne || DriveTwo || DriveThree || DriveFour || SPEEDONEMissionStar || SPEEDtwoMissionStar
+        || SPEEDthreeMissionStar || ToyOne || SecificCar;
 
     private static void HideAll(List<Level_Data> list)
     {

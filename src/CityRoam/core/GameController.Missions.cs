@@ -206,8 +206,7 @@ public sealed partial class GameController
     /// </summary>
     public void AbandonMission()
     {
-        var mission = DriveOne || DriveTwo || DriveThree || DriveFour || SPEEDONEMissionStar || SPEEDtwoMissionStar || SPEEDthreeMissionStar
-            || ToyOne || SecificCar;
+        var mission = AnyMissionRunning;
         var level = AnyShown(levels) || AnyShown(MegaRams_Levels) || AnyShown(WoodRamp_Levels) || (RaceTrack != null && RaceTrack.ActiveSelf);
         if (!mission && !level)
             return;

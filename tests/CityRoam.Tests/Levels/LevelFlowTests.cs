@@ -85,6 +85,24 @@ public class LevelFlowTests
         Assert.Equal(mode is 0 or 4 ? false : true, f.Gc.levels[0].LevelObject!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_finished_main_or_ramp_level_gives_the_city_back_to_free_roam(int mode)
+    {
+        using var f = new LevelFixture(mode: mode);
+        if (mode == 0)
+            f.Gc.PlayMainLevel(1);
+        else
+            f.Gc.StartSelectedLevel();
+        f.P.Host.Step(10);
+        Assert.True(f.Gc.PlayingMission && f.Gc.isTimerEnabled && f.E.Timer!.ActiveSelf);
+        f.Gc.levelCompleted();
+        f.Seconds(4.1f);
+        Assert.True(f.E.LevelComplete!.ActiveSelf);
+        Assert.False(f.Gc.PlayingMission || f.Gc.isTimerEnabled || f.E.Timer.ActiveSelf);
+    }
+
     [Fact]
     public void A_level_that_pays_nothing_hides_its_coin_row_and_the_doubling_button()
     {

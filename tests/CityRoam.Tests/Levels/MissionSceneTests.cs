@@ -165,9 +165,15 @@ public class MissionSceneTests
         Assert.True(gc.inCar);
         var car = VehicleRegistry.activePlayerVehicle!;
         var start = gc.RaceStarts[0].Position;
-        Assert.True(Vector3.Distance(new Vector3(car.Transform.Position.X, 0f, car.Transform.Position.Z), new Vector3(start.X, 0f, start.Z)) < 3f,
-            $"car at {car.Transform.Position}, start zone at {start}");
+        var gap = new Vector3(start.X - car.Transform.Position.X, 0f, start.Z - car.Transform.Position.Z);
+        Assert.InRange(gap.Length(), 5f, 14f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(gap), car.Transform.Forward) > 0.9f, $"car at {car.Transform.Position} facing {car.Transform.Forward}, start zone at {start}");
         Assert.Same(gc.RaceStarts[0], gc.RouteTarget);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // A few metres on, the start zone offers the race.
+        VehicleRegistry.Teleport(car, new Vector3(start.X, car.Transform.Position.Y, start.Z), car.Transform.Rotation);
+        host.Step(5);
         Assert.True(gc.Game_Elements.objectivePanel!.ActiveSelf);
         Assert.StartsWith("RACE 1", gc.Game_Elements.objectiveText!.Content);
 
@@ -178,6 +184,26 @@ public class MissionSceneTests
         Assert.True(Vector3.Distance(car.Transform.Position, gc.RaceSpawns[0].Position) < 2f);
         host.Step((int)(GameController.RaceStartDelay / 0.02f) + 5);
         Assert.True(gc.Rival!.Driving);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Every_race_level_puts_the_car_on_the_ground_short_of_its_start_zone()
+    {
+        using var host = StartCity(mode: 1, level: 0);
+        var gc = GameController.instance!;
+        for (var n = 0; n < gc.RaceTracks.Count; n++)
+        {
+            PlayerPrefs.SetInt(PrefKeys.Mode, 1);
+            SaveData.Instance.CurrentLevel = n;
+            gc.StartSelectedLevel();
+            host.StepSeconds(2);
+            var at = VehicleRegistry.activePlayerVehicle!.Transform.Position;
+            var start = gc.RaceStarts[n].Position;
+            Assert.InRange(new Vector3(start.X - at.X, 0f, start.Z - at.Z).Length(), 5f, 14f);
+            Assert.InRange(at.Y, 0f, 1.5f);
+            Assert.Equal(1f, Time.TimeScale);
+        }
         Assert.Empty(host.Errors);
     }
 
