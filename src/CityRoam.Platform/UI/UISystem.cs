@@ -117,6 +117,28 @@ internal sealed class UISystem : EngineSystem
             Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset);
     }
 
+    /// <summary>
+    /// After a fresh layout, every element that catches the pointer (active, blocking, with a raycast-target graphic),
+    /// in draw order, with its rectangle in window pixels and whether a button on it would take a click.
+    /// </summary>
+    internal List<(GameObject Go, Rect Screen, bool Interactable, bool Rotated)> PointerTargets()
+    {
+        Layout();
+        var list = new List<(GameObject, Rect, bool, bool)>();
+        foreach (var n in _nodes)
+        {
+            if (!n.Blocks)
+                continue;
+            var g = n.Go.GetComponent<UIGraphic>();
+            if (g is null || !g.RaycastTarget || !g.Enabled)
+                continue;
+            var s = n.Canvas.ScaleFactor;
+            var a = n.Area;
+            list.Add((n.Go, new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s), n.Interactable, n.Angle != 0f));
+        }
+        return list;
+    }
+
     /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>
     public Selectable? HitTest(Vector2 screen, out Vector2 canvasPoint)
     {
