@@ -35,6 +35,11 @@ public sealed class GameHost : IDisposable
             Offline = options.Offline,
         });
         Engine.Scenes.UseRegistry(registry);
+        if (options.Quality is { } quality)
+        {
+            Engine.Graphics.Pin(quality);
+            Engine.Logger.Write(LogLevel.Info, $"graphics: {quality.ToString().ToLowerInvariant()} preset for this run");
+        }
         Script = script ?? new ScriptRunner([]);
         Script.Handle("call", RunCall);
         Script.Handle("get", RunGet);

@@ -21,6 +21,12 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     public bool Bench { get; set; }
 
+    /// <summary>A graphics preset for this run only (--quality); the game's own choice is neither applied nor stored over it.</summary>
+    public GraphicsPreset? Quality { get; set; }
+
+    /// <summary>With --bench: every other block of the drive runs with this preset, and both are reported side by side.</summary>
+    public GraphicsPreset? Compare { get; set; }
+
     public const string Usage = """
         usage: CityRoam [options]
           --data-dir DIR     preferences, logs and service records go here
@@ -34,6 +40,8 @@ public sealed class HostOptions
           --offline          the device reports no network
           --seed N           seed every random choice
           --bench            run the benchmark drive
+          --quality NAME     low, medium, high or fast graphics for this run only (not stored)
+          --compare NAME     with --bench: alternate the drive between the run's preset and NAME, report both
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
@@ -82,6 +90,8 @@ public sealed class HostOptions
                         o.Seed = seed;
                         break;
                     case "--bench": o.Bench = true; break;
+                    case "--quality": o.Quality = ParsePreset(Next(), a); break;
+                    case "--compare": o.Compare = ParsePreset(Next(), a); break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }
@@ -94,6 +104,9 @@ public sealed class HostOptions
         }
         return o;
     }
+
+    private static GraphicsPreset ParsePreset(string text, string option) =>
+        GraphicsSettings.TryParsePreset(text, out var preset) ? preset : throw new FormatException($"{option} needs low, medium, high or fast, got '{text}'");
 
     private static float ParsePositive(string text, string option)
     {

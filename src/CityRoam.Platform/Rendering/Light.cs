@@ -25,19 +25,33 @@ public enum FogMode
 /// <summary>Ambient light and distance fog of the scene.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.38f, 0.4f, 0.45f);
+    /// <summary>One engine's ambient light and fog; a new engine starts from the defaults.</summary>
+    public sealed class State
+    {
+        public Color AmbientLight = new(0.38f, 0.4f, 0.45f);
+        public bool Fog;
+        public FogMode FogMode = FogMode.Linear;
+        public Color FogColor = new(0.7f, 0.75f, 0.8f);
+        public float FogStartDistance = 50f;
+        public float FogEndDistance = 400f;
+        public float FogDensity = 0.01f;
+    }
 
-    public static bool Fog { get; set; }
+    private static State S => Engine.Service<State>();
 
-    public static FogMode FogMode { get; set; } = FogMode.Linear;
+    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
 
-    public static Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f);
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
 
-    public static float FogStartDistance { get; set; } = 50f;
+    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
 
-    public static float FogEndDistance { get; set; } = 400f;
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
 
-    public static float FogDensity { get; set; } = 0.01f;
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
+
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
+
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
 }
 
 public enum ShadowQuality
@@ -46,21 +60,30 @@ public enum ShadowQuality
     Soft,
 }
 
-/// <summary>Graphics settings the options screen changes.</summary>
+/// <summary>
+/// The running engine's <see cref="GraphicsSettings"/> under the names the game's components use; a pinned preset
+/// keeps its shadows and distance whatever they ask for.
+/// </summary>
 public static class QualitySettings
 {
-    /// <summary>One engine's graphics settings.</summary>
-    public sealed class State
-    {
-        public ShadowQuality Shadows = ShadowQuality.Soft;
+    private static GraphicsSettings Current => Engine.Current.Graphics;
 
-        public float ShadowDistance = 60f;
+    public static ShadowQuality Shadows
+    {
+        get => Current.Shadows;
+        set => Current.SetShadows(value);
     }
 
-    public static ShadowQuality Shadows { get => Engine.Service<State>().Shadows; set => Engine.Service<State>().Shadows = value; }
-
     /// <summary>Metres from the camera within which shadows are drawn.</summary>
-    public static float ShadowDistance { get => Engine.Service<State>().ShadowDistance; set => Engine.Service<State>().ShadowDistance = value; }
+    public static float ShadowDistance
+    {
+        get => Current.ShadowDistance;
+        set
+        {
+            if (!Current.Pinned)
+                Current.ShadowDistance = value;
+        }
+    }
 
     public static bool VSync
     {

@@ -106,7 +106,7 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             _paused = background;
             Log.Info(background ? "window: in the background, pausing" : "window: back in front");
-            _host.Engine.SetPaused(background);
+            _host.Engine.SetPaused(background, "window");
         }
         if (_first)
         {

@@ -123,6 +123,10 @@ public class CommandLineTests
         new[] { "--script", "" },
         new[] { "--dump", "" },
         new[] { "--screenshot", " " },
+        new[] { "--quality", "ultra" },
+        new[] { "--quality", "2" },
+        new[] { "--quality" },
+        new[] { "--compare", "best" },
     };
 
     [Theory]

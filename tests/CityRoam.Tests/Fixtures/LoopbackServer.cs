@@ -26,6 +26,8 @@ public sealed class LoopbackServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
+                // A listener that failed to start (the port was taken) is closed; the next try needs a new one.
+                _listener = new HttpListener();
             }
         }
         _ = Task.Run(Serve);
