@@ -19,13 +19,11 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         var seen = new List<int>();
         SaveData.allCashUpdate += () => seen.Add(s.Coins);
         s.Coins = 250;
         s.Coins -= 300;
         PlayerPrefs.SetInt("coins", 7);
         Assert.Equal([250, -50], seen);
-        s.ResetRunState();
     }
 }

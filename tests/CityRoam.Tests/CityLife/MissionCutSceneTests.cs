@@ -18,7 +18,6 @@ public class MissionCutSceneTests
 
         public City(bool firstVisit = false)
         {
-            SaveData.Instance.ResetRunState();
             Host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
             Host.Engine.MakeCurrent();
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, firstVisit ? 0 : 1);

@@ -21,7 +21,6 @@ public sealed class LevelFixture : IDisposable
 
     public LevelFixture(bool withAds = true, int mode = 0, Action? beforeStart = null)
     {
-        SaveData.Instance.ResetRunState();
         P = new PlayerFixture(withAds, () =>
         {
             PlayerPrefs.SetInt(PrefKeys.Mode, mode);
