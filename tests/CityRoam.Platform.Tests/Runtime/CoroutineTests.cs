@@ -90,6 +90,8 @@ public class CoroutineTests
     [InlineData(1f, 1.0, true, true)]
     [InlineData(0.1f, 1.0, false, true)]
     [InlineData(0f, 5.0, false, true)]
+    [InlineData(1f, 0.5, false, false)]
+    [InlineData(0f, 0.5, false, false)]
     public void Game_waits_follow_the_time_scale_and_real_waits_do_not(float scale, double realSeconds, bool gameDone, bool realDone)
     {
         var (host, r) = Make();
@@ -124,6 +126,11 @@ public class CoroutineTests
         host.Step(2);
         Assert.Equal("nested", r.Log[^1]);
         Assert.True(r.Log.IndexOf("game") < r.Log.IndexOf("outer"));
+        // the nested routine ran all its steps, a frame apart, before the outer one went on
+        var begin = r.Log.FindIndex(static l => l.StartsWith("begin@", StringComparison.Ordinal));
+        var end = r.Log.FindIndex(static l => l.StartsWith("end@", StringComparison.Ordinal));
+        Assert.True(r.Log.IndexOf("outer") < begin && begin < end && end < r.Log.IndexOf("nested"), string.Join(",", r.Log));
+        Assert.Equal(int.Parse(r.Log[begin][6..]) + 1, int.Parse(r.Log[end][4..]));
     }
 
     [Fact]
@@ -190,5 +197,26 @@ public class CoroutineTests
         r.StopCoroutine(null);
         host.Step();
         Assert.Equal(0, host.Engine.RunningCoroutines);
+    }
+
+    [Fact]
+    public void Deactivating_one_object_leaves_the_coroutines_of_others_running()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Runner>();
+        var mine = r.StartCoroutine(r.Forever());
+        var theirs = other.StartCoroutine(other.Forever());
+        other.GameObject.SetActive(false);
+        Assert.False(theirs.IsRunning);
+        Assert.True(mine.IsRunning);
+        host.Step(2);
+        Assert.Equal(3, r.Log.Count);
+        Assert.Equal(1, host.Engine.RunningCoroutines);
+
+        other.GameObject.SetActive(true);
+        var again = other.StartCoroutine(other.Forever());
+        r.StopAllCoroutines();
+        Assert.True(again.IsRunning);
     }
 }

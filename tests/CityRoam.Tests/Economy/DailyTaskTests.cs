@@ -130,4 +130,68 @@ public class DailyTaskTests
         f.Host.Step(2);
         Assert.Equal("600/600", f.Host.Engine.FindObjectsOfType<TaskCompletePopup>()[0].missionProgressText!.Content);
     }
+
+    private static (bool Claim, bool Glow, bool GoTo) Buttons(DailyTask t) =>
+        (t.claimButton!.GameObject.ActiveSelf, t.Glow!.ActiveSelf, t.goToButton!.GameObject.ActiveSelf);
+
+    [Fact]
+    public void Progress_a_finished_stage_and_a_claim_are_each_saved_by_the_panel_itself_and_read_back_after_a_restart()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = Fixture(dir))
+        {
+            var task = Manager().Find("MISSIONS")!;
+            Assert.Equal((false, false, true), Buttons(task));
+            Manager().AddProgress("MISSIONS", 4);
+            Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((4, false), (task.currentProgress, task.isCompleted));
+            Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
+            m.AddProgress("MISSIONS", 6);
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((10, true, false), (task.currentProgress, task.isCompleted, task.isClaimed));
+            Assert.Equal(1f, task.fillBar!.FillAmount, 3);
+            Assert.Equal((true, true, false), Buttons(task));
+            Assert.True(m.Notify!.ActiveSelf);
+            m.DailyTaskOpen();
+            task.claimButton!.Press();
+            Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((1, 0, false), (task.progressionIndex, task.currentProgress, task.isCompleted));
+            Assert.Equal("0/20", task.progressText!.Content);
+            Assert.Equal(0f, task.fillBar!.FillAmount, 3);
+            Assert.Equal((false, false, true), Buttons(task));
+            Assert.False(m.Notify!.ActiveSelf);
+            m.DailyTaskOpen();
+            m.ClaimReward(task);
+            Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void Claiming_a_row_that_has_no_finished_stage_pays_nothing(int row)
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.AddProgress("MISSIONS", 10);
+        m.ClaimTask(row);
+        Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        m.ClaimTask(1);
+        Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+    }
 }

@@ -111,8 +111,11 @@ public class RewardTimerTests
     }
 
     [Theory]
+    [InlineData(0, "coins", 2000, 4000)]
+    [InlineData(1, "coins", 3000, 6000)]
     [InlineData(2, "gems", 100, 200)]
     [InlineData(3, "nos", 20, 40)]
+    [InlineData(4, "coins", 6000, 12000)]
     [InlineData(5, "gems", 1000, 2000)]
     public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice)
     {
@@ -129,6 +132,53 @@ public class RewardTimerTests
         "nos" => PlayerPrefs.GetInt(PrefKeys.NOS),
         _ => SaveData.Instance.Coins,
     };
+
+    [Fact]
+    public void A_claim_restarts_the_day_at_once_and_a_day_later_only_the_next_day_lights()
+    {
+        using var f = At(EconomyFixture.TempDir(), Day1);
+        Calendar.ClaimReward(0);
+        f.Host.Step(3);
+        Assert.Equal([false, false, false, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
+        Assert.True(Calendar.RewardImageChange[0].ActiveSelf);
+        Assert.InRange(Calendar.timeRemaining, RewardTimer.DaySeconds - 1f, RewardTimer.DaySeconds);
+
+        f.Now = Day1.AddDays(1);
+        f.Host.Step(3);
+        Assert.Equal([false, true, false, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
+        Assert.Equal(0f, Calendar.timeRemaining);
+        Calendar.ClaimReward(1);
+        f.Host.Step(3);
+        Assert.All(Calendar.aCTIVATEDrEWARDiMG, static g => Assert.False(g.ActiveSelf));
+        Assert.Equal(3000 + 2000, SaveData.Instance.Coins);
+        Assert.Equal([true, true, false, false, false, false, false], Calendar.Claimed.Select(static g => g.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_countdown_goes_on_across_a_restart_from_the_time_already_waited()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = At(dir, Day1))
+        {
+            Calendar.ClaimReward(0);
+            f.Now = Day1.AddHours(2);
+            f.Host.Step(3);
+        }
+        using (var f = At(dir, Day1.AddHours(3)))
+        {
+            f.Host.Step(3);
+            Assert.InRange(Calendar.timeRemaining, RewardTimer.DaySeconds - 7200f - 1f, RewardTimer.DaySeconds - 7200f);
+            Assert.StartsWith("21:59:5", Calendar.timeText!.Content);
+        }
+    }
+
+    [Theory]
+    [InlineData(3661f, "01:01:01")]
+    [InlineData(86399f, "23:59:59")]
+    [InlineData(59.9f, "00:00:59")]
+    [InlineData(0f, "00:00:00")]
+    public void The_countdown_reads_hours_minutes_and_seconds(float seconds, string text) =>
+        Assert.Equal(text, RewardTimer.Countdown(seconds));
 
     [Theory]
     [InlineData("de-DE", "en-US")]
