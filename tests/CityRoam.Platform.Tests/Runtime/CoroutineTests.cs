@@ -56,6 +56,21 @@ public class CoroutineTests
             }
         }
 
+        public IEnumerator Chain()
+        {
+            Log.Add("chain@" + Engine.Current.Time.FrameCount);
+            yield return Frames(1);
+            Log.Add("after@" + Engine.Current.Time.FrameCount);
+            yield return 42; // anything else waits one frame
+            Log.Add("last@" + Engine.Current.Time.FrameCount);
+        }
+
+        public IEnumerator FaultyWait()
+        {
+            yield return new WaitUntil(static () => throw new InvalidOperationException("wait fault"));
+            Log.Add("went on");
+        }
+
         public IEnumerator Faulty()
         {
             yield return null;
@@ -218,5 +233,37 @@ public class CoroutineTests
         var again = other.StartCoroutine(other.Forever());
         r.StopAllCoroutines();
         Assert.True(again.IsRunning);
+    }
+
+    [Fact]
+    public void A_nested_routine_starts_in_the_same_step_and_its_caller_goes_on_in_the_step_it_ends()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var f = host.Engine.Time.FrameCount;
+        var co = r.StartCoroutine(r.Chain());
+        host.Step(3);
+        Assert.Equal([$"chain@{f}", $"begin@{f}", $"end@{f + 1}", $"after@{f + 1}", $"last@{f + 2}"], r.Log);
+        Assert.False(co.IsRunning);
+        Assert.Equal(0, host.Engine.RunningCoroutines);
+    }
+
+    [Fact]
+    public void A_throwing_wait_condition_or_step_ends_that_coroutine_in_the_same_frame_with_an_error_line()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var other = r.StartCoroutine(r.Forever());
+        var wait = r.StartCoroutine(r.FaultyWait());
+        var faulty = r.StartCoroutine(r.Faulty());
+        host.Step();
+        Assert.False(wait.IsRunning);
+        Assert.False(faulty.IsRunning);
+        Assert.True(other.IsRunning);
+        Assert.Single(host.Errors, e => e.Contains("wait fault"));
+        Assert.Single(host.Errors, e => e.Contains("coroutine fault"));
+        host.Step(3);
+        Assert.DoesNotContain("went on", r.Log);
+        Assert.Equal(1, host.Engine.RunningCoroutines);
     }
 }

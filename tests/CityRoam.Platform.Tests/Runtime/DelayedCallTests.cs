@@ -176,6 +176,14 @@ public class DelayedCallTests
         }
         Assert.Equal(20, t.FiredAt.Count);
         Assert.Equal(0, host.Engine.PendingDelayedCalls);
+
+        // cancelled handles and the calls of a destroyed component go too, long before they were due
+        host.Engine.Scheduler.CallRealtime(100f, () => { }).Cancel();
+        host.Engine.Scheduler.CallAfter(100f, () => { }).Cancel();
+        other.Invoke("Fire", 100f);
+        EngineObject.Destroy(other);
+        host.Step(2);
+        Assert.Equal(0, host.Engine.PendingDelayedCalls);
     }
 
     [Fact]
@@ -189,5 +197,25 @@ public class DelayedCallTests
         host.StepSeconds(1.05); // 1.0, 1.5
         Assert.Equal(2, t.Ticks);
         Assert.True(t.IsInvoking("Tick"));
+
+        // a zero rate cannot spin the frame: it runs once a step and keeps running
+        t.CancelInvoke();
+        t.InvokeRepeating("Tick", 0f, 0f);
+        host.Step(6);
+        Assert.InRange(t.Ticks, 2 + 4, 2 + 6);
+        Assert.True(t.IsInvoking("Tick"));
+    }
+
+    [Fact]
+    public void A_throwing_action_is_logged_and_the_calls_after_it_still_run()
+    {
+        var (host, _) = Make();
+        using var __ = host;
+        var ran = 0;
+        host.Engine.Scheduler.CallAfter(0f, static () => throw new InvalidOperationException("action fault"));
+        host.Engine.Scheduler.CallRealtime(0f, () => ran++);
+        host.Step(2);
+        Assert.Single(host.Errors, e => e.Contains("action fault"));
+        Assert.Equal(1, ran);
     }
 }
