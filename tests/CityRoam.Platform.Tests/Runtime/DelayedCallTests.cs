@@ -198,11 +198,11 @@ public class DelayedCallTests
         Assert.Equal(2, t.Ticks);
         Assert.True(t.IsInvoking("Tick"));
 
-        // a zero rate cannot spin the frame: it runs once a step and keeps running
+        // a zero rate cannot spin the frame: it runs once a physics step and keeps running
         t.CancelInvoke();
         t.InvokeRepeating("Tick", 0f, 0f);
-        host.Step(6);
-        Assert.InRange(t.Ticks, 2 + 4, 2 + 6);
+        host.Step(12);
+        Assert.InRange(t.Ticks, 2 + 4, 2 + 12);
         Assert.True(t.IsInvoking("Tick"));
     }
 

@@ -199,6 +199,119 @@ public class PreferenceStoreTests
     }
 }
 
+/// <summary>What reaches the disk, and when, as seen from the files in the data folder and the save lines.</summary>
+public class PreferenceFlushTests
+{
+    private static int Saves(HeadlessHost host) =>
+        host.Lines.Count(static l => l.Text.StartsWith("preferences: saved ", StringComparison.Ordinal));
+
+    /// <summary>Reads only the main file: a copy alone in a folder of its own, so no backup can stand in for it.</summary>
+    private static PreferenceStore MainFileAlone(string file)
+    {
+        var alone = Path.Combine(Path.GetTempPath(), "cityroam-prefs-copy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(alone);
+        var copy = Path.Combine(alone, "prefs.json");
+        File.Copy(file, copy);
+        try
+        {
+            return new PreferenceStore(copy);
+        }
+        finally
+        {
+            Directory.Delete(alone, true);
+        }
+    }
+
+    [Fact]
+    public void Every_save_of_a_long_session_lands_whole_with_the_version_before_as_the_backup()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetString("name", "player");
+        long? size = null;
+        for (var i = 1; i <= 5; i++)
+        {
+            PlayerPrefs.SetInt("coins", 100 + i);
+            PlayerPrefs.Save();
+            Assert.Empty(host.Errors);
+            var disk = MainFileAlone(file);
+            Assert.Equal((100 + i, "player", 2), (disk.GetInt("coins"), disk.GetString("name"), disk.Count));
+            if (i > 1)
+                Assert.Equal(100 + i - 1, new PreferenceStore(file + ".bak").GetInt("coins"));
+            // the same keys with same-length values make a file of the same size, however often it is saved
+            size ??= new FileInfo(file).Length;
+            Assert.Equal(size, new FileInfo(file).Length);
+        }
+    }
+
+    [Fact]
+    public void Deleting_a_key_that_is_only_on_disk_removes_it_there_too()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("keep", 1);
+            PlayerPrefs.SetInt("drop", 2);
+            PlayerPrefs.Save();
+        }
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.DeleteKey("drop");
+            host.StepSeconds(1.5);
+            Assert.False(MainFileAlone(file).HasKey("drop"));
+            Assert.True(MainFileAlone(file).HasKey("keep"));
+        }
+    }
+
+    [Fact]
+    public void A_key_written_every_frame_still_reaches_the_disk_and_a_burst_of_writes_is_one_save()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        host.Step();
+        var saves = Saves(host);
+        for (var i = 0; i < 100; i++)
+            PlayerPrefs.SetInt("burst" + i, i);
+        host.StepSeconds(1.0);
+        Assert.Equal(saves + 1, Saves(host));
+        Assert.Equal(99, MainFileAlone(file).GetInt("burst99"));
+
+        // a timer stored every frame, as the calendar's countdown is
+        var frames = 0;
+        while (frames < 90)
+        {
+            PlayerPrefs.SetFloat("timer", frames++);
+            host.Step();
+        }
+        Assert.InRange(MainFileAlone(file).GetFloat("timer"), 1f, 89f);
+    }
+
+    [Fact]
+    public void A_backup_that_stood_in_for_a_broken_file_becomes_the_main_file_again()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 10);
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("coins", 20);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(10, PlayerPrefs.GetInt("coins"));
+            host.StepSeconds(1.5);
+            Assert.True(File.Exists(file));
+            Assert.Equal(10, MainFileAlone(file).GetInt("coins"));
+        }
+    }
+}
+
 public class DataFolderTests
 {
     private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
