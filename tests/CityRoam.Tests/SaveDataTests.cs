@@ -67,8 +67,15 @@ public class SaveDataTests
         Assert.True(Grants.TryParse(grant.Text, out var lineGems, out var lineAmount));
         Assert.Equal((gems, amount), (lineGems, lineAmount));
         Assert.EndsWith(" test grant", grant.Text);
-        // a clamp at either end of the range says so; an ordinary grant says nothing more
-        Assert.Equal(expected != start + (long)amount, lines.Any(static l => l.Level == LogLevel.Warning && l.Text.StartsWith("wallet:", StringComparison.Ordinal)));
+        // A clamp at either end of the range says so, naming the currency and the amount that did not fit, since
+        // the grant line alone no longer adds up to the balance; an ordinary grant says nothing more.
+        var clamp = lines.Where(static l => l.Level == LogLevel.Warning && l.Text.StartsWith("wallet:", StringComparison.Ordinal)).Select(static l => l.Text).ToList();
+        Assert.Equal(expected != start + (long)amount ? 1 : 0, clamp.Count);
+        if (clamp.Count == 1)
+        {
+            Assert.StartsWith($"wallet: {(gems ? "gems" : "coins")} {start} ", clamp[0]);
+            Assert.Contains($" {Math.Abs(amount)} ", clamp[0]);
+        }
         s.ResetRunState();
     }
 
