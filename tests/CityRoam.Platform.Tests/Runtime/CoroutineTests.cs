@@ -186,6 +186,7 @@ public class CoroutineTests
 
         var refused = child.StartCoroutine(child.Forever());
         Assert.False(refused.IsRunning);
+        Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("child"));
         host.Step(2);
         Assert.Single(child.Log);
     }
