@@ -35,6 +35,7 @@ public class SaveDataTests
         { false, 300, -450, -150 },
         { true, 40, -20, 20 },
         { true, 0, 1, 1 },
+        { false, -1, int.MaxValue, int.MaxValue - 1 },
         { false, int.MaxValue - 5, 10, int.MaxValue },
         { true, int.MaxValue, 1, int.MaxValue },
         { false, int.MinValue + 5, -10, int.MinValue },

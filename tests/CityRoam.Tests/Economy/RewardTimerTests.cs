@@ -85,6 +85,9 @@ public class RewardTimerTests
             using var f = At(dir, now);
             f.Host.Step(2);
             Assert.True(Ready(day), $"day {day + 1} ready");
+            // the calendar opens by itself for days one to six; day seven waits for the player
+            f.Host.StepSeconds(2.1);
+            Assert.Equal(day <= 5, Calendar.Panel!.ActiveSelf);
             var coins = SaveData.Instance.Coins;
             var gems = SaveData.Instance.Gems;
             Calendar.ClaimReward(day);
@@ -111,19 +114,29 @@ public class RewardTimerTests
     }
 
     [Theory]
-    [InlineData(0, "coins", 2000, 4000)]
-    [InlineData(1, "coins", 3000, 6000)]
-    [InlineData(2, "gems", 100, 200)]
-    [InlineData(3, "nos", 20, 40)]
-    [InlineData(4, "coins", 6000, 12000)]
-    [InlineData(5, "gems", 1000, 2000)]
-    public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice)
+    [InlineData(0, "coins", 2000, 4000, "YOU GOT<color=yellow> 2000 </color>CASH!", "YOU GOT<color=yellow> 4000 </color>CASH!")]
+    [InlineData(1, "coins", 3000, 6000, "YOU GOT<color=yellow> 3000 </color>CASH!", "YOU GOT<color=yellow> 6000 </color>CASH!")]
+    [InlineData(2, "gems", 100, 200, "YOU GOT<color=yellow> 100 </color>GEMS!", "YOU GOT<color=yellow> 200 </color>GEMS!")]
+    [InlineData(3, "nos", 20, 40, "YOU GOT<color=yellow> 20 </color>NOS!", "YOU GOT<color=yellow> 40 </color>NOS!")]
+    [InlineData(4, "coins", 6000, 12000, "YOU GOT<color=yellow> 6000 </color>CASH!", "YOU GOT<color=yellow> 12000 </color>CASH!")]
+    [InlineData(5, "gems", 1000, 2000, "YOU GOT<color=yellow> 1000 </color>GEMS!", "YOU GOT<color=yellow> 1000 </color>GEMS!")]
+    public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice, string message, string doubled)
     {
         using var f = At(EconomyFixture.TempDir(), Day1);
         Calendar.ClaimReward(day);
         Assert.Equal(once, Amount(kind));
+        Assert.Equal(message, Calendar.DailyRewardText!.Content);
         Calendar.Reward2x();
         Assert.Equal(twice, Amount(kind));
+        Assert.Equal(doubled, Calendar.DailyRewardText.Content);
+
+        // the result stays up a moment, then gives way to the doubling button again
+        f.Host.StepSeconds(2.9);
+        Assert.True(Calendar.DoubleRewardPanle!.ActiveSelf);
+        f.Host.StepSeconds(0.2);
+        Assert.False(Calendar.DoubleRewardPanle.ActiveSelf);
+        Assert.True(Calendar.DoubleRewardBtn!.ActiveSelf);
+        Assert.All(Calendar.RewardImageChange, static g => Assert.False(g.ActiveSelf));
     }
 
     private static int Amount(string kind) => kind switch
@@ -136,8 +149,17 @@ public class RewardTimerTests
     [Fact]
     public void A_claim_restarts_the_day_at_once_and_a_day_later_only_the_next_day_lights()
     {
-        using var f = At(EconomyFixture.TempDir(), Day1);
+        var dir = EconomyFixture.TempDir();
+        using var f = At(dir, Day1);
+        Assert.True(Calendar.PARTICLE!.ActiveSelf);
+        f.Host.StepSeconds(2.1);
+        Assert.False(Calendar.timeText!.Enabled);
         Calendar.ClaimReward(0);
+        Assert.True(Calendar.timeText.Enabled);
+        Assert.True(Calendar.BackBtn!.ActiveSelf);
+        // the claim is on disk at once: a game killed right after it keeps the reward and the day
+        var disk = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+        Assert.Equal((2000, 1), (disk.GetInt(PrefKeys.Coins), disk.GetInt(PrefKeys.Day(0))));
         f.Host.Step(3);
         Assert.Equal([false, false, false, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
         Assert.True(Calendar.RewardImageChange[0].ActiveSelf);
@@ -245,5 +267,14 @@ public class MenuCalendarTests
         Assert.False(f.Active("DailyRewardPanel"));
         Assert.True(f.Active("UnloackEverything"));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything));
+
+        f.Object("UnloackEverything").SetActive(false);
+        var calendar = f.Find<RewardTimer>();
+        calendar.DailyRewardOpen();
+        calendar.CloseCalendar();
+        Assert.False(f.Active("DailyRewardPanel"));
+        Assert.False(f.Active("DoubleRewardPanle"));
+        Assert.All(calendar.RewardImageChange, static g => Assert.False(g.ActiveSelf));
+        Assert.False(f.Active("UnloackEverything"));
     }
 }
