@@ -142,6 +142,8 @@ public class DailyTaskTests
         {
             var task = Manager().Find("MISSIONS")!;
             Assert.Equal((false, false, true), Buttons(task));
+            Assert.Equal(("100", "5"), (task.rewardMoneyText!.Content, task.rewardGemsText!.Content));
+            Assert.Same(task.taskIcon, task.taskImage!.Sprite);
             Manager().AddProgress("MISSIONS", 4);
             Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
         }
@@ -171,6 +173,7 @@ public class DailyTaskTests
             var task = m.Find("MISSIONS")!;
             Assert.Equal((1, 0, false), (task.progressionIndex, task.currentProgress, task.isCompleted));
             Assert.Equal("0/20", task.progressText!.Content);
+            Assert.Equal(("250", "8"), (task.rewardMoneyText!.Content, task.rewardGemsText!.Content));
             Assert.Equal(0f, task.fillBar!.FillAmount, 3);
             Assert.Equal((false, false, true), Buttons(task));
             Assert.False(m.Notify!.ActiveSelf);
@@ -193,5 +196,27 @@ public class DailyTaskTests
         Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
         m.ClaimTask(1);
         Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+    }
+
+    private sealed class Countdown : ITimedOfferCountdown
+    {
+        public bool SpinTimerIsRuning { get; set; } = true;
+
+        public float SpinTimeRemaining { get; set; }
+    }
+
+    [Fact]
+    public void The_open_panel_holds_the_timed_offer_countdown_and_closing_it_lets_it_run_again()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        var countdown = new Countdown();
+        m.countdown = countdown;
+        m.DailyTaskOpen();
+        Assert.True(m.DailyTaskPanel!.ActiveSelf);
+        Assert.False(countdown.SpinTimerIsRuning);
+        m.DailyTaskPanelOff();
+        Assert.True(countdown.SpinTimerIsRuning);
+        Assert.False(m.DailyTaskPanel.ActiveSelf);
     }
 }
