@@ -266,27 +266,97 @@ public class PreferenceFlushTests
     }
 
     [Fact]
-    public void A_key_written_every_frame_still_reaches_the_disk_and_a_burst_of_writes_is_one_save()
+    public void A_burst_of_writes_is_one_save_a_key_written_every_frame_still_reaches_the_disk_and_nothing_new_writes_nothing()
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.json");
         using var host = new HeadlessHost(dataDir: dir.Path).Start();
         host.Step();
         var saves = Saves(host);
-        for (var i = 0; i < 100; i++)
-            PlayerPrefs.SetInt("burst" + i, i);
-        host.StepSeconds(1.0);
-        Assert.Equal(saves + 1, Saves(host));
-        Assert.Equal(99, MainFileAlone(file).GetInt("burst99"));
-
-        // a timer stored every frame, as the calendar's countdown is
-        var frames = 0;
-        while (frames < 90)
+        // a burst over a fifth of a second, as a reward screen counting up does
+        for (var i = 0; i < 12; i++)
         {
-            PlayerPrefs.SetFloat("timer", frames++);
+            PlayerPrefs.SetInt("burst" + i, i);
             host.Step();
         }
-        Assert.InRange(MainFileAlone(file).GetFloat("timer"), 1f, 89f);
+        host.StepSeconds(1.0);
+        Assert.Equal(saves + 1, Saves(host));
+        Assert.Equal(11, MainFileAlone(file).GetInt("burst11"));
+
+        // the same values again, or an explicit save with nothing changed, do not touch the disk
+        saves = Saves(host);
+        for (var i = 0; i < 12; i++)
+            PlayerPrefs.SetInt("burst" + i, i);
+        PlayerPrefs.Save();
+        host.StepSeconds(1.0);
+        PlayerPrefs.Save();
+        Assert.Equal(saves, Saves(host));
+
+        // a timer stored every frame, as the calendar's countdown is: saved about twice a second, not every frame
+        saves = Saves(host);
+        for (var frame = 0; frame < 90; frame++)
+        {
+            PlayerPrefs.SetFloat("timer", frame + 1);
+            host.Step();
+        }
+        Assert.InRange(Saves(host) - saves, 2, 4);
+        Assert.InRange(MainFileAlone(file).GetFloat("timer"), 1f, 90f);
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_is_reported_once_per_key_and_a_change_of_type_leaves_the_old_value_in_the_log()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetString("name", "rider");
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        Assert.Equal(0, PlayerPrefs.GetInt("name"));
+        Assert.Equal(0, PlayerPrefs.GetInt("name"));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("name"));
+        Assert.Equal("", PlayerPrefs.GetString("coins"));
+        Assert.Equal(0, PlayerPrefs.GetInt("volume"));
+        int Warned(string key) => host.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains($"'{key}'"));
+        Assert.Equal((1, 1, 1), (Warned("name"), Warned("coins"), Warned("volume")));
+
+        PlayerPrefs.SetInt("coins", 6);
+        Assert.Equal(1, Warned("coins"));
+        PlayerPrefs.SetString("coins", "six");
+        Assert.Equal(2, Warned("coins"));
+        Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'coins'") && l.Text.Contains('6'));
+    }
+
+    [Fact]
+    public void A_writer_killed_between_copying_and_renaming_the_backup_does_not_stop_later_saves()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 1);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file + ".bak.tmp", "half a copy");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 2);
+            PlayerPrefs.Save();
+            Assert.Empty(host.Errors);
+            Assert.Equal(2, MainFileAlone(file).GetInt("coins"));
+            Assert.Equal(1, new PreferenceStore(file + ".bak").GetInt("coins"));
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_refuses_every_write_is_retried_about_twice_a_second_not_every_frame()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        Directory.CreateDirectory(file);
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetInt("coins", 4);
+        host.StepSeconds(2.0);
+        Assert.InRange(host.Errors.Count(static e => e.Contains("cannot write")), 2, 5);
     }
 
     [Fact]
@@ -308,7 +378,22 @@ public class PreferenceFlushTests
             host.StepSeconds(1.5);
             Assert.True(File.Exists(file));
             Assert.Equal(10, MainFileAlone(file).GetInt("coins"));
+            // the broken file is the one error: the backup was good
+            Assert.Single(host.Errors);
         }
+    }
+
+    [Fact]
+    public void With_the_file_and_its_backup_both_broken_the_game_starts_from_defaults_and_says_so()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        File.WriteAllText(file + ".bak", "not json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        Assert.Equal(0, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(2, host.Errors.Count());
+        Assert.Contains(host.Errors, static e => e.Contains("backup"));
     }
 }
 
