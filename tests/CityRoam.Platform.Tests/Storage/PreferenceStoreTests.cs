@@ -314,8 +314,8 @@ public class PreferenceFlushTests
         Assert.Equal(0, PlayerPrefs.GetInt("name"));
         Assert.Equal(0, PlayerPrefs.GetInt("name"));
         Assert.Equal(0f, PlayerPrefs.GetFloat("name"));
-        Assert.Equal("", PlayerPrefs.GetString("coins"));
-        Assert.Equal(0, PlayerPrefs.GetInt("volume"));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("coins"));
+        Assert.Equal("", PlayerPrefs.GetString("volume"));
         int Warned(string key) => host.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains($"'{key}'"));
         Assert.Equal((1, 1, 1), (Warned("name"), Warned("coins"), Warned("volume")));
 
@@ -327,7 +327,7 @@ public class PreferenceFlushTests
     }
 
     [Fact]
-    public void A_writer_killed_between_copying_and_renaming_the_backup_does_not_stop_later_saves()
+    public void A_backup_copy_left_half_made_by_a_crash_does_not_stop_later_saves()
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.json");
@@ -357,6 +357,41 @@ public class PreferenceFlushTests
         PlayerPrefs.SetInt("coins", 4);
         host.StepSeconds(2.0);
         Assert.InRange(host.Errors.Count(static e => e.Contains("cannot write")), 2, 5);
+    }
+
+    [Fact]
+    public void A_data_folder_removed_while_the_game_runs_is_made_again_at_the_next_save()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        using var host = new HeadlessHost(dataDir: data).Start();
+        PlayerPrefs.DeleteAll(); // nothing stored yet: nothing to write
+        host.StepSeconds(1);
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+        Directory.Delete(data, true);
+        PlayerPrefs.SetInt("coins", 4);
+        PlayerPrefs.Save();
+        Assert.Equal(4, MainFileAlone(Path.Combine(data, "prefs.json")).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_hand_edited_entry_that_cannot_be_read_is_dropped_alone_with_its_text_in_the_log()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        var longText = new string('x', 600);
+        File.WriteAllText(file, "{\"format\":1,\"values\":{\"coins\":{\"int\":12},\"odd\":{\"int\":1e40,\"note\":\"twelve\"},\"long\":\"" + longText + "\",\"name\":{\"string\":\"rider\"}}}");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        Assert.Equal((12, "rider"), (PlayerPrefs.GetInt("coins"), PlayerPrefs.GetString("name")));
+        Assert.False(PlayerPrefs.HasKey("odd"));
+        Assert.False(PlayerPrefs.HasKey("long"));
+        Assert.Empty(host.Errors);
+        var warnings = host.Lines.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Text).ToList();
+        Assert.Contains(warnings, static w => w.Contains("'odd'") && w.Contains("twelve"));
+        var cut = Assert.Single(warnings, static w => w.Contains("'long'"));
+        Assert.InRange(cut.Length, 500, 700);
     }
 
     [Fact]
