@@ -104,6 +104,10 @@ public class DailyTaskTests
         Assert.Equal(("Completed!", "-"), (empty.progressText!.Content, empty.rewardMoneyText!.Content));
         Assert.False(empty.claimButton!.GameObject.ActiveSelf);
         Assert.False(empty.goToButton!.GameObject.ActiveSelf);
+        Assert.Equal("-", empty.rewardGemsText!.Content);
+        Assert.Equal(1f, empty.fillBar!.FillAmount);
+        Assert.False(empty.Glow!.ActiveSelf);
+        Assert.Empty(f.Host.Errors);
     }
 
     [Fact]
@@ -154,6 +158,7 @@ public class DailyTaskTests
             Assert.Equal((4, false), (task.currentProgress, task.isCompleted));
             Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
             m.AddProgress("MISSIONS", 6);
+            Assert.Equal((true, true, false), Buttons(task));
         }
         using (var f = Fixture(dir))
         {
@@ -196,6 +201,43 @@ public class DailyTaskTests
         Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
         m.ClaimTask(1);
         Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+    }
+
+    [Fact]
+    public void Two_rewards_waiting_keep_the_marker_on_the_first_row_can_be_claimed_by_index_and_a_claim_bursts_coins_and_gems()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.AddProgress("PLAY TIME", 600);
+        m.AddProgress("MISSIONS", 10);
+        Assert.True(m.Notify!.ActiveSelf);
+        m.ClaimTask(0);
+        Assert.Equal((500, 10), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.True(m.Notify.ActiveSelf);
+        Assert.True(m.CoinAddEffect!.isPlaying);
+        Assert.True(m.GemsEffect!.isPlaying);
+        m.ClaimTask(1);
+        Assert.False(m.Notify.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_go_button_closes_the_panel_and_the_toast_sits_under_its_parent_and_a_closed_scene_leaves_no_panel_behind()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.DailyTaskOpen();
+        m.Find("MISSIONS")!.goToButton!.Press();
+        Assert.False(m.DailyTaskPanel!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
+        m.AddProgress("MISSIONS", 10);
+        f.Host.Step(2);
+        var toast = Assert.Single(f.Host.Engine.FindObjectsOfType<TaskCompletePopup>());
+        Assert.Same(m.popupParent ?? m.Transform, toast.Transform.Parent);
+
+        EngineObject.Destroy(m.GameObject);
+        f.Host.Step(2);
+        Assert.Null(DailyTaskManager.Instance);
     }
 
     private sealed class Countdown : ITimedOfferCountdown

@@ -102,6 +102,13 @@ public class RewardTimerTests
                 Assert.Equal("YOU GOT<color=yellow> CAR &10000 </color>CASH!", Calendar.DailyRewardText.Content);
                 f.Host.StepSeconds(3.1);
                 Assert.False(Calendar.DoubleRewardPanle!.ActiveSelf);
+
+                // the new week waits a whole day too, also while the menu stays open
+                f.Host.Step(3);
+                Assert.All(Calendar.aCTIVATEDrEWARDiMG, static g => Assert.False(g.ActiveSelf));
+                f.Now = now.AddDays(1);
+                f.Host.Step(3);
+                Assert.True(Ready(0));
             }
             now = now.AddDays(1);
         }
@@ -123,6 +130,23 @@ public class RewardTimerTests
     public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice, string message, string doubled)
     {
         using var f = At(EconomyFixture.TempDir(), Day1);
+        var events = new List<string>();
+        void Record(string name) => events.Add(name);
+        GameAnalytics.EventLogged += Record;
+        try
+        {
+            Doubling(f, day, kind, once, twice, message, doubled);
+        }
+        finally
+        {
+            GameAnalytics.EventLogged -= Record;
+        }
+        // the studio counts claims and doublings per day of the week
+        Assert.Equal([$"DR_Day_{day + 1}_Claim", $"DR_2x_Day_{day + 1}_Claim", "2X_Daily_Reward"], events.Where(static e => e.Contains("_Claim") || e.StartsWith("2X_", StringComparison.Ordinal)));
+    }
+
+    private static void Doubling(EconomyFixture f, int day, string kind, int once, int twice, string message, string doubled)
+    {
         Calendar.ClaimReward(day);
         Assert.Equal(once, Amount(kind));
         Assert.Equal(message, Calendar.DailyRewardText!.Content);
@@ -174,6 +198,19 @@ public class RewardTimerTests
         Assert.All(Calendar.aCTIVATEDrEWARDiMG, static g => Assert.False(g.ActiveSelf));
         Assert.Equal(3000 + 2000, SaveData.Instance.Coins);
         Assert.Equal([true, true, false, false, false, false, false], Calendar.Claimed.Select(static g => g.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_claim_for_a_day_outside_the_week_pays_nothing(int day)
+    {
+        using var f = At(EconomyFixture.TempDir(), Day1);
+        Calendar.ClaimReward(day);
+        Calendar.Reward2x();
+        f.Host.StepSeconds(3.1);
+        Assert.Equal((0, 0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems, PlayerPrefs.GetInt(PrefKeys.NOS)));
+        Assert.Empty(f.Host.Errors);
     }
 
     [Fact]
