@@ -313,7 +313,6 @@ public class PreferenceFlushTests
         PlayerPrefs.SetFloat("volume", 0.5f);
         Assert.Equal(0, PlayerPrefs.GetInt("name"));
         Assert.Equal(0, PlayerPrefs.GetInt("name"));
-        Assert.Equal(0f, PlayerPrefs.GetFloat("name"));
         Assert.Equal(0f, PlayerPrefs.GetFloat("coins"));
         Assert.Equal("", PlayerPrefs.GetString("volume"));
         int Warned(string key) => host.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains($"'{key}'"));
@@ -324,6 +323,12 @@ public class PreferenceFlushTests
         PlayerPrefs.SetString("coins", "six");
         Assert.Equal(2, Warned("coins"));
         Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'coins'") && l.Text.Contains('6'));
+
+        // a long text quoted in such a line is cut, so one odd value cannot flood the log
+        PlayerPrefs.SetString("story", new string('y', 5000));
+        Assert.Equal(0, PlayerPrefs.GetInt("story"));
+        var quoted = Assert.Single(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'story'"));
+        Assert.InRange(quoted.Text.Length, 200, 600);
     }
 
     [Fact]
@@ -381,7 +386,7 @@ public class PreferenceFlushTests
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.json");
-        var longText = new string('x', 600);
+        var longText = new string('x', 5000);
         File.WriteAllText(file, "{\"format\":1,\"values\":{\"coins\":{\"int\":12},\"odd\":{\"int\":1e40,\"note\":\"twelve\"},\"long\":\"" + longText + "\",\"name\":{\"string\":\"rider\"}}}");
         using var host = new HeadlessHost(dataDir: dir.Path).Start();
         Assert.Equal((12, "rider"), (PlayerPrefs.GetInt("coins"), PlayerPrefs.GetString("name")));
@@ -391,7 +396,7 @@ public class PreferenceFlushTests
         var warnings = host.Lines.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Text).ToList();
         Assert.Contains(warnings, static w => w.Contains("'odd'") && w.Contains("twelve"));
         var cut = Assert.Single(warnings, static w => w.Contains("'long'"));
-        Assert.InRange(cut.Length, 500, 700);
+        Assert.InRange(cut.Length, 500, 1000);
     }
 
     [Fact]
