@@ -141,4 +141,109 @@ public class AdChoiceTests
         Assert.Equal(1, f.Hub.Attribution.ImpressionCount - records);
         Assert.Equal(analyticsEvents, f.Hub.Analytics.EventCount - events);
     }
+
+    [Theory]
+    // which, preloaded, master switch, primary switch, ads removed → ad shown after the wait
+    [InlineData(2, true, true, true, false, true)]
+    [InlineData(2, false, true, true, false, true)]
+    [InlineData(3, true, true, true, false, true)]
+    [InlineData(3, false, true, true, false, true)]
+    [InlineData(3, false, false, true, false, false)]
+    [InlineData(3, false, true, false, false, false)]
+    [InlineData(2, true, true, true, true, false)]
+    public void The_second_and_third_primary_interstitials_follow_the_switches_and_are_fetched_when_missing(int which, bool preloaded, bool master, bool primary, bool removed, bool shown)
+    {
+        using var f = new AdsFixture(scene: a =>
+        {
+            a.UseInterstitial2 = which == 2 && preloaded;
+            a.UseInterstitial3 = which == 3 && preloaded;
+            a.adSwitchFirebase = master;
+            a.AdMobInterstitialADSwitch = primary;
+        }).Warm();
+        if (removed)
+            PlayerPrefs.SetInt(CityRoam.core.PrefKeys.RemoveAds, 1);
+        if (which == 2)
+            f.Ads.ShowAdmobInterstitial2WithLoading();
+        else
+            f.Ads.ShowAdmobInterstitial3WithLoading();
+        Assert.Equal(shown, f.LoadingPanelUp);
+        f.Step(preloaded ? 2.6 : 4.6);
+        Assert.Equal(shown, f.AdOnScreen is { Network: AdNetwork.Primary, Format: AdFormat.Interstitial });
+        if (shown)
+            Assert.Equal(1, AdsOpened(f));
+        f.CloseAd();
+        f.Step(1);
+        Assert.Equal(1f, f.TimeScale);
+        Assert.Empty(f.Host.Errors);
+    }
+
+    [Fact]
+    public void The_loading_panel_stands_over_an_MREC()
+    {
+        using var f = new AdsFixture().Warm();
+        f.Ads.ShowInterstitialWithLoading();
+        Assert.True(f.LoadingPanelUp);
+        f.Step(0.1);
+        Assert.Contains(f.OnScreen(), static b => b.Contains(" MRec ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_primary_rewarded_ad_closed_early_pays_nothing_and_no_second_ad_follows_it()
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.LoadLatencySeconds = 0.1f;
+            s.Primary.Rewarded.DurationSeconds = 5;
+        }).Warm();
+        var rewards = 0;
+        f.Ads.ShowRewardedWithLoading(() => rewards++, true);
+        f.Step(0.35);
+        Assert.True(f.AdOnScreen is { Network: AdNetwork.Primary, Format: AdFormat.Rewarded });
+        f.CloseAd();
+        f.Step(2);
+        Assert.Null(f.AdOnScreen);
+        Assert.Equal(1, AdsOpened(f));
+        Assert.Equal(0, rewards);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unfilled_primary_rewarded_loads_fail_quietly(bool interstitialKind)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.FillRate = 0;
+            s.Primary.RewardedInterstitial.FillRate = 0;
+            s.Primary.Rewarded.LoadLatencySeconds = 0.1f;
+            s.Primary.RewardedInterstitial.LoadLatencySeconds = 0.1f;
+        }).Warm();
+        var rewards = 0;
+        if (interstitialKind)
+            f.Ads.ShowAdRewardedInterstitialWithLoading(() => rewards++);
+        else
+            f.Ads.ShowRewardedWithLoading(() => rewards++, false);
+        f.Step(2);
+        Assert.Empty(f.Host.Errors);
+        Assert.Equal(interstitialKind ? 1 : 0, rewards);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
+    public void A_preloaded_rewarded_interstitial_is_fetched_again_after_it_closes()
+    {
+        using var f = new AdsFixture(s => s.Primary.RewardedInterstitial.DurationSeconds = 1, a => a.UsePreLoadRewardedInterstitial = true).Warm();
+        for (var round = 1; round <= 2; round++)
+        {
+            var rewards = 0;
+            f.Ads.ShowAdRewardedInterstitialWithLoading(() => rewards++);
+            f.Step(1.05);
+            Assert.True(f.AdOnScreen is { Format: AdFormat.RewardedInterstitial }, $"round {round}");
+            f.Step(1.5);
+            Assert.Equal(1, rewards);
+            f.Step(1.5);
+        }
+    }
 }
