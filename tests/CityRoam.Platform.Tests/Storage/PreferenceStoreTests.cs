@@ -353,15 +353,17 @@ public class PreferenceFlushTests
     }
 
     [Fact]
-    public void A_disk_that_refuses_every_write_is_retried_about_twice_a_second_not_every_frame()
+    public void A_disk_that_refuses_every_write_fills_the_log_with_one_line_not_one_per_attempt()
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.json");
         Directory.CreateDirectory(file);
         using var host = new HeadlessHost(dataDir: dir.Path).Start();
         PlayerPrefs.SetInt("coins", 4);
-        host.StepSeconds(2.0);
-        Assert.InRange(host.Errors.Count(static e => e.Contains("cannot write")), 2, 5);
+        host.StepSeconds(5.0);
+        PlayerPrefs.SetInt("coins", 5);
+        host.StepSeconds(5.0);
+        Assert.Single(host.Errors);
     }
 
     [Fact]

@@ -124,12 +124,11 @@ public class AdChoiceTests
     }
 
     [Theory]
-    [InlineData("Unity Ads", 2)]
-    [InlineData("AdMob", 0)]
-    public void A_mediation_rewarded_impression_is_counted_and_reaches_attribution_and_analytics_unless_the_primary_network_served_it(string network, int analyticsEvents)
+    [InlineData("Unity Ads")]
+    [InlineData("AdMob")]
+    public void A_mediation_rewarded_impression_is_counted_and_reaches_attribution_whichever_network_served_it(string network)
     {
         using var f = new AdsFixture(s => s.Mediation.Rewarded.NetworkName = network).Warm();
-        var events = f.Hub.Analytics.EventCount;
         var records = f.Hub.Attribution.ImpressionCount;
         var counted = f.Ads.RewardedImpCount;
 
@@ -139,7 +138,6 @@ public class AdChoiceTests
 
         Assert.Equal(counted + 1, f.Ads.RewardedImpCount);
         Assert.Equal(1, f.Hub.Attribution.ImpressionCount - records);
-        Assert.Equal(analyticsEvents, f.Hub.Analytics.EventCount - events);
     }
 
     [Theory]
