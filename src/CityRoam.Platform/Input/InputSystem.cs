@@ -11,6 +11,8 @@ internal sealed class InputSystem : EngineSystem
     private readonly bool[] _keys = new bool[KeySlots];
     private readonly bool[] _prevKeys = new bool[KeySlots];
     private readonly bool[] _scriptKeys = new bool[KeySlots];
+    private readonly bool[] _takenKeys = new bool[KeySlots];
+    private readonly bool[] _takenPad = new bool[18];
     private readonly List<(KeyCode Key, bool Down)> _pending = new();
     private readonly List<KeyCode> _releaseNext = new();
     private readonly List<KeyCode> _releaseNow = new();
@@ -128,8 +130,39 @@ internal sealed class InputSystem : EngineSystem
             _mouse[0] = scriptDown;
         }
 
+        // A key a panel took stays taken until it has been released, so holding it on does not reach the screen below.
+        for (var k = 1; k < KeySlots; k++)
+            if (_takenKeys[k] && !_keys[k] && !_prevKeys[k])
+                _takenKeys[k] = false;
+        for (var b = 1; b < _pad.Length; b++)
+            if (_takenPad[b] && !_pad[b] && !_prevPad[b])
+                _takenPad[b] = false;
+        UpdateActions();
+    }
+
+    private void UpdateActions()
+    {
         for (var a = 0; a < _actions.Length; a++)
             _actions[a] = Value((InputAction)a) > 0.5f || (a == (int)InputAction.Steer && MathF.Abs(Value(InputAction.Steer)) > 0.5f);
+    }
+
+    /// <summary>The UI used this key: nothing else sees it (nor the actions made of it) until it is released.</summary>
+    public void Take(KeyCode key)
+    {
+        var k = (int)key;
+        if ((uint)k >= KeySlots || _takenKeys[k] || !(_keys[k] || _prevKeys[k]))
+            return;
+        _takenKeys[k] = true;
+        UpdateActions();
+    }
+
+    public void Take(GamepadButton button)
+    {
+        var b = (int)button;
+        if ((uint)b >= _pad.Length || _takenPad[b] || !(_pad[b] || _prevPad[b]))
+            return;
+        _takenPad[b] = true;
+        UpdateActions();
     }
 
     private static bool IsRealKey(int k) => k is (>= 32 and <= 96) or (>= 256 and <= 348);
@@ -137,7 +170,7 @@ internal sealed class InputSystem : EngineSystem
     public bool Key(KeyCode key, int kind)
     {
         var k = (int)key;
-        if ((uint)k >= KeySlots)
+        if ((uint)k >= KeySlots || _takenKeys[k])
             return false;
         return kind switch
         {
@@ -162,7 +195,7 @@ internal sealed class InputSystem : EngineSystem
     public bool Pad(GamepadButton button, int kind)
     {
         var b = (int)button;
-        if ((uint)b >= _pad.Length)
+        if ((uint)b >= _pad.Length || _takenPad[b])
             return false;
         return kind switch
         {

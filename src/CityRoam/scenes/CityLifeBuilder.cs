@@ -135,7 +135,7 @@ internal static class CityLifeBuilder
         var canvas = Canvas("PhoneCanvas", systems, 25);
         var t = canvas.Transform;
         Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), "PHONE [P]", ButtonBlue, phone.OpenPhone, KeyCode.P, fontSize: 18);
-        var screen = Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false);
+        var screen = Modal(Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false));
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();
         var closing = screen.AddComponent<outro>();
@@ -544,7 +544,7 @@ internal static class CityLifeBuilder
     private static void BuildEnvironmentMissions(GameController gc, CityLayout c, Look look, Transform systems)
     {
         var canvas = Canvas("EnvironmentMissionCanvas", systems, 35);
-        var offer = Box("EnvironmentMissionOffer", canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false);
+        var offer = Modal(Box("EnvironmentMissionOffer", canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false));
         offer.AddComponent<TimmerPanelOnOff>();
         Label("Title", offer.Transform, Top, new Vector2(0, -16), new Vector2(500, 90), "<color=yellow>Street mission</color>\nA driver needs a hand nearby.", 24);
         var group = gc.EnvironmentMissions!.Transform;

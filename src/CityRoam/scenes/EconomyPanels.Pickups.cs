@@ -33,7 +33,7 @@ public static partial class EconomyPanels
         c.FuelAddEffect = Burst(carHud, "FuelAddEffect", Circle, gaugeRect, new Color(1f, 0.55f, 0.1f));
         c.GoldAddEffect = Burst(c.GoldBtn!.Transform, "GoldAddEffect", UIParticleBurst.GemSprite, null);
 
-        var refill = FullScreen("FuelReFillPanel", panels, Dim, active: false);
+        var refill = Modal(FullScreen("FuelReFillPanel", panels, Dim, active: false));
         var box = Box("RefillBox", refill.Transform, Centre, Vector2.Zero, new Vector2(520, 300), Panel).Transform;
         Label("RefillTitle", box, Top, new Vector2(0, -20), new Vector2(480, 50), "<color=yellow>OUT OF FUEL</color>", 36);
         Label("RefillText", box, Top, new Vector2(0, -80), new Vector2(480, 60), "Refill the tank after a short ad,\nor end this run.", 22);

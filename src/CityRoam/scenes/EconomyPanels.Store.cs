@@ -12,7 +12,7 @@ public static partial class EconomyPanels
     public static IAP_StoreManager BuildStorePanel(Transform panels, Transform? hud, EconomyData? data = null)
     {
         data ??= EconomyData.Load();
-        var panel = FullScreen("StorePanel", panels, Dim, active: false);
+        var panel = Modal(FullScreen("StorePanel", panels, Dim, active: false));
         // Outside the panel, so a purchase confirmed after the panel was closed is still granted.
         var go = new GameObject("IAP_StoreManager", panels);
         var store = go.AddComponent<IAP_StoreManager>();

@@ -56,7 +56,7 @@ public static partial class EconomyPanels
         dot.Color = new Color(0.95f, 0.15f, 0.15f);
         manager.Notify = notify;
 
-        var panel = FullScreen("DailyTaskPanel", panels, Dim, active: false);
+        var panel = Modal(FullScreen("DailyTaskPanel", panels, Dim, active: false));
         manager.DailyTaskPanel = panel;
         var box = Box("TaskBox", panel.Transform, Centre, Vector2.Zero, new Vector2(1060, 660), Panel).Transform;
         Label("Title", box, Top, new Vector2(0, -10), new Vector2(600, 44), "<color=yellow>DAILY TASKS</color>", 32);

@@ -24,7 +24,7 @@ internal static class FrontendKit
     /// <summary>Full-screen loading panel, hidden; showing it loads <see cref="LoadScene.SceneName"/>.</summary>
     public static GameObject LoadingPanel(Transform parent, int tip = 0)
     {
-        var panel = FullScreen("LoadingScreen", parent, Night, active: false);
+        var panel = Modal(FullScreen("LoadingScreen", parent, Night, active: false), ModalPanel.Blocking);
         var logo = Rect("LoadingLogo", panel.Transform, Centre, new Vector2(0, 110), new Vector2(420, 210));
         logo.GameObject.AddComponent<Image>().Sprite = Logo();
         Label("LoadingLabel", panel.Transform, Centre, new Vector2(0, -30), new Vector2(600, 40), "LOADING", 28);
@@ -43,7 +43,7 @@ internal static class FrontendKit
     /// <summary>A dimmed full-screen layer holding a centred box; hidden until a button opens it.</summary>
     public static (GameObject Dialog, Transform Box) Dialog(string name, Transform parent, Vector2 size, string title)
     {
-        var dialog = FullScreen(name, parent, Dim, active: false);
+        var dialog = Modal(FullScreen(name, parent, Dim, active: false));
         var box = Box(name + "Box", dialog.Transform, Centre, Vector2.Zero, size, DialogBack);
         Box(name + "TitleBar", box.Transform, Top, Vector2.Zero, new Vector2(size.X, 64), new Color(0.16f, 0.2f, 0.3f));
         Label(name + "Title", box.Transform, Top, new Vector2(0, -2), new Vector2(size.X - 40, 60), title, 32);

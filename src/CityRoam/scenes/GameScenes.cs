@@ -29,5 +29,6 @@ public static class GameScenes
         AdsManagerBuilder.Build();
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();
+        EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
     }
 }

@@ -166,7 +166,7 @@ internal static class GameplayHud
         var canvas = Canvas("MenuCanvas", root, 40);
         var t = canvas.Transform;
 
-        var pause = FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false);
+        var pause = Modal(FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false));
         gc.Game_Elements.PauseMenu = pause;
         var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 520), Panel);
         var c = card.Transform;
@@ -195,7 +195,7 @@ internal static class GameplayHud
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
         Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), "E enter / leave  -  C swap  -  Space handbrake  -  Shift NOS", 16);
 
-        var rate = FullScreen("RateUsPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        var rate = Modal(FullScreen("RateUsPanel", t, new Color(0, 0, 0, 0.55f), active: false), opensOver: pause);
         gc.Game_Elements.RateUsPanel = rate;
         var rc = Box("Card", rate.Transform, Centre, Vector2.Zero, new Vector2(480, 240), Panel).Transform;
         Label("Title", rc, Top, new Vector2(0, -20), new Vector2(440, 80), "Enjoying CityRoam?\nTell us what you think.", 26);

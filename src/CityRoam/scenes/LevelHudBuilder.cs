@@ -62,7 +62,7 @@ internal static class LevelHudBuilder
 
     private static GameObject Card(string name, Transform t, string title, Vector2 size, out Transform c)
     {
-        var panel = FullScreen(name, t, new Color(0, 0, 0, 0.5f), active: false);
+        var panel = Modal(FullScreen(name, t, new Color(0, 0, 0, 0.5f), active: false));
         c = Box("Card", panel.Transform, Centre, Vector2.Zero, size, Panel).Transform;
         Label("Title", c, Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38).Color = Gold;
         return panel;
@@ -162,7 +162,7 @@ internal static class LevelHudBuilder
         offers.AdsLoad = Box("AdsLoad", t, new Vector2(0, 0.5f), new Vector2(20, 120), new Vector2(260, 70), new Color(0.9f, 0.5f, 0.1f, 0.9f), active: false);
         Label("Text", offers.AdsLoad.Transform, Top, new Vector2(0, -6), new Vector2(250, 24), "Something is coming in", 18);
         offers.SpinTimeTxt = Label("SpinTimeTxt", offers.AdsLoad.Transform, Bottom, new Vector2(0, 4), new Vector2(250, 36), "00:00", 30);
-        offers.FreeCashPanel = FullScreen("FreeCashPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        offers.FreeCashPanel = Modal(FullScreen("FreeCashPanel", t, new Color(0, 0, 0, 0.55f), active: false));
         offers.CoinAddEffect = Rect("OfferCoinBurst", t, Centre, Vector2.Zero, new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
         for (var i = 0; i < data.offers.Count; i++)
         {
@@ -233,7 +233,7 @@ internal static class LevelHudBuilder
 
     private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline, string heading = "INCOMING CALL")
     {
-        var panel = Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false);
+        var panel = Modal(Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false));
         var c = panel.Transform;
         Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), heading, 22).Color = new Color(0.4f, 1f, 0.5f);
         Label("Title", c, Top, new Vector2(0, -54), new Vector2(520, 48), title, 38).Color = Gold;

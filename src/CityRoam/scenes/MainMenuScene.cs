@@ -119,7 +119,7 @@ public static class MainMenuScene
             quality.marks.Add(mark);
         }
         Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, () => menu.openLink(PrivacyUrl), fontSize: 20);
-        Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 24);
+        Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }
 
@@ -136,7 +136,7 @@ public static class MainMenuScene
             Button("ShopBuy_" + id, box, Top, new Vector2(250, y), new Vector2(190, 46), product.PriceText, ButtonGreen, () => Buy(id), fontSize: 20);
             y -= 56f;
         }
-        Button("ShopCloseBtn", box, Bottom, new Vector2(0, 45), new Vector2(220, 54), "CLOSE", ButtonGrey, () => menu.DialogueClose(dialog), fontSize: 24);
+        Button("ShopCloseBtn", box, Bottom, new Vector2(0, 45), new Vector2(220, 54), "CLOSE", ButtonGrey, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }
 
@@ -160,7 +160,7 @@ public static class MainMenuScene
             "Every character, 50,000 coins, 5,000 gems, NOS without end and no more ads.", 26);
         text.WordWrap = true;
         Button("UnlockBuyBtn", box, Bottom, new Vector2(-140, 50), new Vector2(240, 58), "BUY", ButtonGreen, () => Buy("unlockallgame"), fontSize: 26);
-        Button("UnlockCloseBtn", box, Bottom, new Vector2(140, 50), new Vector2(240, 58), "NO THANKS", ButtonGrey, () => menu.DialogueClose(dialog), fontSize: 22);
+        Button("UnlockCloseBtn", box, Bottom, new Vector2(140, 50), new Vector2(240, 58), "NO THANKS", ButtonGrey, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 22);
         return dialog;
     }
 
@@ -184,7 +184,7 @@ public static class MainMenuScene
         var (dialog, box) = Dialog("ExitDialogue", t, new Vector2(560, 300), "QUIT?");
         Label("ExitText", box, Centre, new Vector2(0, 20), new Vector2(500, 60), "Leave the city for now?", 28);
         Button("ExitYesBtn", box, Bottom, new Vector2(-120, 50), new Vector2(200, 58), "YES", ButtonRed, menu.Exit, fontSize: 26);
-        Button("ExitNoBtn", box, Bottom, new Vector2(120, 50), new Vector2(200, 58), "NO", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 26);
+        Button("ExitNoBtn", box, Bottom, new Vector2(120, 50), new Vector2(200, 58), "NO", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 26);
         return dialog;
     }
 }
