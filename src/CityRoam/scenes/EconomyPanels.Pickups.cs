@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
@@ -45,7 +46,7 @@ public static partial class EconomyPanels
 
     private static GameObject OfferButton(Transform hud, string name, string caption, Color color, Action onTap, int slot, Action<DoubleRewardButton> kind)
     {
-        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
+        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyMap.Key(GameAction.PickupOffer), active: false);
         var go = b.GameObject;
         var ring = Rect("Fill", go.Transform, Centre, new Vector2(0, 10), new Vector2(110, 110)).GameObject.AddComponent<Image>();
         ring.Sprite = Circle;

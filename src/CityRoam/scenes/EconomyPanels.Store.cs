@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
@@ -19,7 +20,7 @@ public static partial class EconomyPanels
         store.shop = new GameObject("shopService", panels).AddComponent<shopService>();
         store.offers = data.store;
         if (hud is not null)
-            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyCode.U, fontSize: 22);
+            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyMap.Key(GameAction.Store), fontSize: 22);
 
         var box = Box("StoreBox", panel.Transform, Centre, Vector2.Zero, new Vector2(980, 560), Panel).Transform;
         Label("StoreTitle", box, Top, new Vector2(0, -10), new Vector2(500, 44), "<color=yellow>STORE</color>", 34);

@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
@@ -32,7 +33,7 @@ public static partial class EconomyPanels
         for (var i = 0; i < 10; i++)
             config.AllReward.Add(Icon(SlotColours[i]));
 
-        Button("WheelBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 80), new Vector2(150, 56), "SPIN", ButtonOrange, () => panel.SetActive(true), KeyCode.Y, fontSize: 22);
+        Button("WheelBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 80), new Vector2(150, 56), "SPIN", ButtonOrange, () => panel.SetActive(true), KeyMap.Key(GameAction.Wheel), fontSize: 22);
 
         var p = panel.Transform;
         var disc = Rect("WheelDisc", p, new Vector2(0.35f, 0.5f), new Vector2(0, -10), new Vector2(470, 470));

@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
@@ -49,7 +50,7 @@ public static partial class EconomyPanels
         var manager = managerGo.AddComponent<DailyTaskManager>();
         manager.popupParent = managerGo.Transform;
 
-        var open = Button("DailyTaskBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 150), new Vector2(150, 56), "TASKS", ButtonBlue, manager.DailyTaskOpen, KeyCode.T, fontSize: 22);
+        var open = Button("DailyTaskBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 150), new Vector2(150, 56), "TASKS", ButtonBlue, manager.DailyTaskOpen, KeyMap.Key(GameAction.Tasks), fontSize: 22);
         var notify = Rect("Notify", open.Transform, TopRight, new Vector2(8, 8), new Vector2(24, 24), active: false).GameObject;
         var dot = notify.AddComponent<Image>();
         dot.Sprite = Circle;

@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.frontend;
 using CityRoam.Platform;
@@ -16,7 +17,7 @@ internal static class FrontendKit
 
     private static readonly string[] Tips =
     [
-        "Tip: hold Shift to run, F to get into a car.",
+        $"Tip: hold {KeyMap.Label(GameAction.Run)} to run, {KeyMap.Label(GameAction.EnterExit)} to get into a car.",
         "Tip: a car's NOS refills slowly while you drive.",
         "Tip: the phone brings a car or a pet right to you.",
     ];

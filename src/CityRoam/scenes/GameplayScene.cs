@@ -63,6 +63,10 @@ public static class GameplayScene
         var orbit = tpsGo.AddComponent<OrbitCamera>();
         orbit.target = player.Transform;
         orbit.yaw = 81f;
+        orbit.lookLeftKey = KeyMap.Key(GameAction.LookLeft);
+        orbit.lookRightKey = KeyMap.Key(GameAction.LookRight);
+        orbit.lookUpKey = KeyMap.Key(GameAction.LookUp);
+        orbit.lookDownKey = KeyMap.Key(GameAction.LookDown);
         walker.cameraTransform = tpsGo.Transform;
         gc.TpsCam = tpsGo;
         gc.CharCam = tpsCam;

@@ -77,7 +77,7 @@ internal static class LevelHudBuilder
         e.levelCompleteReward = Label("levelCompleteReward", e.gameCompleteRewardCoinsObj.Transform, Centre, new Vector2(80, 0), new Vector2(160, 50), "0", 34);
         e.levelCompleteReward.Color = Gold;
         Label("GemsRow", c, Top, new Vector2(0, -160), new Vector2(480, 44), "GEMS   +" + GameController.LevelGems, 28);
-        e.doubleRewardBtn = Button("doubleRewardBtn", c, Bottom, new Vector2(0, 110), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardBtn, KeyCode.D).GameObject;
+        e.doubleRewardBtn = Button("doubleRewardBtn", c, Bottom, new Vector2(0, 110), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardBtn, KeyMap.Key(GameAction.DoubleReward)).GameObject;
         Button("NextBtn", c, Bottom, new Vector2(-130, 30), new Vector2(220, 56), "NEXT LEVEL", ButtonGreen, gc.NextBtn, KeyCode.Return);
         Button("CloseResult", c, Bottom, new Vector2(130, 30), new Vector2(220, 56), "CONTINUE", ButtonBlue, gc.CloseResult, KeyCode.Escape);
     }
@@ -94,7 +94,7 @@ internal static class LevelHudBuilder
     {
         gc.Game_Elements.ParkComple = Card("ParkComple", t, "WELL DONE", new Vector2(520, 320), out var c);
         Label("Reward", c, Top, new Vector2(0, -100), new Vector2(480, 60), "COINS  +400", 30).Color = Gold;
-        Button("doubleRewardPark", c, Bottom, new Vector2(0, 100), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardPark, KeyCode.D);
+        Button("doubleRewardPark", c, Bottom, new Vector2(0, 100), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardPark, KeyMap.Key(GameAction.DoubleReward));
         Button("CloseParkResult", c, Bottom, new Vector2(0, 25), new Vector2(220, 56), "CONTINUE", ButtonBlue, gc.CloseResult, KeyCode.Escape);
     }
 
@@ -103,8 +103,8 @@ internal static class LevelHudBuilder
         var e = gc.Game_Elements;
         e.objectivePanel = Box("objectivePanel", t, Top, new Vector2(0, -136), new Vector2(640, 90), Panel, active: false);
         e.objectiveText = Label("objectiveText", e.objectivePanel.Transform, Centre, Vector2.Zero, new Vector2(620, 80), "", 24);
-        Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyCode.Return);
-        Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyCode.Escape);
+        Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyMap.Key(GameAction.LevelPlay));
+        Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyMap.Key(GameAction.LevelNotNow));
         // A thin strip under the timer: the road ahead stays in view, with the arrows hanging over it.
         gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -132), new Vector2(520, 46), Panel, active: false);
         Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(30, 0), new Vector2(440, 40), "Find the toy car and get in", 22);

@@ -46,7 +46,7 @@ public static class MainMenuScene
         menu.RemoveAdPanel = BuildRemoveAdOffer(t, menu);
         menu.ExitDialogue = BuildExit(t, menu);
         // The button goes first so the calendar, built after it, draws over it.
-        var openCalendar = Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, static () => { }, KeyCode.D, fontSize: 20);
+        var openCalendar = Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, static () => { }, KeyMap.Key(GameAction.DailyRewards), fontSize: 20);
         var calendar = EconomyPanels.BuildCalendarPanel(t);
         menu.DailyReward = calendar.Panel;
         openCalendar.OnClick.AddListener(() => calendar.Panel!.SetActive(true));

@@ -1,0 +1,58 @@
+using System.Text.RegularExpressions;
+using CityRoam.core;
+using CityRoam.Platform;
+
+namespace CityRoam.Tests.Frontend;
+
+/// <summary>The one key table: no two actions live together share a key, and what the screens show comes from it.</summary>
+public class KeyMapTests
+{
+    [Fact]
+    public void No_two_actions_that_can_be_live_on_one_screen_share_a_key_or_a_pad_button()
+    {
+        Assert.Empty(KeyMap.Clashes(KeyMap.Defaults));
+    }
+
+    [Theory]
+    // The clashes players met before the table: T opened the tasks and never threw the ball, G was both the emotes
+    // and the pickup's offer, B both the dive and the car swap had they shared a screen.
+    [InlineData(GameAction.ThrowBall, KeyCode.T, "ThrowBall and Tasks share T")]
+    [InlineData(GameAction.PickupOffer, KeyCode.G, "Emotes and PickupOffer share G")]
+    [InlineData(GameAction.LevelNotNow, KeyCode.Escape, "Pause and LevelNotNow share Esc")]
+    public void A_key_given_to_a_second_action_of_the_same_screen_is_reported(GameAction action, KeyCode key, string expected)
+    {
+        var table = KeyMap.Defaults.Select(b => b.Action == action ? b with { Key = key } : b).ToList();
+        Assert.Contains(KeyMap.Clashes(table), c => c.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Gameplay")]
+    [InlineData("MainMenu")]
+    public void Every_key_a_button_shows_in_brackets_is_the_key_that_presses_it(string scene)
+    {
+        using var f = new FrontendFixture(scene);
+        var wrong = new List<string>();
+        foreach (var b in f.Host.Engine.FindObjectsOfType<Button>(true))
+        {
+            foreach (var text in b.GetComponentsInChildren<Text>(true))
+            {
+                var m = Regex.Match(text.Content, @"\[([^\]]+)\]");
+                if (m.Success && m.Groups[1].Value != KeyMap.KeyName(b.Shortcut))
+                    wrong.Add($"{b.GameObject.Name} shows [{m.Groups[1].Value}] but answers {KeyMap.KeyName(b.Shortcut)}");
+            }
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void The_loading_tip_and_the_controls_card_name_the_keys_of_the_table()
+    {
+        using var f = new FrontendFixture("Gameplay");
+        var tip = f.Host.Engine.FindObjectsOfType<Text>(true).Where(static t => t.GameObject.Name == "LoadingTip").Select(static t => t.Content).ToList();
+        Assert.NotEmpty(tip);
+        Assert.All(tip.Where(static t => t.Contains("car", StringComparison.Ordinal)), t => Assert.Contains($"{KeyMap.Label(GameAction.EnterExit)} to get into a car", t));
+        var card = f.Host.Engine.FindObjectsOfType<Text>(true).Single(static t => t.GameObject.Name == "Body" && t.Transform.Parent?.GameObject.Name == "ControlsHint").Content;
+        foreach (var a in new[] { GameAction.EnterExit, GameAction.LookLeft, GameAction.LookDown, GameAction.SwapCar, GameAction.Nitro })
+            Assert.Contains(KeyMap.Label(a), card);
+    }
+}
