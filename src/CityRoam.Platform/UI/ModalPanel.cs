@@ -36,6 +36,10 @@ public sealed class ModalPanel : Component
     [field: SerializeField]
     public WhenBusy WhenBusy { get; set; } = WhenBusy.Wait;
 
+    /// <summary>What Esc and the gamepad's B press when no button of the panel has Esc for its own key.</summary>
+    [field: SerializeField]
+    public Button? BackButton { get; set; }
+
     /// <summary>Panels this one is meant to open over (a claim's result over the calendar) instead of waiting.</summary>
     public List<GameObject> OpensOver { get; } = new();
 

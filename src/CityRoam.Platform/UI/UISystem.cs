@@ -259,20 +259,24 @@ internal sealed class UISystem : EngineSystem
         }
         if (top is null)
             return;
-        if (padBack)
+        var escape = Input.GetKeyDown(KeyCode.Escape);
+        if ((padBack || escape) && !used)
         {
-            if (!used)
-                for (var i = _nodes.Count - 1; i >= 0; i--)
+            Button? back = null;
+            if (padBack)
+                for (var i = _nodes.Count - 1; i >= 0 && back is null; i--)
                 {
                     var n = _nodes[i];
                     var b = n.Go.GetComponent<Button>();
-                    if (b is null || b.Shortcut != KeyCode.Escape || !n.Interactable || !b.IsInteractableInHierarchy || !ClickReaches(b))
-                        continue;
-                    b.Press();
-                    break;
+                    if (b is not null && b.Shortcut == KeyCode.Escape && n.Interactable && b.IsInteractableInHierarchy && ClickReaches(b))
+                        back = b;
                 }
-            input.Take(GamepadButton.B);
+            if (back is null && top.BackButton is { } own && own.IsInteractableInHierarchy)
+                back = own;
+            back?.Press();
         }
+        if (padBack)
+            input.Take(GamepadButton.B);
         if (Input.GetKeyDown(KeyCode.Escape))
             input.Take(KeyCode.Escape);
         if (Input.GetKeyDown(KeyCode.Backspace))
