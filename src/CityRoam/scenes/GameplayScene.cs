@@ -213,7 +213,8 @@ public static class GameplayScene
         var cam = MapCamera("FullMapCamera", centre.Transform, citySize * 0.56f);
         var follow = cam.GetComponent<MinimapCamera>()!;
         follow.rotateWithTarget = false;
-        follow.height = 400f;
+        // Low enough that the fog, which starts well past the minimaps' height, leaves the picture clear.
+        follow.height = 120f;
 
         var canvas = UiKit.Canvas("FullMapCanvas", null, 45);
         var t = canvas.Transform;
@@ -232,7 +233,7 @@ public static class GameplayScene
         panel.GetComponent<ModalPanel>()!.BackButton = UiKit.Button("CloseMap", panel.Transform, UiKit.TopRight, new Vector2(-40, -40), new Vector2(180, 56), $"CLOSE [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonGrey, fullMap.Close, KeyMap.Key(GameAction.Map), fontSize: 20);
         fullMap.panel = panel;
         fullMap.map = map;
-        UiKit.Button("MapBtn", t, UiKit.TopLeft, new Vector2(20, -120), new Vector2(130, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
+        UiKit.Button("MapBtn", t, new Vector2(0, 0.5f), new Vector2(20, -115), new Vector2(150, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
     }
 
     private static Camera MapCamera(string name, Transform target, float viewSize)
