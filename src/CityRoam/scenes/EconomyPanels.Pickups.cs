@@ -54,7 +54,7 @@ public static partial class EconomyPanels
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         Label("Caption", go.Transform, Centre, new Vector2(0, 10), new Vector2(140, 40), caption, 20);
-        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "AD  [G]", 16);
+        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), $"AD  [{KeyMap.Label(GameAction.PickupOffer)}]", 16);
         var drain = go.AddComponent<DoubleRewardButton>();
         drain.Fill = ring;
         kind(drain);

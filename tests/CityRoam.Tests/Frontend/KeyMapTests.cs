@@ -47,10 +47,12 @@ public class KeyMapTests
     [Fact]
     public void The_loading_tip_and_the_controls_card_name_the_keys_of_the_table()
     {
+        using (var menu = new FrontendFixture("MainMenu"))
+        {
+            var tip = menu.Host.Engine.FindObjectsOfType<Text>(true).Single(static t => t.GameObject.Name == "LoadingTip").Content;
+            Assert.Contains($"{KeyMap.Label(GameAction.EnterExit)} to get into a car", tip);
+        }
         using var f = new FrontendFixture("Gameplay");
-        var tip = f.Host.Engine.FindObjectsOfType<Text>(true).Where(static t => t.GameObject.Name == "LoadingTip").Select(static t => t.Content).ToList();
-        Assert.NotEmpty(tip);
-        Assert.All(tip.Where(static t => t.Contains("car", StringComparison.Ordinal)), t => Assert.Contains($"{KeyMap.Label(GameAction.EnterExit)} to get into a car", t));
         var card = f.Host.Engine.FindObjectsOfType<Text>(true).Single(static t => t.GameObject.Name == "Body" && t.Transform.Parent?.GameObject.Name == "ControlsHint").Content;
         foreach (var a in new[] { GameAction.EnterExit, GameAction.LookLeft, GameAction.LookDown, GameAction.SwapCar, GameAction.Nitro })
             Assert.Contains(KeyMap.Label(a), card);
