@@ -56,10 +56,13 @@ public enum GameAction
 }
 
 /// <summary>One row of the key map.</summary>
-public sealed record KeyBinding(GameAction Action, string Name, KeyCode Key, KeyCode Alt, GamepadButton Pad, KeyScreen Screens, string? Keys = null)
+public sealed record KeyBinding(GameAction Action, string Name, KeyCode Key, KeyCode Alt, GamepadButton Pad, KeyScreen Screens, string? Keys = null, string? PadKeys = null)
 {
     /// <summary>How a hint names the keyboard side ("E", "W A S D").</summary>
     public string KeyText => Keys ?? KeyMap.KeyName(Key) + (Alt != KeyCode.None ? " / " + KeyMap.KeyName(Alt) : "");
+
+    /// <summary>How a hint names the gamepad side ("Y", "left stick"), empty when there is none.</summary>
+    public string PadText => PadKeys ?? (Pad == KeyMap.NoPad ? "" : KeyMap.PadName(Pad));
 }
 
 /// <summary>
@@ -73,7 +76,7 @@ public static class KeyMap
 
     public static readonly IReadOnlyList<KeyBinding> Defaults =
     [
-        new(GameAction.Move, "Walk", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot, "W A S D"),
+        new(GameAction.Move, "Walk", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot, "W A S D", "left stick"),
         new(GameAction.Run, "Run", KeyCode.LeftShift, KeyCode.None, GamepadButton.LeftStick, KeyScreen.OnFoot),
         new(GameAction.JumpOnFoot, "Jump", KeyCode.Space, KeyCode.None, GamepadButton.A, KeyScreen.OnFoot),
         new(GameAction.Dive, "Dive", KeyCode.C, KeyCode.None, GamepadButton.B, KeyScreen.OnFoot),
@@ -85,7 +88,7 @@ public static class KeyMap
         new(GameAction.Emotes, "Emotes", KeyCode.G, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
         new(GameAction.ThrowBall, "Throw the ball", KeyCode.B, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
         new(GameAction.TakePet, "Take this pet", KeyCode.F, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
-        new(GameAction.Drive, "Gas, brake, steer", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, "W S, A D"),
+        new(GameAction.Drive, "Gas, brake, steer", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, "W S, A D", "RT LT, left stick"),
         new(GameAction.Handbrake, "Handbrake", KeyCode.Space, KeyCode.None, GamepadButton.X, KeyScreen.InCar),
         new(GameAction.Nitro, "NOS", KeyCode.LeftShift, KeyCode.Q, GamepadButton.RightBumper, KeyScreen.Riding),
         new(GameAction.SwapCar, "Swap car", KeyCode.C, KeyCode.None, GamepadButton.B, KeyScreen.InCar),
@@ -125,7 +128,7 @@ public static class KeyMap
     public static string Hint(GameAction action)
     {
         var b = Get(action);
-        return b.Pad == KeyMap.NoPad ? b.KeyText : $"{b.KeyText} or ({PadName(b.Pad)})";
+        return b.PadText.Length == 0 ? b.KeyText : $"{b.KeyText} or ({b.PadText})";
     }
 
     public static string KeyName(KeyCode key) => key switch

@@ -85,6 +85,8 @@ public static class GameplayScene
         gc.CarCam = carCam;
         gc.Camera = carCamera;
         ch.Camera = carCamera;
+        // Lives beside the camera object, which is inactive on foot, so the key does nothing there.
+        carCamGo.AddComponent<CarCameraKeys>().carCamera = carCamera;
 
         var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
         var bikeCam = bikeCamGo.AddComponent<Camera>();

@@ -48,6 +48,15 @@ public sealed class ScriptShortcuts : Component
             ? string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0} {p.Z:0.0}")
             : "";
 
+    /// <summary>Puts the car the player drives at a point of the ground (x, z in metres), facing a heading (0 north, 90 east).</summary>
+    public void MoveCarTo(float x, float z, float heading)
+    {
+        if (GameController.instance is not { inCar: true })
+            return;
+        if (VehicleRegistry.activePlayerVehicle is { } car && car)
+            VehicleRegistry.Teleport(car, new Vector3(x, 0.8f, z), MathUtil.FromEuler(0f, heading, 0f));
+    }
+
     /// <summary>Puts the car the player drives on the beach, facing the sea.</summary>
     public void MoveCarToBeach()
     {
