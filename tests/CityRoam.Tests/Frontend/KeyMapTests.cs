@@ -57,4 +57,16 @@ public class KeyMapTests
         foreach (var a in new[] { GameAction.EnterExit, GameAction.LookLeft, GameAction.LookDown, GameAction.SwapCar, GameAction.Nitro })
             Assert.Contains(KeyMap.Label(a), card);
     }
+
+    [Fact]
+    public void The_readme_lists_every_action_with_its_keys_and_pad_button()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "README.md")))
+            dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!, "README.md"));
+        var missing = KeyMap.Defaults.Select(static b => $"| {b.Name} | {b.KeyText} | {b.PadText} |").Where(row => !readme.Contains(row, StringComparison.Ordinal)).ToList();
+        Assert.Empty(missing);
+    }
 }
