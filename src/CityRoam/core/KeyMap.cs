@@ -32,7 +32,10 @@ public enum GameAction
     Emotes,
     ThrowBall,
     TakePet,
-    Drive,
+    Gas,
+    Brake,
+    SteerLeft,
+    SteerRight,
     Handbrake,
     Nitro,
     SwapCar,
@@ -88,7 +91,10 @@ public static class KeyMap
         new(GameAction.Emotes, "Emotes", KeyCode.G, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
         new(GameAction.ThrowBall, "Throw the ball", KeyCode.B, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
         new(GameAction.TakePet, "Take this pet", KeyCode.F, KeyCode.None, KeyMap.NoPad, KeyScreen.OnFoot),
-        new(GameAction.Drive, "Gas, brake, steer", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, "W S, A D", "RT LT, left stick"),
+        new(GameAction.Gas, "Gas", KeyCode.W, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, PadKeys: "RT"),
+        new(GameAction.Brake, "Brake / reverse", KeyCode.S, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, PadKeys: "LT"),
+        new(GameAction.SteerLeft, "Steer left", KeyCode.A, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, PadKeys: "left stick"),
+        new(GameAction.SteerRight, "Steer right", KeyCode.D, KeyCode.None, KeyMap.NoPad, KeyScreen.Riding, PadKeys: "left stick"),
         new(GameAction.Handbrake, "Handbrake", KeyCode.Space, KeyCode.None, GamepadButton.X, KeyScreen.InCar),
         new(GameAction.Nitro, "NOS", KeyCode.LeftShift, KeyCode.Q, GamepadButton.RightBumper, KeyScreen.Riding),
         new(GameAction.SwapCar, "Swap car", KeyCode.C, KeyCode.None, GamepadButton.B, KeyScreen.InCar),
@@ -121,14 +127,29 @@ public static class KeyMap
 
     public static KeyCode Key(GameAction action) => Get(action).Key;
 
-    /// <summary>The key as a hint shows it, e.g. "E" or "Shift / Q".</summary>
-    public static string Label(GameAction action) => Get(action).KeyText;
+    /// <summary>The key as a hint shows it, e.g. "E" or "Shift / Q": the keys the player presses, after any rebinding.</summary>
+    public static string Label(GameAction action)
+    {
+        var b = Get(action);
+        if (b.Action == GameAction.Move)
+            return string.Join(" ", new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D }.Select(static k => KeyName(Input.PhysicalKey(k))));
+        if (b.Keys is not null)
+            return b.Keys;
+        return KeyName(Input.PhysicalKey(b.Key)) + (b.Alt != KeyCode.None ? " / " + KeyName(Input.PhysicalKey(b.Alt)) : "");
+    }
+
+    /// <summary>The pad button as a hint shows it, after any rebinding; empty when there is none.</summary>
+    public static string PadLabel(GameAction action)
+    {
+        var b = Get(action);
+        return b.PadKeys ?? (b.Pad == NoPad ? "" : PadName(Input.PhysicalPad(b.Pad)));
+    }
 
     /// <summary>Key and pad button for a card: "E or (Y)".</summary>
     public static string Hint(GameAction action)
     {
-        var b = Get(action);
-        return b.PadText.Length == 0 ? b.KeyText : $"{b.KeyText} or ({b.PadText})";
+        var pad = PadLabel(action);
+        return pad.Length == 0 ? Label(action) : $"{Label(action)} or ({pad})";
     }
 
     public static string KeyName(KeyCode key) => key switch
@@ -165,10 +186,10 @@ public static class KeyMap
                     continue;
                 var keysA = new[] { a.Key, a.Alt }.Where(static k => k != KeyCode.None);
                 var keysB = new[] { b.Key, b.Alt }.Where(static k => k != KeyCode.None);
-                // Movement covers its four keys.
-                if (a.Action is GameAction.Move or GameAction.Drive)
+                // Walking covers its four keys.
+                if (a.Action is GameAction.Move)
                     keysA = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D];
-                if (b.Action is GameAction.Move or GameAction.Drive)
+                if (b.Action is GameAction.Move)
                     keysB = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D];
                 foreach (var k in keysA.Intersect(keysB))
                     clashes.Add($"{a.Action} and {b.Action} share {KeyName(k)} on {a.Screens & b.Screens}");

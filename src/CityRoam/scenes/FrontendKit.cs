@@ -15,7 +15,8 @@ internal static class FrontendKit
     public static readonly Color DialogBack = new(0.1f, 0.12f, 0.18f, 0.98f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
 
-    private static readonly string[] Tips =
+    // Built when a loading panel is, so a tip names the keys as the player has them now.
+    private static string[] Tips =>
     [
         $"Tip: hold {KeyMap.Label(GameAction.Run)} to run, {KeyMap.Label(GameAction.EnterExit)} to get into a car.",
         "Tip: a car's NOS refills slowly while you drive.",

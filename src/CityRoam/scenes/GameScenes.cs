@@ -31,6 +31,7 @@ public static class GameScenes
         SoundManagerBuilder.Build();
         EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
         SaveMark();
+        CityRoam.frontend.ControlsFile.Load();
     }
 
     // Over the game's screens but under the ad overlay; it never takes a click.

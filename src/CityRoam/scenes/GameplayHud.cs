@@ -71,7 +71,7 @@ internal static class GameplayHud
             $"On foot: {KeyMap.Label(GameAction.Move)} or left stick to walk, {KeyMap.Label(GameAction.Run)} to run.\n" +
             $"Hold the right mouse button or use the right stick to look ({KeyMap.Label(GameAction.LookLeft)} {KeyMap.Label(GameAction.LookRight)} {KeyMap.Label(GameAction.LookUp)} {KeyMap.Label(GameAction.LookDown)}).\n" +
             $"{KeyMap.Hint(GameAction.EnterExit)} gets into a car or onto the bike and out again.\n" +
-            $"Driving: {KeyMap.Label(GameAction.Drive)} or the triggers, {KeyMap.Label(GameAction.Handbrake)} handbrake,\n{KeyMap.Label(GameAction.Nitro)} NOS, {KeyMap.Label(GameAction.SwapCar)} swap into the car beside you, {KeyMap.Label(GameAction.ResetCar)} reset.\n" +
+            $"Driving: {KeyMap.Label(GameAction.Gas)} {KeyMap.Label(GameAction.Brake)} gas and brake, {KeyMap.Label(GameAction.SteerLeft)} {KeyMap.Label(GameAction.SteerRight)} steer, {KeyMap.Label(GameAction.Handbrake)} handbrake,\n{KeyMap.Label(GameAction.Nitro)} NOS, {KeyMap.Label(GameAction.SwapCar)} swap into the car beside you, {KeyMap.Label(GameAction.ResetCar)} reset.\n" +
             $"{KeyMap.Hint(GameAction.Pause)} pauses.", 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);

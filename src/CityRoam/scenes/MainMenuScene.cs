@@ -119,6 +119,8 @@ public static class MainMenuScene
             quality.marks.Add(mark);
         }
         Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, () => menu.openLink(PrivacyUrl), fontSize: 20);
+        var controls = ControlsPageBuilder.Build(t, dialog);
+        Button("ControlsBtn", box, Bottom, new Vector2(0, 118), new Vector2(220, 50), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 22);
         Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }

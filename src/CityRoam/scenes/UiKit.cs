@@ -80,9 +80,6 @@ internal static class UiKit
         r.GameObject.AddComponent<Image>().Color = color;
         var b = r.GameObject.AddComponent<Button>();
         b.Shortcut = shortcut;
-        // The hint on the button names the key as every card does ("Shift", not the key code's name).
-        if (shortcut != KeyCode.None)
-            b.ShortcutLabel = CityRoam.core.KeyMap.KeyName(shortcut);
         b.OnClick.AddListener(onClick);
         var t = new GameObject("Label", r.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
         t.Content = caption;
