@@ -99,4 +99,53 @@ public class PcPlayerWindowTests
         var map = img.Average(560, 300, 160, 120);
         Assert.True(map.R > 90 && map.G > 90 && map.B > 90, $"map {map}");
     }
+
+    [WindowFact]
+    public void A_key_rebound_on_the_controls_page_drives_the_car_after_a_restart()
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-rebind", """
+            { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+              "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+            """);
+        var shot = Path.Combine(dir, "controls.png");
+        var first = WindowTestRunner.Run(GameDll, $"""
+            0.3 press ConsentAcceptButton
+            2.6 key Escape tap
+            4.0 press SettingsBtn
+            4.5 press ControlsBtn
+            5.0 press Key_Gas
+            5.4 key I tap
+            5.8 screenshot {shot}
+            6.0 quit
+            """, 15, ["--scene", "MainMenu", "--data-dir", data], timeoutSeconds: 120);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("controls: Gas on I", first.Output);
+        Assert.True(File.Exists(Path.Combine(data, "controls.json")));
+
+        // After the restart W looks up and I is the gas (and, since walking shares the key, walks forward).
+        var dump = Path.Combine(dir, "dump.json");
+        var second = WindowTestRunner.Run(GameDll, """
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.0 key LeftShift down
+            1.0 key I down
+            2.8 key I up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            5.5 get ScriptShortcuts.playerPosition
+            5.5 key W down
+            7.0 key W up
+            7.5 get ScriptShortcuts.playerPosition
+            7.5 key I down
+            9.5 key I up
+            9.5 get ScriptShortcuts.playerPosition
+            9.6 quit
+            """, 20, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("controls: read controls.json", second.Output);
+        var at = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"').Split(' ').Select(Number).ToArray()).ToList();
+        float Moved(float[] a, float[] b) => MathF.Sqrt((a[0] - b[0]) * (a[0] - b[0]) + (a[1] - b[1]) * (a[1] - b[1]));
+        Assert.True(Moved(at[0], at[1]) < 1.5f, $"W moved the car {Moved(at[0], at[1])} m\n{second.Output}");
+        Assert.True(Moved(at[1], at[2]) > 5f, $"I moved the car {Moved(at[1], at[2])} m\n{second.Output}");
+    }
 }

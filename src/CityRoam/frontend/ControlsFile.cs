@@ -13,8 +13,20 @@ public static class ControlsFile
 {
     public const string FileName = "controls.json";
 
-    private static readonly Dictionary<KeyCode, KeyCode> Keys = new();
-    private static readonly Dictionary<GamepadButton, GamepadButton> Pad = new();
+    // One set per running engine (tests run several side by side).
+    private sealed class State
+    {
+        public readonly Dictionary<KeyCode, KeyCode> Keys = new();
+        public readonly Dictionary<GamepadButton, GamepadButton> Pad = new();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, State> States = new();
+
+    private static State Current => States.GetValue(Engine.Current, static _ => new State());
+
+    private static Dictionary<KeyCode, KeyCode> Keys => Current.Keys;
+
+    private static Dictionary<GamepadButton, GamepadButton> Pad => Current.Pad;
 
     private static string? PathIn() => Application.PersistentDataPath is { Length: > 0 } dir ? System.IO.Path.Combine(dir, FileName) : null;
 
