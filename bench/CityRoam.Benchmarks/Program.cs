@@ -20,6 +20,8 @@ public static class Program
             return PhysicsBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "character")
             return CharacterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "route")
+            return RouteBench.Run(args[1..]);
         var frames = 3000;
         var vehicles = false;
         var traffic = false;

@@ -286,8 +286,8 @@ public class PlayerStateTests
         // The car left behind stands next to the driven one, so its trigger offers the way back.
         Assert.True(f["CarShuffle"].ActiveSelf);
         Assert.Same(a.Root, f.Gc.shiftingCar);
-        // The markers keep following the car left behind until the next entry or exit.
-        Assert.Same(a.Root.Transform, f.Gc.Shyshtem_HUd!.playerTransform);
+        // The markers follow the car now driven, not the one left behind.
+        Assert.Same(b.Root.Transform, f.Gc.Shyshtem_HUd!.playerTransform);
         Assert.Equal(1, f.AdLines("car swap"));
 
         f.SetSpeed(b, 0);

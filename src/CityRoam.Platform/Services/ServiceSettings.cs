@@ -139,6 +139,9 @@ public sealed class StoreSettings
     /// <summary>The product catalogue, relative to the data folder unless rooted.</summary>
     public string CatalogueFile { get; set; } = "products.json";
 
+    /// <summary>Purchases paid for and not yet granted, relative to the data folder unless rooted.</summary>
+    public string PendingFile { get; set; } = "purchases-pending.json";
+
     public float PurchaseLatencySeconds { get; set; } = 0.5f;
 
     /// <summary>When on, a confirmed purchase fails with a declined payment.</summary>

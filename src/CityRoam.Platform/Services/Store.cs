@@ -50,17 +50,51 @@ public sealed class PurchaseSheet
     public bool Confirmed { get; internal set; }
 }
 
+/// <summary>A purchase whose payment was taken and whose goods the game has not yet acknowledged.</summary>
+public sealed class PendingPurchase
+{
+    public string Transaction { get; set; } = "";
+    public string ProductId { get; set; } = "";
+    public DateTime ConfirmedUtc { get; set; }
+
+    /// <summary>Set once the payment has gone through (after the latency); until then a restart still completes it.</summary>
+    public bool Paid { get; set; }
+}
+
 /// <summary>
 /// The purchase service of one engine: a catalogue from products.json (written with the game's products on first
 /// run), a purchase sheet to confirm or cancel, and the completed and failed callbacks. A cancelled or failed purchase
 /// never raises <see cref="PurchaseCompleted"/>.
+/// As a real store does, it keeps every confirmed purchase (in purchases-pending.json) until the game's
+/// <see cref="Processor"/> has granted it: one that completes while no processor is set, or while the game is
+/// closed, is handed to the processor when one is set at the next start.
 /// </summary>
 public sealed class StoreService
 {
     private readonly ServiceHub _hub;
     private List<Product>? _catalogue;
+    private List<PendingPurchase>? _pending;
+    private Func<Product, bool>? _processor;
 
     internal StoreService(ServiceHub hub) => _hub = hub;
+
+    /// <summary>
+    /// The game's one grant for completed purchases, whatever scene is up. It returns true once the goods are
+    /// granted; the purchase then leaves the pending list. Setting it hands over what earlier runs left pending.
+    /// </summary>
+    public Func<Product, bool>? Processor
+    {
+        get => _processor;
+        set
+        {
+            _processor = value;
+            if (value is not null)
+                Restore();
+        }
+    }
+
+    /// <summary>Purchases paid for or confirmed and not yet granted.</summary>
+    public IReadOnlyList<PendingPurchase> Pending => _pending ??= LoadPending();
 
     public event Action<Product>? PurchaseCompleted;
 
@@ -105,19 +139,114 @@ public sealed class StoreService
             return;
         sheet.Confirmed = true;
         var s = _hub.Settings.Store;
+        if (!_hub.Device.HasNetwork || s.FailPurchases)
+        {
+            _hub.After(s.PurchaseLatencySeconds, () =>
+            {
+                Sheet = null;
+                Fail(sheet.Product, _hub.Device.HasNetwork ? PurchaseFailureReason.PaymentDeclined : PurchaseFailureReason.PurchasingUnavailable);
+            });
+            return;
+        }
+        // The payment is under way: from here the purchase survives the game closing before it completes.
+        var entry = new PendingPurchase { Transaction = Guid.NewGuid().ToString("N"), ProductId = sheet.Product.Id, ConfirmedUtc = DateTime.UtcNow };
+        PendingList.Add(entry);
+        _inFlight.Add(entry.Transaction);
+        SavePending();
         _hub.After(s.PurchaseLatencySeconds, () =>
         {
             Sheet = null;
-            if (!_hub.Device.HasNetwork)
-                Fail(sheet.Product, PurchaseFailureReason.PurchasingUnavailable);
-            else if (s.FailPurchases)
-                Fail(sheet.Product, PurchaseFailureReason.PaymentDeclined);
-            else
-            {
-                Log.Info($"store: purchase of {sheet.Product.Id} completed");
-                PurchaseCompleted?.Invoke(sheet.Product);
-            }
+            _inFlight.Remove(entry.Transaction);
+            entry.Paid = true;
+            SavePending();
+            Log.Info($"store: purchase of {sheet.Product.Id} completed");
+            Deliver(entry, sheet.Product);
         });
+    }
+
+    private List<PendingPurchase> PendingList => _pending ??= LoadPending();
+
+    private void Deliver(PendingPurchase entry, Product product)
+    {
+        if (_processor is null)
+            Log.Info($"store: purchase of {product.Id} waits for the game to take it");
+        else if (_processor(product))
+        {
+            PendingList.Remove(entry);
+            SavePending();
+        }
+        PurchaseCompleted?.Invoke(product);
+    }
+
+    /// <summary>Hands every purchase left pending (completed while nobody took it, or while the game was closed) to the processor.</summary>
+    private void Restore()
+    {
+        foreach (var entry in PendingList.ToArray())
+        {
+            // One still inside its latency in this run completes by itself.
+            if (_inFlight.Contains(entry.Transaction))
+                continue;
+            var product = Find(entry.ProductId);
+            if (product is null)
+            {
+                Log.Warning($"store: pending purchase of '{entry.ProductId}' names no product in the catalogue; it stays pending");
+                continue;
+            }
+            entry.Paid = true;
+            Log.Info($"store: restoring the purchase of {product.Id} made earlier");
+            Deliver(entry, product);
+        }
+    }
+
+    private readonly HashSet<string> _inFlight = new();
+
+    private List<PendingPurchase> LoadPending()
+    {
+        var path = _hub.DataPath(_hub.Settings.Store.PendingFile);
+        if (path is null || !File.Exists(path))
+            return new List<PendingPurchase>();
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<PendingPurchase>>(File.ReadAllText(path), ServiceSettings.Json) ?? new List<PendingPurchase>();
+            list.RemoveAll(static p => p is null || string.IsNullOrWhiteSpace(p.ProductId));
+            return list;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Kept aside rather than overwritten: it is the record of purchases someone paid for.
+            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Log.Error($"store: {Path.GetFileName(path)} cannot be read ({ex.Message}); kept as {Path.GetFileName(aside)}");
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"store: cannot keep {Path.GetFileName(path)} aside: {move.Message}");
+            }
+            return new List<PendingPurchase>();
+        }
+    }
+
+    private void SavePending()
+    {
+        var path = _hub.DataPath(_hub.Settings.Store.PendingFile);
+        if (path is null)
+            return;
+        try
+        {
+            var tmp = path + ".tmp";
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, PendingList, ServiceSettings.Json);
+                stream.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"store: cannot write {path}: {ex.Message}");
+        }
     }
 
     /// <summary>The sheet's cancel button.</summary>

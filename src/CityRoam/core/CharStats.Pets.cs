@@ -19,8 +19,8 @@ public sealed partial class CharStats
     public int petid;
     public int L;
 
-    /// <summary>The change sound of each pet (dog, penguin, wolf); a missing one stays silent.</summary>
-    public List<AudioSource> PetSounds = new();
+    /// <summary>The sound manager, whose dog, penguin and wolf clips greet a new pet; none, no sound.</summary>
+    public IPetSounds? petSounds;
 
     private void NoticePet(Collider other)
     {
@@ -93,9 +93,18 @@ public sealed partial class CharStats
 
     public void PlaySoundOnPetChange()
     {
-        if (petid is < 0 or > 2)
+        var sounds = petSounds ??= FindObjectOfType<IPetSounds>();
+        if (sounds is null)
             return;
-        At(PetSounds, petid)?.Play();
+        var clip = petid switch
+        {
+            0 => sounds.Dog,
+            1 => sounds.Penguin,
+            2 => sounds.Wolf,
+            _ => null,
+        };
+        if (clip != null)
+            sounds.onButtonClickSound(clip);
     }
 
     public void PetNameById()

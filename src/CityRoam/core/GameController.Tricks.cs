@@ -52,11 +52,17 @@ public sealed partial class GameController : INosDisplay
     /// <summary>Hundredths of a second, halves to the even neighbour (112.5 → 112, 137.5 → 138).</summary>
     public static float RoundAirTime(float seconds) => (float)(Math.Round(100.0 * seconds, MidpointRounding.ToEven) / 100.0);
 
+    // Whole seconds of the open flight already reported to the daily tasks.
+    private int _airSecondsReported;
+
     public void StartAirTimeCalculation()
     {
         airTimeStart = Time.GameTime;
         isCalculatingAirTime = false;
         GiveAirTimeCash = true;
+        // A flight pays for itself only: a hop too short to be measured must not pay the last flight again.
+        airTimeDuration = 0f;
+        _airSecondsReported = 0;
     }
 
     public void UpdateAirTime()
@@ -72,7 +78,13 @@ public sealed partial class GameController : INosDisplay
         if (AirTimeTxt != null)
             AirTimeTxt.Content = airTimeDuration.ToString(CultureInfo.InvariantCulture);
         AirTimeTxtOBj?.SetActive(true);
-        TrickTasks?.AddProgress("AIR TIME", (int)airTimeDuration);
+        // The task counts the flight's own seconds, each once, however many frames the flight lasts.
+        var whole = (int)airTimeDuration;
+        if (whole > _airSecondsReported)
+        {
+            TrickTasks?.AddProgress("AIR TIME", whole - _airSecondsReported);
+            _airSecondsReported = whole;
+        }
     }
 
     public void StopAirTimeCalculation()
@@ -88,13 +100,19 @@ public sealed partial class GameController : INosDisplay
         AirTimeTxtOBj?.SetActive(false);
     }
 
-    /// <summary>The rule the game adds to every updating axle: one open measurement from the first airborne axle to the first landed one.</summary>
+    /// <summary>
+    /// The rule the game adds to every updating axle. Only the car the player drives flies: a car left behind by a
+    /// swap keeps updating with its wheels on the ground. The car is in the air while every axle is, and one flight
+    /// is open from the frame all its wheels leave the ground until the first wheel touches down again.
+    /// </summary>
     public void OnAxleUpdated(CarController car, CarAxle axle)
     {
-        // A car the game holds still (a mission start, the water) has wheels that sense nothing, but it is not flying.
-        var airborne = car.Rigid is { IsKinematic: false } && axle.leftWheel is { } l && l.Enabled && axle.rightWheel is { } r && r.Enabled
-            && !l.isGrounded && !r.isGrounded && !VehicleUpsideDown;
-        if (airborne)
+        if (!inCar || !ReferenceEquals(car, VehicleRegistry.activePlayerVehicle))
+            return;
+        // The car reports each axle in turn; its state is read once, on the last.
+        if (car.Axles.Count > 0 && !ReferenceEquals(axle, car.Axles[^1]))
+            return;
+        if (CarAirborne(car))
         {
             if (!isInAir)
             {
@@ -108,6 +126,17 @@ public sealed partial class GameController : INosDisplay
             StopAirTimeCalculation();
             isInAir = false;
         }
+    }
+
+    // A car the game holds still (a mission start, the water) has wheels that sense nothing, but it is not flying.
+    private bool CarAirborne(CarController car)
+    {
+        if (car.Rigid is not { IsKinematic: false } || VehicleUpsideDown || car.Axles.Count == 0)
+            return false;
+        foreach (var axle in car.Axles)
+            if (axle.leftWheel is not { } l || !l.Enabled || axle.rightWheel is not { } r || !r.Enabled || l.isGrounded || r.isGrounded)
+                return false;
+        return true;
     }
 
     /// <summary>The game's upside-down test: below 5 km/h and not kinematic, a roll between 60° and 300° counts; otherwise the flag keeps its value.</summary>

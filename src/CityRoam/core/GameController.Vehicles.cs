@@ -58,7 +58,35 @@ public sealed partial class GameController
     public GameObject? ObjectiveHomeToy;
     public GameObject? ExitBtn;
 
+    /// <summary>The game's rules inside the vehicle package; every car the player may drive is hooked to them.</summary>
+    public VehicleRules? vehicleRules;
+
     private static CharStats? Char => CharStats.instance;
+
+    /// <summary>
+    /// What a car needs before the player may drive it, whether it stood in the scene from the start or came later
+    /// (a phone delivery): the vehicle rules (hits and damage, the upside-down flag, air time), the chase camera
+    /// and its shake, and the swap button.
+    /// </summary>
+    public void MakeDrivable(CarController car)
+    {
+        if (car == null)
+            return;
+        vehicleRules?.Hook(car);
+        if (car.GetComponent<PlayerStats>() is { } stats)
+        {
+            stats.Player ??= car;
+            stats.Camera ??= Camera;
+            if (stats.StressReceiver1 == null && Camera != null)
+                stats.StressReceiver1 = Camera.Shake;
+        }
+        if (car.GetComponent<detectPlayer>() is { } d)
+        {
+            d._CarController ??= car;
+            d.shiftBtn ??= CarShuffle;
+            d.Camera ??= Camera;
+        }
+    }
 
     public void EnterCar()
     {

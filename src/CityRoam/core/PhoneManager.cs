@@ -124,6 +124,8 @@ public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IP
             lastDelivered = copy;
             var stats = copy.GetComponent<PlayerStats>();
             var controller = copy.GetComponent<CarController>();
+            if (controller != null)
+                gc.MakeDrivable(controller);
             if (CharStats.instance != null)
                 CharStats.instance.OutPos = stats;
             VehicleRegistry.activePlayerVehicle = controller;

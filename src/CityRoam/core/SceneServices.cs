@@ -1,3 +1,5 @@
+using CityRoam.Platform;
+
 namespace CityRoam.core;
 
 // What the player-state code needs from components that other subsystems supply. Each one is looked up once
@@ -28,6 +30,18 @@ public interface ISoundManager
     void onButtonClickSound();
 
     void playTrafficCarExplosion();
+}
+
+/// <summary>The sound manager's pet clips and its one-shot player, for the pet-change sound.</summary>
+public interface IPetSounds
+{
+    AudioClip? Dog { get; }
+
+    AudioClip? Penguin { get; }
+
+    AudioClip? Wolf { get; }
+
+    void onButtonClickSound(AudioClip? Sound);
 }
 
 public interface IHealthManager

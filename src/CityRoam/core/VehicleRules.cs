@@ -27,11 +27,16 @@ public sealed class VehicleRules : Component
         CarController.AxleUpdated += OnAxle;
         if (carCamera != null)
             carCamera.AfterUpdate += OnCamera;
+        if (controller != null)
+            controller.vehicleRules ??= this;
         foreach (var car in FindObjectsOfType<CarController>(true))
+        {
             Hook(car);
+            controller?.MakeDrivable(car);
+        }
     }
 
-    /// <summary>Cars added after the scene started (delivered by the phone) join here.</summary>
+    /// <summary>The rules for one car; cars added after the scene started join through <see cref="GameController.MakeDrivable"/>.</summary>
     public void Hook(CarController car)
     {
         if (_hooked.Contains(car))

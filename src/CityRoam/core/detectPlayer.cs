@@ -111,6 +111,13 @@ public sealed class detectPlayer : Component
         }
         playerStats.camShake = true;
         playerStats.IsRayCasting = true;
+        // The markers and the phone's deliveries go with the car the player now drives, not the one left behind.
+        if (GameController.instance is { } gc)
+        {
+            if (gc.Shyshtem_HUd != null)
+                gc.Shyshtem_HUd.playerTransform = _CarController.Transform;
+            gc.phone?.PlayerSet();
+        }
         GameAnalytics.LogEvent("CarSwaped");
     }
 }

@@ -10,7 +10,7 @@ namespace CityRoam.economy;
 /// The free-roam countdown: at zero it either offers free cash for a video or, while the player drives and a
 /// mission is armed, rings in a mission call. Other panels pause and restart it.
 /// </summary>
-public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
+public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.world.IPanelCountdownPause, IOfferLoadPanel, IOfferAfterAd
 {
     public const float RestartSeconds = 45f;
     public const float AnnounceBelow = 10f;
@@ -45,6 +45,8 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown
     public UIParticleBurst? VehicleCoinEffect;
 
     private ISoundManager? _sound;
+
+    GameObject? IOfferLoadPanel.AdsLoad => AdsLoad;
 
     protected override void Awake() => instance = this;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using CityRoam.Platform;
 
 namespace CityRoam.economy;
@@ -31,18 +30,26 @@ public sealed class Collectables : Component
             if (Gold)
                 controller!.GoldPanel();
         }
-        StartCoroutine(Respawn());
+        Hide();
     }
 
-    private IEnumerator Respawn()
+    // A delayed call rather than a coroutine: the pickups' group is hidden while the player is on foot, and a
+    // coroutine would end there and leave the pickup gone for the rest of the scene.
+    private void Hide()
     {
         Available = false;
         var box = GetComponent<BoxCollider>();
         if (box)
             box!.Enabled = false;
         SetChildren(false);
-        yield return new WaitForSeconds(ReturnSeconds);
+        CancelInvoke(nameof(ComeBack));
+        Invoke(nameof(ComeBack), ReturnSeconds);
+    }
+
+    public void ComeBack()
+    {
         SetChildren(true);
+        var box = GetComponent<BoxCollider>();
         if (box)
             box!.Enabled = true;
         Available = true;

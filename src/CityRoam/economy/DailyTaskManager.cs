@@ -164,7 +164,8 @@ public sealed class DailyTaskManager : Component, IDailyTasks
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Reward Claimed: {0} Money, {1} Gems", stage.rewardMoney, stage.rewardGems));
         Grants.Coins(stage.rewardMoney, "daily task");
         Grants.Gems(stage.rewardGems, "daily task");
-        task.progressionIndex++;
+        // At the top of the ladder the top stage comes round again.
+        task.progressionIndex = Math.Min(task.progressionIndex + 1, task.HighestIndex);
         task.isCompleted = false;
         task.isClaimed = false;
         task.currentProgress = 0;
@@ -217,7 +218,10 @@ public sealed class DailyTaskManager : Component, IDailyTasks
             t.currentProgress = PlayerPrefs.GetInt(PrefKeys.TaskProgress(i));
             t.isCompleted = PlayerPrefs.GetInt(PrefKeys.TaskCompleted(i)) == 1;
             t.isClaimed = PlayerPrefs.GetInt(PrefKeys.TaskClaimed(i)) == 1;
-            t.progressionIndex = PlayerPrefs.GetInt(PrefKeys.TaskIndex(i));
+            var stored = PlayerPrefs.GetInt(PrefKeys.TaskIndex(i));
+            t.progressionIndex = stored;
+            if (t.ClampIndex())
+                Log.Warning($"daily tasks: stored stage {stored} of {t.taskName} is off its ladder; using stage {t.progressionIndex}");
         }
         UpdateNotify();
     }

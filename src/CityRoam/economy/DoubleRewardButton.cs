@@ -39,6 +39,10 @@ public sealed class DoubleRewardButton : Component
     protected override void OnDisable()
     {
         OneTime = false;
+        // Hidden with the car's controls (the player got out): the offer ends here, once. The button goes with it,
+        // so the controls coming back do not start the same pickup's offer again.
+        if (GameObject.ActiveSelf)
+            GameObject.SetActive(false);
         var c = Coll_Controller.Instance;
         if (!c)
             return;

@@ -93,7 +93,7 @@ public sealed class FortuneWheel : Component
                 if (Selectedimage && pictures is not null && slot < pictures.Count && pictures[slot] != null)
                     Selectedimage!.Sprite = pictures[slot];
                 if (slot < Prizes.Count)
-                    Effects.SetText(selectedText, FortuneWheelConfig.GetValueFormated(Prizes[slot]));
+                    Effects.SetText(selectedText, SlotGives(slot, Prizes));
             }
             else
                 Effects.SetText(selectedText, "");
@@ -309,6 +309,15 @@ public sealed class FortuneWheel : Component
         6 => ("200", true, false),
         _ => null,
     };
+
+    /// <summary>What a slot gives, as its face shows it: the coins, or for a slot that pays none its label.</summary>
+    public static string SlotGives(int slot, IReadOnlyList<int> prizes)
+    {
+        var coins = slot >= 0 && slot < prizes.Count ? prizes[slot] : 0;
+        if (coins <= 0 && SlotLabel(slot) is { } label)
+            return label.Text;
+        return FortuneWheelConfig.GetValueFormated(coins);
+    }
 
     public void RewardCheck()
     {

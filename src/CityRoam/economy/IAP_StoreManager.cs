@@ -6,8 +6,8 @@ using CityRoam.Platform.Services;
 namespace CityRoam.economy;
 
 /// <summary>
-/// The store panel: five tabs, one grant per product, and two rewarded videos for small amounts. A completed
-/// purchase runs the grant its catalogue entry names; the two products known by id go to <see cref="shopService"/>.
+/// The store panel: five tabs, one grant per product, and two rewarded videos for small amounts. Completed
+/// purchases are granted by <see cref="shopService"/>, which outlives the panel's scene.
 /// </summary>
 public sealed class IAP_StoreManager : Component
 {
@@ -21,8 +21,6 @@ public sealed class IAP_StoreManager : Component
     public shopService? shop;
     public List<StoreOffer> offers = new();
 
-    private StoreService? _store;
-
     protected override void Start()
     {
         Handler ??= FindObjectOfType<IAdManager>();
@@ -30,48 +28,7 @@ public sealed class IAP_StoreManager : Component
         shop ??= FindObjectOfType<shopService>(true);
     }
 
-    protected override void OnEnable()
-    {
-        _store = ServiceHub.Current.Store;
-        _store.PurchaseCompleted += OnPurchase;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_store is not null)
-            _store.PurchaseCompleted -= OnPurchase;
-        _store = null;
-    }
-
     public void Buy(string productId) => ServiceHub.Current.Store.InitiatePurchase(productId);
-
-    private void OnPurchase(Product product)
-    {
-        foreach (var offer in offers)
-        {
-            if (offer.product != product.Definition.Id)
-                continue;
-            Grant(offer, product);
-            return;
-        }
-        shop?.purchasecomplete(product);
-    }
-
-    private void Grant(StoreOffer offer, Product product)
-    {
-        switch (offer.grant)
-        {
-            case "addCoins": addCoins(offer.amount); break;
-            case "addGems": addGems(offer.amount); break;
-            case "UnlockFuel": UnlockFuel(); break;
-            case "UnlockNitros": UnlockNitros(); break;
-            case "unlockAllPlayers": unlockAllPlayers(); break;
-            case "removeAds": removeAds(); break;
-            case "UnlockAllGame": UnlockAllGame(); break;
-            case "purchasecomplete": shop?.purchasecomplete(product); break;
-            default: Log.Warning($"store: product {offer.product} names no grant the store knows ('{offer.grant}')"); break;
-        }
-    }
 
     public void SelectPanel(int K)
     {

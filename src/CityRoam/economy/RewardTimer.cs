@@ -36,6 +36,12 @@ public sealed class RewardTimer : Component
 
     private int _shownSecond = int.MinValue;
 
+    // Set by a claim and spent by its doubling: one doubling per claim, however often the button is pressed.
+    private bool _doublingOpen;
+
+    /// <summary>The coins the last day's car is worth; the day pays them, since the city has no car to own.</summary>
+    public const int CarValue = 10000;
+
     private static readonly (string Kind, int Amount, string Message, string DoubleMessage, int DoubleAmount)[] Rewards =
     [
         ("coins", 2000, "YOU GOT<color=yellow> 2000 </color>CASH!", "YOU GOT<color=yellow> 4000 </color>CASH!", 2000),
@@ -43,8 +49,9 @@ public sealed class RewardTimer : Component
         ("gems", 100, "YOU GOT<color=yellow> 100 </color>GEMS!", "YOU GOT<color=yellow> 200 </color>GEMS!", 100),
         ("nos", 20, "YOU GOT<color=yellow> 20 </color>NOS!", "YOU GOT<color=yellow> 40 </color>NOS!", 20),
         ("coins", 6000, "YOU GOT<color=yellow> 6000 </color>CASH!", "YOU GOT<color=yellow> 12000 </color>CASH!", 6000),
-        ("gems", 1000, "YOU GOT<color=yellow> 1000 </color>GEMS!", "YOU GOT<color=yellow> 1000 </color>GEMS!", 1000),
-        ("car", 0, "YOU GOT<color=yellow> CAR </color>FREE!", "YOU GOT<color=yellow> CAR &10000 </color>CASH!", 10000),
+        ("gems", 1000, "YOU GOT<color=yellow> 1000 </color>GEMS!", "YOU GOT<color=yellow> 2000 </color>GEMS!", 1000),
+        // The car's worth on the claim, gems on the doubling; each message names everything the day has paid.
+        ("coins", CarValue, "YOU GOT<color=yellow> 10000 </color>CASH!", "YOU GOT<color=yellow> 10000 CASH & 10000 </color>GEMS!", 10000),
     ];
 
     private static string Key(int day) => PrefKeys.Day(day);
@@ -53,7 +60,8 @@ public sealed class RewardTimer : Component
     {
         handler ??= FindObjectOfType<IAdManager>();
         sound ??= FindObjectOfType<ICurrencyBursts>();
-        timeRemaining -= PlayerPrefs.GetFloat(PrefKeys.Timepassed);
+        // Time passed cannot be negative; an older build stored it so when the clock had been set back.
+        timeRemaining -= Math.Max(0f, PlayerPrefs.GetFloat(PrefKeys.Timepassed));
         oldDate = ReadLastClaim();
         Check();
         ClaimedRewardDays();
@@ -70,9 +78,23 @@ public sealed class RewardTimer : Component
         if (text.Length == 0)
             return DateTime.MinValue;
         if (StoredDate.TryRead(text, out var moment))
-            return moment;
+            return NotInTheFuture(moment);
         Log.Warning($"daily rewards: last claim '{text}' cannot be read; treating it as no claim");
         return DateTime.MinValue;
+    }
+
+    /// <summary>
+    /// A claim after now means the clock was set back: waiting for that date would block the calendar for as long.
+    /// It counts as now, and is stored so, so the next reward is a day away rather than until that date.
+    /// </summary>
+    private static DateTime NotInTheFuture(DateTime claim)
+    {
+        var now = GameClock.Now();
+        if (claim <= now)
+            return claim;
+        Log.Warning($"daily rewards: last claim {StoredDate.Write(claim)} is after now ({StoredDate.Write(now)}); the clock was set back, counting it as now");
+        PlayerPrefs.SetString(PrefKeys.LastClaimed, StoredDate.Write(now));
+        return now;
     }
 
     protected override void FixedUpdate() => Check();
@@ -80,6 +102,8 @@ public sealed class RewardTimer : Component
     private bool DayHasPassed(out TimeSpan elapsed)
     {
         currentDate = GameClock.Now();
+        if (oldDate > currentDate)
+            oldDate = NotInTheFuture(oldDate);
         elapsed = currentDate - oldDate;
         return elapsed.TotalDays >= 1;
     }
@@ -108,10 +132,13 @@ public sealed class RewardTimer : Component
             {
                 var next = PlayerPrefs.GetInt(PrefKeys.LastClaimedDay) + 1;
                 PlayerPrefs.SetInt(PrefKeys.LastClaimedDay, next);
-                if (next <= 6)
-                    Highlight(next);
                 PlayerPrefs.SetInt(PrefKeys.Clicked, 1);
             }
+            // The day that came due stays ready until it is claimed, over any number of launches; the menu opening
+            // the calendar by itself is only a reminder (and leaves the last day out).
+            var due = PlayerPrefs.GetInt(PrefKeys.LastClaimedDay);
+            if (due is >= 0 and <= 6 && PlayerPrefs.GetInt(Key(due)) != 1)
+                Highlight(due);
         }
         else if (passed)
             Highlight(PlayerPrefs.GetInt(PrefKeys.LastClaimedDay));
@@ -124,12 +151,16 @@ public sealed class RewardTimer : Component
         Effects.Show(PARTICLE, true);
     }
 
+    /// <summary>HH:MM:SS, with the whole days in front ("1d 02:00:00") once the wait is a day or more.</summary>
     public static string Countdown(float t)
     {
-        var hours = (int)MathF.Floor(t / 3600f % 48f);
-        var minutes = (int)MathF.Floor(t / 60f % 60f);
-        var seconds = (int)MathF.Floor(t % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, seconds);
+        var whole = (long)Math.Floor(Math.Max(0f, t));
+        var days = whole / 86400;
+        var hours = whole / 3600 % 24;
+        var minutes = whole / 60 % 60;
+        var seconds = whole % 60;
+        var clock = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, seconds);
+        return days > 0 ? days.ToString(CultureInfo.InvariantCulture) + "d " + clock : clock;
     }
 
     public void ClaimedRewardDays()
@@ -187,6 +218,7 @@ public sealed class RewardTimer : Component
             Grant(r.Kind, r.Amount);
             Effects.SetText(DailyRewardText, r.Message);
             GameAnalytics.LogEvent($"DR_Day_{i + 1}_Claim");
+            _doublingOpen = true;
         }
         Effects.Show(DoubleRewardPanle, true);
         Effects.Show(BackBtn, true);
@@ -214,6 +246,8 @@ public sealed class RewardTimer : Component
 
     public void Reward2x()
     {
+        if (!_doublingOpen)
+            return;
         var ads = handler ?? FindObjectOfType<IAdManager>();
         if (ads is not null)
             AdRequests.Rewarded(ads, "daily reward double", RewardGrant, true);
@@ -221,10 +255,14 @@ public sealed class RewardTimer : Component
 
     public void RewardGrant()
     {
+        if (!_doublingOpen)
+            return;
+        _doublingOpen = false;
+        Effects.Show(DoubleRewardBtn, false);
         if (Day >= 0 && Day <= 6)
         {
             var r = Rewards[Day];
-            // The last day's doubling pays gems on top of the car.
+            // The last day's doubling pays gems on top of the car's worth.
             Grant(Day == 6 ? "gems" : r.Kind, r.DoubleAmount);
             Effects.SetText(DailyRewardText, r.DoubleMessage);
             GameAnalytics.LogEvent($"DR_2x_Day_{Day + 1}_Claim");
@@ -259,7 +297,10 @@ public sealed class RewardTimer : Component
     /// <summary>The result panel's close button: put the calendar away, then the first-time offer.</summary>
     public void CloseCalendar()
     {
+        _doublingOpen = false;
         Effects.Show(DoubleRewardPanle, false);
+        // The result panel brought up the medium rectangle; without a doubling nothing else takes it down.
+        MainMenuHost?.HideMedb();
         Effects.Show(Panel, false);
         RewardImageFalse();
         back();

@@ -14,7 +14,8 @@ public sealed class WheelPart : Component
         myIndex = Transform.GetSiblingIndex();
         var prizes = FortuneWheelConfig.Instance?.prizes;
         if (prizes is not null && myIndex < prizes.Count)
-            Effects.SetText(valueText, FortuneWheelConfig.GetValueFormated(prizes[myIndex]));
+            // One word a line: a slot is narrow.
+            Effects.SetText(valueText, FortuneWheel.SlotGives(myIndex, prizes).Replace(' ', '\n'));
     }
 
     /// <summary>The pointer has come onto this slot.</summary>

@@ -3,7 +3,10 @@ using CityRoam.Platform.Services;
 
 namespace CityRoam.frontend;
 
-/// <summary>The menu's two offers, confirmed through the store: ad removal and the unlock-everything pack.</summary>
+/// <summary>
+/// What the menu does when one of its two offers is bought: the run's shop service has granted it already, so
+/// this only takes the ads and the offer panels away and goes on as the player meant to.
+/// </summary>
 public sealed class MenuPurchases : Component
 {
     public const string RemoveAdsProduct = "removeads";
@@ -32,7 +35,7 @@ public sealed class MenuPurchases : Component
                 }
                 break;
             case UnlockAllProduct:
-                menu!.UnlockEverything();
+                menu!.RemoveAds();
                 Close(menu.UnloackEverything);
                 break;
         }

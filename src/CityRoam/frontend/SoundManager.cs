@@ -9,7 +9,7 @@ namespace CityRoam.frontend;
 /// The sound of the whole run: the three music tracks (only one on at a time), the phone's ringtone, one-shot
 /// effects and the four currency bursts. Lives from the first scene to the end of the process.
 /// </summary>
-public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, CityRoam.world.ICarSoundSwitch
+public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, IPetSounds, CityRoam.world.ICarSoundSwitch
 {
     public static SoundManager? instance;
 
@@ -100,6 +100,12 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurre
         burst.GameObject.SetActive(true);
         burst.Play();
     }
+
+    AudioClip? IPetSounds.Dog => Dog;
+
+    AudioClip? IPetSounds.Penguin => Penguin;
+
+    AudioClip? IPetSounds.Wolf => Wolf;
 
     GameObject? ICurrencyBursts.cashparticle => cashparticle != null ? cashparticle.GameObject : null;
 

@@ -544,32 +544,40 @@ internal static class CityLifeBuilder
     private static void BuildEnvironmentMissions(GameController gc, CityLayout c, Look look, Transform systems)
     {
         var canvas = Canvas("EnvironmentMissionCanvas", systems, 35);
-        var offer = Modal(Box("EnvironmentMissionOffer", canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false));
-        offer.AddComponent<TimmerPanelOnOff>();
-        Label("Title", offer.Transform, Top, new Vector2(0, -16), new Vector2(500, 90), "<color=yellow>Street mission</color>\nA driver needs a hand nearby.", 24);
         var group = gc.EnvironmentMissions!.Transform;
         var zoneMat = look.Plain(new Color(1f, 0.85f, 0.1f, 0.35f), unlit: true);
-        var spots = new[] { c.KerbPoint("z", 4, 380f, 1), c.KerbPoint("x", 3, 470f, -1) };
-        var triggers = new List<EnvironmentMissions>();
-        for (var i = 0; i < spots.Length; i++)
+        // Each street trigger offers one of the guided drives; its buttons are that drive's accept and decline.
+        var offers = new (Vector3 Spot, string Text, Action Accept, Action Decline)[]
         {
+            (c.KerbPoint("z", 4, 380f, 1), "A driver needs the car down at the harbour road.", gc.AcceptMissionDriveThree, gc.DeclineMissionPlayNowDriveThree),
+            (c.KerbPoint("x", 3, 470f, -1), "A driver needs the car brought back south.", gc.AcceptMissionDriveFour, gc.DeclineMissionPlayNowDriveFour),
+        };
+        for (var i = 0; i < offers.Length; i++)
+        {
+            var (spot, text, accept, decline) = offers[i];
+            var offer = Modal(Box("EnvironmentMissionOffer" + i, canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false));
+            offer.AddComponent<TimmerPanelOnOff>();
+            Label("Title", offer.Transform, Top, new Vector2(0, -16), new Vector2(500, 90), "<color=yellow>Street mission</color>\n" + text, 24);
             var go = new GameObject("EnvironmentMission" + i, group);
-            go.Transform.Position = spots[i] + new Vector3(0f, 1.5f, 0f);
+            go.Transform.Position = spot + new Vector3(0f, 1.5f, 0f);
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(6f, 3f, 6f);
-            look.Flat("Marker", go.Transform, spots[i] + new Vector3(0f, 0.05f, 0f), new Vector2(6f, 6f), zoneMat);
-            var m = go.AddComponent<EnvironmentMissions>();
-            m.Mission = offer;
-            triggers.Add(m);
+            look.Flat("Marker", go.Transform, spot + new Vector3(0f, 0.05f, 0f), new Vector2(6f, 6f), zoneMat);
+            go.AddComponent<EnvironmentMissions>().Mission = offer;
+            // The drive starts before the panel closes, so the panel's close finds a mission playing and leaves the
+            // countdown stopped for the drive.
+            Button("Accept", offer.Transform, Bottom, new Vector2(-110, 20), new Vector2(190, 56), "ACCEPT", ButtonGreen, () =>
+            {
+                accept();
+                offer.SetActive(false);
+            });
+            Button("Decline", offer.Transform, Bottom, new Vector2(110, 20), new Vector2(190, 56), "NO THANKS", ButtonGrey, () =>
+            {
+                offer.SetActive(false);
+                decline();
+            }, KeyCode.Escape);
         }
-        Button("Accept", offer.Transform, Bottom, new Vector2(-110, 20), new Vector2(190, 56), "ACCEPT", ButtonGreen, () =>
-        {
-            GameAnalytics.LogEvent("Accept_Environment_Mission");
-            triggers[0].Decline();
-        });
-        Button("Decline", offer.Transform, Bottom, new Vector2(110, 20), new Vector2(190, 56), "NO THANKS", ButtonGrey, triggers[0].Decline, KeyCode.Escape);
-
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace CityRoam.scenes;
 
 public static partial class EconomyPanels
 {
-    private static readonly string[] DayRewards = ["2000\nCASH", "3000\nCASH", "100\nGEMS", "20\nNOS", "6000\nCASH", "1000\nGEMS", "FREE\nCAR"];
+    private static readonly string[] DayRewards = ["2000\nCASH", "3000\nCASH", "100\nGEMS", "20\nNOS", "6000\nCASH", "1000\nGEMS", "CAR\n10000 CASH"];
 
     /// <summary>
     /// The seven-day calendar (hidden; it opens by itself when a reward is ready), its result panel and countdown.

@@ -9,7 +9,21 @@ namespace CityRoam.scenes;
 
 public static partial class EconomyPanels
 {
-    /// <summary>The store panel with its five tabs and catalogue, and the service that grants by product id.</summary>
+    /// <summary>
+    /// The purchase grants for the whole run (the first scene builds it; a scene started on its own without one
+    /// gets it here).
+    /// </summary>
+    public static shopService BuildShopService(EconomyData? data = null)
+    {
+        data ??= EconomyData.Load();
+        var shop = new GameObject("shopService").AddComponent<shopService>();
+        shop.offers = data.store;
+        foreach (var c in CityLayout.LoadData<CityRoam.frontend.CharacterCatalog>("characters.json").characters)
+            shop.playerIds.Add(c.id);
+        return shop;
+    }
+
+    /// <summary>The store panel with its five tabs and catalogue; purchases are granted by the run's shop service.</summary>
     public static IAP_StoreManager BuildStorePanel(Transform panels, Transform? hud, EconomyData? data = null)
     {
         data ??= EconomyData.Load();
@@ -17,7 +31,7 @@ public static partial class EconomyPanels
         // Outside the panel, so a purchase confirmed after the panel was closed is still granted.
         var go = new GameObject("IAP_StoreManager", panels);
         var store = go.AddComponent<IAP_StoreManager>();
-        store.shop = new GameObject("shopService", panels).AddComponent<shopService>();
+        store.shop = Engine.Current.FindObjectOfType<shopService>(true) ?? BuildShopService(data);
         store.offers = data.store;
         if (hud is not null)
             Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyMap.Key(GameAction.Store), fontSize: 22);

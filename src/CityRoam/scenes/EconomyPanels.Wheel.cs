@@ -62,8 +62,8 @@ public static partial class EconomyPanels
             var pic = Rect("Reward", slot.Transform, Top, new Vector2(0, -8), new Vector2(40, 40)).GameObject.AddComponent<Image>();
             pic.Sprite = config.AllReward[k];
             pic.RaycastTarget = false;
-            part.valueText = Label("Value", slot.Transform, Centre, new Vector2(0, -12), new Vector2(78, 30), "", 20);
-            Label("Name", slot.Transform, Bottom, new Vector2(0, 8), new Vector2(78, 40), k < data.wheel.labels.Count ? data.wheel.labels[k].Replace(' ', '\n') : "", 13);
+            // The value names what the slot gives (coins, or the gift of a slot that pays none); words take a smaller size.
+            part.valueText = Label("Value", slot.Transform, Centre, new Vector2(0, -20), new Vector2(78, 50), "", config.prizes[k] > 0 ? 22 : 16);
             parts.Add(part);
         }
 

@@ -29,6 +29,7 @@ public static class GameScenes
         AdsManagerBuilder.Build();
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();
+        EconomyPanels.BuildShopService();
         EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
         SaveMark();
         CityRoam.frontend.ControlsFile.Load();

@@ -37,6 +37,7 @@ internal static class HazardsBuilder
         rules.carCamera = gc.Camera;
         rules.nosButton = gc.nos?.GetComponent<NosButton>();
         rules.CarHit = hud.Health.OnCarCollided;
+        gc.vehicleRules = rules;
     }
 
     public static void Detail(GameController gc, Transform systems, Light sun, GameObject carsRoot, GameObject? bike, TrafficSpawner traffic, Transform world, CityLayout city, Look look)

@@ -29,6 +29,9 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
     public IAdManager? handler;
     public ITimedOfferCountdown? countdown;
 
+    /// <summary>The health bar's fill, for scripted checks.</summary>
+    public float healthShown => HealthBarFiller != null ? HealthBarFiller.FillAmount : 0f;
+
     protected override void Awake() => _instance = this;
 
     protected override void Start()

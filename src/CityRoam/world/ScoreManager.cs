@@ -29,7 +29,11 @@ public sealed class ScoreManager : Component
     public bool StartCounterTimeout;
     public bool isDrifting;
 
+    /// <summary>The span of drifting that scores a tenth of the speed.</summary>
+    public const float ScoringFrame = 0.02f;
+
     private IDailyTasks? _tasks;
+    private float _chainScore;
 
     protected override void Awake()
     {
@@ -79,13 +83,21 @@ public sealed class ScoreManager : Component
             StartCounterTimeout = false;
             isDrifting = true;
             ScoreCounterTimeout = 0f;
-            ScoreCounter = (int)(speed / 10f + ScoreCounter);
+            // A chain scores a tenth of the speed per 1/50 s of drifting, at any frame rate; the fractions are
+            // kept so short frames do not lose them. A counter set from outside restarts the sum from there.
+            if ((int)_chainScore != ScoreCounter)
+                _chainScore = ScoreCounter;
+            var reported = ScoreCounter / 10;
+            _chainScore += speed / 10f * (dt / ScoringFrame);
+            ScoreCounter = (int)_chainScore;
             if (ScoreText != null)
                 ScoreText.Content = ScoreCounter + " M";
             ScoreBG?.SetActive(true);
             if (ScoreMultiplierText != null)
                 ScoreMultiplierText.Content = ScoreMultiplier >= 2 ? "X" + ScoreMultiplier : "";
-            (_tasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("DRIFTING POINTS", ScoreCounter / 10);
+            // The task counts the points earned, once each, not the running total on every frame.
+            if (ScoreCounter / 10 > reported)
+                (_tasks ??= FindObjectOfType<IDailyTasks>())?.AddProgress("DRIFTING POINTS", ScoreCounter / 10 - reported);
             return;
         }
         StartCounterTimeout = true;
@@ -104,6 +116,7 @@ public sealed class ScoreManager : Component
         if (ScoreCounter > 100)
             cash?.Play();
         ScoreCounter = 0;
+        _chainScore = 0f;
         ScoreMultiplier = 1;
         if (TotalScoreText != null)
             TotalScoreText.Content = TotalScoreCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -121,6 +134,7 @@ public sealed class ScoreManager : Component
         ScoreCounterTimeout = TimeoutThreshold + 1f;
         TotalScoreCounter += ScoreCounter * ScoreMultiplier;
         ScoreCounter = 0;
+        _chainScore = 0f;
         ScoreMultiplier = 1;
         if (TotalScoreText != null)
             TotalScoreText.Content = TotalScoreCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);

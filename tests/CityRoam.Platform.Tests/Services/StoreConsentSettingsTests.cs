@@ -35,6 +35,27 @@ public class StoreConsentSettingsTests
     }
 
     [Fact]
+    public void A_completed_purchase_stays_pending_until_a_processor_takes_it_and_a_refused_one_stays_for_the_next()
+    {
+        using var f = new ServiceFixture();
+        var store = f.Hub.Store;
+        store.InitiatePurchase("coins_small");
+        store.ConfirmPurchase();
+        f.Host.StepSeconds(1.0);
+        Assert.Equal(["coins_small"], store.Pending.Select(static p => p.ProductId));
+        Assert.True(File.Exists(Path.Combine(f.DataDir, "purchases-pending.json")));
+
+        var taken = new List<string>();
+        store.Processor = p => { taken.Add(p.Id); return false; };
+        Assert.Equal(["coins_small"], taken);
+        Assert.Single(store.Pending);
+        store.Processor = p => { taken.Add(p.Id); return true; };
+        Assert.Equal(["coins_small", "coins_small"], taken);
+        Assert.Empty(store.Pending);
+        Assert.DoesNotContain("coins_small", File.ReadAllText(Path.Combine(f.DataDir, "purchases-pending.json")));
+    }
+
+    [Fact]
     public void The_catalogue_is_written_on_first_run_and_read_back()
     {
         using var f = new ServiceFixture();

@@ -130,6 +130,38 @@ public class PetTests
         Assert.Contains("Pet_Mbl_NameGhost", s.Events);
     }
 
+    private sealed class SoundRecorder : Component, IPetSounds
+    {
+        public readonly List<string> Played = new();
+
+        public AudioClip? Dog { get; } = AudioClip.Tone("dog", 400f, 0.1f);
+
+        public AudioClip? Penguin { get; } = AudioClip.Tone("penguin", 900f, 0.1f);
+
+        public AudioClip? Wolf { get; } = AudioClip.Tone("wolf", 200f, 0.1f);
+
+        public void onButtonClickSound(AudioClip? Sound) => Played.Add(Sound?.Name ?? "none");
+    }
+
+    [Theory]
+    [InlineData(0, "dog")]
+    [InlineData(1, "penguin")]
+    [InlineData(2, "wolf")]
+    public void Each_pet_greets_with_its_own_sound_in_the_world_and_from_the_phone(int pet, string clip)
+    {
+        using var s = new PetScene();
+        var ch = s.F.Char;
+        var sounds = new GameObject("SoundManager").AddComponent<SoundRecorder>();
+        new GameObject("PhoneManager").AddComponent<PhoneManager>();
+        s.F.Host.Step();
+
+        ch.petid = pet;
+        ch.pETGRANT();
+        ch.ChangePetMobile(pet);
+
+        Assert.Equal([clip, clip], sounds.Played);
+    }
+
     [Fact]
     public void The_pet_fetches_the_ball_and_no_second_throw_goes_until_it_is_back()
     {

@@ -84,6 +84,24 @@ public class PhoneTests
         }
     }
 
+    [Fact]
+    public void After_a_swap_the_phone_delivers_beside_the_car_now_driven()
+    {
+        using var s = new PhoneScene();
+        s.F.Drive(s.F.CarA);
+        s.F.Host.Step(3);
+        s.F.ParkNextTo(s.F.CarA, s.F.CarB);
+        s.F.Gc.carSwiped();
+        s.F.Host.Step(3);
+        Assert.Same(s.F.CarB.Controller, VehicleRegistry.activePlayerVehicle);
+        Assert.Same(s.F.CarB.Stats.sp, s.Phone.transformToInstantiateProduct);
+        Assert.Same(s.F.CarB.Root.Transform, s.Phone.realPlayer);
+
+        var car = s.Deliver(5);
+
+        Assert.InRange(Vector3.Distance(car.Transform.Position, s.F.CarB.Stats.sp!.Position), 0f, 1.5f);
+    }
+
     [Theory]
     [InlineData(8.9f, false)]
     [InlineData(9.1f, true)]

@@ -95,6 +95,50 @@ public class RouteTests
     }
 
     [Fact]
+    public void The_route_line_starts_at_a_car_doing_100_kmh_on_every_step_and_finds_a_new_route_when_the_car_leaves_it()
+    {
+        using var host = CityScene.Start();
+        var gc = CityRoam.core.GameController.instance!;
+        var line = MapLine.Instance!;
+        var lr = line.lineRenderer!;
+        var car = new GameObject("Car").Transform;
+        car.Position = gc.CharPlayer!.Transform.Position;
+        line.startPoint = car;
+        gc.RouteTarget = gc.DriveDestinations[2];
+        host.Step(3);
+        var route = line.navMeshPath!.GetCornersCopy();
+        Assert.True(route.Length >= 3, $"{route.Length} corners");
+        var queries = line.queries;
+
+        // Along the route at 100 km/h, one physics step a frame.
+        var perStep = 100f / 3.6f * host.Dt;
+        var worst = 0f;
+        var steps = 0;
+        var at = route[0];
+        for (var k = 1; k < route.Length && steps < 250; k++)
+        {
+            while (Vector3.Distance(at, route[k]) > perStep && steps < 250)
+            {
+                at += Vector3.Normalize(route[k] - at) * perStep;
+                car.Position = at;
+                host.Step();
+                steps++;
+                var first = lr.GetPosition(0);
+                worst = MathF.Max(worst, new Vector2(first.X - at.X, first.Z - at.Z).Length());
+            }
+        }
+        Assert.True(steps > 100, $"{steps} steps");
+        Assert.True(worst < 0.75f, $"the line started {worst:0.0} m from the car");
+        Assert.InRange(line.queries - queries, 0, 1 + (int)(steps * host.Dt / line.refreshSeconds));
+
+        // Back where the route began, far from the part of it the car was on: a new route from there.
+        car.Position = route[0];
+        host.StepSeconds(line.minInterval + 0.1);
+        var start = lr.GetPosition(0);
+        Assert.True(new Vector2(start.X - route[0].X, start.Z - route[0].Z).Length() < 2f, $"line starts at {start}");
+    }
+
+    [Fact]
     public void An_arrow_sign_flips_to_its_second_texture_first_and_one_texture_stays()
     {
         using var w = new WorldHost();

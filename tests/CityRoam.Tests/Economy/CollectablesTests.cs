@@ -41,9 +41,9 @@ public class CollectablesTests
 
         public CarController Car => F.CarA.Controller;
 
-        public Collectables Pickup(string kind, Vector3 at)
+        public Collectables Pickup(string kind, Vector3 at, Transform? group = null)
         {
-            var go = new GameObject("Pickup_" + kind);
+            var go = new GameObject("Pickup_" + kind, group);
             go.Transform.Position = at;
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
@@ -64,6 +64,15 @@ public class CollectablesTests
             F.Host.Step(3);
             VehicleRegistry.Teleport(Car, at + new Vector3(30, 0, 0), Quaternion.Identity);
             F.Host.Step(2);
+        }
+
+        public void GetOutAndBackIn()
+        {
+            F.Gc.ExitCar();
+            F.Host.Step(3);
+            F.WalkTo(Car.Transform.Position + new Vector3(-2, 0, 0));
+            F.Gc.EnterCar();
+            F.Host.Step(5);
         }
 
         public void Dispose() => F.Dispose();
@@ -91,6 +100,44 @@ public class CollectablesTests
         s.F.Host.StepSeconds(0.3);
         Assert.True(pickup.Available);
         Assert.True(pickup.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(pickup.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void Getting_out_during_an_offer_ends_it_once_and_getting_back_in_does_not_offer_it_again()
+    {
+        using var s = new Setup();
+        s.Pickup("coin", PickupAt);
+        s.DriveInto(PickupAt);
+        Assert.True(s.C.CoinBtn!.ActiveInHierarchy);
+        for (var i = 0; i < 5; i++)
+        {
+            s.GetOutAndBackIn();
+            Assert.True(s.F.Gc.inCar);
+            Assert.False(s.C.CoinBtn.ActiveInHierarchy);
+        }
+        s.F.Host.StepSeconds(6);
+        Assert.Equal(Coll_Controller.CoinSmall, SaveData.Instance.Coins);
+        Assert.Single(s.F.Host.Lines, l => l.Text.StartsWith(Grants.LinePrefix));
+    }
+
+    [Fact]
+    public void A_pickup_taken_just_before_getting_out_is_back_ten_seconds_after_it_was_taken()
+    {
+        using var s = new Setup();
+        var pickup = s.Pickup("coin", PickupAt, s.F.Gc.Collectable!.Transform);
+        s.DriveInto(PickupAt);
+        Assert.False(pickup.Available);
+        s.F.Gc.ExitCar();
+        s.F.Host.Step(3);
+        Assert.False(s.F.Gc.Collectable.ActiveSelf);
+        s.F.Host.StepSeconds(Collectables.ReturnSeconds);
+        Assert.True(pickup.Available);
+        s.F.WalkTo(s.Car.Transform.Position + new Vector3(-2, 0, 0));
+        s.F.Gc.EnterCar();
+        s.F.Host.Step(5);
+        Assert.True(s.F.Gc.Collectable.ActiveSelf);
+        Assert.True(pickup.Transform.GetChild(0).GameObject.ActiveInHierarchy);
         Assert.True(pickup.GetComponent<BoxCollider>()!.Enabled);
     }
 

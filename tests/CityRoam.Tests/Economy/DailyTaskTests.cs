@@ -89,6 +89,36 @@ public class DailyTaskTests
         }
     }
 
+    // The MISSIONS ladder ends at (30, 400, 12): 400 coins double 22 times before they would pass an integer.
+    [Theory]
+    [InlineData(40, 24, "0/125829120")]
+    [InlineData(int.MaxValue, 24, "0/125829120")]
+    [InlineData(-3, 0, "0/10")]
+    public void A_stored_stage_off_the_ladder_is_brought_back_onto_it_with_a_warning(int stored, int expected, string shown)
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = Fixture(dir))
+        {
+            Manager().SaveProgress();
+            PlayerPrefs.SetInt(PrefKeys.TaskIndex(1), stored);
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal(expected, task.progressionIndex);
+            Assert.Equal(shown, task.progressText!.Content);
+            Assert.Contains(f.Host.Lines, l => l.Text.Contains("off its ladder"));
+            if (expected == 0)
+                return;
+            var top = task.CurrentStage!;
+            m.AddProgress("MISSIONS", top.target);
+            m.ClaimReward(task);
+            Assert.Equal((expected, 400 << 22), (task.progressionIndex, SaveData.Instance.Coins));
+            Assert.Equal(top.target, task.CurrentStage!.target);
+        }
+    }
+
     [Fact]
     public void A_claim_before_the_target_or_a_task_without_stages_changes_nothing()
     {

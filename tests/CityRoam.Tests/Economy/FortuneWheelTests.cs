@@ -86,6 +86,16 @@ public class FortuneWheelTests
     }
 
     [Fact]
+    public void Every_slot_shows_what_it_gives_and_none_shows_a_zero()
+    {
+        using var f = Fixture();
+        Open();
+        f.Host.Step();
+        Assert.Equal(["FREE SPIN", "500", "TRY AGAIN", "300", "TRY AGAIN", "NOS", "200", "FREE SPIN", "NOS", "500"],
+            Wheel.wheelParts.Select(static p => p.valueText!.Content.Replace('\n', ' ')));
+    }
+
+    [Fact]
     public void Without_a_stored_spin_the_press_asks_for_a_rewarded_ad_and_without_an_ad_manager_nothing_turns()
     {
         using (var f = Fixture())
@@ -178,6 +188,56 @@ public class FortuneWheelTests
         Assert.False(timer.GameObject.ActiveSelf);
         Assert.True(StoredDate.TryRead(PlayerPrefs.GetString(PrefKeys.TimerKey), out var stored));
         Assert.Equal(f.Now, stored);
+        TimerForSpin.isSpinActivated = false;
+    }
+
+    [Fact]
+    public void A_due_timed_spin_spins_without_an_ad_also_after_a_restart()
+    {
+        var start = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
+        var dir = EconomyFixture.TempDir();
+        TimerForSpin.isSpinActivated = false;
+        using (var f = Fixture(dir: dir, beforeStart: () => PlayerPrefs.SetString(PrefKeys.TimerKey, StoredDate.Write(start))))
+        {
+            f.Now = start.AddHours(25);
+            Open();
+            f.Host.Step(2);
+            Assert.False(Wheel.Ad!.ActiveSelf);
+            Wheel.spinButton!.Press();
+            Assert.True(Wheel.spinning);
+            Assert.Empty(f.Host.Engine.FindObjectOfType<FakeAdManager>()!.Calls);
+            Assert.True(f.Host.StepUntil(() => !Wheel.spinning, 10));
+            f.Now = start.AddHours(50);
+            f.Host.Step(2);
+        }
+        // Due again and left for the next start.
+        TimerForSpin.isSpinActivated = false;
+        using (var f = Fixture(dir: dir))
+        {
+            f.Now = start.AddHours(51);
+            Open();
+            f.Host.Step(2);
+            Wheel.spinButton!.Press();
+            Assert.True(Wheel.spinning);
+            Assert.Empty(f.Host.Engine.FindObjectOfType<FakeAdManager>()!.Calls);
+        }
+        TimerForSpin.isSpinActivated = false;
+    }
+
+    [Fact]
+    public void A_period_start_after_now_counts_as_now_with_a_warning_and_a_wait_of_days_shows_the_days()
+    {
+        Assert.Equal("Next Free Spin: 2d 3:04:05", TimerForSpin.FormatRemaining(new TimeSpan(2, 3, 4, 5)));
+        var now = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
+        using var f = Fixture(beforeStart: () => PlayerPrefs.SetString(PrefKeys.TimerKey, StoredDate.Write(now.AddDays(10))));
+        f.Now = now;
+        Open();
+        f.Host.Step(2);
+        Assert.Contains(f.Host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("set back"));
+        Assert.Equal("Next Free Spin: 1d 0:00:00", Wheel.timer4Spin!.timerText!.Content);
+        f.Now = now.AddHours(24);
+        f.Host.Step(2);
+        Assert.True(TimerForSpin.isSpinActivated);
         TimerForSpin.isSpinActivated = false;
     }
 

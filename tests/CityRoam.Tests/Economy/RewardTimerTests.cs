@@ -76,7 +76,7 @@ public class RewardTimerTests
     }
 
     [Fact]
-    public void Day_seven_pays_no_currency_restarts_the_week_and_its_doubling_pays_ten_thousand_gems()
+    public void Day_seven_pays_the_cars_worth_restarts_the_week_and_its_one_doubling_pays_ten_thousand_gems()
     {
         var dir = EconomyFixture.TempDir();
         var now = Day1;
@@ -90,13 +90,19 @@ public class RewardTimerTests
             Calendar.ClaimReward(day);
             if (day == 6)
             {
-                Assert.Equal((coins, gems), (SaveData.Instance.Coins, SaveData.Instance.Gems));
-                Assert.Equal("YOU GOT<color=yellow> CAR </color>FREE!", Calendar.DailyRewardText!.Content);
+                Assert.Equal((coins + RewardTimer.CarValue, gems), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+                Assert.Equal("YOU GOT<color=yellow> 10000 </color>CASH!", Calendar.DailyRewardText!.Content);
                 Assert.All(Enumerable.Range(0, 7), k => Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Day(k))));
                 Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.LastClaimedDay));
                 Calendar.Reward2x();
                 Assert.Equal(gems + 10000, SaveData.Instance.Gems);
-                Assert.Equal("YOU GOT<color=yellow> CAR &10000 </color>CASH!", Calendar.DailyRewardText.Content);
+                Assert.Equal("YOU GOT<color=yellow> 10000 CASH & 10000 </color>GEMS!", Calendar.DailyRewardText.Content);
+                // The button goes at once; neither it nor a late second ad pays the day again.
+                Assert.False(Calendar.DoubleRewardBtn!.ActiveSelf);
+                Calendar.Reward2x();
+                Calendar.RewardGrant();
+                Assert.Equal((coins + RewardTimer.CarValue, gems + 10000), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+                Assert.Single(f.Host.Engine.FindObjectOfType<FakeAdManager>()!.Calls, static c => c == "rewarded");
                 f.Host.StepSeconds(3.1);
                 Assert.False(Calendar.DoubleRewardPanle!.ActiveSelf);
             }
@@ -111,17 +117,75 @@ public class RewardTimerTests
     }
 
     [Theory]
-    [InlineData(2, "gems", 100, 200)]
-    [InlineData(3, "nos", 20, 40)]
-    [InlineData(5, "gems", 1000, 2000)]
-    public void A_doubling_grants_the_day_once_more(int day, string kind, int once, int twice)
+    [InlineData(2, "gems", 100, 200, "YOU GOT<color=yellow> 200 </color>GEMS!")]
+    [InlineData(3, "nos", 20, 40, "YOU GOT<color=yellow> 40 </color>NOS!")]
+    [InlineData(5, "gems", 1000, 2000, "YOU GOT<color=yellow> 2000 </color>GEMS!")]
+    public void A_doubling_grants_the_day_once_more_and_says_what_the_day_paid(int day, string kind, int once, int twice, string message)
     {
         using var f = At(EconomyFixture.TempDir(), Day1);
         Calendar.ClaimReward(day);
         Assert.Equal(once, Amount(kind));
         Calendar.Reward2x();
         Assert.Equal(twice, Amount(kind));
+        Assert.Equal(message, Calendar.DailyRewardText!.Content);
     }
+
+    [Fact]
+    public void A_last_day_left_unclaimed_over_two_launches_is_still_ready_at_the_third()
+    {
+        var dir = EconomyFixture.TempDir();
+        var now = Day1;
+        for (var day = 0; day < 6; day++, now = now.AddDays(1))
+        {
+            using var f = At(dir, now);
+            f.Host.Step(2);
+            Calendar.ClaimReward(day);
+        }
+        for (var launch = 0; launch < 3; launch++, now = now.AddHours(5))
+        {
+            using var f = At(dir, now);
+            f.Host.Step(2);
+            Assert.True(Ready(6), $"launch {launch + 1}");
+        }
+        using (var f = At(dir, now))
+        {
+            f.Host.Step(2);
+            Calendar.ClaimReward(6);
+            Assert.Equal(2000 + 3000 + 6000 + RewardTimer.CarValue, SaveData.Instance.Coins);
+        }
+    }
+
+    [Fact]
+    public void A_claim_stored_after_now_counts_as_now_with_a_warning_so_the_next_day_is_a_day_away()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = At(dir, Day1))
+        {
+            Calendar.ClaimReward(0);
+            PlayerPrefs.SetString(PrefKeys.LastClaimed, StoredDate.Write(Day1.AddDays(30)));
+            PlayerPrefs.SetFloat(PrefKeys.Timepassed, -30 * 86400f);
+        }
+        using (var f = At(dir, Day1.AddHours(2)))
+        {
+            f.Host.Step(2);
+            Assert.Contains(f.Host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("set back"));
+            Assert.False(Ready(1));
+            Assert.DoesNotContain("d ", Calendar.timeText!.Content);
+        }
+        using (var f = At(dir, Day1.AddHours(2).AddDays(1)))
+        {
+            f.Host.Step(2);
+            Assert.True(Ready(1));
+        }
+    }
+
+    [Theory]
+    [InlineData(86399f, "23:59:59")]
+    [InlineData(86400f, "1d 00:00:00")]
+    [InlineData(49 * 3600f + 61f, "2d 01:01:01")]
+    [InlineData(-5f, "00:00:00")]
+    public void The_countdown_shows_whole_days_once_the_wait_is_a_day_or_more(float seconds, string shown) =>
+        Assert.Equal(shown, RewardTimer.Countdown(seconds));
 
     private static int Amount(string kind) => kind switch
     {
@@ -191,7 +255,9 @@ public class MenuCalendarTests
         f.Press("ClaimDay0");
         Assert.Equal(2000, SaveData.Instance.Coins);
         Assert.True(f.Active("DoubleRewardPanle"));
+        Assert.True(f.Find<CityRoam.ads.AdsManager>().IsShowingMediumRect);
         f.Press("CalendarBackBtn");
+        Assert.False(f.Find<CityRoam.ads.AdsManager>().IsShowingMediumRect);
         Assert.False(f.Active("DailyRewardPanel"));
         Assert.True(f.Active("UnloackEverything"));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything));

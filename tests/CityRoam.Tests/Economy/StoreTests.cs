@@ -86,3 +86,53 @@ public class StoreTests
         Assert.Equal((500, 100), (SaveData.Instance.Coins, SaveData.Instance.Gems));
     }
 }
+
+/// <summary>Purchases that complete in another scene than the one they were bought in, or after the game closed.</summary>
+public class PurchaseAcrossScenesTests
+{
+    private static int ShopLines(CityRoam.Tests.Frontend.FrontendFixture f, string line) =>
+        f.Host.Lines.Count(l => l.Text == line);
+
+    [Fact]
+    public void A_pack_confirmed_in_the_city_and_completed_in_the_main_menu_is_granted_and_logged()
+    {
+        using var f = new CityRoam.Tests.Frontend.FrontendFixture("Gameplay", configure: static s => s.Store.PurchaseLatencySeconds = 1f);
+        f.Host.Step(3);
+        f.Find<IAP_StoreManager>().Buy("coins_small");
+        f.Hub.Store.ConfirmPurchase();
+        f.Host.Engine.Scenes.LoadScene("MainMenu");
+        f.Host.Step(2);
+        Assert.Equal("MainMenu", f.Scene);
+        Assert.Equal(0, SaveData.Instance.Coins);
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(5000, SaveData.Instance.Coins);
+        Assert.Equal(1, ShopLines(f, "grant: coins +5000 shop"));
+        Assert.Empty(f.Hub.Store.Pending);
+    }
+
+    [Fact]
+    public void A_purchase_that_completes_while_the_game_is_closed_is_granted_once_at_the_next_start()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = new CityRoam.Tests.Frontend.FrontendFixture("MainMenu", configure: static s => s.Store.PurchaseLatencySeconds = 30f, dataDir: dir))
+        {
+            f.Hub.Store.InitiatePurchase("gems_large");
+            f.Hub.Store.ConfirmPurchase();
+            f.Host.StepSeconds(0.5);
+            Assert.Equal(0, SaveData.Instance.Gems);
+        }
+        using (var f = new CityRoam.Tests.Frontend.FrontendFixture("MainMenu", dataDir: dir))
+        {
+            f.Host.Step(2);
+            Assert.Equal(3000, SaveData.Instance.Gems);
+            Assert.Equal(1, ShopLines(f, "grant: gems +3000 shop"));
+            PlayerPrefs.Save();
+        }
+        using (var f = new CityRoam.Tests.Frontend.FrontendFixture("MainMenu", dataDir: dir))
+        {
+            f.Host.Step(2);
+            Assert.Equal(3000, SaveData.Instance.Gems);
+            Assert.Equal(0, ShopLines(f, "grant: gems +3000 shop"));
+        }
+    }
+}

@@ -38,13 +38,13 @@ public sealed class PlayerFixture : IDisposable
     public Transform WastedSpot = null!;
     public readonly Dictionary<string, GameObject> Objects = new();
 
-    public PlayerFixture(bool withAds = true, Action? beforeStart = null, bool skipFirstCutScene = true, string? dataDir = null)
+    public PlayerFixture(bool withAds = true, Action? beforeStart = null, bool skipFirstCutScene = true, string? dataDir = null, float dt = 0.02f)
     {
         VehicleRegistry.Reset();
         // A host disposed elsewhere without unloading its scene leaves its handler behind as the first one awake.
         ControlHandler.Instance = null;
         // One physics step per frame, so a speed set between frames is the speed the next frame reads.
-        Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)), dataDir, dt: 0.02f);
+        Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)), dataDir, dt: dt);
         Host.Engine.MakeCurrent();
         if (skipFirstCutScene)
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

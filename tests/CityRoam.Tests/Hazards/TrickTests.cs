@@ -3,6 +3,7 @@ using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
 using CityRoam.Tests.Fixtures;
+using CityRoam.world;
 
 namespace CityRoam.Tests.Hazards;
 
@@ -74,11 +75,93 @@ public class TrickTests
         Assert.True(f.Host.StepUntil(() => f.Gc.isInAir, 1));
         Assert.True(f.Host.StepUntil(() => !f.Gc.isInAir, 6), "landed");
         Assert.True(f.Gc.airTimeDuration > 1f, $"flight {f.Gc.airTimeDuration}");
-        // When one axle lands before the other, the other starts a new measurement that pays the last flight again.
         var paid = SaveData.Instance.Coins;
-        Assert.True(paid > 0 && paid % (2 * (int)f.Gc.airTimeDuration) == 0, $"paid {paid} for {f.Gc.airTimeDuration} s");
+        Assert.True(paid == 2 * (int)f.Gc.airTimeDuration, $"paid {paid} for {f.Gc.airTimeDuration} s");
         f.Host.StepSeconds(2);
         Assert.True(f.Gc.JumpBtn.Interactable);
+    }
+
+    private static PlayerFixture Flying(float dt)
+    {
+        var f = new PlayerFixture(dt: dt);
+        f.Gc.AirTimeTxtOBj = new GameObject("AirTime");
+        f.Gc.AirTimeTxt = f.Gc.AirTimeTxtOBj.AddComponent<Text>();
+        f.Gc.minAirTimeThreshold = 0.5f;
+        new GameObject("Rules").AddComponent<VehicleRules>().controller = f.Gc;
+        f.Host.Step();
+        return f;
+    }
+
+    /// <summary>Lifts the car so it falls about 1.7 s before its wheels touch; the flight's time at the first touch, after the car has settled.</summary>
+    private static float DropFromFourteenMetres(PlayerFixture f, FixtureCar car)
+    {
+        car.Body.Position += new Vector3(0f, 14f, 0f);
+        car.Body.Velocity = Vector3.Zero;
+        Assert.True(f.Host.StepUntil(() => f.Gc.isInAir, 1), "took off");
+        Assert.True(f.Host.StepUntil(() => !f.Gc.isInAir, 3), "landed");
+        var flight = f.Gc.airTimeDuration;
+        f.Host.StepSeconds(3);
+        return flight;
+    }
+
+    private static int Reported(PlayerFixture f, string task) => f.Tasks.Reports.Where(r => r.Task == task).Sum(r => r.Amount);
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 50f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void One_flight_pays_once_and_counts_its_own_whole_seconds_at_any_frame_rate(float dt)
+    {
+        using var f = Flying(dt);
+        f.Drive(f.CarA);
+        f.Host.StepSeconds(1);
+        var before = SaveData.Instance.Coins;
+
+        var flight = DropFromFourteenMetres(f, f.CarA);
+
+        Assert.InRange(flight, 1.5f, 1.95f);
+        Assert.Equal(2, SaveData.Instance.Coins - before);
+        Assert.Equal(1, Reported(f, "AIR TIME"));
+        Assert.False(f.Gc.isInAir);
+    }
+
+    [Fact]
+    public void After_a_swap_only_the_car_driven_measures_its_flight()
+    {
+        using var f = Flying(0.02f);
+        f.Drive(f.CarA);
+        f.Host.StepSeconds(1);
+        f.ParkNextTo(f.CarA, f.CarB);
+        f.Gc.carSwiped();
+        Assert.Same(f.CarB.Controller, VehicleRegistry.activePlayerVehicle);
+        // The car left behind keeps its controller on and its wheels on the road.
+        Assert.True(f.CarA.Controller.Enabled);
+        var before = SaveData.Instance.Coins;
+
+        var flight = DropFromFourteenMetres(f, f.CarB);
+
+        Assert.InRange(flight, 1.5f, 1.95f);
+        Assert.Equal(2, SaveData.Instance.Coins - before);
+        Assert.Equal(1, Reported(f, "AIR TIME"));
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 50f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void Two_seconds_of_drifting_score_the_same_points_and_task_progress_at_any_frame_rate(float dt)
+    {
+        using var f = new PlayerFixture(dt: dt);
+        var s = new GameObject("Drift").AddComponent<ScoreManager>();
+        var frames = (int)MathF.Round(2f / dt);
+        for (var i = 0; i < frames; i++)
+            s.Step(45f, 100f, false, dt);
+
+        // A tenth of 100 km/h per 1/50 s: 1,000 points in two seconds.
+        Assert.InRange(s.ScoreCounter, 995, 1000);
+        Assert.Equal(s.ScoreCounter / 10, Reported(f, "DRIFTING POINTS"));
     }
 
     [Fact]
