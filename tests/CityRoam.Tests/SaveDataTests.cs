@@ -46,7 +46,6 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         PlayerPrefs.SetInt(gems ? PrefKeys.Gems : PrefKeys.Coins, start);
         var notified = 0;
         SaveData.allCashUpdate += () => notified += gems ? 100 : 1;
@@ -75,7 +74,6 @@ public class SaveDataTests
             Assert.StartsWith($"wallet: {(gems ? "gems" : "coins")} {start} ", clamp[0]);
             Assert.Contains($" {Math.Abs(amount)} ", clamp[0]);
         }
-        s.ResetRunState();
     }
 
     [Fact]
@@ -83,7 +81,6 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         var notified = 0;
         SaveData.allCashUpdate += () => notified++;
         SaveData.allGemsUpdate += () => notified++;
@@ -92,6 +89,5 @@ public class SaveDataTests
         Assert.Equal(0, notified);
         Assert.DoesNotContain(host.Lines, static l => l.Text.StartsWith(Grants.LinePrefix, StringComparison.Ordinal));
         Assert.False(PlayerPrefs.HasKey(PrefKeys.Coins));
-        s.ResetRunState();
     }
 }
