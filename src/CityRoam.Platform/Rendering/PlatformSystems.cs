@@ -43,6 +43,7 @@ internal sealed class PlatformSystems
             systems.Input.QueueKey(key, what);
         });
         host.Script.Handle("press", line => systems.UI.ScriptPress(line.Args[0]));
+        host.Script.Handle("ui", line => host.Record(line.Args[0], systems.UI.Describe(line.Args[0])));
         host.Script.Handle("screenshot", line =>
         {
             if (host.Options.Headless)
