@@ -164,6 +164,20 @@ internal sealed class UISystem : EngineSystem
         return result;
     }
 
+    /// <summary>
+    /// After a fresh layout, every element that catches the pointer (active, blocking, with a raycast-target graphic),
+    /// in draw order, with its rectangle in window pixels and whether a button on it would take a click.
+    /// </summary>
+    internal List<(GameObject Go, Rect Screen, bool Interactable, bool Rotated)> PointerTargets()
+    {
+        Layout();
+        var list = new List<(GameObject, Rect, bool, bool)>();
+        foreach (var n in _nodes)
+            if (CatchesPointer(n))
+                list.Add((n.Go, ScreenArea(n), n.Interactable, n.Angle != 0f));
+        return list;
+    }
+
     /// <summary>An element's laid-out area in window pixels from the bottom-left (rotation about its pivot left out).</summary>
     private static Rect ScreenArea(in Node n)
     {
@@ -172,18 +186,21 @@ internal sealed class UISystem : EngineSystem
         return new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s);
     }
 
+    private static bool CatchesPointer(in Node n)
+    {
+        if (!n.Blocks)
+            return false;
+        var g = n.Go.GetComponent<UIGraphic>();
+        return g is not null && g.RaycastTarget && g.Enabled;
+    }
+
     /// <summary>The topmost element catching the pointer at a window pixel, blocker or not.</summary>
     private GameObject? TopAt(Vector2 screen)
     {
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Blocks)
-                continue;
-            var g = n.Go.GetComponent<UIGraphic>();
-            if (g is null || !g.RaycastTarget || !g.Enabled)
-                continue;
-            if (n.Area.Contains(UILayoutMath.Rotate(n.Canvas.ScreenToCanvas(screen) - n.Offset, -n.Angle)))
+            if (CatchesPointer(n) && n.Area.Contains(UILayoutMath.Rotate(n.Canvas.ScreenToCanvas(screen) - n.Offset, -n.Angle)))
                 return n.Go;
         }
         return null;
@@ -193,10 +210,11 @@ internal sealed class UISystem : EngineSystem
     public Selectable? HitTest(Vector2 screen, out Vector2 canvasPoint)
     {
         canvasPoint = default;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Blocks)
+            if (!n.Blocks || (suspended && !n.Canvas.AnswersWhileSuspended))
                 continue;
             var g = n.Go.GetComponent<UIGraphic>();
             if (g is null || !g.RaycastTarget || !g.Enabled)
@@ -262,9 +280,12 @@ internal sealed class UISystem : EngineSystem
     {
         if (!Input.AnyKeyDown)
             return;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
+            if (suspended && !n.Canvas.AnswersWhileSuspended)
+                continue;
             var b = n.Go.GetComponent<Button>();
             if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                 continue;
@@ -278,6 +299,9 @@ internal sealed class UISystem : EngineSystem
 
     private void NavigationPass()
     {
+        // The game's panels are behind the ad or away with the window; their focus waits for the game to come back.
+        if (Engine.IsPaused)
+            return;
         // The left stick steps the focus once each time it is pushed past half way.
         var sx = Quantise(Input.GetGamepadAxis(GamepadAxis.LeftX));
         var sy = Quantise(-Input.GetGamepadAxis(GamepadAxis.LeftY));

@@ -21,7 +21,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game in <paramref name="gameDir"/> (default: the copy beside the tests).</summary>
-    public static GameProcess Start(IEnumerable<string> args, Action<string>? onLine = null, string? gameDir = null)
+    public static GameProcess Start(IEnumerable<string> args, Action<string>? onLine = null, string? gameDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(gameDir ?? AppContext.BaseDirectory, "CityRoam.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -35,6 +35,8 @@ public sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(dll);
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -76,6 +78,9 @@ public sealed class GameProcess : IDisposable
     }
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>The process id, for sending the game a signal of its own choosing.</summary>
+    public int Id => _process.Id;
 
     public void Kill()
     {

@@ -62,6 +62,8 @@ public class FrontendWindowTests
                 34.5 call GameController.SkipCutSceneAfterAd
                 35.0 call ControlsHint.Close
                 35.5 press AdCloseButton
+                36.0 get GameController.inCar
+                36.2 press ExitBtn
                 38.0 screenshot {Shot("city")}
                 """, 39, ["--data-dir", data, "--seed", "5", "--dump", dump], timeoutSeconds: 150);
             Assert.True(run.ExitCode == 0, run.Output);
@@ -91,7 +93,9 @@ public class FrontendWindowTests
             var (first, second) = (ui["1"][0], ui["2"][0]);
             Assert.True(first.Visible && first.Interactable == true && !ui["1/Lock"][0].Shown, $"level 1 open: {first}, {ui["1/Lock"][0]}");
             Assert.True(second.Visible && second.Interactable == false && ui["2/Lock"][0].Shown, $"level 2 locked: {second}, {ui["2/Lock"][0]}");
-            // In the city: the chosen character, in its pink shirt, in the middle of the picture.
+            // The race waits with the player in a car at its start; out of it, the chosen character, in its pink
+            // shirt, stands in the middle of the picture.
+            Assert.Equal(("GameController.inCar", "True"), WindowRunFiles.RecordedValues(dump)[0]);
             Assert.True(HasPixel(run.Screenshot, 440, 200, 400, 400, IsPink), "the chosen character in the city\n" + run.Output);
             keep = false;
         }
