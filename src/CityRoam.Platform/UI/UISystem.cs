@@ -121,10 +121,14 @@ internal sealed class UISystem : EngineSystem
     /// The script's <c>ui</c> line: where the named element is and what state it is in, as the player would see it.
     /// Window tests read it instead of guessing at fixed pixels. "rect" is [x, y, width, height] in window pixels
     /// from the top-left, like a screenshot; "top" is the element a click at its centre would land on, and "covered"
-    /// says that element is something other than this one, its parts or what it sits on.
+    /// says that element is something other than this one, its parts or what it sits on. "*" stands for the whole
+    /// screen: its clickable buttons and their overlaps.
     /// </summary>
     internal Dictionary<string, object?> Describe(string name)
     {
+        // The screen as a whole: which buttons take a click, and which of them lie over each other.
+        if (name == "*")
+            return new Dictionary<string, object?> { ["clickable"] = UIButtons.ClickableNames, ["overlaps"] = UIButtons.OverlapReport };
         var go = Engine.FindByName(name, false) ?? Engine.FindByName(name, true);
         var result = new Dictionary<string, object?> { ["found"] = go is not null, ["shown"] = false };
         if (go is null)

@@ -97,7 +97,7 @@ public class UiTests
             UiFixture.Element("Cover", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(-400, 0), new Vector2(300, 300), new Color(0, 0, 0, 0.5f));
             var bar = UiFixture.Element("Bar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 20), new Color(1f, 0.8f, 0f)).GameObject.GetComponent<Image>()!;
             bar.FillAmount = 0.25f;
-        }, "0.1 ui Play\n0.1 ui Locked\n0.1 ui InFaded\n0.1 ui Hidden\n0.1 ui Under\n0.1 ui Bar\n0.1 ui Nobody\n0.2 ui Play/Label\n", 0.4);
+        }, "0.1 ui Play\n0.1 ui Locked\n0.1 ui InFaded\n0.1 ui Hidden\n0.1 ui Under\n0.1 ui Bar\n0.1 ui Nobody\n0.2 ui Play/Label\n0.2 ui *\n", 0.4);
         Assert.True(exit == 0, string.Join("\n", lines));
         var ui = recorded.ToDictionary(static r => r.Name, static r => (IReadOnlyDictionary<string, object?>)r.Value!);
 
@@ -114,6 +114,8 @@ public class UiTests
         Assert.Equal([false, false], new[] { ui["Nobody"]["found"], ui["Nobody"]["shown"] });
         // A label reads as uncovered on the button it sits on.
         Assert.Equal([false, "Play"], new[] { ui["Play/Label"]["covered"], ui["Play/Label"]["top"] });
+        // The whole screen: its interactable buttons in draw order, no two of them lying over each other.
+        Assert.Equal(["Play Under", ""], new[] { ui["*"]["clickable"], ui["*"]["overlaps"] });
         Assert.Empty(clicks);
     }
 
