@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -19,7 +20,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static FortuneWheel BuildWheelPanel(Transform panels, Transform hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var panel = FullScreen("WheelPanel", panels, Dim, active: false);
         var configGo = new GameObject("FortuneWheelConfig", panels);
         var config = configGo.AddComponent<FortuneWheelConfig>();
