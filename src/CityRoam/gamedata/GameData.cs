@@ -127,10 +127,20 @@ public sealed class GameData : EngineSystem
 
     private static (object Value, JsonElement Raw)? Parse(string file, Type type, string text, List<DataProblem> errors)
     {
+        JsonElement raw;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var raw = doc.RootElement.Clone();
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            raw = doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            var (field, value) = WhereReadingStops(text);
+            errors.Add(new DataProblem(file, field, $"{value} (line {(ex.LineNumber ?? 0) + 1})", $"is not JSON: {FirstSentence(ex.Message)}"));
+            return null;
+        }
+        try
+        {
             var value = raw.Deserialize(type);
             if (value is null)
             {
@@ -141,30 +151,108 @@ public sealed class GameData : EngineSystem
         }
         catch (JsonException ex)
         {
-            // System.Text.Json names the path ($.wheel.prizes[2]) and the line; the value is the text there.
+            // System.Text.Json names the path ($.characters[0].speed); the value is what the file holds there.
             var field = string.IsNullOrEmpty(ex.Path) ? "(file)" : ex.Path.TrimStart('$', '.');
-            errors.Add(new DataProblem(file, field, ValueAt(text, ex.LineNumber, ex.BytePositionInLine), $"cannot be read: {FirstSentence(ex.Message)}"));
+            errors.Add(new DataProblem(file, field, ElementAt(raw, field) is { } e ? DataLint.Raw(e) : "?", $"cannot be read: {FirstSentence(ex.Message)}"));
             return null;
         }
     }
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static string FirstSentence(string message)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+        foreach (var marker in new[] { " Path:", " LineNumber:" })
+        {
+            var cut = message.IndexOf(marker, StringComparison.Ordinal);
+            if (cut > 0)
+                message = message[..cut];
+        }
+        return message.TrimEnd('.', ' ', '|');
     }
 
-    private static string ValueAt(string text, long? line, long? column)
+    /// <summary>The element a path such as characters[0].speed leads to, if it does.</summary>
+    private static JsonElement? ElementAt(JsonElement root, string path)
     {
-        if (line is not { } l)
-            return "?";
-        var lines = text.Split('\n');
-        if (l < 0 || l >= lines.Length)
-            return "(end of file)";
-        var row = lines[l].TrimEnd('\r');
-        var start = (int)Math.Clamp(column ?? 0, 0, row.Length);
-        var snippet = row[start..].Trim();
-        return snippet.Length == 0 ? $"line {l + 1}" : $"{(snippet.Length > 40 ? snippet[..40] + "…" : snippet)} (line {l + 1})";
+        var e = root;
+        foreach (var part in path.Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = part;
+            var bracket = part.IndexOf('[');
+            var indexes = new List<int>();
+            if (bracket >= 0)
+            {
+                name = part[..bracket];
+                foreach (var ix in part[bracket..].Split(['[', ']'], StringSplitOptions.RemoveEmptyEntries))
+                    indexes.Add(int.TryParse(ix, out var k) ? k : -1);
+            }
+            if (name.Length > 0)
+            {
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e))
+                    return null;
+            }
+            foreach (var k in indexes)
+            {
+                if (e.ValueKind != JsonValueKind.Array || k < 0 || k >= e.GetArrayLength())
+                    return null;
+                e = e[k];
+            }
+        }
+        return e;
+    }
+
+    /// <summary>Reads the text up to its first fault and says which field it was in and what stood there.</summary>
+    private static (string Field, string Value) WhereReadingStops(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // One frame per open object or array: the name of the object's current field, or the array's last element.
+        var frames = new List<(bool Array, int Index, string? Name)>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        frames[^1] = (false, -1, reader.GetString());
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        NextElement();
+                        frames.Add((reader.TokenType == JsonTokenType.StartArray, -1, null));
+                        break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        frames.RemoveAt(frames.Count - 1);
+                        break;
+                    default:
+                        NextElement();
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (f.Array)
+                sb.Append('[').Append(i == frames.Count - 1 ? f.Index + 1 : Math.Max(f.Index, 0)).Append(']');
+            else if (f.Name is not null)
+                sb.Append(sb.Length > 0 ? "." : "").Append(f.Name);
+        }
+        var at = (int)Math.Min(reader.BytesConsumed, bytes.Length);
+        var rest = System.Text.Encoding.UTF8.GetString(bytes, at, bytes.Length - at).TrimStart(' ', '\t', '\r', '\n', ':', ',');
+        var end = rest.IndexOfAny(['\n', '\r', ',', '}', ']']);
+        var value = (end >= 0 ? rest[..end] : rest).Trim();
+        return (sb.Length == 0 ? "(file)" : sb.ToString(), value.Length == 0 ? "(end of file)" : value.Length > 40 ? value[..40] + "…" : value);
+
+        void NextElement()
+        {
+            if (frames.Count > 0 && frames[^1].Array)
+                frames[^1] = (true, frames[^1].Index + 1, null);
+        }
     }
 
     /// <summary>The copy of the file built into the program: what the game shipped with.</summary>
@@ -188,7 +276,7 @@ public sealed record DataLoad(GameData Data, IReadOnlyList<DataProblem> Errors, 
 /// <summary>One finding of a pass: the file, the field (a JSON path such as wheel.prizes[3]), its value and why it is wrong.</summary>
 public sealed record DataProblem(string File, string Field, string Value, string Why)
 {
-    public override string ToString() => $"data/{File}: {Field} = {Value}: {Why}";
+    public override string ToString() => $"data file {File}: {Field} = {Value}: {Why}";
 }
 
 /// <summary>

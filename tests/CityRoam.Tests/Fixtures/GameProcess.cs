@@ -20,8 +20,8 @@ public sealed class GameProcess : IDisposable
         _onLine = onLine;
     }
 
-    /// <summary>Starts the game in <paramref name="gameDir"/> (default: the copy beside the tests).</summary>
-    public static GameProcess Start(IEnumerable<string> args, Action<string>? onLine = null, string? gameDir = null)
+    /// <summary>Starts the game in <paramref name="gameDir"/> (default: the copy beside the tests), with <paramref name="environment"/> added to its environment.</summary>
+    public static GameProcess Start(IEnumerable<string> args, Action<string>? onLine = null, string? gameDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(gameDir ?? AppContext.BaseDirectory, "CityRoam.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -36,6 +36,8 @@ public sealed class GameProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(dll);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
         foreach (var a in args)
             info.ArgumentList.Add(a);
         var process = new Process { StartInfo = info };
