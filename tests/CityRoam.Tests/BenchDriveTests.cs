@@ -56,5 +56,9 @@ public class BenchDriveTests
         Assert.True(traffic[1] > 0 && people[1] > 0);
         Assert.Equal(4 * traffic[1], traffic[2]);
         Assert.Equal(4 * people[1], people[2]);
+        // The rows drive with the traffic they name, not with what the city's detail control set after loading.
+        var seen = scaling.Select(static s => s.GetProperty("trafficSeen").GetInt32()).ToList();
+        Assert.Equal(0, seen[0]);
+        Assert.True(seen[2] > seen[1] && seen[1] > 0, $"cars seen driving at 0x, 1x, 4x: {string.Join(", ", seen)}");
     }
 }

@@ -40,6 +40,29 @@ public class ZoneTests
         Assert.False(f["BikeEnter"].ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("bike")]
+    [InlineData("other car")]
+    public void Stepping_from_a_car_straight_into_another_zone_keeps_the_new_offer(string into)
+    {
+        using var f = new PlayerFixture();
+        f.WalkTo(new Vector3(-2, 1, 0));
+        Assert.Same(f.CarA.Stats, f.Char.OutPos);
+        if (into == "bike")
+        {
+            f.WalkTo(f.Bike.Transform.Position + new Vector3(0, 1, 0));
+            Assert.Same(f.Bike, f.Char.TempBike);
+            Assert.True(f["BikeEnter"].ActiveSelf);
+        }
+        else
+        {
+            f.WalkTo(new Vector3(5.5f, 1, 0));
+            Assert.Same(f.CarB.Stats, f.Char.OutPos);
+            Assert.Same(f.CarB.Controller, VehicleRegistry.activePlayerVehicle);
+            Assert.True(f["EnterBtn"].ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Someone_brushing_past_does_not_take_the_offer_away()
     {

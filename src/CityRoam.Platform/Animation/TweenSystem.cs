@@ -156,7 +156,8 @@ public sealed class TweenSystem : EngineSystem
 
     protected internal override void AfterUpdate()
     {
-        if (_running || _active.Count == 0)
+        // Tweens are the game's own motion; they wait with the game while it is in the background.
+        if (_running || _active.Count == 0 || _engine.IsPaused)
             return;
         _running = true;
         var dt = _engine.Time.UnscaledDeltaTime;

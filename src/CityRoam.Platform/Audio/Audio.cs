@@ -152,6 +152,7 @@ public sealed class AudioSource : Component
     private bool _hasSound;
     private AudioClip? _soundClip;
     private bool _paused;
+    private bool _heldByEngine;
     private float _volume = 1f;
     private float _pitch = 1f;
 
@@ -215,11 +216,14 @@ public sealed class AudioSource : Component
         {
             ApplyLevels(_sound, 1f);
             RL.PlaySound(_sound);
+            if (_heldByEngine)
+                RL.PauseSound(_sound);
         }
     }
 
     public void Stop()
     {
+        _heldByEngine = false;
         if (_hasSound)
             RL.StopSound(_sound);
         PlayingClip = false;
@@ -259,6 +263,8 @@ public sealed class AudioSource : Component
             var alias = RL.LoadSoundAlias(clip.Sound);
             ApplyLevels(alias, volumeScale);
             RL.PlaySound(alias);
+            if (_heldByEngine)
+                RL.PauseSound(alias);
             _oneShots.Add((clip, alias, true, end));
         }
         else
@@ -302,6 +308,38 @@ public sealed class AudioSource : Component
         RL.UnloadSoundAlias(s);
     }
 
+    /// <summary>The game went to the background: everything this source plays waits where it is.</summary>
+    internal void HoldForSuspend()
+    {
+        if (_heldByEngine)
+            return;
+        _heldByEngine = true;
+        if (!AudioDevice.Ready)
+            return;
+        if (_hasSound && PlayingClip && !_paused)
+            RL.PauseSound(_sound);
+        foreach (var s in _oneShots)
+            if (s.Alias)
+                RL.PauseSound(s.Sound);
+    }
+
+    /// <summary>The game is back after <paramref name="away"/> real seconds: sounds go on from where they waited.</summary>
+    internal void ReleaseAfterSuspend(double away)
+    {
+        if (!_heldByEngine)
+            return;
+        _heldByEngine = false;
+        for (var i = 0; i < _oneShots.Count; i++)
+        {
+            var s = _oneShots[i];
+            _oneShots[i] = (s.Clip, s.Sound, s.Alias, s.End + away);
+            if (s.Alias && AudioDevice.Ready)
+                RL.ResumeSound(s.Sound);
+        }
+        if (AudioDevice.Ready && _hasSound && PlayingClip && !_paused)
+            RL.ResumeSound(_sound);
+    }
+
     /// <summary>Advances the source's own clock by real seconds; the sound card, if any, is kept in step.</summary>
     internal void Advance(float dt, double now)
     {
@@ -332,6 +370,8 @@ public sealed class AudioSource : Component
 
 internal sealed class AudioSystem : EngineSystem
 {
+    private double _suspendedSince = -1;
+
     public override int Order => 900;
 
     protected internal override void EndFrame()
@@ -339,6 +379,22 @@ internal sealed class AudioSystem : EngineSystem
         var dt = Engine.Time.UnscaledDeltaTime;
         var now = Engine.Time.UnscaledTime;
         var sources = SceneParts.Of(Engine).AudioSources;
+        // The game's sound stops with the game while it is in the background and goes on where it was when it returns.
+        if (Engine.IsPaused)
+        {
+            if (_suspendedSince < 0)
+                _suspendedSince = now;
+            for (var i = sources.Count - 1; i >= 0; i--)
+                sources[i].HoldForSuspend();
+            return;
+        }
+        if (_suspendedSince >= 0)
+        {
+            var away = now - _suspendedSince;
+            _suspendedSince = -1;
+            for (var i = sources.Count - 1; i >= 0; i--)
+                sources[i].ReleaseAfterSuspend(away);
+        }
         for (var i = sources.Count - 1; i >= 0; i--)
             sources[i].Advance(dt, now);
     }

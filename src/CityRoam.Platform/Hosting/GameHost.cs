@@ -35,6 +35,11 @@ public sealed class GameHost : IDisposable
             Offline = options.Offline,
         });
         Engine.Scenes.UseRegistry(registry);
+        if (options.Quality is { } quality)
+        {
+            Engine.Graphics.Pin(quality);
+            Engine.Logger.Write(LogLevel.Info, $"graphics: {quality.ToString().ToLowerInvariant()} preset for this run");
+        }
         Script = script ?? new ScriptRunner([]);
         Script.Handle("call", RunCall);
         Script.Handle("get", RunGet);
@@ -110,6 +115,12 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"CityRoam: cannot use data folder {options.DataDir}: {ex.Message}");
             return 2;
         }
+        using var folderLock = DataFolder.Lock(options.DataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"CityRoam: {lockProblem}; close it first or pass another --data-dir");
+            return 2;
+        }
         using var host = new GameHost(options, registry, script);
         if (closed)
             host.Engine.Logger.Write(LogLevel.Warning, $"data folder {options.DataDir} was open to other users; now readable by you only");
@@ -134,6 +145,8 @@ public sealed class GameHost : IDisposable
         // A terminal or service manager asking us to stop gets the same orderly exit as the window's close button.
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestStop);
+        // Closing the terminal the game was started from: the same, or the quit save never runs.
+        using var sighup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, RequestStop);
         var exitCode = 0;
         try
         {
@@ -200,23 +213,48 @@ public sealed class GameHost : IDisposable
 
     public void Record(string name, object? value) => _recorded.Add((LoopTime, name, Reflect.JsonValue(value)));
 
+    private int _forcedExit;
+
+    /// <summary>
+    /// The process is about to be ended from under the frame loop (the display is gone): the preferences and the
+    /// dump are written first, then the quit notifications run and both are written again with what they stored.
+    /// </summary>
+    internal void SaveBeforeForcedExit(string why)
+    {
+        if (Interlocked.Exchange(ref _forcedExit, 1) != 0)
+            return;
+        Log.Error($"{why}; saving and exiting");
+        Engine.Prefs.Save();
+        WriteDump();
+        try
+        {
+            Engine.Shutdown();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "quit save after losing the display");
+        }
+        Engine.Prefs.Save();
+        WriteDump();
+    }
+
+    // A script does what a player's buttons can: a public method the component's own type declares (or inherits
+    // from a game type), on the single live component of that type. The engine's base methods (Invoke by name,
+    // Destroy, SendMessage…) and static methods would reach past that: private methods, files, other programs.
     private void RunCall(ScriptLine line)
     {
         var (typeName, member) = Split(line.Args[0]);
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
-        object? instance = target;
-        var type = target?.GetType() ?? Reflect.FindType(typeName);
-        if (type is null)
+        if (target is null)
         {
-            Log.Error($"script: call {line.Args[0]}: {problem}");
+            Log.Error($"script: call {line.Args[0]} refused: {problem}; a script calls public methods of the game's live components only");
             return;
         }
         var args = line.Args[1..];
-        var flags = BindingFlags.Public | (target is null ? BindingFlags.Static : BindingFlags.Instance | BindingFlags.Static);
-        var method = type.GetMethods(flags).FirstOrDefault(m => m.Name == member && m.GetParameters().Length == args.Length);
+        var method = Reflect.ScriptCallable(target.GetType(), member, args.Length);
         if (method is null)
         {
-            Log.Error($"script: call {line.Args[0]}: " + (target is null && problem.Length > 0 ? problem : $"no public method {member} taking {args.Length} arguments"));
+            Log.Error($"script: call {line.Args[0]} refused: {target.GetType().Name} has no public method {member} taking {args.Length} arguments that a button could call");
             return;
         }
         var parameters = method.GetParameters();
@@ -225,7 +263,7 @@ public sealed class GameHost : IDisposable
             values[i] = Reflect.ConvertArg(args[i], parameters[i].ParameterType);
         try
         {
-            method.Invoke(method.IsStatic ? null : instance, values);
+            method.Invoke(target, values);
             Log.Info($"script: call {line.Args[0]} {string.Join(' ', args)}");
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
@@ -238,24 +276,24 @@ public sealed class GameHost : IDisposable
     {
         var (typeName, member) = Split(line.Args[0]);
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
-        var type = target?.GetType() ?? Reflect.FindType(typeName);
-        if (type is null)
+        if (target is null)
         {
             Log.Error($"script: get {line.Args[0]}: {problem}");
             Record(line.Args[0], null);
             return;
         }
+        var type = target.GetType();
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         object? value;
         var field = type.GetField(member, flags);
         var prop = field is null ? type.GetProperty(member, flags) : null;
-        if (field is not null && (field.IsStatic || target is not null))
+        if (field is not null)
             value = field.GetValue(field.IsStatic ? null : target);
-        else if (prop is not null && (prop.GetMethod?.IsStatic == true || target is not null))
-            value = prop.GetValue(prop.GetMethod!.IsStatic ? null : target);
+        else if (prop?.GetMethod is { IsPublic: true } getter && prop.GetIndexParameters().Length == 0)
+            value = prop.GetValue(getter.IsStatic ? null : target);
         else
         {
-            Log.Error($"script: get {line.Args[0]}: " + (target is null && problem.Length > 0 ? problem : $"no public field or property {member}"));
+            Log.Error($"script: get {line.Args[0]}: no public field or property {member}");
             value = null;
         }
         Record(line.Args[0], value);

@@ -21,6 +21,12 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     public bool Bench { get; set; }
 
+    /// <summary>A graphics preset for this run only (--quality); the game's own choice is neither applied nor stored over it.</summary>
+    public GraphicsPreset? Quality { get; set; }
+
+    /// <summary>With --bench: every other block of the drive runs with this preset, and both are reported side by side.</summary>
+    public GraphicsPreset? Compare { get; set; }
+
     public const string Usage = """
         usage: CityRoam [options]
           --data-dir DIR     preferences, logs and service records go here
@@ -34,6 +40,8 @@ public sealed class HostOptions
           --offline          the device reports no network
           --seed N           seed every random choice
           --bench            run the benchmark drive
+          --quality NAME     low, medium, high or fast graphics for this run only (not stored)
+          --compare NAME     with --bench: alternate the drive between the run's preset and NAME, report both
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
@@ -50,11 +58,21 @@ public sealed class HostOptions
                     throw new FormatException($"option {a} needs a value");
                 return args[++i];
             }
+            // An empty folder or file name would otherwise surface as an exception deep in the start-up.
+            string NextPath()
+            {
+                var value = Next();
+                if (string.IsNullOrWhiteSpace(value))
+                    throw new FormatException($"option {a} needs a path, got an empty one");
+                if (value.IndexOf('\0') >= 0)
+                    throw new FormatException($"option {a}: the path holds a NUL character");
+                return value;
+            }
             try
             {
                 switch (a)
                 {
-                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--data-dir": o.DataDir = NextPath(); break;
                     case "--headless": o.Headless = true; break;
                     case "--dt":
                         o.Dt = ParsePositive(Next(), a);
@@ -62,9 +80,9 @@ public sealed class HostOptions
                         break;
                     case "--scene": o.Scene = Next(); break;
                     case "--seconds": o.Seconds = ParsePositive(Next(), a); break;
-                    case "--script": o.ScriptFile = Next(); break;
-                    case "--dump": o.DumpFile = Next(); break;
-                    case "--screenshot": o.ScreenshotFile = Next(); break;
+                    case "--script": o.ScriptFile = NextPath(); break;
+                    case "--dump": o.DumpFile = NextPath(); break;
+                    case "--screenshot": o.ScreenshotFile = NextPath(); break;
                     case "--offline": o.Offline = true; break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
@@ -72,6 +90,8 @@ public sealed class HostOptions
                         o.Seed = seed;
                         break;
                     case "--bench": o.Bench = true; break;
+                    case "--quality": o.Quality = ParsePreset(Next(), a); break;
+                    case "--compare": o.Compare = ParsePreset(Next(), a); break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }
@@ -84,6 +104,9 @@ public sealed class HostOptions
         }
         return o;
     }
+
+    private static GraphicsPreset ParsePreset(string text, string option) =>
+        GraphicsSettings.TryParsePreset(text, out var preset) ? preset : throw new FormatException($"{option} needs low, medium, high or fast, got '{text}'");
 
     private static float ParsePositive(string text, string option)
     {

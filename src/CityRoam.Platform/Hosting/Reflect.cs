@@ -24,25 +24,27 @@ internal static class Reflect
         return null;
     }
 
-    public static Type? FindType(string typeName)
+    /// <summary>
+    /// The public instance method a script may call on a live component: declared by the component's type or a base
+    /// below <see cref="Component"/>, not a property accessor or generic, every parameter one a script can write.
+    /// </summary>
+    public static MethodInfo? ScriptCallable(Type type, string name, int argCount)
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(static t => t is not null).ToArray()!;
-            }
-            foreach (var t in types)
-                if (t.Name == typeName || t.FullName == typeName)
-                    return t;
+            if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length != argCount)
+                continue;
+            var declaring = m.DeclaringType;
+            if (declaring is null || !declaring.IsSubclassOf(typeof(Component)))
+                continue;
+            if (m.GetParameters().All(static p => Writable(p.ParameterType)))
+                return m;
         }
         return null;
     }
+
+    private static bool Writable(Type t) =>
+        t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t.IsEnum || t == typeof(Vector3);
 
     public static object? ConvertArg(string text, Type type)
     {

@@ -46,13 +46,32 @@ public enum ShadowQuality
     Soft,
 }
 
-/// <summary>Graphics settings the options screen changes.</summary>
+/// <summary>
+/// The running engine's <see cref="GraphicsSettings"/> under the names the game's components use; a pinned preset
+/// keeps its shadows and distance whatever they ask for.
+/// </summary>
 public static class QualitySettings
 {
-    public static ShadowQuality Shadows { get; set; } = ShadowQuality.Soft;
+    private static readonly GraphicsSettings Detached = new();
+
+    private static GraphicsSettings Current => Engine.TryCurrent?.Graphics ?? Detached;
+
+    public static ShadowQuality Shadows
+    {
+        get => Current.Shadows;
+        set => Current.SetShadows(value);
+    }
 
     /// <summary>Metres from the camera within which shadows are drawn.</summary>
-    public static float ShadowDistance { get; set; } = 60f;
+    public static float ShadowDistance
+    {
+        get => Current.ShadowDistance;
+        set
+        {
+            if (!Current.Pinned)
+                Current.ShadowDistance = value;
+        }
+    }
 
     public static bool VSync
     {

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Set on the merged meshes of the still city: their shadows are drawn once and reused until the map moves.</summary>
+    internal bool StaticBatch { get; set; }
+
     /// <summary>The mesh drawn: the filter's, or one set here directly.</summary>
     public Mesh? Mesh
     {

@@ -17,6 +17,7 @@ internal sealed class PlatformSystems
         UI = engine.AddSystem(new UISystem());
         Audio = engine.AddSystem(new AudioSystem());
         StatsOverlay.Of(engine);
+        SaveNotice.Of(engine);
     }
 
     public InputSystem Input { get; }

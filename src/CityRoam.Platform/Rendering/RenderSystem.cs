@@ -13,7 +13,8 @@ internal sealed class RenderSystem : EngineSystem
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    private const int ShadowMapSize = 1024;
+    // A batch no camera has drawn for this many frames is dropped, so the table holds what the city shows now.
+    private const int BatchIdleFrames = 600;
     private const int BrdfMap = 10;
     private const int BrdfLocation = 25;
 
@@ -23,7 +24,12 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<Camera> _cameraOrder = new();
     private readonly Plane[] _planes = new Plane[6];
-    private readonly FarthestFirst _farthestFirst = new();
+    private readonly List<long> _idleBatches = new();
+    private readonly Comparison<MeshRenderer> _farthestFirst;
+    private Vector3 _sortEye;
+    private int _frame;
+    private int _shadowMapSize;
+    private RenderTexture? _scaled;
     private string? _screenshotPath;
     private bool _finalShotTaken;
     private bool _ready;
@@ -34,8 +40,25 @@ internal sealed class RenderSystem : EngineSystem
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProj;
     private bool _drawingShadows;
+    private CasterSet _casters;
+    private Raylib_cs.RenderTexture2D _staticShadow;
+    private bool _staticShadowValid;
+    private Matrix4x4 _staticLightViewProj;
+    private Vector3 _staticLightDir;
 
-    public RenderSystem(GameHost? host) => _host = host;
+    /// <summary>Which casters a shadow pass draws: all, only the merged still city, or everything else.</summary>
+    private enum CasterSet { All, Still, Moving }
+
+    /// <summary>The still city's shadow map is drawn again when its centre has moved this far (in metres, rounded to texels).</summary>
+    private const float StillShadowStep = 8f;
+
+    public RenderSystem(GameHost? host)
+    {
+        _host = host;
+        _farthestFirst = FarthestFirst;
+    }
+
+    private GraphicsSettings Graphics => Engine.Graphics;
 
     public override int Order => 1000;
 
@@ -58,13 +81,14 @@ internal sealed class RenderSystem : EngineSystem
         public Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int LastFrame;
     }
 
     private struct ShaderSet
     {
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
-        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit, LightVP, ShadowParams;
+        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit, LightVP, ShadowParams, MapFlags;
     }
 
     private unsafe void Init()
@@ -99,6 +123,7 @@ internal sealed class RenderSystem : EngineSystem
         s.Unlit = RL.GetShaderLocation(sh, "unlit");
         s.LightVP = RL.GetShaderLocation(sh, "lightVP");
         s.ShadowParams = RL.GetShaderLocation(sh, "shadowParams");
+        s.MapFlags = RL.GetShaderLocation(sh, "mapFlags");
         sh.Locs[BrdfLocation] = RL.GetShaderLocation(sh, "shadowMap");
         s.Material = RL.LoadMaterialDefault();
         s.Material.Shader = sh;
@@ -114,6 +139,7 @@ internal sealed class RenderSystem : EngineSystem
         var parts = SceneParts.Of(Engine);
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _frame++;
         DrawCalls = 0;
         DrawnRenderers = 0;
         CulledRenderers = 0;
@@ -132,8 +158,11 @@ internal sealed class RenderSystem : EngineSystem
             if (cam.TargetTexture is null)
                 DrawCamera(cam, parts);
 
+        DropIdleBatches();
+
         UISystem.Of(Engine).Draw();
         Engine.GetSystem<StatsOverlay>()?.Draw();
+        Engine.GetSystem<SaveNotice>()?.Draw();
 
         var last = IsLastFrame();
         if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))
@@ -163,6 +192,7 @@ internal sealed class RenderSystem : EngineSystem
     // scene's meshes, materials and instance arrays alive.
     protected internal override void SceneUnloading(SceneInstance scene)
     {
+        _staticShadowValid = false;
         _batches.Clear();
         _activeBatches.Clear();
     }
@@ -205,11 +235,55 @@ internal sealed class RenderSystem : EngineSystem
             RenderShadowMap(cam, parts);
         else
             _shadowsThisFrame = false;
+        if (cam.TargetTexture is null && Graphics.RenderScale < 0.999f && !ScreenEffectPass.ReadsPicture(Engine, cam))
+        {
+            DrawScaled(cam, parts);
+            return;
+        }
         var effects = cam.TargetTexture is null && ScreenEffectPass.Begin(Engine, cam);
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, cam.TargetTexture,
             cam.ClearTarget ? cam.ClearColor : null, parts);
         if (effects)
             ScreenEffectPass.End(Engine, cam);
+    }
+
+    /// <summary>
+    /// The 3D view at a fraction of the window, scaled up with bilinear filtering; the UI is drawn afterwards at full
+    /// size. On a software rasteriser the lit fragments are most of the frame, so this is the strongest setting.
+    /// </summary>
+    private void DrawScaled(Camera cam, SceneParts parts)
+    {
+        var w = Math.Max(1, RL.GetRenderWidth());
+        var h = Math.Max(1, RL.GetRenderHeight());
+        var sw = Math.Max(1, (int)MathF.Round(w * Graphics.RenderScale));
+        var sh = Math.Max(1, (int)MathF.Round(h * Graphics.RenderScale));
+        if (_scaled is null || _scaled.Width != sw || _scaled.Height != sh)
+        {
+            if (_scaled is { Created: true })
+                RL.UnloadRenderTexture(_scaled.Gpu);
+            _scaled = new RenderTexture(sw, sh);
+        }
+        DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
+            cam.ClearTarget ? cam.ClearColor : null, parts);
+        Rlgl.DrawRenderBatchActive();
+        // Render targets are stored upside down; a negative source height draws them upright.
+        RL.DrawTexturePro(_scaled.Gpu.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, w, h),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        if (ScreenEffectPass.Begin(Engine, cam))
+            ScreenEffectPass.End(Engine, cam);
+    }
+
+    private void DropIdleBatches()
+    {
+        if (_frame % BatchIdleFrames != 0)
+            return;
+        _idleBatches.Clear();
+        foreach (var (key, batch) in _batches)
+            if (_frame - batch.LastFrame > BatchIdleFrames)
+                _idleBatches.Add(key);
+        foreach (var key in _idleBatches)
+            _batches.Remove(key);
     }
 
     private Light? Sun(SceneParts parts)
@@ -224,30 +298,11 @@ internal sealed class RenderSystem : EngineSystem
     {
         _shadowsThisFrame = false;
         var sun = Sun(parts);
-        if (QualitySettings.Shadows == ShadowQuality.None || sun is null || cam.Orthographic)
+        if (Graphics.Shadows == ShadowQuality.None || sun is null || cam.Orthographic)
             return;
-        if (!_shadowReady)
-        {
-            _shadowReady = true;
-            var fbo = Rlgl.LoadFramebuffer();
-            var depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(fbo, depth, (Raylib_cs.FramebufferAttachType)100, (Raylib_cs.FramebufferAttachTextureType)100, 0);
-            if (!Rlgl.FramebufferComplete(fbo))
-            {
-                Log.Warning("shadows: the GPU cannot render a depth map; drawing without shadows");
-                QualitySettings.Shadows = ShadowQuality.None;
-                return;
-            }
-            _shadowTarget = new Raylib_cs.RenderTexture2D
-            {
-                Id = fbo,
-                Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize },
-                Depth = new Raylib_cs.Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 },
-            };
-        }
-        if (_shadowTarget.Id == 0)
+        if (!EnsureShadowTarget())
             return;
-        var dist = Math.Max(5f, QualitySettings.ShadowDistance);
+        var dist = Math.Max(5f, Graphics.ShadowDistance);
         var dir = sun.Direction;
         var fwd = cam.Transform.Forward;
         var centre = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (dist * 0.45f);
@@ -256,8 +311,11 @@ internal sealed class RenderSystem : EngineSystem
         var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inv = Quaternion.Inverse(rot);
         var local = Vector3.Transform(centre, inv);
-        var texel = 2 * half / ShadowMapSize;
-        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        var texel = 2 * half / _shadowMapSize;
+        // The merged still city is drawn into its own map only when the map's centre moves a step (or the light
+        // turns); each frame copies it and adds what moves. Whole steps of whole texels keep still shadows steady.
+        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
+        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, local.Z);
         centre = Vector3.Transform(local, rot);
         const float Back = 200f;
         var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * Back);
@@ -265,9 +323,97 @@ internal sealed class RenderSystem : EngineSystem
         var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
         _lightViewProj = view * proj;
         _drawingShadows = true;
-        DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+        if (_staticShadow.Id == 0)
+        {
+            _casters = CasterSet.All;
+            DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+        }
+        else
+        {
+            if (!_staticShadowValid || _staticLightViewProj != _lightViewProj || _staticLightDir != dir)
+            {
+                _casters = CasterSet.Still;
+                var before = ShadowCasters;
+                DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _staticShadow);
+                _stillCasters = ShadowCasters - before;
+                _staticShadowValid = true;
+                _staticLightViewProj = _lightViewProj;
+                _staticLightDir = dir;
+            }
+            else
+                ShadowCasters += _stillCasters;
+            CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
+            _casters = CasterSet.Moving;
+            DrawView(view, proj, centre - dir * Back, cam, null, null, parts, _shadowTarget);
+        }
+        _casters = CasterSet.All;
         _drawingShadows = false;
         _shadowsThisFrame = true;
+    }
+
+    private int _stillCasters;
+
+    private static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(0x8CA8, from.Id);
+        Rlgl.BindFramebuffer(0x8CA9, to.Id);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x100);
+        Rlgl.DisableFramebuffer();
+    }
+
+    // The binding's own blit takes no arguments (an older raylib's); raylib 5.5 copies any rectangle and buffer.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private static Raylib_cs.RenderTexture2D MakeDepthTarget(int size)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, (Raylib_cs.FramebufferAttachType)100, (Raylib_cs.FramebufferAttachTextureType)100, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            return default;
+        }
+        return new Raylib_cs.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 },
+        };
+    }
+
+    private static void Unload(ref Raylib_cs.RenderTexture2D target)
+    {
+        if (target.Id == 0)
+            return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
+        target = default;
+    }
+
+    private bool EnsureShadowTarget()
+    {
+        var size = Graphics.ShadowMapSize;
+        if (_shadowReady && size == _shadowMapSize)
+            return _shadowTarget.Id != 0;
+        Unload(ref _shadowTarget);
+        Unload(ref _staticShadow);
+        _staticShadowValid = false;
+        _shadowReady = true;
+        _shadowMapSize = size;
+        _shadowTarget = MakeDepthTarget(size);
+        if (_shadowTarget.Id == 0)
+        {
+            Log.Warning("shadows: the GPU cannot render a depth map; drawing without shadows");
+            Graphics.Shadows = ShadowQuality.None;
+            return false;
+        }
+        // Without a second map (or a way to copy one) every caster is drawn every frame, as before.
+        _staticShadow = MakeDepthTarget(size);
+        return true;
     }
 
     /// <summary>
@@ -318,6 +464,8 @@ internal sealed class RenderSystem : EngineSystem
             var mat = r.Material;
             if (mesh is null || mat is null || !r.IsActiveAndEnabled || (_drawingShadows && (!r.CastShadows || mat.IsTransparent)))
                 continue;
+            if (_casters != CasterSet.All && r.StaticBatch != (_casters == CasterSet.Still))
+                continue;
             var layer = r.GameObject.Layer & 31;
             if ((mask & (1 << layer)) == 0)
                 continue;
@@ -350,7 +498,10 @@ internal sealed class RenderSystem : EngineSystem
                 _batches[key] = batch;
             }
             if (batch.Count == 0)
+            {
                 _activeBatches.Add(batch);
+                batch.LastFrame = _frame;
+            }
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
@@ -375,8 +526,8 @@ internal sealed class RenderSystem : EngineSystem
 
         if (_transparent.Count > 0)
         {
-            _farthestFirst.Eye = camPos;
-            _transparent.Sort(_farthestFirst);
+            _sortEye = camPos;
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(_farthestFirst);
             RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
             foreach (var r in _transparent)
             {
@@ -432,8 +583,8 @@ internal sealed class RenderSystem : EngineSystem
         RL.SetShaderValue(s.Shader, s.FogParams, &fog, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s.Shader, s.FogColor, &fogColor, Raylib_cs.ShaderUniformDataType.Vec3);
         var shadowOn = _shadowsThisFrame && !_drawingShadows;
-        var shadowParams = new Vector2(shadowOn ? 1 : 0, 1f / ShadowMapSize);
-        RL.SetShaderValue(s.Shader, s.ShadowParams, &shadowParams, Raylib_cs.ShaderUniformDataType.Vec2);
+        var shadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0);
+        RL.SetShaderValue(s.Shader, s.ShadowParams, &shadowParams, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValueMatrix(s.Shader, s.LightVP, Matrix4x4.Transpose(_lightViewProj));
         s.Material.Maps[BrdfMap].Texture = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu;
     }
@@ -450,6 +601,8 @@ internal sealed class RenderSystem : EngineSystem
         var uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y);
         var e = m.EmissionColor.ToVector4();
         var unlit = m.Unlit ? 1f : 0f;
+        var flags = new Vector2(m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1);
+        RL.SetShaderValue(s.Shader, s.MapFlags, &flags, Raylib_cs.ShaderUniformDataType.Vec2);
         RL.SetShaderValue(s.Shader, s.UvTransform, &uv, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s.Shader, s.Emission, &e, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s.Shader, s.Unlit, &unlit, Raylib_cs.ShaderUniformDataType.Float);
@@ -568,13 +721,8 @@ internal sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>Blended surfaces are drawn back to front so nearer glass covers farther glass.</summary>
-    private sealed class FarthestFirst : IComparer<MeshRenderer>
-    {
-        public Vector3 Eye;
-
-        public int Compare(MeshRenderer? a, MeshRenderer? b) =>
-            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
-    }
+    private int FarthestFirst(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(b.Transform.Position, _sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortEye));
 
     /// <summary>Fraction of the width left of the anchor point and of the height above it.</summary>
     internal static (float X, float Y) AnchorFactors(TextAnchor a) => a switch

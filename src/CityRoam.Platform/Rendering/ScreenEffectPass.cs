@@ -47,6 +47,17 @@ internal static class ScreenEffectPass
             s.Effects.Remove(effect);
     }
 
+    /// <summary>True when an effect of the camera reads its picture (not just multiplies over it), so the camera must draw at full size.</summary>
+    public static bool ReadsPicture(Engine engine, Camera cam)
+    {
+        if (!cam.ClearTarget || !ByEngine.TryGetValue(engine, out var s))
+            return false;
+        foreach (var e in s.Effects)
+            if (e.IsActiveAndEnabled && !e.IsNeutral && e.MultiplyFragment is null && ReferenceEquals(e.ResolveCamera(), cam))
+                return true;
+        return false;
+    }
+
     /// <summary>True when the camera has effects; the camera then draws into the returned target.</summary>
     public static bool Begin(Engine engine, Camera cam)
     {

@@ -20,8 +20,13 @@ internal static class Shaders
         uniform float unlit;
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
-        uniform vec2 shadowParams;
+        uniform vec4 shadowParams;
+        uniform vec2 mapFlags;
         out vec4 finalColor;
+        float occluded(vec2 uv, float z)
+        {
+            return z > texture(shadowMap, uv).r ? 1.0 : 0.0;
+        }
         float shadowAt(vec3 p, float ndl)
         {
             if (shadowParams.x < 0.5)
@@ -30,21 +35,32 @@ internal static class Shaders
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0)
                 return 0.0;
-            float bias = max(0.004 * (1.0 - ndl), 0.0015);
+            float z = c.z - max(0.004 * (1.0 - ndl), 0.0015);
+            float t = shadowParams.y;
+            // The filter is the same for the whole frame, so these branches cost the rasteriser nothing per pixel.
+            if (shadowParams.z < 0.5)
+                return occluded(c.xy, z);
+            if (shadowParams.z < 1.5)
+            {
+                float h = 0.5 * t;
+                return 0.25 * (occluded(c.xy + vec2(-h, -h), z) + occluded(c.xy + vec2(h, -h), z)
+                    + occluded(c.xy + vec2(-h, h), z) + occluded(c.xy + vec2(h, h), z));
+            }
             float sum = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    sum += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowParams.y).r ? 1.0 : 0.0;
+                    sum += occluded(c.xy + vec2(x, y) * t, z);
             return sum / 9.0;
         }
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * colDiffuse;
+            // Plain-coloured surfaces skip their texture reads: most of the city is painted, not textured.
+            vec4 albedo = mapFlags.x > 0.5 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float lit = ndl > 0.0 ? ndl * (1.0 - 0.8 * shadowAt(fragPos, ndl)) : 0.0;
             vec3 rgb = unlit > 0.5 ? albedo.rgb : albedo.rgb * (ambient + lightColor * lit);
-            rgb += emissionColor.rgb * texture(emissionMap, fragUv).rgb;
+            rgb += mapFlags.y > 0.5 ? emissionColor.rgb * texture(emissionMap, fragUv).rgb : emissionColor.rgb;
             if (fogParams.x > 0.5 && unlit < 0.5)
             {
                 float d = length(viewPos - fragPos);

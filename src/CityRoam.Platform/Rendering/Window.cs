@@ -69,6 +69,7 @@ internal sealed class RaylibWindow : IWindowBackend
         var engine = host.Engine;
         engine.AddSystem(new RenderSystem(host));
         AudioDevice.Open();
+        DisplayLoss.Watch(host);
     }
 
     public float NextFrame()
@@ -86,7 +87,7 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             _paused = background;
             Log.Info(background ? "window: in the background, pausing" : "window: back in front");
-            _host.Engine.SetPaused(background);
+            _host.Engine.SetPaused(background, "window");
         }
         if (_first)
         {
@@ -130,5 +131,45 @@ internal sealed class RaylibWindow : IWindowBackend
         AudioDevice.Close();
         RL.CloseWindow();
         Window.IsOpen = false;
+    }
+}
+
+/// <summary>
+/// Xlib ends the process itself when the X server goes away (the server killed, the session ended): its default
+/// handler calls exit() from inside the frame, so the quit save and the dump would never run. Ours saves first.
+/// </summary>
+internal static class DisplayLoss
+{
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate int IoErrorHandler(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XSetIOErrorHandler(IoErrorHandler? handler);
+
+    // Held for the life of the process: Xlib keeps only the pointer.
+    private static IoErrorHandler? _handler;
+    private static GameHost? _host;
+
+    public static void Watch(GameHost host)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return;
+        _host = host;
+        _handler ??= OnDisplayLost;
+        try
+        {
+            XSetIOErrorHandler(_handler);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"window: cannot watch the display ({ex.Message}); losing it ends the game without the quit save");
+        }
+    }
+
+    private static int OnDisplayLost(IntPtr display)
+    {
+        Console.Error.WriteLine("CityRoam: lost the connection to the display; saving progress and exiting");
+        _host?.SaveBeforeForcedExit("window: lost the connection to the display");
+        return 0; // Xlib exits the process once this returns
     }
 }

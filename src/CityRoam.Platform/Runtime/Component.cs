@@ -62,6 +62,9 @@ public abstract class Component : EngineObject
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>Engine parts that must go on while the game is in the background (what a full-screen ad draws) say so.</summary>
+    protected internal virtual bool RunsWhileSuspended => false;
+
     // Lifecycle. Awake runs once, the first time the object is active; Start before its first Update.
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new();
     private readonly Queue<Action> _mainThreadQueue = new();
+    private readonly HashSet<string> _backgroundCauses = new(StringComparer.Ordinal);
     private double _fixedAccumulator;
 
     public Engine(EngineOptions? options = null)
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>What the renderer spends its frame on: render scale, shadows, minimap rate, frame cap.</summary>
+    public GraphicsSettings Graphics { get; } = new();
 
     public bool QuitRequested { get; private set; }
 
@@ -145,14 +149,18 @@ public sealed class Engine : IDisposable
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
-        var scaled = Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
-        t.ScaledFrameDelta = scaled;
-
         DrainMainThreadQueue();
         // By index: a system may be added from inside a phase (the first pedestrian or body of a scene brings one).
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].BeginFrame();
-        Scenes.AdvanceLoads(unscaledDelta);
+        // In the background (a full-screen ad, a window without focus) the game stands still where it was: no game
+        // time, no physics, no updates or coroutines, no loading; only real-time delayed calls and the engine's own
+        // systems (the ad on screen, its overlay) go on.
+        var suspended = IsPaused;
+        var scaled = suspended ? 0f : Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
+        t.ScaledFrameDelta = scaled;
+        if (!suspended)
+            Scenes.AdvanceLoads(unscaledDelta);
         Lifecycle.RunStarts();
 
         _fixedAccumulator += scaled;
@@ -160,7 +168,7 @@ public sealed class Engine : IDisposable
         var steps = 0;
         // Enough steps for the longest frame game time allows, so physics keeps up with game time.
         var maxSteps = step > 0 ? (int)Math.Ceiling(t.MaximumDeltaTime / step) + 1 : 0;
-        while (step > 0 && _fixedAccumulator >= step - 1e-7 && steps < maxSteps)
+        while (!suspended && step > 0 && _fixedAccumulator >= step - 1e-7 && steps < maxSteps)
         {
             _fixedAccumulator -= step;
             steps++;
@@ -180,12 +188,13 @@ public sealed class Engine : IDisposable
 
         t.GameTime += scaled;
         Lifecycle.RunStarts();
-        Lifecycle.RunUpdate();
+        Lifecycle.RunUpdate(IsPaused);
         Scheduler.Run();
-        Coroutines.Run();
+        if (!IsPaused)
+            Coroutines.Run();
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].AfterUpdate();
-        Lifecycle.RunLateUpdate();
+        Lifecycle.RunLateUpdate(IsPaused);
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].LateFrame();
         RunDestroyQueue();
@@ -202,14 +211,23 @@ public sealed class Engine : IDisposable
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
-    /// <summary>The app went to the background (true) or came back (false).</summary>
-    public void SetPaused(bool paused)
+    /// <summary>The app went to the background (true) or came back (false); the frame suspends the game while it is away.</summary>
+    public void SetPaused(bool paused) => SetPaused(paused, "app");
+
+    /// <summary>
+    /// One cause of the background (a full-screen ad, the window losing focus) begins or ends. The app is back only
+    /// when every cause has ended, so focus coming back under an ad leaves the game suspended until the ad closes.
+    /// </summary>
+    public void SetPaused(bool paused, string cause)
     {
-        if (IsPaused == paused)
+        if (paused ? !_backgroundCauses.Add(cause) : !_backgroundCauses.Remove(cause))
             return;
-        IsPaused = paused;
-        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-        if (paused)
+        var away = _backgroundCauses.Count > 0;
+        if (IsPaused == away)
+            return;
+        IsPaused = away;
+        Broadcast(c => c.OnApplicationPause(away), "OnApplicationPause");
+        if (away)
             Prefs.Save();
     }
 

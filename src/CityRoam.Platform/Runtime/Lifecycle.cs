@@ -151,11 +151,11 @@ internal sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    public void RunFixedUpdate() => _fixed.Run();
+    public void RunFixedUpdate() => _fixed.Run(false);
 
-    public void RunUpdate() => _update.Run();
+    public void RunUpdate(bool suspended) => _update.Run(suspended);
 
-    public void RunLateUpdate() => _late.Run();
+    public void RunLateUpdate(bool suspended) => _late.Run(suspended);
 
     public void Destroy(Component c)
     {
@@ -246,14 +246,14 @@ internal sealed class Lifecycle
                 Compact();
         }
 
-        public void Run()
+        public void Run(bool suspended)
         {
             _running = true;
             var count = _items.Count;
             for (var i = 0; i < count; i++)
             {
                 var c = _items[i];
-                if (c is null || !c.Started)
+                if (c is null || !c.Started || (suspended && !c.RunsWhileSuspended))
                     continue;
                 try
                 {

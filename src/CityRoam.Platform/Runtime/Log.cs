@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CityRoam.Platform;
 
 public enum LogLevel
@@ -13,8 +15,14 @@ public sealed class Logger : IDisposable
     /// <summary>A log file larger than this at start-up is moved aside to NAME.1 and a new one begun.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
+    /// <summary>After a failed write the file is tried again this many seconds later.</summary>
+    public const double RetrySeconds = 5;
+
     private readonly object _gate = new();
     private StreamWriter? _file;
+    private string? _path;
+    private long _retryAtTicks;
+    private int _lostLines;
 
     public bool EchoToConsole { get; set; } = true;
 
@@ -25,51 +33,124 @@ public sealed class Logger : IDisposable
 
     public int ErrorCount { get; private set; }
 
+    /// <summary>Why the log file is not being written right now; null while it is.</summary>
+    public string? FileProblem { get; private set; }
+
     internal Func<(double Time, int Frame)>? Clock { get; set; }
 
     public void OpenFile(string path)
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            try
-            {
-                // One earlier log is kept; a player's folder does not fill up over months of play.
-                var existing = new FileInfo(path);
-                if (existing.Exists && existing.Length > MaxFileBytes)
-                    File.Move(path, path + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _file = null;
-                Console.Error.WriteLine($"log: cannot open {path}: {ex.Message}");
-            }
+            _path = path;
+            Reopen(reportFailure: true);
         }
+    }
+
+    private void Reopen(bool reportFailure)
+    {
+        CloseFile();
+        var path = _path!;
+        try
+        {
+            // A link planted under the log's name would have the game append to any file the player may write.
+            if (new FileInfo(path).LinkTarget is { } target)
+            {
+                File.Delete(path);
+                Console.Error.WriteLine($"log: {path} was a link to {target}; replaced by a file of its own");
+            }
+            // One earlier log is kept; a player's folder does not fill up over months of play.
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes)
+                File.Move(path, path + ".1", overwrite: true);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (FileProblem is not null)
+            {
+                _file.WriteLine(Format(LogLevel.Warning, $"log: writing again; {_lostLines} lines could not be written"));
+                Console.Error.WriteLine($"log: writing {path} again; {_lostLines} lines could not be written");
+            }
+            FileProblem = null;
+            _lostLines = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Failed(ex, reportFailure);
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The bytes still buffered are the ones that could not be written.
+        }
+        _file = null;
+    }
+
+    private void Failed(Exception ex, bool report)
+    {
+        CloseFile();
+        _retryAtTicks = Environment.TickCount64 + (long)(RetrySeconds * 1000);
+        if (FileProblem is null && report)
+            Console.Error.WriteLine($"log: cannot write {_path}: {ex.Message}; lines go to the console until it can");
+        FileProblem ??= PreferenceStore.Reason(ex);
     }
 
     public void Write(LogLevel level, string message)
     {
-        var (t, f) = Clock?.Invoke() ?? (0, 0);
-        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        var line = $"[{DateTime.Now:HH:mm:ss.fff} t={t:0.00} f={f}] {tag} {message}";
+        var line = Format(level, message);
         lock (_gate)
         {
             if (level == LogLevel.Error)
                 ErrorCount++;
             if (EchoToConsole && level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
+            WriteToFile(line);
         }
         LineLogged?.Invoke(level, message);
+    }
+
+    // A full disk or a vanished folder costs log lines, never the frame that logged them.
+    private void WriteToFile(string line)
+    {
+        if (_path is null)
+            return;
+        if (_file is null && Environment.TickCount64 >= _retryAtTicks)
+            Reopen(reportFailure: false);
+        if (_file is null)
+        {
+            _lostLines++;
+            return;
+        }
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _lostLines++;
+            Failed(ex, report: true);
+        }
+    }
+
+    // Machine-read (the monkey adds up grant lines, tests match times): the same digits and signs in every locale.
+    private string Format(LogLevel level, string message)
+    {
+        var (t, f) = Clock?.Invoke() ?? (0, 0);
+        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        return string.Create(CultureInfo.InvariantCulture, $"[{DateTime.Now:HH:mm:ss.fff} t={t:0.00} f={f}] {tag} {message}");
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+            _path = null;
         }
     }
 }

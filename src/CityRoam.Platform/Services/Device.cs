@@ -82,14 +82,14 @@ public sealed class DeviceService
     {
         if (!IsSafeLink(url, out var uri, out var why))
         {
-            Log.Warning($"device: link refused ({why}): {Printable(url)}");
+            Log.Warning($"device: link refused ({why}): {WebRequest.ForLog(url)}");
             return false;
         }
         var link = uri!.AbsoluteUri;
         _openedLinks.Add(link);
         if (_hub.Engine.Options.Headless)
         {
-            Log.Info($"device: headless run, not starting a browser for {link}");
+            Log.Info($"device: headless run, not starting a browser for {WebRequest.ForLog(link)}");
             return true;
         }
         Start(_hub.Settings.Device.BrowserCommand, [link], "browser");
@@ -153,14 +153,6 @@ public sealed class DeviceService
         uri = parsed;
         why = "";
         return true;
-    }
-
-    private static string Printable(string? s)
-    {
-        if (s is null)
-            return "(null)";
-        var t = new string(s.Select(static c => char.IsControl(c) ? '?' : c).ToArray());
-        return t.Length > 200 ? t[..200] + "…" : t;
     }
 
     private static bool Start(string program, string[] args, string what)

@@ -66,6 +66,9 @@ public sealed class MediationNetwork
         public required BannerPlaceholder View;
         public string Placement = "";
         public bool Destroyed;
+
+        // An impression is owed once per load, when the loaded ad first gets on screen.
+        public bool ImpressionDue;
     }
 
     internal MediationNetwork(ServiceHub hub) => _hub = hub;
@@ -197,10 +200,19 @@ public sealed class MediationNetwork
                 return;
             }
             b.View.Loaded = true;
-            var info = Info(format, id, b.Placement);
-            events.Loaded(id, info);
-            events.RevenuePaid(id, info);
+            b.ImpressionDue = true;
+            events.Loaded(id, Info(format, id, b.Placement));
+            ImpressionIfOnScreen(format, b);
         });
+    }
+
+    private void ImpressionIfOnScreen(AdFormat format, MediationBanner b)
+    {
+        if (!b.ImpressionDue || !b.View.OnScreen || b.Destroyed)
+            return;
+        b.ImpressionDue = false;
+        var id = b.View.UnitId;
+        EventsOf(format).RevenuePaid(id, Info(format, id, b.Placement));
     }
 
     private void SetPlacement(string id, string placement)
@@ -212,7 +224,10 @@ public sealed class MediationNetwork
     private void SetVisible(string id, bool visible)
     {
         if (_banners.TryGetValue(id ?? "", out var b))
+        {
             b.View.Visible = visible;
+            ImpressionIfOnScreen(b.View.Format, b);
+        }
         else if (visible)
             Log.Warning($"services: mediation banner {id} has not been created");
     }

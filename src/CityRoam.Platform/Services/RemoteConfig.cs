@@ -62,7 +62,13 @@ public sealed class RemoteConfigFetchException(string message) : Exception(messa
 /// </summary>
 public sealed class RemoteConfigService
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>The largest answer read: twelve switches fit in a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
+
+    private const int MaxRedirects = 3;
+
+    // Redirects are followed by hand, and only to another loopback address: the handler would follow one anywhere.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
 
     private readonly ServiceHub _hub;
     private readonly object _gate = new();
@@ -188,12 +194,46 @@ public sealed class RemoteConfigService
     private static async Task<Dictionary<string, string>> FromEndpoint(string endpoint)
     {
         // The endpoint exists for tests and local play; anything but a loopback address would send the game's requests off the machine.
-        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || !uri.IsLoopback)
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || !IsAllowed(uri))
             throw new RemoteConfigFetchException($"endpoint '{WebRequest.ForLog(endpoint)}' is not a loopback http URL");
-        using var response = await Http.GetAsync(uri);
-        if (!response.IsSuccessStatusCode)
-            throw new RemoteConfigFetchException($"endpoint answered {(int)response.StatusCode}");
-        return Parse(await response.Content.ReadAsStringAsync());
+        for (var hop = 0; ; hop++)
+        {
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead);
+            var code = (int)response.StatusCode;
+            if (code is >= 300 and < 400)
+            {
+                var next = response.Headers.Location is { } location ? new Uri(uri, location) : null;
+                if (next is null || !IsAllowed(next))
+                    throw new RemoteConfigFetchException($"endpoint redirected to '{WebRequest.ForLog(next?.ToString())}', which is not a loopback http URL; not followed");
+                if (hop >= MaxRedirects)
+                    throw new RemoteConfigFetchException($"endpoint redirected more than {MaxRedirects} times");
+                uri = next;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new RemoteConfigFetchException($"endpoint answered {code}");
+            return Parse(await ReadCapped(response.Content));
+        }
+    }
+
+    private static bool IsAllowed(Uri uri) => uri.IsAbsoluteUri && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+
+    // Read in pieces up to the cap: a hostile or broken endpoint must not fill the memory with its answer.
+    private static async Task<string> ReadCapped(HttpContent content)
+    {
+        if (content.Headers.ContentLength is > MaxAnswerBytes)
+            throw new RemoteConfigFetchException($"the answer ({content.Headers.ContentLength} bytes) is larger than {MaxAnswerBytes} bytes");
+        await using var stream = await content.ReadAsStreamAsync();
+        var buffer = new byte[16 * 1024];
+        using var kept = new MemoryStream();
+        int read;
+        while ((read = await stream.ReadAsync(buffer)) > 0)
+        {
+            if (kept.Length + read > MaxAnswerBytes)
+                throw new RemoteConfigFetchException($"the answer is larger than {MaxAnswerBytes} bytes");
+            kept.Write(buffer, 0, read);
+        }
+        return System.Text.Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length);
     }
 
     private static Dictionary<string, string> FromFile(string? path)

@@ -123,7 +123,7 @@ public sealed class ServiceHub : EngineSystem
         ad.StartedAt = Engine.Time.UnscaledTime;
         FullScreenAd = ad;
         Log.Info($"services: {ad.Title} opened ({ad.Duration:0.#} s, unit {ad.UnitId})");
-        Engine.SetPaused(true);
+        Engine.SetPaused(true, "full-screen ad");
         return true;
     }
 
@@ -141,7 +141,7 @@ public sealed class ServiceHub : EngineSystem
     {
         FullScreenAd = null;
         Log.Info($"services: {ad.Title} closed after {ad.Elapsed:0.0} s" + (ad.Rewarded ? ad.RewardGranted ? ", reward granted" : ", no reward" : ""));
-        Engine.SetPaused(false);
+        Engine.SetPaused(false, "full-screen ad");
         ad.Closed?.Invoke(ad);
     }
 

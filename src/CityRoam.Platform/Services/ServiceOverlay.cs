@@ -52,6 +52,7 @@ public sealed class ServiceOverlay : Component
         EngineObject.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 10_000;
+        canvas.AnswersWhileSuspended = true;
         // Banners are always on top; arrow-key focus must stay with the game's own panels. The overlay's buttons
         // answer to their shortcuts and the gamepad instead.
         canvas.KeyboardNavigation = false;
@@ -97,6 +98,9 @@ public sealed class ServiceOverlay : Component
         ButtonNode(_sheet, "PurchaseCancelButton", "Cancel", new Vector2(0.73f, 0.15f), Vector2.Zero, new Vector2(220, 64), hub.Store.CancelPurchase).Shortcut = KeyCode.Escape;
         _sheet.SetActive(false);
     }
+
+    // It draws the ad that suspends the game, so it must keep running while the game stands still.
+    protected internal override bool RunsWhileSuspended => true;
 
     protected internal override void LateUpdate()
     {

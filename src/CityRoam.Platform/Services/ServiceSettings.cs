@@ -118,6 +118,14 @@ public sealed class ConnectivitySettings
     public string ProbeUrl { get; set; } = "https://www.google.com/";
 
     public float TimeoutSeconds { get; set; } = 15f;
+
+    public const float MinTimeoutSeconds = 0.5f;
+
+    public const float MaxTimeoutSeconds = 300f;
+
+    /// <summary>A probe bound a hand edit cannot turn into an overflow or a wait without end.</summary>
+    public static float ClampTimeout(float seconds) =>
+        float.IsFinite(seconds) ? Math.Clamp(seconds, MinTimeoutSeconds, MaxTimeoutSeconds) : 15f;
 }
 
 public sealed class AttributionSettings
@@ -278,6 +286,7 @@ public sealed class ServiceSettings
         RemoteConfig.File ??= "";
         RemoteConfig.Endpoint ??= "";
         Connectivity.ProbeUrl ??= "";
+        Connectivity.TimeoutSeconds = ConnectivitySettings.ClampTimeout(Connectivity.TimeoutSeconds);
         Attribution.AppKey ??= "";
         Store.CatalogueFile ??= "products.json";
         Device.BrowserCommand ??= "xdg-open";

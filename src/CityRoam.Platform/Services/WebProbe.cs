@@ -45,12 +45,17 @@ public sealed class WebRequest
     {
         if (string.IsNullOrEmpty(url))
             return "(none)";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri || string.IsNullOrEmpty(uri.Host))
+        // Cut before parsing: for schemes without a query (ftp) the parser escapes the '?' into the path and the
+        // token would be logged with it.
+        var cut = url.IndexOfAny(['?', '#']);
+        var tail = cut >= 0 && url.Length - cut > 1;
+        var head = cut >= 0 ? url[..cut] : url;
+        if (!Uri.TryCreate(head, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri || string.IsNullOrEmpty(uri.Host))
             return "(not a web address)";
         var shown = uri.GetLeftPart(UriPartial.Path);
         if (uri.UserInfo.Length > 0)
             shown = shown.Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
-        return uri.Query.Length > 1 || uri.Fragment.Length > 1 ? shown + "?…" : shown;
+        return tail ? shown + "?…" : shown;
     }
 
     /// <summary>A HEAD request to the probe URL of the settings.</summary>
@@ -80,7 +85,7 @@ public sealed class WebRequest
             Finish(WebRequestResult.ConnectionError, 0, $"'{ForLog(Url)}' is not an http or https URL");
             return done.Task;
         }
-        var timeout = TimeSpan.FromSeconds(Math.Max(0.5, hub.Settings.Connectivity.TimeoutSeconds));
+        var timeout = TimeSpan.FromSeconds(ConnectivitySettings.ClampTimeout(hub.Settings.Connectivity.TimeoutSeconds));
         _ = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(timeout);

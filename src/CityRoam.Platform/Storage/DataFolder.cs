@@ -52,4 +52,43 @@ public static class DataFolder
         File.SetUnixFileMode(dir, mode & ~GroupOrOther);
         return true;
     }
+
+    public const string LockFileName = "cityroam.lock";
+
+    /// <summary>
+    /// Takes the folder for this run: two games writing one folder would each write their whole map over the
+    /// other's. Null with a reason when another game holds it; the lock ends with the returned handle (or the process).
+    /// </summary>
+    public static IDisposable? Lock(string dir, out string problem)
+    {
+        problem = "";
+        var path = Path.Combine(dir, LockFileName);
+        try
+        {
+            if (new FileInfo(path).LinkTarget is not null)
+                File.Delete(path);
+            // FileShare.None is an exclusive advisory lock (flock) on Unix, a share lock on Windows.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex) when (File.Exists(path))
+        {
+            problem = $"another CityRoam is using the data folder {dir} ({ex.Message})";
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder the game cannot even create a file in cannot be written by a second game either.
+            Log.Warning($"data folder {dir}: cannot take its lock ({ex.Message}); running without one");
+            return NoLock.Instance;
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
 }

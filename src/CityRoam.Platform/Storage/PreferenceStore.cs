@@ -3,27 +3,48 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.InteropServices;
 
 namespace CityRoam.Platform;
 
 /// <summary>
 /// The persistent map of integers, floats and texts. One JSON file, written whole to a temporary file, flushed to
 /// disk and renamed over the old one; the previous version is kept as a backup. An unreadable file is moved aside
-/// under a new name and the backup (else defaults) is used. Writes are visible at once and reach the disk within a
-/// second, and at pause and quit.
+/// under a new name and the backup (else defaults) is used; a file the game may not read is left alone and the run
+/// saves nothing. Writes are visible at once and reach the disk within a second, and at pause and quit; a key that
+/// changes every frame can be marked to reach it at most every <see cref="CoalescedFlushSeconds"/>.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const float FlushDelaySeconds = 0.5f;
 
+    /// <summary>How long a change of a coalesced key alone may wait for the disk.</summary>
+    public const float CoalescedFlushSeconds = 10f;
+
+    /// <summary>After a failed write the next attempt waits this long, so a full disk is not hammered every frame.</summary>
+    public const float RetrySeconds = 2f;
+
+    /// <summary>
+    /// No value nests, but an edit that does must cost only its own entry. The reader's time grows faster than the
+    /// depth (100,000 levels took 7 s), so a file nested deeper than this is refused whole and kept aside.
+    /// </summary>
+    private const int MaxDepth = 10_000;
+
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    private bool _dirty;
-    private double _dirtySince = -1;
+    private readonly HashSet<string> _coalescedKeys = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, string Suffix)> _coalescedPatterns = new();
+    private bool _urgent;
+    private bool _coalesced;
+    private double _urgentSince = -1;
+    private double _coalescedSince = -1;
+    private double _now;
+    private double _retryAt = -1;
     private string? _tmpPath;
     private string? _backupPath;
     private string? _backupTmpPath;
     private int _saveCount;
+    private int _failedSaves;
     private HashSet<string>? _mistypedReported;
 
     /// <summary>Opens the store at a file path, or in memory only when the path is null.</summary>
@@ -40,11 +61,37 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, PrefValue> Entries => _values;
 
+    /// <summary>True when the file could not be opened for reading (not corrupt, just out of reach): nothing is written.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>Why progress is not reaching the disk right now, for a notice on screen; null while saves succeed.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Whether changes wait for the disk.</summary>
+    public bool HasUnsavedChanges => _urgent || _coalesced;
+
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Writes of this key alone reach the disk at most every <see cref="CoalescedFlushSeconds"/> (and at every flush).</summary>
+    public void CoalesceWrites(string key) => _coalescedKeys.Add(key);
+
+    /// <summary>As <see cref="CoalesceWrites(string)"/>, for every key starting with one text and ending with another.</summary>
+    public void CoalesceWrites(string prefix, string suffix) => _coalescedPatterns.Add((prefix, suffix));
+
+    private bool IsCoalesced(string key)
+    {
+        if (_coalescedKeys.Contains(key))
+            return true;
+        foreach (var (prefix, suffix) in _coalescedPatterns)
+            if (key.Length >= prefix.Length + suffix.Length && key.StartsWith(prefix, StringComparison.Ordinal) && key.EndsWith(suffix, StringComparison.Ordinal))
+                return true;
+        return false;
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.Int)
             return v.Int;
@@ -54,7 +101,8 @@ public sealed class PreferenceStore
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.Float)
             return v.Float;
@@ -64,7 +112,8 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (!_values.TryGetValue(key, out var v))
+        var v = default(PrefValue);
+        if (!_values.TryGetValue(key, out v))
             return defaultValue;
         if (v.Kind == PrefKind.String)
             return v.Text!;
@@ -107,7 +156,7 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
-            MarkDirty();
+            MarkDirty(key);
     }
 
     public void DeleteAll()
@@ -115,13 +164,14 @@ public sealed class PreferenceStore
         if (_values.Count == 0)
             return;
         _values.Clear();
-        MarkDirty();
+        MarkUrgent();
     }
 
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old))
+        var old = default(PrefValue);
+        if (_values.TryGetValue(key, out old))
         {
             if (old.Equals(value))
                 return;
@@ -130,54 +180,105 @@ public sealed class PreferenceStore
                 Log.Warning($"preferences: '{key}' held {Describe(old)}; replaced by {Describe(value)}");
         }
         _values[key] = value;
-        MarkDirty();
+        MarkDirty(key);
     }
 
-    private void MarkDirty()
+    private void MarkDirty(string key)
     {
-        if (!_dirty)
-            _dirtySince = -1;
-        _dirty = true;
+        if (IsCoalesced(key))
+            _coalesced = true;
+        else
+            MarkUrgent();
     }
+
+    private void MarkUrgent() => _urgent = true;
 
     /// <summary>Called every frame with the unscaled clock: writes pending changes once they are a little old.</summary>
     internal void FlushIfDue(double now)
     {
-        if (!_dirty || _path is null)
+        _now = now;
+        if (_path is null || ReadOnly || !HasUnsavedChanges)
             return;
-        if (_dirtySince < 0)
-        {
-            _dirtySince = now;
+        if (_urgent && _urgentSince < 0)
+            _urgentSince = now;
+        if (_coalesced && _coalescedSince < 0)
+            _coalescedSince = now;
+        if (now < _retryAt)
             return;
-        }
-        if (now - _dirtySince >= FlushDelaySeconds)
+        var urgentDue = _urgent && now - _urgentSince >= FlushDelaySeconds;
+        var coalescedDue = _coalesced && now - _coalescedSince >= CoalescedFlushSeconds;
+        if (urgentDue || coalescedDue)
             Save();
     }
 
-    /// <summary>Writes pending changes to disk now.</summary>
+    /// <summary>
+    /// The game's own request for a flush: written now when anything but coalesced keys changed; a change of those
+    /// alone keeps its turn, so a component that saves after every tick of a counter does not write every frame.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (_urgent)
+            Save();
+    }
+
+    /// <summary>Writes pending changes to disk now (pause, quit and explicit flushes).</summary>
     public void Save()
     {
-        if (!_dirty || _path is null)
+        if (_path is null || !HasUnsavedChanges)
         {
-            _dirty = false;
+            ClearPending();
             return;
         }
+        if (ReadOnly)
+            return;
         try
         {
             var bytes = Serialize();
             WriteFile(_path, bytes);
-            _dirty = false;
+            ClearPending();
             _saveCount++;
             // Names the exact bytes now in place, so a crash test (or a puzzled maintainer) can tell which version
             // the disk holds.
             Log.Info($"preferences: saved {Path.GetFileName(_path)} #{_saveCount} ({_values.Count} keys, sha256 {Digest(bytes)})");
+            if (_failedSaves > 0)
+                Log.Warning($"preferences: saving again after {_failedSaves} failed attempts");
+            _failedSaves = 0;
+            SaveProblem = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and try again on the next flush.
-            _dirtySince = -1;
-            Log.Error($"preferences: cannot write {_path}: {ex.Message}");
+            // Keep the change in memory and try again a little later; one line says so, not one per attempt.
+            _retryAt = _now + RetrySeconds;
+            _failedSaves++;
+            if (_failedSaves == 1)
+            {
+                SaveProblem = "progress not saved: " + Reason(ex);
+                Log.Error($"preferences: {SaveProblem} ({_path}: {ex.Message}); kept in memory and retried");
+            }
         }
+    }
+
+    private void ClearPending()
+    {
+        _urgent = false;
+        _coalesced = false;
+        _urgentSince = -1;
+        _coalescedSince = -1;
+        _retryAt = -1;
+    }
+
+    /// <summary>A few words a player understands for why a file could not be written or read.</summary>
+    public static string Reason(Exception ex)
+    {
+        if (ex is UnauthorizedAccessException)
+            return "permission denied";
+        // errno on Unix, the Win32 codes for a full disk elsewhere.
+        var code = ex.HResult & 0xFFFF;
+        if (code is 28 or 112 or 39 || ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+            return "disk full";
+        if (code == 30 || ex.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return "read-only disk";
+        return "cannot write";
     }
 
     // The writer, its buffer and the key list are kept between saves so a game that saves often does not churn memory.
@@ -235,6 +336,9 @@ public sealed class PreferenceStore
         return Convert.ToHexString(hash[..8]).ToLowerInvariant();
     }
 
+    /// <summary>Opens the temporary file for a save; tests put a full device here.</summary>
+    internal Func<string, FileStream> OpenTemporary { get; set; } = CreateExclusive;
+
     private void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -242,52 +346,137 @@ public sealed class PreferenceStore
         _tmpPath ??= path + ".tmp";
         _backupPath ??= path + ".bak";
         _backupTmpPath ??= path + ".bak.tmp";
-        // No stream buffer: the whole file goes out in one write.
-        using (var fs = new FileStream(_tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            // No stream buffer: the whole file goes out in one write.
+            using (var fs = OpenTemporary(_tmpPath))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(path))
+            {
+                RemoveLeftover(_backupTmpPath);
+                File.Copy(path, _backupTmpPath, overwrite: false);
+                File.Move(_backupTmpPath, _backupPath, overwrite: true);
+            }
+            File.Move(_tmpPath, path, overwrite: true);
         }
-        if (File.Exists(path))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            File.Copy(path, _backupTmpPath, overwrite: true);
-            File.Move(_backupTmpPath, _backupPath, overwrite: true);
+            // A half-written temporary file is of no use to anyone and takes space a full disk lacks.
+            TryDelete(_tmpPath);
+            TryDelete(_backupTmpPath);
+            throw;
         }
-        File.Move(_tmpPath, path, overwrite: true);
+    }
+
+    // Exclusive: a file or link planted under the temporary name is never written through. It is removed and the
+    // file created afresh.
+    private static FileStream CreateExclusive(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException) when (Exists(path))
+        {
+            File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+    }
+
+    private static void RemoveLeftover(string path)
+    {
+        if (Exists(path))
+            File.Delete(path);
+    }
+
+    // A dangling link counts: File.Exists looks through it.
+    private static bool Exists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    private static void TryDelete(string? path)
+    {
+        if (path is null)
+            return;
+        try
+        {
+            if (Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next save, which deletes any leftover first.
+        }
+    }
+
+    private enum ReadOutcome
+    {
+        Missing,
+        Read,
+        Unreadable,
+        OutOfReach,
     }
 
     private void Load()
     {
         var path = _path!;
-        if (TryRead(path, out var values, out var digest))
+        var main = TryRead(path, out var values, out var digest, out var problem);
+        if (main == ReadOutcome.Read)
         {
             Replace(values);
             Log.Info($"preferences: read {Path.GetFileName(path)} ({values.Count} keys, sha256 {digest})");
             return;
         }
-        var backup = path + ".bak";
-        if (File.Exists(path))
+        if (main == ReadOutcome.OutOfReach)
         {
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-            try
+            // Not corruption: the bytes may be fine, the game just may not read them. Moving the file aside or
+            // writing defaults over it would cost the player what is in it.
+            ReadOnly = true;
+            SaveProblem = $"progress not saved: {Path.GetFileName(path)} cannot be read ({problem})";
+            Log.Error($"preferences: {path} cannot be read ({problem}); playing without saving, neither the file nor its backup is touched");
+            if (TryRead(path + ".bak", out values, out digest, out _) == ReadOutcome.Read)
             {
-                File.Move(path, aside);
-                Log.Error($"preferences: {path} could not be read; kept aside as {Path.GetFileName(aside)}");
+                Log.Warning($"preferences: playing with the backup copy ({values.Count} keys, sha256 {digest}), read only");
+                Replace(values);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"preferences: {path} could not be read nor moved aside: {ex.Message}");
-            }
+            return;
         }
-        if (TryRead(backup, out values, out digest))
+        if (main == ReadOutcome.Unreadable)
+            MoveAside(path);
+        var backup = path + ".bak";
+        var fromBackup = TryRead(backup, out values, out digest, out problem);
+        if (fromBackup == ReadOutcome.Read)
         {
             Log.Warning($"preferences: using the backup copy ({values.Count} keys, sha256 {digest})");
             Replace(values);
-            _dirty = true; // write the recovered copy back as the main file
+            MarkUrgent(); // write the recovered copy back as the main file
             return;
         }
-        if (File.Exists(backup))
+        if (fromBackup == ReadOutcome.OutOfReach)
+        {
+            // The next saves would copy over it: keep it, and keep this run's progress in memory only.
+            ReadOnly = true;
+            SaveProblem = $"progress not saved: {Path.GetFileName(backup)} cannot be read ({problem})";
+            Log.Error($"preferences: {backup} cannot be read ({problem}); playing without saving");
+            return;
+        }
+        if (fromBackup == ReadOutcome.Unreadable)
             Log.Error("preferences: the backup could not be read either; starting with defaults");
+    }
+
+    private static void MoveAside(string path)
+    {
+        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        try
+        {
+            File.Move(path, aside);
+            Log.Error($"preferences: {path} could not be read; kept aside as {Path.GetFileName(aside)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences: {path} could not be read nor moved aside: {ex.Message}");
+        }
     }
 
     private void Replace(Dictionary<string, PrefValue> values)
@@ -297,51 +486,167 @@ public sealed class PreferenceStore
             _values[k] = v;
     }
 
-    private static bool TryRead(string path, out Dictionary<string, PrefValue> values, out string digest)
+    private static ReadOutcome TryRead(string path, out Dictionary<string, PrefValue> values, out string digest, out string problem)
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         digest = "";
+        problem = "";
         if (!File.Exists(path))
-            return false;
+            return ReadOutcome.Missing;
+        var bytes = Array.Empty<byte>();
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            digest = Digest(bytes);
-            using var doc = JsonDocument.Parse(bytes);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = Reason(ex) == "permission denied" ? "permission denied" : ex.Message;
+            return ReadOutcome.OutOfReach;
+        }
+        digest = Digest(bytes);
+        return ReadValues(bytes, values) ? ReadOutcome.Read : ReadOutcome.Unreadable;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static bool ReadValues(byte[] bytes, Dictionary<string, PrefValue> values)
+    {
+        var memory = bytes.AsMemory();
+        // A file saved by a text editor may start with a byte-order mark; it says nothing about the values.
+        if (memory.Span.StartsWith(Utf8Bom))
+            memory = memory[Utf8Bom.Length..];
+        try
+        {
+            using var doc = JsonDocument.Parse(memory, new JsonDocumentOptions { MaxDepth = MaxDepth });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            var map = default(JsonElement);
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out map) || map.ValueKind != JsonValueKind.Object)
                 return false;
             foreach (var entry in map.EnumerateObject())
-            {
-                // One odd entry (a hand edit, a number too large) must not cost the player every other value;
-                // its raw text goes to the log because the next write leaves it out.
-                if (entry.Value.ValueKind != JsonValueKind.Object)
-                    Log.Warning($"preferences: entry '{entry.Name}' has no readable value and is dropped: {RawText(entry.Value)}");
-                else if (entry.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv))
-                    values[entry.Name] = new PrefValue(PrefKind.Int, iv, 0f, null);
-                else if (entry.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
-                         && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
-                    values[entry.Name] = new PrefValue(PrefKind.Float, 0, fv, null);
-                else if (entry.Value.TryGetProperty("float", out f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out fv)
-                         && float.IsFinite(fv))
-                    values[entry.Name] = new PrefValue(PrefKind.Float, 0, fv, null);
-                else if (entry.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                    values[entry.Name] = new PrefValue(PrefKind.String, 0, 0f, s.GetString());
-                else
-                    Log.Warning($"preferences: entry '{entry.Name}' has no readable value and is dropped: {RawText(entry.Value)}");
-            }
+                ReadEntry(entry, values);
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
             return false;
         }
     }
 
-    private static string RawText(JsonElement value)
+    // One odd entry (a hand edit, a number too large, a byte that is not text) must not cost the player every other
+    // value; its raw text goes to the log because the next write leaves it out.
+    private static void ReadEntry(JsonProperty entry, Dictionary<string, PrefValue> values)
     {
-        var raw = value.GetRawText();
+        try
+        {
+            var value = default(PrefValue);
+            if (TryValue(entry.Value, out value))
+            {
+                values[entry.Name] = value;
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            // A name or text that is not valid UTF-8, or a lone surrogate: reported below like any other odd entry.
+        }
+        Log.Warning($"preferences: entry {SafeName(entry)} has no readable value and is dropped: {RawText(entry)}");
+    }
+
+    private static bool TryValue(JsonElement value, out PrefValue result)
+    {
+        result = default;
+        if (value.ValueKind != JsonValueKind.Object)
+            return false;
+        // Locals declared ahead, not `out var` in the conditions: a mutation tool rewrites each condition twice.
+        var field = default(JsonElement);
+        if (value.TryGetProperty("int", out field))
+            return TryInt(field, out result);
+        if (value.TryGetProperty("float", out field))
+            return TryFloat(field, out result);
+        if (value.TryGetProperty("string", out field))
+            return TryText(field, out result);
+        return false;
+    }
+
+    private static bool TryInt(JsonElement element, out PrefValue result)
+    {
+        result = default;
+        var iv = 0;
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out iv))
+            return false;
+        result = new PrefValue(PrefKind.Int, iv, 0f, null);
+        return true;
+    }
+
+    private static bool TryFloat(JsonElement element, out PrefValue result)
+    {
+        result = default;
+        var fv = 0f;
+        if (element.ValueKind == JsonValueKind.String)
+            return TryFloatText(element.GetString(), out result);
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out fv) || !float.IsFinite(fv))
+            return false;
+        result = new PrefValue(PrefKind.Float, 0, fv, null);
+        return true;
+    }
+
+    // Written as text so NaN and infinities survive the trip.
+    private static bool TryFloatText(string? text, out PrefValue result)
+    {
+        result = default;
+        var fv = 0f;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out fv))
+            return false;
+        result = new PrefValue(PrefKind.Float, 0, fv, null);
+        return true;
+    }
+
+    private static bool TryText(JsonElement element, out PrefValue result)
+    {
+        result = default;
+        if (element.ValueKind != JsonValueKind.String)
+            return false;
+        // Throws on invalid UTF-8 or a lone surrogate escape, which the caller reports.
+        result = new PrefValue(PrefKind.String, 0, 0f, element.GetString());
+        return true;
+    }
+
+    private static string SafeName(JsonProperty entry)
+    {
+        try
+        {
+            return "'" + entry.Name + "'";
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            return "with the unreadable name \"" + Escaped(JsonMarshal.GetRawUtf8PropertyName(entry)) + "\"";
+        }
+    }
+
+    // The value as it stands in the file, with any byte that is not UTF-8 shown as \xNN.
+    private static string RawText(JsonProperty entry)
+    {
+        var raw = Escaped(JsonMarshal.GetRawUtf8Value(entry.Value));
         return raw.Length > 500 ? raw[..500] + "…" : raw;
+    }
+
+    private static string Escaped(ReadOnlySpan<byte> bytes)
+    {
+        var sb = new StringBuilder(bytes.Length);
+        while (!bytes.IsEmpty)
+        {
+            var status = Rune.DecodeFromUtf8(bytes, out var rune, out var used);
+            if (status == OperationStatus.Done)
+                sb.Append(rune.ToString());
+            else
+                sb.Append(CultureInfo.InvariantCulture, $"\\x{bytes[0]:X2}");
+            bytes = bytes[Math.Max(1, status == OperationStatus.Done ? used : 1)..];
+        }
+        return sb.ToString();
     }
 }
 
@@ -380,5 +685,6 @@ public static class PlayerPrefs
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    public static void Save() => Store.Save();
+    /// <summary>Writes now, unless only keys marked to coalesce changed (they keep their turn).</summary>
+    public static void Save() => Store.SaveSoon();
 }

@@ -117,14 +117,37 @@ internal sealed class UISystem : EngineSystem
             Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset);
     }
 
+    /// <summary>
+    /// After a fresh layout, every element that catches the pointer (active, blocking, with a raycast-target graphic),
+    /// in draw order, with its rectangle in window pixels and whether a button on it would take a click.
+    /// </summary>
+    internal List<(GameObject Go, Rect Screen, bool Interactable, bool Rotated)> PointerTargets()
+    {
+        Layout();
+        var list = new List<(GameObject, Rect, bool, bool)>();
+        foreach (var n in _nodes)
+        {
+            if (!n.Blocks)
+                continue;
+            var g = n.Go.GetComponent<UIGraphic>();
+            if (g is null || !g.RaycastTarget || !g.Enabled)
+                continue;
+            var s = n.Canvas.ScaleFactor;
+            var a = n.Area;
+            list.Add((n.Go, new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s), n.Interactable, n.Angle != 0f));
+        }
+        return list;
+    }
+
     /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>
     public Selectable? HitTest(Vector2 screen, out Vector2 canvasPoint)
     {
         canvasPoint = default;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Blocks)
+            if (!n.Blocks || (suspended && !n.Canvas.AnswersWhileSuspended))
                 continue;
             var g = n.Go.GetComponent<UIGraphic>();
             if (g is null || !g.RaycastTarget || !g.Enabled)
@@ -190,9 +213,12 @@ internal sealed class UISystem : EngineSystem
     {
         if (!Input.AnyKeyDown)
             return;
+        var suspended = Engine.IsPaused;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
+            if (suspended && !n.Canvas.AnswersWhileSuspended)
+                continue;
             var b = n.Go.GetComponent<Button>();
             if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                 continue;
@@ -206,6 +232,9 @@ internal sealed class UISystem : EngineSystem
 
     private void NavigationPass()
     {
+        // The game's panels are behind the ad or away with the window; their focus waits for the game to come back.
+        if (Engine.IsPaused)
+            return;
         // The left stick steps the focus once each time it is pushed past half way.
         var sx = Quantise(Input.GetGamepadAxis(GamepadAxis.LeftX));
         var sy = Quantise(-Input.GetGamepadAxis(GamepadAxis.LeftY));

@@ -18,10 +18,44 @@ public sealed partial class AdsManager
     /// <summary>Whether an app-open ad could come up now, as far as the holds are concerned.</summary>
     public bool AppOpenAllowedNow => AllowedToShowAppOpenAd && AppOpenCalls == 0;
 
+    // Set while one of our own full-screen ads is being put up, or just after a link or a purchase took the player
+    // out of the game, so the pause that follows is known for what it is.
+    private bool _openingOwnAd;
+    private int _leavingTheGame;
+    private bool _awayOnOurAccount;
+
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && !_duplicate)
-            ShowAppOpenWithMediation();
+        if (_duplicate)
+            return;
+        if (paused)
+        {
+            if (_openingOwnAd || _leavingTheGame > 0)
+                _awayOnOurAccount = true;
+            return;
+        }
+        // Coming back from an ad of our own, a link or a purchase is no return to the app: the hold starts when the
+        // player is back, however long they were away.
+        if (_awayOnOurAccount)
+        {
+            _awayOnOurAccount = false;
+            CanShowAppOpenAfterDelay();
+            return;
+        }
+        ShowAppOpenWithMediation();
+    }
+
+    private void ShowOwnFullScreen(Action show)
+    {
+        _openingOwnAd = true;
+        try
+        {
+            show();
+        }
+        finally
+        {
+            _openingOwnAd = false;
+        }
     }
 
     // Every full-screen ad sends the game to the background and back; the hold keeps that return from raising an app-open ad.
@@ -36,9 +70,17 @@ public sealed partial class AdsManager
         }, this);
     }
 
-    public void StopShowingAppOpenAtInApp() => CanShowAppOpenAfterDelay();
+    public void StopShowingAppOpenAtInApp() => HoldForLeavingTheGame();
 
-    public void ForceStopAppOpen() => CanShowAppOpenAfterDelay();
+    public void ForceStopAppOpen() => HoldForLeavingTheGame();
+
+    // The browser or the purchase sheet comes up within moments of the click; a pause after that is the player's own.
+    private void HoldForLeavingTheGame()
+    {
+        CanShowAppOpenAfterDelay();
+        _leavingTheGame++;
+        Engine.Current.Scheduler.CallRealtime(5f, () => _leavingTheGame--, this);
+    }
 
     public void CanShowAppOpenManually(bool Status) => AllowedToShowAppOpenAd = Status;
 
@@ -49,7 +91,7 @@ public sealed partial class AdsManager
         if (_maxAppOpenSetUp && MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId) && !UseOnlyADMobAppOpen)
         {
             CanShowAppOpenAfterDelay();
-            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+            ShowOwnFullScreen(() => MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId));
             return;
         }
         UseOnlyADMobAppOpen = false;
@@ -64,7 +106,7 @@ public sealed partial class AdsManager
         {
             HideBannersOnAppOpenAd();
             CanShowAppOpenAfterDelay();
-            admobAppOpenAd.Show();
+            ShowOwnFullScreen(admobAppOpenAd.Show);
             return;
         }
         LoadAdmobAppOpen();
@@ -111,7 +153,7 @@ public sealed partial class AdsManager
         if (MediationAds.IsAppOpenAdReady(maxID.AppOpenAdUnitId))
         {
             HideMaxBanner();
-            MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId);
+            ShowOwnFullScreen(() => MediationAds.ShowAppOpenAd(maxID.AppOpenAdUnitId));
         }
         else
             LoadMaxAppOpen();

@@ -18,6 +18,7 @@ public sealed partial class AdsManager
     private bool MaxBannerADLoaded;
     private bool ShowingMediumRectNow;
     private bool _maxBannerSetUp;
+    private int _mediumRectRequests;
     private bool _maxMRecSetUp;
 
     /// <summary>The layout last asked for is the MREC layout.</summary>
@@ -51,6 +52,7 @@ public sealed partial class AdsManager
 
     public void ShowMediumRect()
     {
+        _mediumRectRequests++;
         if (AdsRemoved)
             return;
         ShowingMediumRectNow = true;

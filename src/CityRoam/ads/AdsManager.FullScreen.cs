@@ -187,10 +187,7 @@ public sealed partial class AdsManager
         if (MaxInterstitialReady)
         {
             if (MAXInterstitialADSwitch)
-            {
-                MediationAds.ShowInterstitial(maxID.InterstitialadUnitId);
-                MediationAds.ShowInterstitial(maxID.InterstitialadUnitId, Placement);
-            }
+                ShowOwnFullScreen(() => MediationAds.ShowInterstitial(maxID.InterstitialadUnitId, Placement));
             else if (AdMobInterstitialADSwitch)
                 ShowAdmobInterstitial(admobInterstitial);
         }
@@ -209,17 +206,17 @@ public sealed partial class AdsManager
         if (MaxRewardedReady)
         {
             NotifyReward = onReward;
-            MediationAds.ShowRewardedAd(maxID.RewardadUnitId);
-            MediationAds.ShowRewardedAd(maxID.RewardadUnitId, Placement);
+            ShowOwnFullScreen(() => MediationAds.ShowRewardedAd(maxID.RewardadUnitId, Placement));
         }
         else if (Ready(admobRewardedAd))
         {
-            admobRewardedAd!.Show(_ => onReward?.Invoke());
+            var ad = admobRewardedAd!;
+            ShowOwnFullScreen(() => ad.Show(_ => onReward?.Invoke()));
             AdToCall = null;
         }
         else if (CanShowInterstitialAfterRewardedFallBack)
         {
-            onReward?.Invoke();
+            RewardKeepingItsLayout(onReward);
             NotifyReward = null;
             CanShowInterstitialAfterRewardedFallBack = false;
             ShowInterstitialWithMediation();
@@ -233,19 +230,32 @@ public sealed partial class AdsManager
     {
         var onReward = AdToCall;
         if (Ready(admobRewardedInterstitialAd))
-            admobRewardedInterstitialAd!.Show(_ => onReward?.Invoke());
+        {
+            var ad = admobRewardedInterstitialAd!;
+            ShowOwnFullScreen(() => ad.Show(_ => onReward?.Invoke()));
+        }
         else
-            onReward?.Invoke();
+            RewardKeepingItsLayout(onReward);
         CanShowAppOpenAfterDelay();
         AdToCall = null;
     }
 
+    // A reward granted at the show step opens its panel before the loading panel has closed; the MREC that panel
+    // asks for stays with it, rather than giving way to the top banners when the loading panel goes.
+    private void RewardKeepingItsLayout(Action? reward)
+    {
+        var asked = _mediumRectRequests;
+        reward?.Invoke();
+        if (_mediumRectRequests != asked && ShowingMediumRectNow)
+            AllowedToShowMediumRectAfterADPanel = true;
+    }
+
     private static bool Ready(PrimaryFullScreenAd? ad) => ad is not null && ad.CanShowAd();
 
-    private static void ShowAdmobInterstitial(InterstitialAd? ad)
+    private void ShowAdmobInterstitial(InterstitialAd? ad)
     {
         if (Ready(ad))
-            ad!.Show();
+            ShowOwnFullScreen(ad!.Show);
     }
 
     private static bool Failed(object? ad, LoadAdError? error, string what)
@@ -274,6 +284,7 @@ public sealed partial class AdsManager
             {
                 ad.Destroy();
                 LoadAdmobInterstitial(which);
+                CanShowAppOpenAfterDelay();
             };
             switch (which)
             {
@@ -324,6 +335,7 @@ public sealed partial class AdsManager
                     admobRewardedAd = null;
                 if (UsePreLoadRewarded)
                     LoadAdmobRewarded();
+                CanShowAppOpenAfterDelay();
             };
             if (!UsePreLoadRewarded && AdYetToDisplayed)
                 Engine.Current.Scheduler.CallRealtime(1f, PerformAdCallAfterDelay, this);
@@ -345,6 +357,7 @@ public sealed partial class AdsManager
                     admobRewardedInterstitialAd = null;
                 if (UsePreLoadRewardedInterstitial)
                     LoadAdmobRewardedInterstitial();
+                CanShowAppOpenAfterDelay();
             };
             if (!UsePreLoadRewardedInterstitial && AdYetToDisplayed)
                 Engine.Current.Scheduler.CallRealtime(1f, PerformAdCallAfterDelay, this);
@@ -366,7 +379,11 @@ public sealed partial class AdsManager
             Invoke(nameof(LoadMaxInterstitial), delay);
         };
         events.OnAdDisplayFailed += (_, _, _) => LoadMaxInterstitial();
-        events.OnAdHidden += (_, _) => LoadMaxInterstitial();
+        events.OnAdHidden += (_, _) =>
+        {
+            LoadMaxInterstitial();
+            CanShowAppOpenAfterDelay();
+        };
         events.OnAdRevenuePaid += OnAdRevenuePaidEvent;
         events.OnAdRevenuePaid += onInterstitialRevenuePaidEventSolarSDK;
         LoadMaxInterstitial();
@@ -387,7 +404,11 @@ public sealed partial class AdsManager
             Invoke(nameof(LoadMaxRewardedAd), delay);
         };
         events.OnAdDisplayFailed += (_, _, _) => LoadMaxRewardedAd();
-        events.OnAdHidden += (_, _) => LoadMaxRewardedAd();
+        events.OnAdHidden += (_, _) =>
+        {
+            LoadMaxRewardedAd();
+            CanShowAppOpenAfterDelay();
+        };
         events.OnAdReceivedReward += (_, _, _) =>
         {
             var reward = NotifyReward;

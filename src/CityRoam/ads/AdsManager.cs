@@ -8,7 +8,7 @@ namespace CityRoam.ads;
 /// The one component through which the game shows advertising, over the primary network and the mediation network.
 /// It lives with the persistent objects of the first scene; every other component finds it once and keeps it.
 /// </summary>
-public sealed partial class AdsManager : Component, IAdManager, CityRoam.frontend.IAppOpenAtStart
+public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, CityRoam.frontend.IAppOpenAtStart
 {
     public enum BannerType
     {
@@ -287,12 +287,12 @@ public sealed partial class AdsManager : Component, IAdManager, CityRoam.fronten
             NoInternetPanel!.SetActive(true);
     }
 
-    /// <summary>The no-internet panel's close button: the game runs on at normal speed.</summary>
+    /// <summary>The no-internet panel's close button: the game goes on at the speed the ad request found, so a pause menu stays paused.</summary>
     public void HideNoInternetPanel()
     {
         if (NoInternetPanel)
             NoInternetPanel!.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.TimeScale = CurrentTimeScale;
         AudioListener.Volume = CurrentAudioValue;
         ReleaseTimeScaleIfIdle();
     }

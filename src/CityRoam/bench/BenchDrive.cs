@@ -68,7 +68,15 @@ public sealed class BenchDrive : EngineSystem
         _rng = new System.Random(seed);
     }
 
-    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn);
+    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn, bool Compared = false, bool Settling = false);
+
+    /// <summary>Frames in one block of the side-by-side comparison; the first few after a switch are left out.</summary>
+    private const int CompareBlock = 60;
+    private const int CompareSettle = 3;
+    private GraphicsPreset? _compare;
+    private GraphicsPreset _base;
+    private bool _comparing;
+    private int _compareFrame;
 
     private static readonly string[] PhaseNames = ["on foot to the car", "lap", "ramp", "drift", "on foot in the crowd", "scaling", "empty scene"];
     private int _phase;
@@ -84,7 +92,8 @@ public sealed class BenchDrive : EngineSystem
         cam.AddComponent<Camera>();
     }
 
-    private readonly record struct ScaleResult(int Traffic, int Pedestrians, Stats Stats);
+    /// <summary>A scaling row: the numbers it was set to, the most traffic cars seen driving at once, and its figures.</summary>
+    private readonly record struct ScaleResult(int Traffic, int Pedestrians, int TrafficSeen, Stats Stats);
 
     private enum Step { Next }
 
@@ -93,7 +102,7 @@ public sealed class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false);
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare };
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -155,8 +164,12 @@ public sealed class BenchDrive : EngineSystem
         var now = _clock.Elapsed.TotalMilliseconds;
         var e = Engine;
         if (_recording && _into is not null && _lastBegin >= 0)
-            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame));
+        {
+            var settling = _compare is not null && _into == _drive && _compareFrame % CompareBlock < CompareSettle;
+            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
+        }
         _lastBegin = now;
+        AlternatePreset();
         if (_script is null)
             return;
         // A panel that freezes the game (an offer, a pause) would leave the rest of the drive measuring a still
@@ -177,6 +190,28 @@ public sealed class BenchDrive : EngineSystem
             Finish();
             e.RequestQuit();
         }
+    }
+
+    /// <summary>During the drive, switches between the run's preset and the compared one every block of frames.</summary>
+    private void AlternatePreset()
+    {
+        if (_compare is not { } other)
+            return;
+        if (!_recording || _into != _drive)
+        {
+            if (_comparing)
+                Engine.Graphics.Pin(_base);
+            _comparing = false;
+            return;
+        }
+        if (_compareFrame == 0)
+            _base = Engine.Graphics.Preset ?? GraphicsPreset.High;
+        var alt = _compareFrame / CompareBlock % 2 == 1;
+        _compareFrame++;
+        if (alt == _comparing)
+            return;
+        _comparing = alt;
+        Engine.Graphics.Pin(alt ? other : _base);
     }
 
     protected override void Shutdown()
@@ -220,6 +255,8 @@ public sealed class BenchDrive : EngineSystem
         _gameplayMs = SinceProcessStart();
         CountScenePopulation();
 
+        foreach (var s in UntilDetailChosen())
+            yield return s;
         SetPopulation(1);
         for (var i = 0; i < WarmupFrames; i++)
             yield return Step.Next;
@@ -237,7 +274,10 @@ public sealed class BenchDrive : EngineSystem
         _gc2 = GC.CollectionCount(2) - _gc2;
 
         _phase = 5;
-        foreach (var factor in new[] { 0, 1, 4 })
+        // The first row after a scene load pays for code and contacts met for the first time; a row at four times
+        // the city's numbers that is not reported takes that cost, so each reported row measures what it names.
+        var warmup = true;
+        foreach (var factor in new[] { 4, 0, 1, 4 })
         {
             e.Reseed(_seed);
             e.Scenes.LoadScene("Gameplay");
@@ -245,6 +285,8 @@ public sealed class BenchDrive : EngineSystem
             while (e.Scenes.ActiveSceneName != "Gameplay")
                 yield return Step.Next;
             yield return Step.Next;
+            foreach (var s in UntilDetailChosen())
+                yield return s;
             SetPopulation(factor);
             if (!TakeCar())
                 break;
@@ -256,13 +298,18 @@ public sealed class BenchDrive : EngineSystem
             _scaleSamples.Clear();
             _into = _scaleSamples;
             _recording = true;
+            var spawner = e.FindObjectOfType<TrafficSpawner>();
+            var seen = 0;
             for (var i = 0; i < ScaleFrames; i++)
             {
                 DriveRoute(60f);
+                seen = Math.Max(seen, spawner is null ? 0 : spawner.ActiveCount);
                 yield return Step.Next;
             }
             _recording = false;
-            _scale.Add(new ScaleResult(_sceneTraffic * factor, _scenePedestrians * factor, Stats.Of(_scaleSamples)));
+            if (!warmup)
+                _scale.Add(new ScaleResult(_sceneTraffic * factor, _scenePedestrians * factor, seen, Stats.Of(_scaleSamples)));
+            warmup = false;
         }
 
         if (e.Scenes.Registry.Contains(EmptyScene))
@@ -318,7 +365,7 @@ public sealed class BenchDrive : EngineSystem
         _phase = 1;
         for (var i = 0; i < 6000 && _routeIndex < _route.Count; i++)
         {
-            DriveRoute(70f, loop: false);
+            DriveRoute(80f, loop: false);
             yield return Step.Next;
         }
         _lapPoints = _routeIndex;
@@ -346,7 +393,7 @@ public sealed class BenchDrive : EngineSystem
         _phase = 3;
         if (_car is not null)
         {
-            PlaceOnRoute(0);
+            PlaceOnRoute(StartPoint);
             for (var i = 0; i < 180; i++)
             {
                 DriveRoute(80f);
@@ -395,6 +442,22 @@ public sealed class BenchDrive : EngineSystem
             yield return Step.Next;
         }
         walker.moveInput = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The city's detail control sets traffic half a second after the city loads; the drive's own numbers go in
+    /// after that, or the control would quietly override them.
+    /// </summary>
+    private IEnumerable<Step> UntilDetailChosen()
+    {
+        for (var i = 0; i < 180; i++)
+        {
+            var detail = Engine.FindObjectOfType<world.GraphsControl>();
+            if (detail is null || detail.DetailLevel >= 0)
+                yield break;
+            yield return Step.Next;
+        }
+        _skipped.Add("the city's detail level was not chosen within 180 frames; its numbers may override the drive's");
     }
 
     private void CountScenePopulation()
@@ -482,7 +545,8 @@ public sealed class BenchDrive : EngineSystem
         var z0 = Math.Min(1, city.blocks) * p;
         var z1 = Math.Min(3, city.blocks) * p;
         var corners = new[] { new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1) };
-        var lane = city.Lane * 1.5f;
+        // The middle of the right-hand lane: hugging the kerb put the car's wheels on the pavement at every corner.
+        var lane = city.Lane;
         for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
@@ -511,7 +575,7 @@ public sealed class BenchDrive : EngineSystem
         _car = car;
         // The drive writes the inputs itself; the keyboard would overwrite them every step.
         car.canControl = false;
-        PlaceOnRoute(0);
+        PlaceOnRoute(StartPoint);
         return true;
     }
 
@@ -586,11 +650,11 @@ public sealed class BenchDrive : EngineSystem
         // Atan2 above is positive turning left (anticlockwise seen from above); the car steers right with +1.
         var steer = Math.Clamp(-angle / (30f * MathUtil.Deg2Rad), -1f, 1f);
         var corner = MathF.Abs(angle) > 0.5f;
-        var wanted = corner ? Math.Min(kmh, 30f) : kmh;
+        var wanted = Math.Min(corner ? Math.Min(kmh, CornerKmh) : kmh, SpeedForCornersAhead(pos, kmh));
         var speed = car.speed;
         if (_recording && _into == _drive)
             _topKmh = Math.Max(_topKmh, speed);
-        SetInputs(throttle: speed < wanted ? 1f : 0f, steer: steer, brake: speed > wanted + 10f ? 1f : 0f, handbrake: 0f);
+        SetInputs(throttle: speed < wanted ? 1f : 0f, steer: steer, brake: speed > wanted + 5f ? 1f : 0f, handbrake: 0f);
 
         // Upside down, in a wall or stuck behind traffic for two seconds: back on the route further on.
         _stuckFrames = MathF.Abs(speed) < 3f || car.Transform.Up.Y < 0.3f ? _stuckFrames + 1 : 0;
@@ -601,6 +665,40 @@ public sealed class BenchDrive : EngineSystem
                 _resets++;
             PlaceOnRoute(_routeIndex);
         }
+    }
+
+    private const float CornerKmh = 28f;
+
+    /// <summary>
+    /// Where a car is put on the route. Put at the first point, just past a crossing, it came to rest half a metre
+    /// high, did not move and had to be reset every time; from the next point it drives off.
+    /// </summary>
+    private const int StartPoint = 1;
+
+    /// <summary>
+    /// Slows down ahead of the next turn of the route, not at it: from the lap's speed a car needs some 40 m to
+    /// brake to a corner's speed, and one that brakes late runs wide into the pavement.
+    /// </summary>
+    private float SpeedForCornersAhead(Vector3 pos, float kmh)
+    {
+        var n = _route.Count;
+        var limit = kmh;
+        for (var k = 0; k < 4; k++)
+        {
+            var j = (_routeIndex + k) % n;
+            var inLeg = _route[j] - _route[(j - 1 + n) % n];
+            var outLeg = _route[(j + 1) % n] - _route[j];
+            inLeg.Y = outLeg.Y = 0;
+            if (inLeg.LengthSquared() < 1e-4f || outLeg.LengthSquared() < 1e-4f)
+                continue;
+            var cos = Vector3.Dot(Vector3.Normalize(inLeg), Vector3.Normalize(outLeg));
+            if (cos > 0.9f)
+                continue;
+            var d = pos - _route[j];
+            d.Y = 0;
+            limit = Math.Min(limit, CornerKmh + 1.4f * d.Length());
+        }
+        return limit;
     }
 
     private void SetInputs(float throttle, float steer, float brake, float handbrake)
@@ -660,6 +758,15 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"render ms/frame      median / p99",-34} {drive.RenderMedian,10:0.000} {drive.RenderP99,10:0.000}");
         table.AppendLine(c, $"  {"frame ms             median / p99",-34} {drive.FrameMedian,10:0.000} {drive.FrameP99,10:0.000}");
         table.AppendLine(c, $"  {"frames per second (median frame)",-34} {drive.Fps,10:0.0}");
+        if (_compare is { } compared && !_headless)
+        {
+            var a = Stats.Of(_drive.Where(static s => !s.Compared && !s.Settling).ToList());
+            var b = Stats.Of(_drive.Where(static s => s.Compared && !s.Settling).ToList());
+            table.AppendLine(c, $"  side by side: {_base} against {compared}, {CompareBlock}-frame blocks taking turns");
+            table.AppendLine(c, $"  {"  frame ms median / p99  " + _base,-34} {a.FrameMedian,10:0.000} {a.FrameP99,10:0.000}  fps {a.Fps:0.0}");
+            table.AppendLine(c, $"  {"  frame ms median / p99  " + compared,-34} {b.FrameMedian,10:0.000} {b.FrameP99,10:0.000}  fps {b.Fps:0.0}");
+            table.AppendLine(c, $"  {"  frame time " + compared + " / " + _base,-34} {(a.FrameMedian > 0 ? b.FrameMedian / a.FrameMedian : 0),10:0.000}");
+        }
         if (!_headless)
         {
             table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
@@ -672,9 +779,9 @@ public sealed class BenchDrive : EngineSystem
         table.AppendLine(c, $"  {"main menu interactive ms",-34} {_menuMs,10:0}");
         table.AppendLine(c, $"  {"gameplay interactive ms (load)",-34} {_gameplayMs,10:0} {_gameplayLoadMs,10:0}");
         table.AppendLine(c, $"  {"lap: route points / resets / top km/h",-34} {_lapPoints + "/" + _route.Count,10} {_resets,10} {_topKmh,10:0}");
-        table.AppendLine(c, $"  {"traffic x pedestrians",-22} {"sim median",11} {"sim p99",10} {"bytes/frame",12}");
+        table.AppendLine(c, $"  {"traffic x pedestrians",-22} {"sim median",11} {"sim p99",10} {"bytes/frame",12} {"cars seen",10}");
         foreach (var s in _scale)
-            table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0}");
+            table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0} {s.TrafficSeen,10}");
         if (_empty.Frames > 0)
             table.AppendLine(c, $"  {"empty scene render / frame ms median",-34} {_empty.RenderMedian,10:0.000} {_empty.FrameMedian,10:0.000}");
         table.AppendLine(c, $"  {"phase",-22} {"frames",7} {"sim median",11} {"sim p99",9} {"render med",11} {"B/frame",9} {"allocating",11} {"drawn med",10}");
@@ -709,6 +816,7 @@ public sealed class BenchDrive : EngineSystem
             {
                 ["traffic"] = s.Traffic,
                 ["pedestrians"] = s.Pedestrians,
+                ["trafficSeen"] = s.TrafficSeen,
                 ["frames"] = s.Stats.Frames,
                 ["simulationMsMedian"] = s.Stats.SimMedian,
                 ["simulationMsP99"] = s.Stats.SimP99,

@@ -21,6 +21,12 @@ public static class MonkeyRun
         var dataDir = options.DataDir ?? DataFolder.Default();
         DataFolder.Ensure(dataDir);
         var registry = GameScenes.CreateRegistry();
+        using var folderLock = DataFolder.Lock(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"CityRoam: {lockProblem}");
+            return 2;
+        }
         using var host = new HeadlessHost(registry, dataDir, seed, options.Dt);
         host.Engine.Logger.ConsoleLevel = LogLevel.Error;
         host.Engine.Logger.EchoToConsole = false;

@@ -36,6 +36,12 @@ public static class SoakRun
         var dataDir = options.DataDir ?? DataFolder.Default();
         DataFolder.Ensure(dataDir);
         var dt = options.Dt;
+        using var folderLock = DataFolder.Lock(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"CityRoam: {lockProblem}");
+            return 2;
+        }
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dataDir, seed, dt);
         var engine = host.Engine;
         engine.Logger.EchoToConsole = false;

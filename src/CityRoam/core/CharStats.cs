@@ -65,17 +65,29 @@ public sealed partial class CharStats : Component
             return;
         // Only leaving a vehicle's or a pet's zone withdraws the offer; a pedestrian or a traffic car brushing
         // past would otherwise take the enter button away from a player still standing at the car.
-        if (!(other.CompareTag("Player") || other.CompareTag("Bike") || other.CompareTag("Pet")))
-            return;
-        BikeEnter?.SetActive(false);
-        EnterBtn?.SetActive(false);
-        VehicleRegistry.activePlayerVehicle = null;
-        OutPos = null;
-        TempBike = null;
-        UnlockPanel?.SetActive(false);
-        PetBtn?.SetActive(false);
-        ChangePetBtn?.SetActive(false);
-        BikeAdTxt?.SetActive(false);
+        // Each zone withdraws only its own offer: stepping from a car's zone straight into the bike's (or past a pet)
+        // enters the new zone and leaves the old one in the same step.
+        if (other.CompareTag("Player"))
+        {
+            var stats = other.GetComponentInParent<PlayerStats>();
+            if (stats != null && OutPos != null && stats != OutPos)
+                return;
+            EnterBtn?.SetActive(false);
+            UnlockPanel?.SetActive(false);
+            VehicleRegistry.activePlayerVehicle = null;
+            OutPos = null;
+        }
+        else if (other.CompareTag("Bike"))
+        {
+            BikeEnter?.SetActive(false);
+            BikeAdTxt?.SetActive(false);
+            TempBike = null;
+        }
+        else if (other.CompareTag("Pet"))
+        {
+            PetBtn?.SetActive(false);
+            ChangePetBtn?.SetActive(false);
+        }
     }
 
     public void UnlockThroughAD()

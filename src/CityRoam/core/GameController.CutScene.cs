@@ -5,7 +5,17 @@ namespace CityRoam.core;
 
 public sealed partial class GameController
 {
+    private bool levelAfterFilm;
+
     public void CutSceneAfterDelay() => StartCoroutine(CutSceneSequence());
+
+    private void StartLevelAfterFilm()
+    {
+        if (!levelAfterFilm)
+            return;
+        levelAfterFilm = false;
+        StartSelectedLevel();
+    }
 
     private IEnumerator CutSceneSequence()
     {
@@ -48,6 +58,7 @@ public sealed partial class GameController
         SetCutSceneCamera(5, false);
         TpsCanvas?.SetActive(true);
         SetAll(ThingsFalseDuringCutScene, true);
+        StartLevelAfterFilm();
     }
 
     public void SkipCutScene() => AdRequests.Rewarded(handler, "skip cut scene", SkipCutSceneAfterAd, true);
@@ -64,6 +75,7 @@ public sealed partial class GameController
         SkipCutSceneBtn?.SetActive(false);
         StopAllCoroutines();
         SetAll(ThingsFalseDuringCutScene, true);
+        StartLevelAfterFilm();
     }
 
     public void CutsceneEnd()

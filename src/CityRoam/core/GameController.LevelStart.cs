@@ -41,9 +41,12 @@ public sealed partial class GameController
         switch (mode)
         {
             case 1 when SelectRace(save.CurrentLevel) && RaceTrack != null:
-                // The track shows with its start zone; the race begins when the player drives in and takes it.
+                // The track shows with its start zone; the race begins when the player takes it there. The player
+                // waits in a car at that zone, as a main level starts at its spawn, rather than on foot across town.
                 RaceTrack.SetActive(true);
                 RouteTarget = At(RaceStarts, RaceIndex);
+                EnterLevelCar(null);
+                PlaceAtRaceStart();
                 return;
             case 2 when MegaRams_Levels.Count > 0:
                 EnterLevelCar(null);
@@ -88,6 +91,24 @@ public sealed partial class GameController
         SpeedCheck?.SetActive(false);
         if (isTimerEnabled)
             StartLevelTimer();
+    }
+
+    /// <summary>How far short of the start zone's centre the car waits, facing it: just outside the zone.</summary>
+    public const float RaceApproach = 10f;
+
+    // Short of the zone rather than in it: driving in brings the offer and its slow motion when the player is ready.
+    private void PlaceAtRaceStart()
+    {
+        var start = At(RaceStarts, RaceIndex);
+        if (start == null || VehicleRegistry.activePlayerVehicle is not { } car || !car)
+            return;
+        var facing = RaceSpawn != null ? RaceSpawn.Rotation : car.Transform.Rotation;
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, facing);
+        forward.Y = 0f;
+        var at = start.Position - (forward.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(forward) : System.Numerics.Vector3.Zero) * RaceApproach;
+        if (RaceSpawn != null)
+            at.Y = RaceSpawn.Position.Y;
+        VehicleRegistry.Teleport(car, at, facing);
     }
 
     private void EnterLevelCar(Transform? spawn)
@@ -178,6 +199,24 @@ public sealed partial class GameController
             return;
         }
         VehicleRegistry.Teleport(car, ToyCarHome.Position + new System.Numerics.Vector3(0f, 0.8f, 0f), car.Transform.Rotation);
+    }
+
+    /// <summary>Scripted shortcut: put the player, on foot, beside the city's motorbike.</summary>
+    public void MovePlayerToBike()
+    {
+        var bike = FindObjectOfType<BikeController>();
+        if (inCar || InBike || bike == null || CharPlayer == null)
+        {
+            Log.Warning("MovePlayerToBike: the player is not on foot or the city has no bike");
+            return;
+        }
+        var at = bike.Transform.Position + bike.Transform.Right * 1.5f + new System.Numerics.Vector3(0f, 0.5f, 0f);
+        if (CharPlayer.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Position = at;
+        }
+        CharPlayer.Transform.Position = at;
     }
 
     /// <summary>The offer zone of each special car, for scripted runs that skip the drive there.</summary>

@@ -29,6 +29,12 @@ public sealed partial class GameController
     public UIEvent LevelFailedEvent = new();
 
     public bool isTimerEnabled;
+
+    /// <summary>
+    /// Set when the running level or mission fails and cleared when the next one starts: a failed run keeps its flags
+    /// and goal until the player continues, and reaching that goal meanwhile must not pay.
+    /// </summary>
+    public bool RunFailed { get; private set; }
     public bool TimerPaused;
     public float LevelTime;
     public int minutes;
@@ -92,6 +98,7 @@ public sealed partial class GameController
 
     private void SetUpTimer(Level_Data level)
     {
+        RunFailed = false;
         isTimerEnabled = level.isTimeBased;
         Game_Elements.Timer?.SetActive(level.isTimeBased);
         LevelTime = level.TotalSeconds;
@@ -155,6 +162,7 @@ public sealed partial class GameController
         }
         else if (LevelTime == 0f)
         {
+            RunFailed = true;
             Game_Elements.levelFailedText?.SetActive(true);
             LevelFailedEvent.Invoke();
             StartCoroutine(failedDialogue());
@@ -180,6 +188,7 @@ public sealed partial class GameController
 
     public void waterfail()
     {
+        RunFailed = true;
         Game_Elements.levelFailedText?.SetActive(true);
         LevelFailedEvent.Invoke();
         StartCoroutine(failedDialogue());
@@ -187,6 +196,11 @@ public sealed partial class GameController
 
     public void levelCompleted()
     {
+        if (RunFailed)
+        {
+            Log.Info("levelCompleted: the run has failed; its goal pays nothing");
+            return;
+        }
         CancelInvoke(nameof(GameTimer));
         checkLevelReward();
         var save = SaveData.Instance;
@@ -285,7 +299,19 @@ public sealed partial class GameController
         Game_Elements.doubleRewardBtn?.SetActive(true);
         ExitBtn?.SetActive(true);
         PlayerPrefs.SetInt(PrefKeys.Mode, 0);
+        // A main or ramp level has no mission of its own to close it: left running, its flag would keep the car
+        // from damage and fuel use and every later level offer away, and its stopped clock on the screen.
+        if (!AnyMissionRunning)
+        {
+            PlayingMission = false;
+            isTimerEnabled = false;
+            TimerPaused = false;
+            Game_Elements.Timer?.SetActive(false);
+        }
     }
+
+    private bool AnyMissionRunning => DriveOne || DriveTwo || DriveThree || DriveFour || SPEEDONEMissionStar || SPEEDtwoMissionStar
+        || SPEEDthreeMissionStar || ToyOne || SecificCar;
 
     private static void HideAll(List<Level_Data> list)
     {
@@ -297,10 +323,15 @@ public sealed partial class GameController
     {
         sound?.onButtonClickSound();
         var save = SaveData.Instance;
-        if (save.CurrentLevel < playableLevels - 1 && save.Level < playableLevels)
-            save.CurrentLevel += 1;
+        // Record 0 is the frame the free-roam missions run in, not a level of its own: the city would start in free
+        // roam. After the last level comes any one before it, from the first.
+        var last = Math.Min(playableLevels, levels.Count) - 1;
+        if (save.CurrentLevel < last && save.Level < playableLevels)
+            save.CurrentLevel = Math.Max(save.CurrentLevel + 1, 1);
         else
-            save.CurrentLevel = playableLevels <= 1 ? 0 : Engine.Current.Random.Next(0, playableLevels - 1);
+            save.CurrentLevel = last > 2 ? Engine.Current.Random.Next(1, last) : 1;
+        if (last < 1)
+            Log.Warning("NextBtn: the scene has no main level to go on to");
         StartMainLevelOnLoad = true;
         AdRequests.TopBanner(handler, "next level");
         Game_Elements.LoadingScreen?.SetActive(true);

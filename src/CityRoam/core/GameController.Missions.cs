@@ -111,10 +111,56 @@ public sealed partial class GameController
             StartLevelTimer();
     }
 
-    private static void Freeze(bool frozen)
+    /// <summary>The player's car while the game holds it still for a countdown; traffic stops short of it.</summary>
+    public CarController? HeldCar { get; private set; }
+
+    public const float HeldCarClearRadius = 7f;
+
+    // Traffic cars are kinematic like the held car, so nothing keeps one from driving into it or from standing where
+    // it was put; released with one inside it, the two would be thrown apart.
+    private void Freeze(bool frozen)
     {
-        if (VehicleRegistry.activePlayerVehicle is { } car && car && car.Rigid != null)
-            car.Rigid.IsKinematic = frozen;
+        HeldCar = null;
+        if (VehicleRegistry.activePlayerVehicle is not { } car || !car || car.Rigid == null)
+            return;
+        ClearTrafficAround(car);
+        car.Rigid.IsKinematic = frozen;
+        if (frozen)
+            HeldCar = car;
+    }
+
+    private void ClearTrafficAround(CarController car)
+    {
+        if (TrafficTarget == null)
+            return;
+        var at = car.Transform.Position;
+        foreach (var t in TrafficTarget.ActiveCars)
+        {
+            if (t == null || !t)
+                continue;
+            var d = t.Transform.Position - at;
+            d.Y = 0f;
+            if (d.LengthSquared() < HeldCarClearRadius * HeldCarClearRadius)
+                Destroy(t.GameObject);
+        }
+    }
+
+    /// <summary>The traffic cars' look-out for the held car: the bumper-to-bumper gap when it stands in their way ahead.</summary>
+    public float HeldCarGap(TrafficCar t)
+    {
+        if (HeldCar is not { } held || !held)
+            return float.MaxValue;
+        var to = held.Transform.Position - t.Transform.Position;
+        to.Y = 0f;
+        var fwd = t.Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f)
+            return float.MaxValue;
+        fwd = System.Numerics.Vector3.Normalize(fwd);
+        var ahead = System.Numerics.Vector3.Dot(to, fwd);
+        if (ahead <= 0f || (to - fwd * ahead).Length() > 3.5f)
+            return float.MaxValue;
+        return MathF.Max(0f, ahead - 4.5f);
     }
 
     private static void MoveVehicleTo(Transform? point)
@@ -160,8 +206,7 @@ public sealed partial class GameController
     /// </summary>
     public void AbandonMission()
     {
-        var mission = DriveOne || DriveTwo || DriveThree || DriveFour || SPEEDONEMissionStar || SPEEDtwoMissionStar || SPEEDthreeMissionStar
-            || ToyOne || SecificCar;
+        var mission = AnyMissionRunning;
         var level = AnyShown(levels) || AnyShown(MegaRams_Levels) || AnyShown(WoodRamp_Levels) || (RaceTrack != null && RaceTrack.ActiveSelf);
         if (!mission && !level)
             return;
@@ -204,6 +249,13 @@ public sealed partial class GameController
                 CancelInvoke(name);
             foreach (var name in SecificCarPlayNow)
                 CancelInvoke(name);
+            // A goal reached just before the failure has its completion on the way; a mission given up pays nothing.
+            foreach (var name in DriveNames)
+                CancelInvoke("WaitCompDrive" + name);
+            CancelInvoke(nameof(WaitCompSPEEDONE));
+            CancelInvoke(nameof(WaitCompSPEEDtwo));
+            CancelInvoke(nameof(WaitCompSPEEDthree));
+            CancelInvoke(nameof(WaitCompSecificCar));
             Freeze(false);
         }
         foreach (var go in AllPlayers)
@@ -312,6 +364,8 @@ public sealed partial class GameController
 
     private void CompleteDrive(int i)
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         BrakeActiveCar();
         SetDrive(i, false);
@@ -421,6 +475,8 @@ public sealed partial class GameController
 
     private void CompleteSpeed(int i)
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         BrakeActiveCar();
         SetSpeed(i, false);
@@ -510,6 +566,8 @@ public sealed partial class GameController
 
     public void WaitCompToyCar()
     {
+        if (RunFailed)
+            return;
         var g = Generic;
         levelCompleted();
         if (VehicleRegistry.activePlayerVehicle is { } car && car)
@@ -625,6 +683,8 @@ public sealed partial class GameController
 
     public void WaitCompSecificCar()
     {
+        if (RunFailed)
+            return;
         levelCompleted();
         SecificCar = false;
         FinishMission();

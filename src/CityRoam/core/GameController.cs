@@ -61,6 +61,9 @@ public sealed partial class GameController : Component
     /// <summary>Km/h of the car the player drives or stands at, 0 without one; for scripted checks.</summary>
     public float playerCarSpeed => VehicleRegistry.activePlayerVehicle is { } car && car ? car.speed : 0f;
 
+    /// <summary>Where the car the player drives or stands at is, the origin without one; for scripted checks.</summary>
+    public Vector3 playerCarPosition => VehicleRegistry.activePlayerVehicle is { } car && car ? car.Transform.Position : Vector3.Zero;
+
     protected override void Awake()
     {
         instance = this;
@@ -114,10 +117,14 @@ public sealed partial class GameController : Component
         {
             Invoke(nameof(CutSceneAfterDelay), CutSceneStartDelay);
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+            // The level the selection asked for starts once the film is over: started now, its car and camera would
+            // take the screen from the film and its timer or rival would run while the film plays.
+            levelAfterFilm = true;
         }
 
         Hidemb();
-        Invoke(nameof(StartSelectedLevel), 0.1f);
+        if (!levelAfterFilm)
+            Invoke(nameof(StartSelectedLevel), 0.1f);
         sound?.playGamePlaySound();
         GameAnalytics.LogEvent("Gameplay_Started");
     }

@@ -29,9 +29,10 @@ public static class Grants
         Write("gems", amount, reason);
     }
 
-    // Built with the interpolation handler: one string per grant, no boxing.
+    // Built with the interpolation handler: one string per grant, no boxing. Invariant, because the line is read back
+    // by TryParse: under sv-SE or fa-IR the minus sign of a charge would otherwise come out as U+2212 or U+200E-.
     private static void Write(string currency, int amount, string reason) =>
-        Log.Info($"{LinePrefix}{currency} {(amount > 0 ? "+" : "")}{amount} {reason}");
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{LinePrefix}{currency} {(amount > 0 ? "+" : "")}{amount} {reason}"));
 
     /// <summary>Reads a grant line back: false for any other line.</summary>
     public static bool TryParse(string line, out bool gems, out int amount)

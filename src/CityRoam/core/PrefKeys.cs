@@ -43,6 +43,9 @@ public static class PrefKeys
     public const string Graph = "GRAPH";
     public const string QualityLevel = "QualityLevel";
 
+    /// <summary>The detail preset the player picked on the settings panel (0 low … 2 high), which the PC build applies; absent until they pick.</summary>
+    public const string GraphicsPreset = "GraphicsPreset";
+
     public static string Day(int index) => "Day" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string TaskProgress(int index) => $"Task_{index}_Progress";

@@ -21,6 +21,14 @@ public interface IAdManager
     void RemoveADs();
 }
 
+/// <summary>The app-open hold for buttons that take the player out of the game for a moment (links, purchases).</summary>
+public interface IAppOpenHold
+{
+    void StopShowingAppOpenAtInApp();
+
+    void ForceStopAppOpen();
+}
+
 public interface ISoundManager
 {
     void playGamePlaySound();

@@ -64,6 +64,9 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.w
             instance = null;
     }
 
+    private int _shownSecond = int.MinValue;
+    private string? _shownText;
+
     protected override void Update()
     {
         if (!SpinTimerIsRuning)
@@ -73,8 +76,14 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.w
             if (SpinTimeRemaining < AnnounceBelow)
                 AdsLoad?.SetActive(true);
             SpinTimeRemaining -= Time.DeltaTime;
-            if (SpinTimeTxt != null)
-                SpinTimeTxt.Content = Format(SpinTimeRemaining);
+            // The text shows whole seconds: a new one is made only when the second changes, not every frame.
+            var second = (int)MathF.Floor(SpinTimeRemaining + 1f);
+            if (SpinTimeTxt != null && (second != _shownSecond || !ReferenceEquals(SpinTimeTxt.Content, _shownText)))
+            {
+                _shownText = Format(SpinTimeRemaining);
+                SpinTimeTxt.Content = _shownText;
+                _shownSecond = second;
+            }
             return;
         }
         Expire();

@@ -3,31 +3,29 @@ using CityRoam.Platform;
 
 namespace CityRoam.frontend;
 
-/// <summary>The settings panel's three detail presets; the choice is stored and applied at once.</summary>
+/// <summary>
+/// What the PC build does with the settings panel's quality buttons beside the recorded choice of
+/// <see cref="GraphicSetting"/>: the preset the player picks is applied at once and at every start. The recorded
+/// choice is written on a first start too, so the preset keeps a key of its own and stays full detail until picked.
+/// </summary>
 public sealed class GraphicsChoice : Component
 {
-    private static readonly string[] Names = ["Low", "Medium", "High"];
+    public GraphicSetting? setting;
 
-    public List<GameObject> marks = new();
+    protected override void Start() => Apply(Preset);
 
-    // Until the player picks one, the machine keeps the full detail it starts with.
-    protected override void Start() => Apply(PlayerPrefs.HasKey(PrefKeys.Graph) ? Math.Clamp(PlayerPrefs.GetInt(PrefKeys.Graph, 0), 0, 2) : 2);
+    /// <summary>The preset in force: the player's pick, else full detail.</summary>
+    public static int Preset => PlayerPrefs.HasKey(PrefKeys.GraphicsPreset) ? Math.Clamp(PlayerPrefs.GetInt(PrefKeys.GraphicsPreset, 2), 0, 2) : 2;
 
     public void Choose(int preset)
     {
+        if (setting)
+            setting!.controlSet(preset);
         if (preset is < 0 or > 2)
             return;
-        PlayerPrefs.SetInt(PrefKeys.Graph, preset);
-        PlayerPrefs.SetString(PrefKeys.QualityLevel, Names[preset]);
+        PlayerPrefs.SetInt(PrefKeys.GraphicsPreset, preset);
         Apply(preset);
     }
 
-    private void Apply(int preset)
-    {
-        for (var i = 0; i < marks.Count; i++)
-            if (marks[i])
-                marks[i].SetActive(i == preset);
-        QualitySettings.Shadows = preset == 0 ? ShadowQuality.None : ShadowQuality.Soft;
-        QualitySettings.ShadowDistance = preset == 2 ? 80f : 40f;
-    }
+    private void Apply(int preset) => GameObject.Engine.Graphics.ApplyPreset((GraphicsPreset)preset);
 }

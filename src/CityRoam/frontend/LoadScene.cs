@@ -28,19 +28,51 @@ public sealed class LoadScene : Component
     /// <summary>The background load this panel runs (null before it starts, or when the name is unknown).</summary>
     public AsyncOperation? Operation => _load;
 
+    private bool _started;
+
     protected override void Start()
+    {
+        _started = true;
+        Begin();
+    }
+
+    private bool _beginAgain;
+
+    // A panel closed after a failed load starts over when it is shown again, in its first frame as at the first
+    // show, since callers name the scene just after showing the panel.
+    protected override void OnEnable()
+    {
+        if (_started && _load is null)
+            _beginAgain = true;
+    }
+
+    private void Begin()
     {
         Time.TimeScale = 1f;
         handler ??= FindObjectOfType<IAdManager>();
+        elapsedTime = 0f;
+        _firstFrame = true;
+        _activationAllowed = false;
         _load = Engine.Current.Scenes.LoadSceneAsync(SceneName);
-        if (_load is not null)
-            _load.AllowSceneActivation = false;
+        if (_load is null)
+        {
+            // The loader has said which name it does not know; the player stays where they were, not behind a panel.
+            Log.Warning($"loading panel: nothing to load for '{SceneName}'; closed, {Engine.Current.Scenes.ActiveSceneName} goes on");
+            GameObject.SetActive(false);
+            return;
+        }
+        _load.AllowSceneActivation = false;
         Show(0f);
         AdRequests.MediumRect(handler, "loading panel");
     }
 
     protected override void Update()
     {
+        if (_beginAgain)
+        {
+            _beginAgain = false;
+            Begin();
+        }
         if (_load is null || _load.IsDone)
             return;
         // The frame the panel appears in shows 0%: its time passed before the panel was there.

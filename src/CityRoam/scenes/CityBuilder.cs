@@ -33,12 +33,19 @@ internal static class CityBuilder
         look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, (north - c.beachDepth) / 2f), new Vector2(size + 2f * FieldsMargin, north + c.beachDepth), grass);
         BuildWorldEdge(c, root);
 
-        BuildRoadMarks(c, look, root);
+        var marks = BuildRoadMarks(c, look, root);
         var rng = new Random(c.seed);
+        var blocks = new List<Transform>();
         for (var bx = 0; bx < c.blocks; bx++)
             for (var bz = 0; bz < c.blocks; bz++)
-                BuildBlock(c, look, root, bx, bz, rng);
+                blocks.Add(BuildBlock(c, look, root, bx, bz, rng));
         BuildBeach(c, look, root);
+
+        // Blocks and road paint never move: one mesh per material and block is drawn (and culled) instead of
+        // thousands of boxes. Hazards, props and people are built elsewhere and stay separate.
+        foreach (var block in blocks)
+            StaticBatching.Combine(block, c.blockPitch);
+        StaticBatching.Combine(marks, c.blockPitch);
     }
 
     /// <summary>How far the fields reach beyond the outer roads on the east, west and north.</summary>
@@ -71,7 +78,7 @@ internal static class CityBuilder
         Wall("EdgeEast", new Vector3(east + 1f, height / 2f - 10f, midZ), new Vector3(2f, height, north - south + 4f));
     }
 
-    private static void BuildRoadMarks(CityLayout c, Look look, Transform root)
+    private static Transform BuildRoadMarks(CityLayout c, Look look, Transform root)
     {
         var dash = new Material(Color.white, "centre line")
         {
@@ -105,9 +112,10 @@ internal static class CityBuilder
             }
         }
         CityLayers.Assign(marks.GameObject, CityLayers.Props);
+        return marks;
     }
 
-    private static void BuildBlock(CityLayout c, Look look, Transform root, int bx, int bz, Random rng)
+    private static Transform BuildBlock(CityLayout c, Look look, Transform root, int bx, int bz, Random rng)
     {
         var block = new GameObject($"Block_{bx}_{bz}", root).Transform;
         var min = c.BlockMin(bx, bz);
@@ -118,7 +126,7 @@ internal static class CityBuilder
 
         var isHouse = c.houseBlock.Length == 2 && c.houseBlock[0] == bx && c.houseBlock[1] == bz;
         if (isHouse)
-            return;
+            return block;
         var inner = s - 2f * c.pavementWidth;
         if (c.IsPark(bx, bz))
         {
@@ -129,7 +137,7 @@ internal static class CityBuilder
                 CityLayers.Assign(look.Pole("Trunk", block, p, 0.25f, 3f, look.Plain(new Color(0.4f, 0.28f, 0.16f))), CityLayers.Detail);
                 CityLayers.Assign(look.Box("Crown", block, p + new Vector3(0f, 4.2f, 0f), new Vector3(3.2f, 2.8f, 3.2f), look.Plain(new Color(0.2f, 0.45f, 0.18f)), yaw: i * 17f), CityLayers.Detail);
             }
-            return;
+            return block;
         }
 
         var lot = inner / 2f;
@@ -145,6 +153,7 @@ internal static class CityBuilder
                 var building = look.Box("Building", block, at, new Vector3(w, h, d), facade, solid: true);
                 AddWindowBands(look, building.Transform, w, h, d);
             }
+        return block;
     }
 
     private static void AddWindowBands(Look look, Transform building, float w, float h, float d)

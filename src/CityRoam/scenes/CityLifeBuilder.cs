@@ -46,6 +46,7 @@ internal static class CityLifeBuilder
             if (car.GetComponent<trafficDestroy>() == null)
                 car.GameObject.AddComponent<trafficDestroy>().VehicleParent = car.Transform;
             CityLayers.Assign(car.GameObject, CityLayers.Vehicles);
+            car.ObstacleProbe ??= gc.HeldCarGap;
         };
 
         var phone = BuildPhone(gc, ch, walker, city, look, carCamera, shake, templates.Transform, systems);
@@ -191,8 +192,7 @@ internal static class CityLifeBuilder
         Transform templates, Transform world, Transform systems)
     {
         var manager = new GameObject("CivilianManager", systems).AddComponent<CivilianManager>();
-        var preset = PlayerPrefs.HasKey(PrefKeys.Graph) ? Math.Clamp(PlayerPrefs.GetInt(PrefKeys.Graph), 0, 2) : 2;
-        manager.AmountOfNPC = preset switch { 0 => 6, 1 => 10, _ => 14 };
+        manager.AmountOfNPC = GraphicsChoice.Preset switch { 0 => 6, 1 => 10, _ => 14 };
         manager.player = follower;
         for (var i = 0; i < 4; i++)
         {
@@ -306,7 +306,7 @@ internal static class CityLifeBuilder
             demo.SetActive(i != 0);
             ch.DemoPets.Add(demo);
 
-            var throwBtn = Button("ThrowBall" + i, tps, new Vector2(1, 0.5f), new Vector2(-40, 120), new Vector2(220, 56), "THROW BALL [T]", ButtonOrange, dog.ballThrowing, KeyCode.T, active: i == 0, fontSize: 18);
+            var throwBtn = Button("ThrowBall" + i, tps, new Vector2(1, 0.5f), new Vector2(-40, -190), new Vector2(220, 56), "THROW BALL [T]", ButtonOrange, dog.ballThrowing, KeyCode.T, active: i == 0, fontSize: 18);
             ch.Pets_btn.Add(throwBtn.GameObject);
         }
         ch.ChangePetBtn = Button("ChangePetBtn", tps, new Vector2(1, 0.5f), new Vector2(-40, -120), new Vector2(220, 60), "TAKE THIS PET [F]", ButtonGreen, ch.ChangePet, KeyCode.F, active: false, fontSize: 18).GameObject;

@@ -59,7 +59,7 @@ public static partial class EconomyPanels
                 var y = 150f - row * 80f;
                 var id = offer.product;
                 Label("Offer_" + id, content, Centre, new Vector2(-150, y), new Vector2(520, 60), offer.title, 26, TextAnchor.MiddleLeft);
-                Button("Buy_" + id, content, Centre, new Vector2(300, y), new Vector2(220, 60), product?.PriceText ?? "BUY", ButtonGreen, () => store.Buy(id), fontSize: 22);
+                Button("Buy_" + id, content, Centre, new Vector2(300, y), new Vector2(220, 60), product?.PriceText ?? "BUY", ButtonGreen, LeavesTheGame.Purchase(() => store.Buy(id)), fontSize: 22);
                 row++;
             }
             if (k == 4)

@@ -26,6 +26,11 @@ public static class GameScenes
     /// <summary>What the first scene holds for the whole run, whichever scene the run starts in.</summary>
     public static void BuildPersistent()
     {
+        // The claim timer and the task counters change every step or second; none is a grant, so a crash may cost
+        // a few seconds of them, while every grant, purchase and unlock still reaches the disk within a second.
+        var prefs = Engine.Current.Prefs;
+        prefs.CoalesceWrites(core.PrefKeys.Timepassed);
+        prefs.CoalesceWrites("Task_", "_Progress");
         AdsManagerBuilder.Build();
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();

@@ -199,7 +199,7 @@ internal static class GameplayHud
         gc.Game_Elements.RateUsPanel = rate;
         var rc = Box("Card", rate.Transform, Centre, Vector2.Zero, new Vector2(480, 240), Panel).Transform;
         Label("Title", rc, Top, new Vector2(0, -20), new Vector2(440, 80), "Enjoying CityRoam?\nTell us what you think.", 26);
-        Button("Rate", rc, Bottom, new Vector2(-110, 24), new Vector2(190, 56), "RATE", ButtonGreen, () => gc.openLink("https://example.org/cityroam/rate"));
+        Button("Rate", rc, Bottom, new Vector2(-110, 24), new Vector2(190, 56), "RATE", ButtonGreen, LeavesTheGame.Link(() => gc.openLink("https://example.org/cityroam/rate")));
         Button("Later", rc, Bottom, new Vector2(110, 24), new Vector2(190, 56), "LATER", ButtonGrey, gc.RateUsPanelOff, KeyCode.Escape);
 
         gc.Game_Elements.LoadingScreen = FrontendKit.LoadingPanel(t, 1);

@@ -206,6 +206,8 @@ public static class GameplayScene
     {
         var go = new GameObject(name);
         var cam = go.AddComponent<Camera>();
+        // Seen from above, façade windows, street props and people are specks; leaving them out halves the map's cost.
+        cam.CullingMask = ~((1 << CityLayers.Props) | (1 << CityLayers.Detail) | (1 << CityLayers.People));
         var follow = go.AddComponent<MinimapCamera>();
         follow.target = target;
         follow.viewSize = viewSize;

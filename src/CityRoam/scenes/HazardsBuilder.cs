@@ -54,6 +54,7 @@ internal static class HazardsBuilder
         if (bike != null)
             detail.Bikes.Add(bike);
         detail.TrafficVehicles = traffic;
+        detail.human = systems.GetComponentInChildren<CivilianManager>(true);
         detail.Probs = Props("Probs", world, look, city, 0.5f, new Color(0.45f, 0.3f, 0.2f));
         detail.Medprobs = Props("Medprobs", world, look, city, 0.25f, new Color(0.25f, 0.45f, 0.3f));
         var beach = new GameObject("BeachProbs", world);

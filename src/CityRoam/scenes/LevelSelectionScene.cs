@@ -44,7 +44,9 @@ public static class LevelSelectionScene
             sub.WordWrap = true;
             if (id >= 3)
             {
-                var lockLayer = Box("mode" + id + "Locked", card.Transform, Centre, Vector2.Zero, new Vector2(250, 340), new Color(0f, 0f, 0f, 0.7f));
+                // Laid over the card rather than inside it: the layer then catches the clicks the locked card must not
+                // take, and its unlock button is not a button within a button.
+                var lockLayer = Box("mode" + id + "Locked", modes.Transform, Centre, new Vector2(-420 + i * 280, -20), new Vector2(250, 340), new Color(0f, 0f, 0f, 0.7f));
                 Label("Mode" + id + "LockText", lockLayer.Transform, Centre, new Vector2(0, 40), new Vector2(240, 40), "LOCKED", 30);
                 var unlockId = id;
                 Button("UnlockMode" + id + "Btn", lockLayer.Transform, Bottom, new Vector2(0, 50), new Vector2(200, 56), "UNLOCK (VIDEO)", ButtonRed,

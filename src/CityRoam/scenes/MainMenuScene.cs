@@ -34,7 +34,7 @@ public static class MainMenuScene
         Button("PlayBtn", t, Centre, new Vector2(0, -20), new Vector2(320, 96), "PLAY", ButtonGreen, menu.RemoveAdPanelOpen, KeyCode.Return, fontSize: 44);
         Button("SettingsBtn", t, BottomLeft, new Vector2(40, 40), new Vector2(180, 64), "SETTINGS", ButtonBlue, () => menu.DialogueOpen(menu.SettingDialogue!), fontSize: 22);
         Button("ShopBtn", t, BottomLeft, new Vector2(240, 40), new Vector2(180, 64), "SHOP", ButtonOrange, () => menu.DialogueOpen(menu.Shop!), fontSize: 22);
-        Button("RateBtn", t, BottomLeft, new Vector2(440, 40), new Vector2(180, 64), "RATE US", ButtonGrey, () => menu.openLink(RateUrl), fontSize: 22);
+        Button("RateBtn", t, BottomLeft, new Vector2(440, 40), new Vector2(180, 64), "RATE US", ButtonGrey, LeavesTheGame.Link(() => menu.openLink(RateUrl)), fontSize: 22);
         Button("FreeCoinsBtn", t, Right(), new Vector2(-40, 90), new Vector2(260, 70), "FREE 500 COINS\n(video)", ButtonOrange, menu.WatchVIdeo, fontSize: 20);
         Button("RemoveAdsBtn", t, Right(), new Vector2(-40, 5), new Vector2(260, 70), "REMOVE ADS", ButtonRed, () => Buy("removeads"), fontSize: 22);
         Button("UnlockEverythingBtn", t, Right(), new Vector2(-40, -80), new Vector2(260, 70), "UNLOCK EVERYTHING", ButtonBlue, () => menu.DialogueOpen(menu.UnloackEverything!), fontSize: 20);
@@ -59,7 +59,7 @@ public static class MainMenuScene
 
     private static Vector2 Right() => new(1f, 0.5f);
 
-    private static void Buy(string productId) => ServiceHub.Current.Store.InitiatePurchase(productId);
+    private static void Buy(string productId) => LeavesTheGame.Purchase(() => ServiceHub.Current.Store.InitiatePurchase(productId))();
 
     private static void BuildBackdrop()
     {
@@ -105,21 +105,22 @@ public static class MainMenuScene
         }
 
         Label("QualityLabel", box, Top, new Vector2(-220, -280), new Vector2(220, 40), "Graphics", 24, TextAnchor.MiddleLeft);
-        var quality = dialog.AddComponent<GraphicsChoice>();
+        // On the always-shown canvas, not the hidden panel: the first start of the menu records its choice and
+        // every start applies the picked preset.
+        var setting = t.GameObject.AddComponent<GraphicSetting>();
+        var quality = t.GameObject.AddComponent<GraphicsChoice>();
+        quality.setting = setting;
         string[] levels = ["Low", "Medium", "High"];
         for (var i = 0; i < 3; i++)
         {
             var id = i;
-            var b = Button("QualityBtn" + i, box, Top, new Vector2(-10 + i * 125, -280), new Vector2(115, 50), levels[i], ButtonGrey, () =>
-            {
-                menu.playBtnSound();
-                quality.Choose(id);
-            }, fontSize: 20);
+            // The recorded choice plays the button sound itself.
+            var b = Button("QualityBtn" + i, box, Top, new Vector2(-10 + i * 125, -280), new Vector2(115, 50), levels[i], ButtonGrey, () => quality.Choose(id), fontSize: 20);
             var mark = Box("QualityMark" + i, b.Transform, Bottom, new Vector2(0, 3), new Vector2(105, 6), Gold, active: false);
             mark.GetComponent<Image>()!.RaycastTarget = false;
-            quality.marks.Add(mark);
+            setting.GLOW.Add(mark);
         }
-        Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, () => menu.openLink(PrivacyUrl), fontSize: 20);
+        Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, LeavesTheGame.Link(() => menu.openLink(PrivacyUrl)), fontSize: 20);
         Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 24);
         return dialog;
     }

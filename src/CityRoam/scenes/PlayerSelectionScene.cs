@@ -80,7 +80,7 @@ public static class PlayerSelectionScene
         ui.NextBtn = Button("NextBtn", t, new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(80, 110), ">", ButtonGrey, sel.Next, KeyCode.Right, fontSize: 44).GameObject;
         Button("BackBtn", t, TopLeft, new Vector2(30, -64), new Vector2(150, 56), "BACK", ButtonGrey, sel.BackBtn, fontSize: 24);
         var unlockAll = Button("unlockAllPlayersBtn", t, BottomRight, new Vector2(-30, 30), new Vector2(280, 60), "UNLOCK ALL", ButtonBlue,
-            () => ServiceHub.Current.Store.InitiatePurchase(MenuPurchases.UnlockAllProduct), fontSize: 22);
+            LeavesTheGame.Purchase(() => ServiceHub.Current.Store.InitiatePurchase(MenuPurchases.UnlockAllProduct)), fontSize: 22);
         ui.unlockAllPlayersBtn = unlockAll.GetComponent<Image>();
         go.AddComponent<SelectionPurchases>().selection = sel;
 

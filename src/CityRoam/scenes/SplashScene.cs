@@ -42,8 +42,8 @@ public static class SplashScene
         var note = Label("PpText", pp.Transform, Top, new Vector2(0, -12), new Vector2(860, 70),
             "CityRoam stores your progress on this computer and sends anonymous play statistics. By playing you accept the privacy policy and the terms.", 20);
         note.WordWrap = true;
-        Button("PpPrivacyBtn", pp.Transform, BottomLeft, new Vector2(30, 16), new Vector2(210, 46), "Privacy policy", ButtonGrey, () => loader.TC(PrivacyUrl), fontSize: 20);
-        Button("PpTermsBtn", pp.Transform, BottomLeft, new Vector2(260, 16), new Vector2(210, 46), "Terms", ButtonGrey, () => loader.TC(TermsUrl), fontSize: 20);
+        Button("PpPrivacyBtn", pp.Transform, BottomLeft, new Vector2(30, 16), new Vector2(210, 46), "Privacy policy", ButtonGrey, LeavesTheGame.Link(() => loader.TC(PrivacyUrl)), fontSize: 20);
+        Button("PpTermsBtn", pp.Transform, BottomLeft, new Vector2(260, 16), new Vector2(210, 46), "Terms", ButtonGrey, LeavesTheGame.Link(() => loader.TC(TermsUrl)), fontSize: 20);
         Button("PpAcceptBtn", pp.Transform, BottomRight, new Vector2(-30, 14), new Vector2(220, 50), "ACCEPT", ButtonGreen, loader.Accept, KeyCode.Return, fontSize: 24);
         loader.Pp = pp;
     }

@@ -18,8 +18,8 @@ public sealed class GraphsControl : Component
     public List<GameObject> Pets = new();
     public TrafficSpawner? TrafficVehicles;
 
-    /// <summary>The pedestrian manager; its crowd size is set by name so any manager with an AmountOfNPC field serves.</summary>
-    public Component? human;
+    /// <summary>The pedestrian manager: the band's crowd is its ceiling; a smaller crowd the player chose stays.</summary>
+    public CivilianManager? human;
 
     public GameObject? Probs;
     public GameObject? Medprobs;
@@ -77,7 +77,8 @@ public sealed class GraphsControl : Component
         Show(Pets, pets);
         if (TrafficVehicles != null)
             TrafficVehicles.maxActive = crowd;
-        human?.GetType().GetField("AmountOfNPC")?.SetValue(human, crowd);
+        if (human != null)
+            human.AmountOfNPC = Math.Min(human.AmountOfNPC, crowd);
         Probs?.SetActive(probs);
         Medprobs?.SetActive(med);
         BeachProbs?.SetActive(beach);

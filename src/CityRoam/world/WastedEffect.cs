@@ -12,6 +12,7 @@ namespace CityRoam.world;
 public sealed class WastedEffect : Component
 {
     public const int ReloadBuildIndex = 2;
+    public const float TintSeconds = 2f;
 
     public static WastedEffect? instance;
 
@@ -49,11 +50,15 @@ public sealed class WastedEffect : Component
     {
         Time.TimeScale = 0.25f;
         audioSource?.Play();
+        // The second half brings the time scale back and reloads the city, so it runs even with no tint to wait for.
         if (PostProcessingEffects == null)
+        {
+            Tween.Delay(this, TintSeconds, Phase2);
             return;
+        }
         var pp = PostProcessingEffects;
         pp.tint = Color1;
-        Tween.Color(Color1, Color2, 2f, c => pp.tint = c, Phase2, this);
+        Tween.Color(Color1, Color2, TintSeconds, c => pp.tint = c, Phase2, this);
     }
 
     public void Phase2()

@@ -21,6 +21,8 @@ public class CommandLineTests
         public void SetTitle(string text) => PlayerPrefs.SetString("name", text);
 
         public void SlowDown(float scale) => Time.TimeScale = scale;
+
+        private void Secret() => PlayerPrefs.SetInt("secret", 1);
     }
 
     private static SceneRegistry Registry() => new SceneRegistry()
@@ -117,6 +119,14 @@ public class CommandLineTests
         new[] { "--seed", "1.5" },
         new[] { "--scene", "Nowhere" },
         new[] { "headless" },
+        new[] { "--data-dir", "" },
+        new[] { "--script", "" },
+        new[] { "--dump", "" },
+        new[] { "--screenshot", " " },
+        new[] { "--quality", "ultra" },
+        new[] { "--quality", "2" },
+        new[] { "--quality" },
+        new[] { "--compare", "best" },
     };
 
     [Theory]
@@ -125,6 +135,50 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         Assert.Equal(2, Run([.. args, "--data-dir", dir.Path, "--headless", "--seconds", "0.1"]));
+    }
+
+    /// <summary>Lines that reach past what a player's buttons can do, and what they would leave behind.</summary>
+    public static TheoryData<string, string> ReachingLines => new()
+    {
+        { "call System.IO.File.WriteAllText {0} pwned", "a file written" },
+        { "call File.Delete {0}", "a file deleted" },
+        { "call System.Diagnostics.Process.Start touch {0}", "a program started" },
+        { "call Environment.Exit 0", "an exit without saving" },
+        { "call ScriptTarget.Invoke Secret 0", "a private method run by name" },
+        { "call ScriptTarget.SendMessage Secret", "a private method run by name" },
+        { "call ScriptTarget.Destroy", "the component destroyed" },
+        { "call PlayerPrefs.DeleteAll", "the progress wiped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReachingLines))]
+    public void A_script_calls_public_methods_of_live_components_only_and_everything_else_is_refused(string call, string harm)
+    {
+        using var dir = new TempDir();
+        var marker = dir.File("marker");
+        File.WriteAllText(marker, "kept");
+        var script = dir.File("run.txt");
+        File.WriteAllText(script, $"0 call ScriptTarget.Add 4\n0.2 {string.Format(System.Globalization.CultureInfo.InvariantCulture, call, marker)}\n0.5 call ScriptTarget.Add 1\n");
+        var dump = dir.File("out.json");
+
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--data-dir", dir.Path, "--script", script, "--dump", dump));
+
+        Assert.Equal("kept", File.ReadAllText(marker));
+        var prefs = new PreferenceStore(dir.File("prefs.json"));
+        Assert.True(prefs.GetInt("count") == 5, $"{harm}: the script stopped or the progress went ({prefs.GetInt("count")})");
+        Assert.False(prefs.HasKey("secret"), harm);
+        Assert.Contains("refused", File.ReadAllText(dir.File("cityroam.log")));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_exits_with_status_2_and_leaves_the_first_ones_files_alone()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"format\": 1, \"values\": {\"count\": {\"int\": 9}}}");
+        using (DataFolder.Lock(dir.Path, out _))
+            Assert.Equal(2, Run("--headless", "--seconds", "0.5", "--data-dir", dir.Path));
+        Assert.Equal(9, new PreferenceStore(dir.File("prefs.json")).GetInt("count"));
+        Assert.Equal(0, Run("--headless", "--seconds", "0.2", "--data-dir", dir.Path));
     }
 
     [Theory]

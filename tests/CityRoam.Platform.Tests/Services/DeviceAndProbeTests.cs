@@ -85,6 +85,19 @@ public class DeviceAndProbeTests
         Assert.Equal(["https://example.com/privacy?lang=en"], f.Hub.Device.OpenedLinks);
     }
 
+    [Theory]
+    [InlineData("https://user:hunter2@example.com/shop?token=s3cret#frag", "https://example.com/shop?…")]
+    [InlineData("ftp://user:hunter2@example.com/file?token=s3cret", "ftp://example.com/file?…")]
+    [InlineData("https://example.com/a b?token=s3cret", "https://example.com/a%20b?…")]
+    public void An_opened_or_refused_link_is_logged_without_credentials_query_or_fragment(string url, string shown)
+    {
+        using var f = new ServiceFixture();
+        Device.OpenUrl(url);
+        var line = Assert.Single(f.Host.Lines, l => l.Text.StartsWith("device: ", StringComparison.Ordinal));
+        Assert.EndsWith(shown, line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(f.Host.Lines, l => l.Text.Contains("hunter2", StringComparison.Ordinal) || l.Text.Contains("s3cret", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Memory_size_is_real_unless_overridden()
     {

@@ -124,4 +124,57 @@ public class RemoteConfigTests
         Assert.Equal(TaskStatus.RanToCompletion, fetched);
         Assert.Empty(f.Host.Errors);
     }
+
+    // An address of this machine that is not loopback: a redirect there leaves the allowed addresses.
+    private static System.Net.IPAddress? OwnAddress() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(static n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(static n => n.GetIPProperties().UnicastAddresses)
+            .Select(static a => a.Address)
+            .FirstOrDefault(static a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+
+    [Fact]
+    public void A_redirect_is_followed_on_loopback_only()
+    {
+        using var target = new LoopbackServer { Body = """{"ads": true}""" };
+        using var hop = new LoopbackServer { RedirectTo = target.Url };
+        using (var f = new ServiceFixture(s => { s.RemoteConfig.Endpoint = hop.Url; s.RemoteConfig.LatencySeconds = 0f; }))
+            Assert.Equal(LastFetchStatus.Success, Fetch(f, TimeSpan.Zero).Last);
+
+        if (OwnAddress() is not { } own)
+            return;
+        using var away = new LoopbackServer(own) { Body = """{"ads": true}""" };
+        using var off = new LoopbackServer { RedirectTo = away.Url };
+        using var g = new ServiceFixture(s => { s.RemoteConfig.Endpoint = off.Url; s.RemoteConfig.LatencySeconds = 0f; });
+        var o = Fetch(g, TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Failure, o.Last);
+        Assert.Contains("not followed", RemoteConfig.DefaultInstance.Info.FailureReason);
+        Assert.Empty(away.Methods);
+    }
+
+    [Fact]
+    public void An_answer_larger_than_the_cap_is_a_failed_fetch()
+    {
+        using var server = new LoopbackServer { Body = "{\"ads\": true, \"pad\": \"" + new string('x', RemoteConfigService.MaxAnswerBytes + 1) + "\"}" };
+        using var f = new ServiceFixture(s => { s.RemoteConfig.Endpoint = server.Url; s.RemoteConfig.LatencySeconds = 0f; });
+        var o = Fetch(f, TimeSpan.Zero);
+        Assert.Equal(TaskStatus.Faulted, o.Status);
+        Assert.Contains("larger than", RemoteConfig.DefaultInstance.Info.FailureReason);
+    }
+
+    [Theory]
+    [InlineData(1e30f, ConnectivitySettings.MaxTimeoutSeconds)]
+    [InlineData(0f, ConnectivitySettings.MinTimeoutSeconds)]
+    [InlineData(-3f, ConnectivitySettings.MinTimeoutSeconds)]
+    public void A_probe_timeout_out_of_range_is_clamped_and_the_probe_still_answers(float written, float used)
+    {
+        using var server = new LoopbackServer();
+        using var f = new ServiceFixture(s => { s.Connectivity.TimeoutSeconds = written; s.Connectivity.ProbeUrl = server.Url; }, writeSettingsFile: true);
+        Assert.Equal(used, f.Hub.Settings.Connectivity.TimeoutSeconds);
+        f.Hub.Settings.Connectivity.TimeoutSeconds = written;
+        var probe = WebRequest.Probe();
+        probe.SendWebRequest();
+        Assert.True(f.WaitFor(() => probe.IsDone));
+        Assert.Equal(WebRequestResult.Success, probe.Result);
+    }
 }

@@ -71,13 +71,14 @@ internal sealed class LoopbackServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly Task _loop;
 
-    public LoopbackServer()
+    /// <summary>Listens on 127.0.0.1, or on another address of this machine when one is given.</summary>
+    public LoopbackServer(IPAddress? address = null)
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        Url = $"http://127.0.0.1:{port}/";
+        Url = $"http://{address ?? IPAddress.Loopback}:{port}/";
         _listener.Prefixes.Add(Url);
         _listener.Start();
         _loop = Task.Run(Serve);
@@ -88,6 +89,9 @@ internal sealed class LoopbackServer : IDisposable
     public int Status { get; set; } = 200;
 
     public string Body { get; set; } = "{}";
+
+    /// <summary>When set, every answer is a 302 to this address.</summary>
+    public string? RedirectTo { get; set; }
 
     public List<string> Methods { get; } = new();
 
@@ -107,6 +111,13 @@ internal sealed class LoopbackServer : IDisposable
             lock (Methods)
                 Methods.Add(ctx.Request.HttpMethod);
             ctx.Response.StatusCode = Status;
+            if (RedirectTo is not null)
+            {
+                ctx.Response.StatusCode = 302;
+                ctx.Response.RedirectLocation = RedirectTo;
+                ctx.Response.Close();
+                continue;
+            }
             var bytes = Encoding.UTF8.GetBytes(Body);
             ctx.Response.ContentType = "application/json";
             if (ctx.Request.HttpMethod != "HEAD")

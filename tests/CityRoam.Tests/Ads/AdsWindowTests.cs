@@ -21,7 +21,7 @@ public class AdsWindowTests
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var dump = Path.Combine(dir, "dump.json");
         // The first entry asks for an ad; the second entry and the first exit fall inside the ten-second spacing of
-        // interstitials, so the next ad comes with the second exit.
+        // interstitials (game seconds, which stand still under the ad), so the next ad comes with the second exit.
         var script = $"""
             0.2 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
@@ -40,12 +40,12 @@ public class AdsWindowTests
             8.6 screenshot {Shot("running")}
             9.0 press ExitBtn
             10.0 press EnterBtn
-            17.0 press ExitBtn
-            18.2 screenshot {Shot("exit_ad")}
-            20.5 get AdsManager.IsAdPending
-            20.5 get GameController.ExitCarAdCount
+            18.0 press ExitBtn
+            19.2 screenshot {Shot("exit_ad")}
+            21.5 get AdsManager.IsAdPending
+            21.5 get GameController.ExitCarAdCount
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 21, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--seed", "5"], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(GameDll, script, 22, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--seed", "5"], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("ad request: interstitial (car entry)", run.Output);

@@ -14,6 +14,10 @@ public class RevenueTests
     public void A_mediation_interstitial_impression_always_reaches_attribution_and_reaches_analytics_unless_the_primary_network_served_it(string network, int analyticsEvents)
     {
         using var f = new AdsFixture(s => s.Mediation.Interstitial.NetworkName = network).Warm();
+        // The MREC behind the loading panel has its own impression the first time it is on screen; have that one first.
+        f.Ads.ShowMediumRect();
+        f.Step(0.1);
+        f.Ads.ShowTopBannerWithMediation();
         var events = f.Hub.Analytics.EventCount;
         var records = f.Hub.Attribution.ImpressionCount;
         var counted = f.Ads.InterstitialImpCount;
@@ -56,6 +60,8 @@ public class RevenueTests
     public void Without_banner_reporting_a_mediation_MREC_impression_goes_to_analytics_only()
     {
         using var f = new AdsFixture(keepFiles: true).Warm();
+        f.Ads.ShowMediumRect();
+        f.Step(0.1);
         var mrec = Records(f, "analytics.jsonl").Where(static r => r.GetProperty("name").GetString() == "ad_impression")
             .Select(static r => r.GetProperty("parameters")).Single(static p => p.GetProperty("ad_format").GetString() == "MREC");
         Assert.Equal("AppLovin", mrec.GetProperty("ad_platform").GetString());
@@ -65,6 +71,28 @@ public class RevenueTests
         Assert.DoesNotContain(Records(f, "attribution.jsonl"), static r => r.GetProperty("adType").GetInt32() == 10);
         Assert.Equal(0, f.Ads.MRECImpCount);
     }
+
+    [Fact]
+    public void A_mediation_banner_or_MREC_that_loaded_but_stays_hidden_reports_no_impression_until_it_is_on_screen()
+    {
+        using var f = new AdsFixture(keepFiles: true, scene: static a => a.ShowBannerDataSolar = true).Warm(5);
+        f.Ads.ShowTopBannerWithMediation();
+        f.Step(1);
+        Assert.Empty(MediationImpressions(f));
+        Assert.Equal(0, f.Ads.MRECImpCount);
+
+        f.Ads.ShowMediumRect();
+        f.Step(0.5);
+        f.Ads.ShowTopBannerWithMediation();
+        f.Ads.ShowMediumRect();
+        f.Step(0.5);
+        Assert.Equal(["MREC"], MediationImpressions(f));
+        Assert.Equal(1, f.Ads.MRECImpCount);
+    }
+
+    private static List<string> MediationImpressions(AdsFixture f) =>
+        Records(f, "analytics.jsonl").Where(static r => r.GetProperty("name").GetString() == "ad_impression")
+            .Select(static r => r.GetProperty("parameters").GetProperty("ad_format").GetString()!).ToList();
 
     private static List<JsonElement> Records(AdsFixture f, string file)
     {

@@ -27,7 +27,14 @@ public class PanelCloseTests
         Assert.InRange(group.Alpha, 0.01f, 0.99f);
         Assert.Equal(ads, DailyRewardAds(f));
 
+        // The interstitial takes the game to the background; the fade goes on once the player is back.
         f.Host.StepSeconds(0.3);
+        if (f.Hub.FullScreenAd is not null)
+        {
+            Assert.True(f.Active("DailyRewardPanel"), "the fade waits under the ad");
+            f.Hub.CloseFullScreenAd();
+            f.Host.StepSeconds(0.3);
+        }
         Assert.False(f.Active("DailyRewardPanel"));
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(ads, DailyRewardAds(f));

@@ -35,9 +35,9 @@ public sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(dll);
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-            info.Environment[key] = value;
         foreach (var a in args)
             info.ArgumentList.Add(a);
         var process = new Process { StartInfo = info };
@@ -78,6 +78,9 @@ public sealed class GameProcess : IDisposable
     }
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>The process id, for sending the game a signal of its own choosing.</summary>
+    public int Id => _process.Id;
 
     public void Kill()
     {

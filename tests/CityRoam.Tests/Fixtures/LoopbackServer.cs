@@ -6,7 +6,7 @@ namespace CityRoam.Tests.Fixtures;
 /// <summary>Answers the connectivity probe and the remote configuration on a free loopback port.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private int _requests;
 
     public LoopbackServer()
@@ -15,7 +15,9 @@ public sealed class LoopbackServer : IDisposable
         {
             Port = Random.Shared.Next(20000, 60000);
             Prefix = $"http://127.0.0.1:{Port}/";
-            _listener.Prefixes.Clear();
+            // A listener whose start failed (the port was taken) is disposed: each attempt needs a new one.
+            if (attempt > 0)
+                _listener = new HttpListener();
             _listener.Prefixes.Add(Prefix);
             try
             {
@@ -24,6 +26,8 @@ public sealed class LoopbackServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
+                // A listener that failed to start (the port was taken) is closed; the next try needs a new one.
+                _listener = new HttpListener();
             }
         }
         _ = Task.Run(Serve);

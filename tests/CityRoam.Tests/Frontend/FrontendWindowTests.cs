@@ -57,6 +57,8 @@ public class FrontendWindowTests
                 34.5 call GameController.SkipCutSceneAfterAd
                 35.0 call ControlsHint.Close
                 35.5 press AdCloseButton
+                36.0 get GameController.inCar
+                36.2 press ExitBtn
                 38.0 screenshot {Shot("city")}
                 """, 39, ["--data-dir", data, "--seed", "5", "--dump", dump], timeoutSeconds: 150);
             Assert.True(run.ExitCode == 0, run.Output);
@@ -84,7 +86,9 @@ public class FrontendWindowTests
             var first = grid.Average(180, 200, 40, 20);
             var second = grid.Average(430, 200, 40, 20);
             Assert.True(first.B > 120 && second.B < first.B - 40, $"level 1 open {first}, level 2 locked {second}");
-            // In the city: the chosen character, in its pink shirt, in the middle of the picture.
+            // The race waits with the player in a car at its start; out of it, the chosen character, in its pink
+            // shirt, stands in the middle of the picture.
+            Assert.Equal("True", root.GetProperty("recorded")[0].GetProperty("value").ToString(), ignoreCase: true);
             Assert.True(HasPixel(run.Screenshot, 440, 200, 400, 400, IsPink), "the chosen character in the city\n" + run.Output);
             keep = false;
         }

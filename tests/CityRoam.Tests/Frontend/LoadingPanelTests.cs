@@ -100,15 +100,21 @@ public class LoadingPanelTests
     }
 
     [Fact]
-    public void Unknown_target_leaves_the_scene_running_with_an_error_line()
+    public void Unknown_target_closes_the_panel_and_leaves_the_scene_running_with_an_error_line_and_a_later_show_loads()
     {
         var (host, panel) = Fixture();
         using var _ = host;
         LoadScene.SceneName = "Nowhere";
         panel.Root.SetActive(true);
+        host.Step();
+        Assert.False(panel.Root.ActiveSelf);
         host.StepSeconds(4);
         Assert.Equal("From", host.Engine.Scenes.ActiveSceneName);
         Assert.Contains(host.Errors, e => e.Contains("Nowhere"));
-        Assert.Equal("0%", panel.Percent.Content);
+
+        // Callers show the panel first and name the scene after it.
+        panel.Root.SetActive(true);
+        LoadScene.SceneName = "To";
+        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "To", 10));
     }
 }

@@ -254,4 +254,24 @@ public class WalletAndSettingsTests
         Assert.Equal(level == 2, detail.Probs!.ActiveSelf);
         Assert.Equal(level == 2, s.Host.Lines.Any(l => l.Text == "EndMemory"));
     }
+
+    [Theory]
+    [InlineData(0, GraphicsPreset.Low)]
+    [InlineData(1, GraphicsPreset.Medium)]
+    [InlineData(2, GraphicsPreset.High)]
+    public void The_settings_panel_applies_its_preset_unless_the_command_line_pinned_one(int choice, GraphicsPreset preset)
+    {
+        GraphicsChoice panel = null!;
+        using var s = new Scene(() => panel = new GameObject("Quality").AddComponent<GraphicsChoice>()).Start();
+        var graphics = s.Host.Engine.Graphics;
+        panel.Choose(choice);
+        Assert.Equal(preset, graphics.Preset);
+        Assert.Equal(choice == 0 ? ShadowQuality.None : ShadowQuality.Soft, graphics.Shadows);
+
+        graphics.Pin(GraphicsPreset.Fast);
+        panel.Choose(choice);
+        Assert.Equal(choice, PlayerPrefs.GetInt(PrefKeys.GraphicsPreset, -1));
+        Assert.Equal(GraphicsPreset.Fast, graphics.Preset);
+        Assert.Equal(0.5f, graphics.RenderScale);
+    }
 }

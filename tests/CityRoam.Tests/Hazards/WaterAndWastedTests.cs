@@ -123,25 +123,30 @@ public class WaterAndWastedTests
         host.Dispose();
     }
 
-    [Fact]
-    public void The_full_wasted_sequence_slows_fades_shows_the_banner_and_reloads()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_full_wasted_sequence_slows_fades_shows_the_banner_and_reloads(bool withPostProcessing)
     {
         using var host = City();
         var gc = GameController.instance!;
         var wasted = WastedEffect.instance!;
-        var pp = new GameObject("PostFx").AddComponent<PostProcessing>();
+        var pp = withPostProcessing ? new GameObject("PostFx").AddComponent<PostProcessing>() : null;
         wasted.PostProcessingEffects = pp;
         wasted.Phase1();
         Assert.Equal(0.25f, Time.TimeScale, 3);
         host.StepSeconds(1);
-        Assert.NotEqual(wasted.Color1, pp.tint);
+        if (pp != null)
+            Assert.NotEqual(wasted.Color1, pp.tint);
         // The tint runs in real time: its 2 s are not stretched by the slow motion.
         host.StepSeconds(1.1);
-        Assert.Equal(wasted.Color2, pp.tint);
+        if (pp != null)
+            Assert.Equal(wasted.Color2, pp.tint);
         Assert.True(host.StepUntil(() => gc.Game_Elements.WastedTextPanel!.ActiveSelf, 3), "the banner");
         host.StepSeconds(1);
         Assert.Equal(1f, Time.TimeScale, 2);
-        Assert.Equal(-1f, pp.saturation, 2);
+        if (pp != null)
+            Assert.Equal(-1f, pp.saturation, 2);
         Assert.Equal(1f, wasted.EffcetCanvas!.Alpha, 2);
         Assert.True(host.StepUntil(() => GameController.instance != gc && GameController.instance != null, 6), "reloaded");
         Assert.Contains(host.Lines, l => l.Text == "ad request: interstitial (gameplay)");

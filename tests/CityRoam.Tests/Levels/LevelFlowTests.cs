@@ -85,6 +85,24 @@ public class LevelFlowTests
         Assert.Equal(mode is 0 or 4 ? false : true, f.Gc.levels[0].LevelObject!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_finished_main_or_ramp_level_gives_the_city_back_to_free_roam(int mode)
+    {
+        using var f = new LevelFixture(mode: mode);
+        if (mode == 0)
+            f.Gc.PlayMainLevel(1);
+        else
+            f.Gc.StartSelectedLevel();
+        f.P.Host.Step(10);
+        Assert.True(f.Gc.PlayingMission && f.Gc.isTimerEnabled && f.E.Timer!.ActiveSelf);
+        f.Gc.levelCompleted();
+        f.Seconds(4.1f);
+        Assert.True(f.E.LevelComplete!.ActiveSelf);
+        Assert.False(f.Gc.PlayingMission || f.Gc.isTimerEnabled || f.E.Timer.ActiveSelf);
+    }
+
     [Fact]
     public void A_level_that_pays_nothing_hides_its_coin_row_and_the_doubling_button()
     {
@@ -119,6 +137,8 @@ public class LevelFlowTests
     public void Next_level_steps_through_the_list_then_picks_any_level_below_the_last()
     {
         using var f = new LevelFixture();
+        for (var i = 3; i < 6; i++)
+            f.Gc.levels.Add(new Level_Data { LevelObject = new GameObject("Level" + i), isTimeBased = true, Minutes = 1 });
         var save = SaveData.Instance;
         for (var expected = 2; expected <= 5; expected++)
         {
@@ -132,9 +152,24 @@ public class LevelFlowTests
             f.Gc.NextBtn();
             seen.Add(save.CurrentLevel);
         }
-        Assert.Equal(new HashSet<int> { 0, 1, 2, 3, 4 }, seen);
+        // Record 0 is the missions' frame, not a level: picking it would drop the player into free roam.
+        Assert.Equal(new HashSet<int> { 1, 2, 3, 4 }, seen);
         Assert.True(f.Gc.Game_Elements.LoadingScreen is null || f.Gc.Game_Elements.LoadingScreen.ActiveSelf);
         Assert.True(GameController.StartMainLevelOnLoad);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    [InlineData(5, 1)]
+    public void Next_level_never_leads_past_the_scene_levels_or_into_free_roam(int from, int expected)
+    {
+        // Three records: the missions' frame and levels 1 and 2, while the level grid counts six.
+        using var f = new LevelFixture();
+        SaveData.Instance.CurrentLevel = from;
+        f.Gc.NextBtn();
+        Assert.Equal(expected, SaveData.Instance.CurrentLevel);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace CityRoam.Tests.Levels;
 /// <summary>The levels and missions as the city scene builds them from its data.</summary>
 public class MissionSceneTests
 {
-    private static HeadlessHost StartCity(int mode = 0, int level = -1)
+    private static HeadlessHost StartCity(int mode = 0, int level = -1, bool film = false)
     {
         SaveData.Instance.ResetRunState();
         GameController.StartMainLevelOnLoad = false;
@@ -20,7 +20,7 @@ public class MissionSceneTests
         VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
-        PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+        PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, film ? 0 : 1);
         PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
         PlayerPrefs.SetInt(PrefKeys.Mode, mode);
         // The level selection starts the ramp modes at their first level.
@@ -139,6 +139,71 @@ public class MissionSceneTests
             VehicleRegistry.activePlayerVehicle.Transform.Rotation);
         Assert.True(host.StepUntil(() => host.Lines.Any(l => l.Text == "Player entered first. Level won."), 2));
         Assert.Null(gc.RouteTarget);
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_first_race_waits_in_a_car_at_its_start_zone_once_the_opening_film_is_over(bool film, bool skip)
+    {
+        using var host = StartCity(mode: 1, level: 0, film: film);
+        var gc = GameController.instance!;
+        if (film)
+        {
+            // The film has the screen: the player is not put in a car under it.
+            host.Step(100);
+            Assert.False(gc.inCar);
+            Assert.True(gc.SkipCutSceneBtn!.ActiveSelf);
+            if (skip)
+                gc.SkipCutSceneAfterAd();
+            else
+                host.StepSeconds(30);
+            host.Step(10);
+        }
+        Assert.True(gc.inCar);
+        var car = VehicleRegistry.activePlayerVehicle!;
+        var start = gc.RaceStarts[0].Position;
+        var gap = new Vector3(start.X - car.Transform.Position.X, 0f, start.Z - car.Transform.Position.Z);
+        Assert.InRange(gap.Length(), 5f, 14f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(gap), car.Transform.Forward) > 0.9f, $"car at {car.Transform.Position} facing {car.Transform.Forward}, start zone at {start}");
+        Assert.Same(gc.RaceStarts[0], gc.RouteTarget);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // A few metres on, the start zone offers the race.
+        VehicleRegistry.Teleport(car, new Vector3(start.X, car.Transform.Position.Y, start.Z), car.Transform.Rotation);
+        host.Step(5);
+        Assert.True(gc.Game_Elements.objectivePanel!.ActiveSelf);
+        Assert.StartsWith("RACE 1", gc.Game_Elements.objectiveText!.Content);
+
+        LevelOfferZone.PlayCurrent();
+        host.Step();
+        Assert.True(gc.StartTimer!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Vector3.Distance(car.Transform.Position, gc.RaceSpawns[0].Position) < 2f);
+        host.Step((int)(GameController.RaceStartDelay / 0.02f) + 5);
+        Assert.True(gc.Rival!.Driving);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Every_race_level_puts_the_car_on_the_ground_short_of_its_start_zone()
+    {
+        using var host = StartCity(mode: 1, level: 0);
+        var gc = GameController.instance!;
+        for (var n = 0; n < gc.RaceTracks.Count; n++)
+        {
+            PlayerPrefs.SetInt(PrefKeys.Mode, 1);
+            SaveData.Instance.CurrentLevel = n;
+            gc.StartSelectedLevel();
+            host.StepSeconds(2);
+            var at = VehicleRegistry.activePlayerVehicle!.Transform.Position;
+            var start = gc.RaceStarts[n].Position;
+            Assert.InRange(new Vector3(start.X - at.X, 0f, start.Z - at.Z).Length(), 5f, 14f);
+            Assert.InRange(at.Y, 0f, 1.5f);
+            Assert.Equal(1f, Time.TimeScale);
+        }
         Assert.Empty(host.Errors);
     }
 

@@ -289,6 +289,72 @@ public class MissionTests
         Assert.False(f.Gc.StartTimer!.ActiveSelf || car.Body.IsKinematic);
     }
 
+    [Theory]
+    [InlineData("drive", false)]
+    [InlineData("drive", true)]
+    [InlineData("speed", true)]
+    [InlineData("toy", false)]
+    [InlineData("toy", true)]
+    [InlineData("special", true)]
+    [InlineData("level", false)]
+    [InlineData("level", true)]
+    public void A_failed_mission_pays_nothing_at_its_goal_while_the_failure_shows(string mission, bool panelUp)
+    {
+        using var f = new LevelFixture();
+        f.Gc.levels[0].Minutes = 0;
+        f.Gc.levels[0].Seconds = 3;
+        f.Gc.levels[1].Minutes = 0;
+        f.Gc.levels[1].Seconds = 3;
+        f.P.Drive(f.P.CarA);
+        switch (mission)
+        {
+            case "drive": f.Gc.AcceptMissionDriveOne(); break;
+            case "speed": f.Gc.AcceptMissionSPEEDONE(); break;
+            case "toy": f.Gc.AcceptMissionToyOne(0); break;
+            case "special": f.Gc.AcceptMissionSecificCar(0); break;
+            default: f.Gc.PlayMainLevel(1); break;
+        }
+        f.Seconds(panelUp ? 6.5f : 3f);
+        Assert.Single(f.Failures);
+        Assert.Equal(panelUp, f.E.LevelFailed!.ActiveSelf);
+        switch (mission)
+        {
+            case "drive":
+                f.MoveTo(f.Probe("Player"), f.Zone<DriveLevelComplete>(new Vector3(0, 1, 120)).Transform.Position);
+                break;
+            case "speed": f.Gc.SPEEDONEMissionComplete(); break;
+            case "toy": f.Gc.ToyCarMissionComplete(); break;
+            case "special": f.Gc.SecificCarMissionComplete(); break;
+            default: f.Gc.levelCompleted(); break;
+        }
+        f.Seconds(10f);
+        Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ToyCar));
+        Assert.Equal(0, f.Completions);
+        Assert.False(f.E.LevelComplete!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_goal_reached_just_before_the_failure_does_not_pay_the_next_mission_after_continuing()
+    {
+        using var f = new LevelFixture();
+        f.Gc.levels[0].Minutes = 0;
+        f.Gc.levels[0].Seconds = 3;
+        f.P.Drive(f.P.CarA);
+        f.Gc.AcceptMissionSecificCar(0);
+        f.Seconds(1.8f);
+        f.Gc.SecificCarMissionComplete();
+        f.Seconds(4.5f);
+        Assert.True(f.E.LevelFailed!.ActiveSelf);
+        f.Gc.CloseResult();
+        f.Gc.levels[0].Minutes = 2;
+        f.Gc.AcceptMissionDriveTwo();
+        f.Seconds(3f);
+        Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.True(f.Gc.DriveTwo && f.Gc.PlayingMission);
+        Assert.Equal(0, f.Completions);
+    }
+
     [Fact]
     public void Continuing_after_a_failure_in_free_roam_only_closes_the_panel()
     {

@@ -48,6 +48,14 @@ public class BadInputTests
         { "catalogue empty", "products.json", "[]", "", "" },
         { "catalogue half filled", "products.json", "[{\"id\": \"coins_small\"}, {\"title\": \"no id\"}, null, {\"id\": \"removeads\", \"price\": -1}]", "", "" },
         { "catalogue not a list", "products.json", "{\"coins_small\": 0.99}", "products.json cannot be read", "coins_small" },
+        { "last claim in the future", "prefs.json", Prefs(Good + ", \"Day0\": {\"int\": 1}, \"LastClaimed\": {\"string\": \"2999-06-15T12:00:00\"}"), "the clock was set back, counting it as now", "2999-06-15T12:00:00" },
+        { "spin timer in the future", "prefs.json", Prefs(Good + ", \"TIMER_KEY\": {\"string\": \"2999-06-15T12:00:00\"}"), "the clock was set back, counting it as now", "2999-06-15T12:00:00" },
+        { "prefs invalid UTF-8 in a value", "prefs.json", Prefs(Good + ", \"nick\": {\"string\": \"ab<FF>cd\"}"), "'nick' has no readable value and is dropped", "ab\\xFFcd" },
+        { "prefs invalid UTF-8 in a key", "prefs.json", Prefs(Good + ", \"ni<C3>(ck\": {\"int\": 3}"), "has no readable value and is dropped", "ni\\xC3(ck" },
+        { "prefs lone surrogate escape", "prefs.json", Prefs(Good + ", \"nick\": {\"string\": \"x\\ud800y\"}"), "'nick' has no readable value and is dropped", "x\\ud800y" },
+        { "prefs nested past 64 levels", "prefs.json", Prefs(Good + ", \"deep\": {\"string\": " + new string('[', 100) + new string(']', 100) + "}"), "'deep' has no readable value and is dropped", new string('[', 100) },
+        { "prefs with a byte-order mark", "prefs.json", "\uFEFF" + Prefs(Good), "", "" },
+        { "services probe timeout beyond a time span", "services.json", "{ \"connectivity\": { \"timeoutSeconds\": 1e30 } }", "", "" },
         { "remote switches garbage", "remote_config.json", "{\"ad_switch\": tru", "remote configuration: the configuration is not valid JSON", "" },
         { "remote switches not booleans", "remote_config.json", "{\"ad_switch\": \"maybe\", \"resume_ad\": 3, \"ten_sec_ad_timer\": null}", "Error fetching remote config value", "" },
         { "remote switches a list", "remote_config.json", "[true, false]", "remote configuration: the configuration is not a JSON object", "" },
@@ -64,7 +72,7 @@ public class BadInputTests
         if (file != "services.json")
             WriteSettings(dir.Path, server.Prefix);
         if (content != "<none>")
-            File.WriteAllBytes(dir.File(file), file == "prefs.json" && name == "prefs random bytes" ? RandomBytes() : Encoding.UTF8.GetBytes(content));
+            File.WriteAllBytes(dir.File(file), file == "prefs.json" && name == "prefs random bytes" ? RandomBytes() : Bytes(content));
 
         using (var host = new HeadlessHost(GameScenes.CreateRegistry(), dir.Path))
         {
@@ -161,6 +169,21 @@ public class BadInputTests
         settings.Device.Reachability = "local";
         settings.Connectivity.ProbeUrl = probe;
         settings.Save(Path.Combine(dir, ServiceSettings.FileName));
+    }
+
+    // "<FF>" in a fixture stands for that one byte, which no C# string can hold as it is.
+    private static byte[] Bytes(string content)
+    {
+        var parts = System.Text.RegularExpressions.Regex.Split(content, "<([0-9A-F]{2})>");
+        var bytes = new List<byte>();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i % 2 == 1)
+                bytes.Add(Convert.ToByte(parts[i], 16));
+            else
+                bytes.AddRange(Encoding.UTF8.GetBytes(parts[i]));
+        }
+        return bytes.ToArray();
     }
 
     private static string Prefs(string values) => "{\"format\": 1, \"values\": {" + values + "}}";

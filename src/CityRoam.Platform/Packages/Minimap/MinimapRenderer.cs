@@ -30,7 +30,7 @@ public sealed class MinimapRenderer : Component
 
     public int resolution = 256;
 
-    /// <summary>Draw the map every n frames (the camera renders the scene a second time).</summary>
+    /// <summary>Draw the map every n frames (the camera renders the scene a second time); the graphics settings may ask for fewer.</summary>
     public int refreshEveryFrames = 2;
 
     public bool showMarkers = true;
@@ -109,9 +109,10 @@ public sealed class MinimapRenderer : Component
         var cam = _current;
         if (cam is null)
             return;
-        // Drawing the map every other frame halves its cost; the texture keeps the last picture in between.
+        // The texture keeps the last picture between redraws; the arrow and the markers still move every frame.
+        var every = Math.Max(refreshEveryFrames, GameObject.Engine.Graphics.MinimapRefreshFrames);
         _frameCounter++;
-        cam.Enabled = refreshEveryFrames <= 1 || _frameCounter % refreshEveryFrames == 0;
+        cam.Enabled = every <= 1 || _frameCounter % every == 0;
         PlaceArrow(cam);
         PlaceDots(cam);
     }

@@ -10,7 +10,9 @@ public sealed class Lane
 {
     private readonly Vector3[] _points;
     private readonly float[] _cumulative;
-    internal readonly List<TrafficCar> Cars = new();
+    // These lists are sized up front: the first car on a lane or at a junction would otherwise allocate in the
+    // middle of a drive, and a drive keeps reaching lanes no car has used yet.
+    internal readonly List<TrafficCar> Cars = new(4);
 
     internal Lane(int id, Vector3[] points, float speedLimit, bool isConnector, int road)
     {
@@ -45,10 +47,10 @@ public sealed class Lane
     public List<Lane> Conflicts { get; } = new();
 
     /// <summary>Cars allowed into this junction lane that have not reached it yet.</summary>
-    internal readonly List<TrafficCar> Granted = new();
+    internal readonly List<TrafficCar> Granted = new(4);
 
     /// <summary>Cars held before this junction lane, with the time they began to wait.</summary>
-    internal readonly List<(TrafficCar Car, double Since)> Waiting = new();
+    internal readonly List<(TrafficCar Car, double Since)> Waiting = new(4);
 
     public IReadOnlyList<Vector3> Points => _points;
 

@@ -1,0 +1,34 @@
+using CityRoam.Platform.Services;
+
+namespace CityRoam.Tests.Ads;
+
+public class RewardFallbackLayoutTests
+{
+    [Theory]
+    [InlineData("rewarded")]
+    [InlineData("rewarded interstitial")]
+    public void A_reward_panel_opened_by_a_reward_given_without_a_video_keeps_its_MREC_until_it_closes(string kind)
+    {
+        using var f = new AdsFixture(static s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.FillRate = 0;
+            s.Primary.RewardedInterstitial.FillRate = 0;
+            s.Mediation.Interstitial.DurationSeconds = 1;
+        }).Warm(7);
+        f.Ads.ShowTopBannerWithMediation();
+        f.Step(0.5);
+        // The reward's panel asks for the MREC layout, as the game's reward panels do.
+        if (kind == "rewarded")
+            f.Ads.ShowRewardedWithLoading(f.Ads.ShowMediumRect, true);
+        else
+            f.Ads.ShowAdRewardedInterstitialWithLoading(f.Ads.ShowMediumRect);
+        Assert.True(f.Host.StepUntil(() => !f.LoadingPanelUp && f.AdOnScreen is null, 10));
+        f.Step(1);
+        Assert.True(f.Ads.IsShowingMediumRect);
+        Assert.Contains(f.OnScreen(), static s => s.Contains("MRec", StringComparison.Ordinal));
+
+        f.Ads.ShowTopBannerWithMediation();
+        Assert.DoesNotContain(f.OnScreen(), static s => s.Contains("MRec", StringComparison.Ordinal));
+    }
+}
