@@ -61,6 +61,8 @@ internal static class Reflect
             return text is "1" or "true" or "True";
         if (type.IsEnum)
             return Enum.Parse(type, text, ignoreCase: true);
+        if (type == typeof(GameObject))
+            return Engine.Current.FindByName(text, true) ?? throw new FormatException($"no object named '{text}'");
         if (type == typeof(Vector3))
         {
             var p = text.Split(',');

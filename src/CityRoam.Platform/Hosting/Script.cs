@@ -11,7 +11,7 @@ public sealed record ScriptLine(int LineNumber, double Seconds, string Command, 
 /// </summary>
 public sealed class ScriptRunner
 {
-    public static readonly string[] KnownCommands = ["key", "press", "call", "get", "screenshot", "quit"];
+    public static readonly string[] KnownCommands = ["key", "press", "click", "call", "get", "screenshot", "quit"];
 
     private readonly List<ScriptLine> _lines;
     private readonly Dictionary<string, Action<ScriptLine>> _handlers = new(StringComparer.Ordinal);
@@ -87,6 +87,8 @@ public sealed class ScriptRunner
     {
         "key" when args.Length != 2 || args[1] is not ("down" or "up" or "tap") => "key needs NAME down|up|tap",
         "press" when args.Length != 1 => "press needs one object name",
+        "click" when args.Length != 2 || !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)
+            || !float.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) => "click needs X Y (window pixels from the top-left)",
         "call" when args.Length < 1 || !args[0].Contains('.') => "call needs TYPE.METHOD [ARGS...]",
         "get" when args.Length != 1 || !args[0].Contains('.') => "get needs TYPE.MEMBER",
         "screenshot" when args.Length != 1 => "screenshot needs a file name",

@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
@@ -27,14 +28,14 @@ public static partial class EconomyPanels
     public static IAP_StoreManager BuildStorePanel(Transform panels, Transform? hud, EconomyData? data = null)
     {
         data ??= GameData.Current.Economy;
-        var panel = FullScreen("StorePanel", panels, Dim, active: false);
+        var panel = Modal(FullScreen("StorePanel", panels, Dim, active: false));
         // Outside the panel, so a purchase confirmed after the panel was closed is still granted.
         var go = new GameObject("IAP_StoreManager", panels);
         var store = go.AddComponent<IAP_StoreManager>();
         store.shop = Engine.Current.FindObjectOfType<shopService>(true) ?? BuildShopService(data);
         store.offers = data.store;
         if (hud is not null)
-            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyCode.U, fontSize: 22);
+            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyMap.Key(GameAction.Store), fontSize: 22);
 
         var box = Box("StoreBox", panel.Transform, Centre, Vector2.Zero, new Vector2(980, 560), Panel).Transform;
         Label("StoreTitle", box, Top, new Vector2(0, -10), new Vector2(500, 44), "<color=yellow>STORE</color>", 34);

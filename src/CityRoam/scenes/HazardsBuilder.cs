@@ -30,7 +30,8 @@ internal static class HazardsBuilder
 
         var beach = new GameObject("BeachEdge", world);
         beach.Transform.SetPositionAndRotation(new Vector3(3.5f * city.blockPitch, 0.1f, -city.beachDepth + 25f), MathUtil.FromEuler(0f, 180f, 0f));
-        new GameObject("ScriptShortcuts", systems).AddComponent<ScriptShortcuts>().BeachEdge = beach.Transform;
+        var shortcuts = EngineObject.FindObjectOfType<ScriptShortcuts>() ?? new GameObject("ScriptShortcuts", systems).AddComponent<ScriptShortcuts>();
+        shortcuts.BeachEdge = beach.Transform;
 
         var rules = new GameObject("VehicleRules", systems).AddComponent<VehicleRules>();
         rules.controller = gc;

@@ -56,6 +56,21 @@ public class CoroutineTests
             }
         }
 
+        public IEnumerator Chain()
+        {
+            Log.Add("chain@" + Engine.Current.Time.FrameCount);
+            yield return Frames(1);
+            Log.Add("after@" + Engine.Current.Time.FrameCount);
+            yield return 42; // anything else waits one frame
+            Log.Add("last@" + Engine.Current.Time.FrameCount);
+        }
+
+        public IEnumerator FaultyWait()
+        {
+            yield return new WaitUntil(static () => throw new InvalidOperationException("wait fault"));
+            Log.Add("went on");
+        }
+
         public IEnumerator Faulty()
         {
             yield return null;
@@ -90,6 +105,8 @@ public class CoroutineTests
     [InlineData(1f, 1.0, true, true)]
     [InlineData(0.1f, 1.0, false, true)]
     [InlineData(0f, 5.0, false, true)]
+    [InlineData(1f, 0.5, false, false)]
+    [InlineData(0f, 0.5, false, false)]
     public void Game_waits_follow_the_time_scale_and_real_waits_do_not(float scale, double realSeconds, bool gameDone, bool realDone)
     {
         var (host, r) = Make();
@@ -124,6 +141,11 @@ public class CoroutineTests
         host.Step(2);
         Assert.Equal("nested", r.Log[^1]);
         Assert.True(r.Log.IndexOf("game") < r.Log.IndexOf("outer"));
+        // the nested routine ran all its steps, a frame apart, before the outer one went on
+        var begin = r.Log.FindIndex(static l => l.StartsWith("begin@", StringComparison.Ordinal));
+        var end = r.Log.FindIndex(static l => l.StartsWith("end@", StringComparison.Ordinal));
+        Assert.True(r.Log.IndexOf("outer") < begin && begin < end && end < r.Log.IndexOf("nested"), string.Join(",", r.Log));
+        Assert.Equal(int.Parse(r.Log[begin][6..]) + 1, int.Parse(r.Log[end][4..]));
     }
 
     [Fact]
@@ -164,6 +186,7 @@ public class CoroutineTests
 
         var refused = child.StartCoroutine(child.Forever());
         Assert.False(refused.IsRunning);
+        Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("child"));
         host.Step(2);
         Assert.Single(child.Log);
     }
@@ -190,5 +213,58 @@ public class CoroutineTests
         r.StopCoroutine(null);
         host.Step();
         Assert.Equal(0, host.Engine.RunningCoroutines);
+    }
+
+    [Fact]
+    public void Deactivating_one_object_leaves_the_coroutines_of_others_running()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Runner>();
+        var mine = r.StartCoroutine(r.Forever());
+        var theirs = other.StartCoroutine(other.Forever());
+        other.GameObject.SetActive(false);
+        Assert.False(theirs.IsRunning);
+        Assert.True(mine.IsRunning);
+        host.Step(2);
+        Assert.Equal(3, r.Log.Count);
+        Assert.Equal(1, host.Engine.RunningCoroutines);
+
+        other.GameObject.SetActive(true);
+        var again = other.StartCoroutine(other.Forever());
+        r.StopAllCoroutines();
+        Assert.True(again.IsRunning);
+    }
+
+    [Fact]
+    public void A_nested_routine_starts_in_the_same_step_and_its_caller_goes_on_in_the_step_it_ends()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var f = host.Engine.Time.FrameCount;
+        var co = r.StartCoroutine(r.Chain());
+        host.Step(3);
+        Assert.Equal([$"chain@{f}", $"begin@{f}", $"end@{f + 1}", $"after@{f + 1}", $"last@{f + 2}"], r.Log);
+        Assert.False(co.IsRunning);
+        Assert.Equal(0, host.Engine.RunningCoroutines);
+    }
+
+    [Fact]
+    public void A_throwing_wait_condition_or_step_ends_that_coroutine_in_the_same_frame_with_an_error_line()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var other = r.StartCoroutine(r.Forever());
+        var wait = r.StartCoroutine(r.FaultyWait());
+        var faulty = r.StartCoroutine(r.Faulty());
+        host.Step();
+        Assert.False(wait.IsRunning);
+        Assert.False(faulty.IsRunning);
+        Assert.True(other.IsRunning);
+        Assert.Single(host.Errors, e => e.Contains("wait fault"));
+        Assert.Single(host.Errors, e => e.Contains("coroutine fault"));
+        host.Step(3);
+        Assert.DoesNotContain("went on", r.Log);
+        Assert.Equal(1, host.Engine.RunningCoroutines);
     }
 }

@@ -147,4 +147,75 @@ public class DelayedCallTests
         Assert.Equal(0, fired);
         Assert.False(default(RealtimeCall).IsPending);
     }
+
+    [Fact]
+    public void Cancelling_by_name_touches_only_that_component_and_spent_calls_leave_the_list()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Target>();
+        t.InvokeRepeating("Tick", 0f, 0.1f);
+        other.InvokeRepeating("Tick", 0f, 0.1f);
+        t.CancelInvoke("Tick");
+        Assert.True(other.IsInvoking("Tick"));
+        host.StepSeconds(0.55);
+        Assert.Equal(0, t.Ticks);
+        Assert.InRange(other.Ticks, 5, 6);
+
+        other.CancelInvoke();
+        host.Step();
+        Assert.Equal(0, host.Engine.PendingDelayedCalls);
+
+        // a game that fires one-shot calls all session long must not keep every spent one
+        for (var i = 0; i < 20; i++)
+        {
+            t.Invoke("Fire", 0f);
+            host.Engine.Scheduler.CallAfter(0f, () => { });
+            host.Engine.Scheduler.CallRealtime(0f, () => { });
+            host.Step(2);
+        }
+        Assert.Equal(20, t.FiredAt.Count);
+        Assert.Equal(0, host.Engine.PendingDelayedCalls);
+
+        // cancelled handles and the calls of a destroyed component go too, long before they were due
+        host.Engine.Scheduler.CallRealtime(100f, () => { }).Cancel();
+        host.Engine.Scheduler.CallAfter(100f, () => { }).Cancel();
+        other.Invoke("Fire", 100f);
+        EngineObject.Destroy(other);
+        host.Step(2);
+        Assert.Equal(0, host.Engine.PendingDelayedCalls);
+    }
+
+    [Fact]
+    public void A_repeating_call_keeps_its_own_rate_after_its_first_delay()
+    {
+        var (host, t) = Make();
+        using var _ = host;
+        t.InvokeRepeating("Tick", 1f, 0.5f);
+        host.StepSeconds(0.9);
+        Assert.Equal(0, t.Ticks);
+        host.StepSeconds(1.05); // 1.0, 1.5
+        Assert.Equal(2, t.Ticks);
+        Assert.True(t.IsInvoking("Tick"));
+
+        // a zero rate cannot spin the frame: it runs once a physics step and keeps running
+        t.CancelInvoke();
+        t.InvokeRepeating("Tick", 0f, 0f);
+        host.Step(12);
+        Assert.InRange(t.Ticks, 2 + 4, 2 + 12);
+        Assert.True(t.IsInvoking("Tick"));
+    }
+
+    [Fact]
+    public void A_throwing_action_is_logged_and_the_calls_after_it_still_run()
+    {
+        var (host, _) = Make();
+        using var __ = host;
+        var ran = 0;
+        host.Engine.Scheduler.CallAfter(0f, static () => throw new InvalidOperationException("action fault"));
+        host.Engine.Scheduler.CallRealtime(0f, () => ran++);
+        host.Step(2);
+        Assert.Single(host.Errors, e => e.Contains("action fault"));
+        Assert.Equal(1, ran);
+    }
 }

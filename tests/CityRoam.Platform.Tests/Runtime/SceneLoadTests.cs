@@ -56,6 +56,37 @@ public class SceneLoadTests
         Assert.Equal("City", host.Engine.Scenes.ActiveSceneName);
     }
 
+    private sealed class Loader : Component
+    {
+        public string? SceneAfterWait;
+        public bool WaitedInLoad;
+
+        public System.Collections.IEnumerator Load(AsyncOperation op)
+        {
+            yield return op;
+            WaitedInLoad = true;
+            SceneAfterWait = Engine.Current.Scenes.ActiveSceneName;
+        }
+    }
+
+    [Fact]
+    public void A_coroutine_that_yields_a_background_load_goes_on_only_once_the_scene_is_in()
+    {
+        using var host = new HeadlessHost(Registry()).Start();
+        var keeper = new GameObject("loader");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var loader = keeper.AddComponent<Loader>();
+        host.Step();
+        var op = host.Engine.Scenes.LoadSceneAsync("City")!;
+        op.AllowSceneActivation = false;
+        loader.StartCoroutine(loader.Load(op));
+        host.StepSeconds(2);
+        Assert.False(loader.WaitedInLoad);
+        op.AllowSceneActivation = true;
+        Assert.True(host.StepUntil(() => loader.WaitedInLoad, maxSeconds: 1));
+        Assert.Equal("City", loader.SceneAfterWait);
+    }
+
     private sealed class Interrupter : Component
     {
         public AsyncOperation? Op;

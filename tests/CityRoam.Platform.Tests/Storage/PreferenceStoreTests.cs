@@ -199,6 +199,246 @@ public class PreferenceStoreTests
     }
 }
 
+/// <summary>What reaches the disk, and when, as seen from the files in the data folder and the save lines.</summary>
+public class PreferenceFlushTests
+{
+    private static int Saves(HeadlessHost host) =>
+        host.Lines.Count(static l => l.Text.StartsWith("preferences: saved ", StringComparison.Ordinal));
+
+    /// <summary>Reads only the main file: a copy alone in a folder of its own, so no backup can stand in for it.</summary>
+    private static PreferenceStore MainFileAlone(string file)
+    {
+        var alone = Path.Combine(Path.GetTempPath(), "cityroam-prefs-copy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(alone);
+        var copy = Path.Combine(alone, "prefs.json");
+        File.Copy(file, copy);
+        try
+        {
+            return new PreferenceStore(copy);
+        }
+        finally
+        {
+            Directory.Delete(alone, true);
+        }
+    }
+
+    [Fact]
+    public void Every_save_of_a_long_session_lands_whole_with_the_version_before_as_the_backup()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetString("name", "player");
+        long? size = null;
+        for (var i = 1; i <= 5; i++)
+        {
+            PlayerPrefs.SetInt("coins", 100 + i);
+            PlayerPrefs.Save();
+            Assert.Empty(host.Errors);
+            var disk = MainFileAlone(file);
+            Assert.Equal((100 + i, "player", 2), (disk.GetInt("coins"), disk.GetString("name"), disk.Count));
+            if (i > 1)
+                Assert.Equal(100 + i - 1, new PreferenceStore(file + ".bak").GetInt("coins"));
+            // the same keys with same-length values make a file of the same size, however often it is saved
+            size ??= new FileInfo(file).Length;
+            Assert.Equal(size, new FileInfo(file).Length);
+        }
+    }
+
+    [Fact]
+    public void Deleting_a_key_that_is_only_on_disk_removes_it_there_too()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("keep", 1);
+            PlayerPrefs.SetInt("drop", 2);
+            PlayerPrefs.Save();
+        }
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.DeleteKey("drop");
+            host.StepSeconds(1.5);
+            Assert.False(MainFileAlone(file).HasKey("drop"));
+            Assert.True(MainFileAlone(file).HasKey("keep"));
+        }
+    }
+
+    [Fact]
+    public void A_burst_of_writes_is_one_save_a_key_written_every_frame_still_reaches_the_disk_and_nothing_new_writes_nothing()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        host.Step();
+        var saves = Saves(host);
+        // a burst over a fifth of a second, as a reward screen counting up does
+        for (var i = 0; i < 12; i++)
+        {
+            PlayerPrefs.SetInt("burst" + i, i);
+            host.Step();
+        }
+        host.StepSeconds(1.0);
+        Assert.Equal(saves + 1, Saves(host));
+        Assert.Equal(11, MainFileAlone(file).GetInt("burst11"));
+
+        // the same values again, or an explicit save with nothing changed, do not touch the disk
+        saves = Saves(host);
+        for (var i = 0; i < 12; i++)
+            PlayerPrefs.SetInt("burst" + i, i);
+        PlayerPrefs.Save();
+        host.StepSeconds(1.0);
+        PlayerPrefs.Save();
+        Assert.Equal(saves, Saves(host));
+
+        // a timer stored every frame, as the calendar's countdown is: saved about twice a second, not every frame
+        saves = Saves(host);
+        for (var frame = 0; frame < 90; frame++)
+        {
+            PlayerPrefs.SetFloat("timer", frame + 1);
+            host.Step();
+        }
+        Assert.InRange(Saves(host) - saves, 2, 4);
+        Assert.InRange(MainFileAlone(file).GetFloat("timer"), 1f, 90f);
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_is_reported_once_per_key_and_a_change_of_type_leaves_the_old_value_in_the_log()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetString("name", "rider");
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        Assert.Equal(0, PlayerPrefs.GetInt("name"));
+        Assert.Equal(0, PlayerPrefs.GetInt("name"));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("coins"));
+        Assert.Equal("", PlayerPrefs.GetString("volume"));
+        int Warned(string key) => host.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains($"'{key}'"));
+        Assert.Equal((1, 1, 1), (Warned("name"), Warned("coins"), Warned("volume")));
+
+        PlayerPrefs.SetInt("coins", 6);
+        Assert.Equal(1, Warned("coins"));
+        PlayerPrefs.SetString("coins", "six");
+        Assert.Equal(2, Warned("coins"));
+        Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'coins'") && l.Text.Contains('6'));
+
+        // a long text quoted in such a line is cut, so one odd value cannot flood the log
+        PlayerPrefs.SetString("story", new string('y', 5000));
+        Assert.Equal(0, PlayerPrefs.GetInt("story"));
+        var quoted = Assert.Single(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'story'"));
+        Assert.InRange(quoted.Text.Length, 200, 600);
+    }
+
+    [Fact]
+    public void A_backup_copy_left_half_made_by_a_crash_does_not_stop_later_saves()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 1);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file + ".bak.tmp", "half a copy");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 2);
+            PlayerPrefs.Save();
+            Assert.Empty(host.Errors);
+            Assert.Equal(2, MainFileAlone(file).GetInt("coins"));
+            Assert.Equal(1, new PreferenceStore(file + ".bak").GetInt("coins"));
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_refuses_every_write_fills_the_log_with_one_line_not_one_per_attempt()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        Directory.CreateDirectory(file);
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        PlayerPrefs.SetInt("coins", 4);
+        host.StepSeconds(5.0);
+        PlayerPrefs.SetInt("coins", 5);
+        host.StepSeconds(5.0);
+        Assert.Single(host.Errors);
+    }
+
+    [Fact]
+    public void A_data_folder_removed_while_the_game_runs_is_made_again_at_the_next_save()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        using var host = new HeadlessHost(dataDir: data).Start();
+        PlayerPrefs.DeleteAll(); // nothing stored yet: nothing to write
+        host.StepSeconds(1);
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+        Directory.Delete(data, true);
+        PlayerPrefs.SetInt("coins", 4);
+        PlayerPrefs.Save();
+        Assert.Equal(4, MainFileAlone(Path.Combine(data, "prefs.json")).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_hand_edited_entry_that_cannot_be_read_is_dropped_alone_with_its_text_in_the_log()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        var longText = new string('x', 5000);
+        File.WriteAllText(file, "{\"format\":1,\"values\":{\"coins\":{\"int\":12},\"odd\":{\"int\":1e40,\"note\":\"twelve\"},\"long\":\"" + longText + "\",\"name\":{\"string\":\"rider\"}}}");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        Assert.Equal((12, "rider"), (PlayerPrefs.GetInt("coins"), PlayerPrefs.GetString("name")));
+        Assert.False(PlayerPrefs.HasKey("odd"));
+        Assert.False(PlayerPrefs.HasKey("long"));
+        Assert.Empty(host.Errors);
+        var warnings = host.Lines.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Text).ToList();
+        Assert.Contains(warnings, static w => w.Contains("'odd'") && w.Contains("twelve"));
+        var cut = Assert.Single(warnings, static w => w.Contains("'long'"));
+        Assert.InRange(cut.Length, 500, 1000);
+    }
+
+    [Fact]
+    public void A_backup_that_stood_in_for_a_broken_file_becomes_the_main_file_again()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 10);
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("coins", 20);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            Assert.Equal(10, PlayerPrefs.GetInt("coins"));
+            host.StepSeconds(1.5);
+            Assert.True(File.Exists(file));
+            Assert.Equal(10, MainFileAlone(file).GetInt("coins"));
+            // the broken file is the one error: the backup was good
+            Assert.Single(host.Errors);
+        }
+    }
+
+    [Fact]
+    public void With_the_file_and_its_backup_both_broken_the_game_starts_from_defaults_and_says_so()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        File.WriteAllText(file + ".bak", "not json");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        Assert.Equal(0, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(2, host.Errors.Count());
+        Assert.Contains(host.Errors, static e => e.Contains("backup"));
+    }
+}
+
 public class DataFolderTests
 {
     private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -134,6 +134,10 @@ public class DailyTaskTests
         Assert.Equal(("Completed!", "-"), (empty.progressText!.Content, empty.rewardMoneyText!.Content));
         Assert.False(empty.claimButton!.GameObject.ActiveSelf);
         Assert.False(empty.goToButton!.GameObject.ActiveSelf);
+        Assert.Equal("-", empty.rewardGemsText!.Content);
+        Assert.Equal(1f, empty.fillBar!.FillAmount);
+        Assert.False(empty.Glow!.ActiveSelf);
+        Assert.Empty(f.Host.Errors);
     }
 
     [Fact]
@@ -159,5 +163,132 @@ public class DailyTaskTests
         Assert.Equal("10:00/10:00", task.progressText.Content);
         f.Host.Step(2);
         Assert.Equal("600/600", f.Host.Engine.FindObjectsOfType<TaskCompletePopup>()[0].missionProgressText!.Content);
+    }
+
+    private static (bool Claim, bool Glow, bool GoTo) Buttons(DailyTask t) =>
+        (t.claimButton!.GameObject.ActiveSelf, t.Glow!.ActiveSelf, t.goToButton!.GameObject.ActiveSelf);
+
+    [Fact]
+    public void Progress_a_finished_stage_and_a_claim_are_each_saved_by_the_panel_itself_and_read_back_after_a_restart()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = Fixture(dir))
+        {
+            var task = Manager().Find("MISSIONS")!;
+            Assert.Equal((false, false, true), Buttons(task));
+            Assert.Equal(("100", "5"), (task.rewardMoneyText!.Content, task.rewardGemsText!.Content));
+            Assert.Same(task.taskIcon, task.taskImage!.Sprite);
+            Manager().AddProgress("MISSIONS", 4);
+            Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((4, false), (task.currentProgress, task.isCompleted));
+            Assert.Equal(0.4f, task.fillBar!.FillAmount, 3);
+            m.AddProgress("MISSIONS", 6);
+            Assert.Equal((true, true, false), Buttons(task));
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((10, true, false), (task.currentProgress, task.isCompleted, task.isClaimed));
+            Assert.Equal(1f, task.fillBar!.FillAmount, 3);
+            Assert.Equal((true, true, false), Buttons(task));
+            Assert.True(m.Notify!.ActiveSelf);
+            m.DailyTaskOpen();
+            task.claimButton!.Press();
+            Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        }
+        using (var f = Fixture(dir))
+        {
+            var m = Manager();
+            var task = m.Find("MISSIONS")!;
+            Assert.Equal((1, 0, false), (task.progressionIndex, task.currentProgress, task.isCompleted));
+            Assert.Equal("0/20", task.progressText!.Content);
+            Assert.Equal(("250", "8"), (task.rewardMoneyText!.Content, task.rewardGemsText!.Content));
+            Assert.Equal(0f, task.fillBar!.FillAmount, 3);
+            Assert.Equal((false, false, true), Buttons(task));
+            Assert.False(m.Notify!.ActiveSelf);
+            m.DailyTaskOpen();
+            m.ClaimReward(task);
+            Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void Claiming_a_row_that_has_no_finished_stage_pays_nothing(int row)
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.AddProgress("MISSIONS", 10);
+        m.ClaimTask(row);
+        Assert.Equal((0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        m.ClaimTask(1);
+        Assert.Equal((100, 5), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+    }
+
+    [Fact]
+    public void Two_rewards_waiting_keep_the_marker_on_the_first_row_can_be_claimed_by_index_and_a_claim_bursts_coins_and_gems()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.AddProgress("PLAY TIME", 600);
+        m.AddProgress("MISSIONS", 10);
+        Assert.True(m.Notify!.ActiveSelf);
+        m.ClaimTask(0);
+        Assert.Equal((500, 10), (SaveData.Instance.Coins, SaveData.Instance.Gems));
+        Assert.True(m.Notify.ActiveSelf);
+        Assert.True(m.CoinAddEffect!.isPlaying);
+        Assert.True(m.GemsEffect!.isPlaying);
+        m.ClaimTask(1);
+        Assert.False(m.Notify.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_go_button_closes_the_panel_and_the_toast_sits_under_its_parent_and_a_closed_scene_leaves_no_panel_behind()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        m.DailyTaskOpen();
+        m.Find("MISSIONS")!.goToButton!.Press();
+        Assert.False(m.DailyTaskPanel!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
+        m.AddProgress("MISSIONS", 10);
+        f.Host.Step(2);
+        var toast = Assert.Single(f.Host.Engine.FindObjectsOfType<TaskCompletePopup>());
+        Assert.Same(m.popupParent ?? m.Transform, toast.Transform.Parent);
+
+        EngineObject.Destroy(m.GameObject);
+        f.Host.Step(2);
+        Assert.Null(DailyTaskManager.Instance);
+    }
+
+    private sealed class Countdown : ITimedOfferCountdown
+    {
+        public bool SpinTimerIsRuning { get; set; } = true;
+
+        public float SpinTimeRemaining { get; set; }
+    }
+
+    [Fact]
+    public void The_open_panel_holds_the_timed_offer_countdown_and_closing_it_lets_it_run_again()
+    {
+        using var f = Fixture();
+        var m = Manager();
+        var countdown = new Countdown();
+        m.countdown = countdown;
+        m.DailyTaskOpen();
+        Assert.True(m.DailyTaskPanel!.ActiveSelf);
+        Assert.False(countdown.SpinTimerIsRuning);
+        m.DailyTaskPanelOff();
+        Assert.True(countdown.SpinTimerIsRuning);
+        Assert.False(m.DailyTaskPanel.ActiveSelf);
     }
 }

@@ -86,6 +86,9 @@ public class RewardTimerTests
             using var f = At(dir, now);
             f.Host.Step(2);
             Assert.True(Ready(day), $"day {day + 1} ready");
+            // the calendar opens by itself for days one to six; day seven waits for the player
+            f.Host.StepSeconds(2.1);
+            Assert.Equal(day <= 5, Calendar.Panel!.ActiveSelf);
             var coins = SaveData.Instance.Coins;
             var gems = SaveData.Instance.Gems;
             Calendar.ClaimReward(day);
@@ -106,6 +109,13 @@ public class RewardTimerTests
                 Assert.Single(f.Host.Engine.FindObjectOfType<FakeAdManager>()!.Calls, static c => c == "rewarded");
                 f.Host.StepSeconds(3.1);
                 Assert.False(Calendar.DoubleRewardPanle!.ActiveSelf);
+
+                // the new week waits a whole day too, also while the menu stays open
+                f.Host.Step(3);
+                Assert.All(Calendar.aCTIVATEDrEWARDiMG, static g => Assert.False(g.ActiveSelf));
+                f.Now = now.AddDays(1);
+                f.Host.Step(3);
+                Assert.True(Ready(0));
             }
             now = now.AddDays(1);
         }
@@ -118,17 +128,46 @@ public class RewardTimerTests
     }
 
     [Theory]
-    [InlineData(2, "gems", 100, 200, "YOU GOT<color=yellow> 200 </color>GEMS!")]
-    [InlineData(3, "nos", 20, 40, "YOU GOT<color=yellow> 40 </color>NOS!")]
-    [InlineData(5, "gems", 1000, 2000, "YOU GOT<color=yellow> 2000 </color>GEMS!")]
-    public void A_doubling_grants_the_day_once_more_and_says_what_the_day_paid(int day, string kind, int once, int twice, string message)
+    [InlineData(0, "coins", 2000, 4000, "YOU GOT<color=yellow> 2000 </color>CASH!", "YOU GOT<color=yellow> 4000 </color>CASH!")]
+    [InlineData(1, "coins", 3000, 6000, "YOU GOT<color=yellow> 3000 </color>CASH!", "YOU GOT<color=yellow> 6000 </color>CASH!")]
+    [InlineData(2, "gems", 100, 200, "YOU GOT<color=yellow> 100 </color>GEMS!", "YOU GOT<color=yellow> 200 </color>GEMS!")]
+    [InlineData(3, "nos", 20, 40, "YOU GOT<color=yellow> 20 </color>NOS!", "YOU GOT<color=yellow> 40 </color>NOS!")]
+    [InlineData(4, "coins", 6000, 12000, "YOU GOT<color=yellow> 6000 </color>CASH!", "YOU GOT<color=yellow> 12000 </color>CASH!")]
+    [InlineData(5, "gems", 1000, 2000, "YOU GOT<color=yellow> 1000 </color>GEMS!", "YOU GOT<color=yellow> 2000 </color>GEMS!")]
+    public void A_doubling_grants_the_day_once_more_and_says_what_the_day_paid(int day, string kind, int once, int twice, string message, string doubled)
     {
         using var f = At(EconomyFixture.TempDir(), Day1);
+        var events = new List<string>();
+        void Record(string name) => events.Add(name);
+        GameAnalytics.EventLogged += Record;
+        try
+        {
+            Doubling(f, day, kind, once, twice, message, doubled);
+        }
+        finally
+        {
+            GameAnalytics.EventLogged -= Record;
+        }
+        // the studio counts claims and doublings per day of the week
+        Assert.Equal([$"DR_Day_{day + 1}_Claim", $"DR_2x_Day_{day + 1}_Claim", "2X_Daily_Reward"], events.Where(static e => e.Contains("_Claim") || e.StartsWith("2X_", StringComparison.Ordinal)));
+    }
+
+    private static void Doubling(EconomyFixture f, int day, string kind, int once, int twice, string message, string doubled)
+    {
         Calendar.ClaimReward(day);
         Assert.Equal(once, Amount(kind));
+        Assert.Equal(message, Calendar.DailyRewardText!.Content);
         Calendar.Reward2x();
         Assert.Equal(twice, Amount(kind));
-        Assert.Equal(message, Calendar.DailyRewardText!.Content);
+        Assert.Equal(doubled, Calendar.DailyRewardText.Content);
+
+        // the result stays up a moment, then gives way to the doubling button again
+        f.Host.StepSeconds(2.9);
+        Assert.True(Calendar.DoubleRewardPanle!.ActiveSelf);
+        f.Host.StepSeconds(0.2);
+        Assert.False(Calendar.DoubleRewardPanle.ActiveSelf);
+        Assert.True(Calendar.DoubleRewardBtn!.ActiveSelf);
+        Assert.All(Calendar.RewardImageChange, static g => Assert.False(g.ActiveSelf));
     }
 
     [Fact]
@@ -181,6 +220,8 @@ public class RewardTimerTests
     }
 
     [Theory]
+    [InlineData(3661f, "01:01:01")]
+    [InlineData(59.9f, "00:00:59")]
     [InlineData(86399f, "23:59:59")]
     [InlineData(86400f, "1d 00:00:00")]
     [InlineData(49 * 3600f + 61f, "2d 01:01:01")]
@@ -194,6 +235,67 @@ public class RewardTimerTests
         "nos" => PlayerPrefs.GetInt(PrefKeys.NOS),
         _ => SaveData.Instance.Coins,
     };
+
+    [Fact]
+    public void A_claim_restarts_the_day_at_once_and_a_day_later_only_the_next_day_lights()
+    {
+        var dir = EconomyFixture.TempDir();
+        using var f = At(dir, Day1);
+        Assert.True(Calendar.PARTICLE!.ActiveSelf);
+        f.Host.StepSeconds(2.1);
+        Assert.False(Calendar.timeText!.Enabled);
+        Calendar.ClaimReward(0);
+        Assert.True(Calendar.timeText.Enabled);
+        Assert.True(Calendar.BackBtn!.ActiveSelf);
+        // the claim is on disk at once: a game killed right after it keeps the reward and the day
+        var disk = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+        Assert.Equal((2000, 1), (disk.GetInt(PrefKeys.Coins), disk.GetInt(PrefKeys.Day(0))));
+        f.Host.Step(3);
+        Assert.Equal([false, false, false, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
+        Assert.True(Calendar.RewardImageChange[0].ActiveSelf);
+        Assert.InRange(Calendar.timeRemaining, RewardTimer.DaySeconds - 1f, RewardTimer.DaySeconds);
+
+        f.Now = Day1.AddDays(1);
+        f.Host.Step(3);
+        Assert.Equal([false, true, false, false, false, false, false], Calendar.aCTIVATEDrEWARDiMG.Select(static g => g.ActiveSelf));
+        Assert.Equal(0f, Calendar.timeRemaining);
+        Calendar.ClaimReward(1);
+        f.Host.Step(3);
+        Assert.All(Calendar.aCTIVATEDrEWARDiMG, static g => Assert.False(g.ActiveSelf));
+        Assert.Equal(3000 + 2000, SaveData.Instance.Coins);
+        Assert.Equal([true, true, false, false, false, false, false], Calendar.Claimed.Select(static g => g.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_claim_for_a_day_outside_the_week_pays_nothing(int day)
+    {
+        using var f = At(EconomyFixture.TempDir(), Day1);
+        Calendar.ClaimReward(day);
+        Calendar.Reward2x();
+        f.Host.StepSeconds(3.1);
+        Assert.Equal((0, 0, 0), (SaveData.Instance.Coins, SaveData.Instance.Gems, PlayerPrefs.GetInt(PrefKeys.NOS)));
+        Assert.Empty(f.Host.Errors);
+    }
+
+    [Fact]
+    public void The_countdown_goes_on_across_a_restart_from_the_time_already_waited()
+    {
+        var dir = EconomyFixture.TempDir();
+        using (var f = At(dir, Day1))
+        {
+            Calendar.ClaimReward(0);
+            f.Now = Day1.AddHours(2);
+            f.Host.Step(3);
+        }
+        using (var f = At(dir, Day1.AddHours(3)))
+        {
+            f.Host.Step(3);
+            Assert.InRange(Calendar.timeRemaining, RewardTimer.DaySeconds - 7200f - 1f, RewardTimer.DaySeconds - 7200f);
+            Assert.StartsWith("21:59:5", Calendar.timeText!.Content);
+        }
+    }
 
     [Theory]
     [InlineData("de-DE", "en-US")]
@@ -262,5 +364,14 @@ public class MenuCalendarTests
         Assert.False(f.Active("DailyRewardPanel"));
         Assert.True(f.Active("UnloackEverything"));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.FirstTimeEverything));
+
+        f.Object("UnloackEverything").SetActive(false);
+        var calendar = f.Find<RewardTimer>();
+        calendar.DailyRewardOpen();
+        calendar.CloseCalendar();
+        Assert.False(f.Active("DailyRewardPanel"));
+        Assert.False(f.Active("DoubleRewardPanle"));
+        Assert.All(calendar.RewardImageChange, static g => Assert.False(g.ActiveSelf));
+        Assert.False(f.Active("UnloackEverything"));
     }
 }

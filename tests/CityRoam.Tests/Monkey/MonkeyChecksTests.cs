@@ -46,6 +46,7 @@ public class MonkeyChecksTests
     [Theory]
     [InlineData("grant: coins +500 wheel prize", true, false, 500)]
     [InlineData("grant: gems -150 character bought", true, true, -150)]
+    [InlineData("grant: coins +5", true, false, 5)]
     [InlineData("grant: pounds +5 nothing", false, false, 0)]
     [InlineData("Reward Claimed: 5 Money", false, false, 0)]
     public void Grant_lines_read_back(string line, bool ok, bool gems, int amount)
