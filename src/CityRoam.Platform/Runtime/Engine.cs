@@ -244,6 +244,7 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems)
             s.Shutdown();
         Prefs.Save();
+        Prefs.ReportUnsavedAtQuit();
     }
 
     public void Dispose()

@@ -286,7 +286,10 @@ public sealed class ServiceSettings
         RemoteConfig.File ??= "";
         RemoteConfig.Endpoint ??= "";
         Connectivity.ProbeUrl ??= "";
-        Connectivity.TimeoutSeconds = ConnectivitySettings.ClampTimeout(Connectivity.TimeoutSeconds);
+        var timeout = ConnectivitySettings.ClampTimeout(Connectivity.TimeoutSeconds);
+        if (!timeout.Equals(Connectivity.TimeoutSeconds))
+            Log.Warning(FormattableString.Invariant($"services: connectivity.timeoutSeconds {Connectivity.TimeoutSeconds} is out of range; using {timeout} s"));
+        Connectivity.TimeoutSeconds = timeout;
         Attribution.AppKey ??= "";
         Store.CatalogueFile ??= "products.json";
         Device.BrowserCommand ??= "xdg-open";
