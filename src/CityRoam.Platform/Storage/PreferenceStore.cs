@@ -560,16 +560,18 @@ public sealed class PreferenceStore
         problem = "";
         if (Directory.Exists(path))
         {
-            problem = "it is a folder, not a file";
-            return ReadOutcome.OutOfReach;
+            // Nothing to read, and nothing of the player's to move: saves fail (and are retried) until it is gone.
+            Log.Warning($"preferences: {path} is a folder, not a file; not read, and progress cannot be saved until it is removed");
+            return ReadOutcome.Missing;
         }
         if (!File.Exists(path))
             return ReadOutcome.Missing;
-        // Opening a pipe waits for a writer and a device may never end: only a plain file is read.
+        // Opening a pipe waits for a writer and a device may never end: only a plain file is read. What stands there
+        // instead is kept aside under a new name like any unreadable file.
         if (FileKind(path) is { } kind)
         {
-            problem = $"it is {kind}, not a plain file";
-            return ReadOutcome.OutOfReach;
+            Log.Error($"preferences: {path} is {kind}, not a plain file; not read");
+            return ReadOutcome.Unreadable;
         }
         byte[] bytes;
         try
