@@ -253,7 +253,7 @@ public sealed class ServiceSettings
     {
         try
         {
-            System.IO.File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+            SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

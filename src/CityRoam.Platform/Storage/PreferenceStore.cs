@@ -299,7 +299,8 @@ public sealed class PreferenceStore
         }
         if (_unsavedDeleteAll)
             changed.Insert(0, "every key cleared");
-        var why = SaveProblem ?? "progress not saved";
+        const string Prefix = "progress not saved: ";
+        var why = SaveProblem is null ? "the last save failed" : SaveProblem.StartsWith(Prefix, StringComparison.Ordinal) ? SaveProblem[Prefix.Length..] : SaveProblem;
         Log.Error($"preferences: quitting with progress that could not be saved ({why}); lost from this run: {string.Join("; ", changed)}");
     }
 

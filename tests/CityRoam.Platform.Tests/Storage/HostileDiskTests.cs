@@ -257,7 +257,7 @@ public class HostileDiskTests
 
         // Quitting now would lose the change: the quit says so, and names it.
         store.ReportUnsavedAtQuit();
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved (progress not saved: disk full)", StringComparison.Ordinal) && l.Text.Contains("coins = the integer 5000", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved (disk full)", StringComparison.Ordinal) && l.Text.Contains("coins = the integer 5000", StringComparison.Ordinal));
         lines.Clear();
 
         store.OpenTemporary = ownOpener;
