@@ -3,6 +3,7 @@ using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Services;
+using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 
@@ -62,7 +63,7 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
-        var city = CityLayout.LoadData<CityLayout>("city.json");
+        var city = GameData.Current.City;
         var look = new Look();
         var world = new GameObject("MenuCity");
         CityBuilder.Build(city, look, world.Transform);
