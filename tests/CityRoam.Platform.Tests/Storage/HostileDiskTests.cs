@@ -38,6 +38,8 @@ public class HostileDiskTests
         { "an integer given as text", Prefs(B("\"level\": {\"int\": \"5\"}")), "{\"int\": \"5\"}" },
         { "nesting past 64 levels", Prefs(B("\"deep\": {\"string\": " + new string('[', 100) + new string(']', 100) + "}")), "[[[[" },
         { "nesting 9,000 levels deep", Prefs(B("\"deep\": {\"string\": " + new string('[', 9_000) + new string(']', 9_000) + "}")), "[[[[" },
+        { "nesting 20,000 levels deep", Prefs(B("\"deep\": " + new string('[', 20_000) + new string(']', 20_000))), "[[[[" },
+        { "nesting a million levels deep", Prefs(B("\"deep\": {\"string\": " + new string('[', 1_000_000) + new string(']', 1_000_000) + "}")), "[[[[" },
     };
 
     [Theory]
@@ -55,6 +57,88 @@ public class HostileDiskTests
         Assert.Contains(lines, l => l.Contains("is dropped", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal));
         Assert.True(File.Exists(dir.File("prefs.json")), name);
         Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+    }
+
+    /// <summary>What may stand under the file's name instead of a file the game wrote.</summary>
+    public static TheoryData<string> OddFiles => new() { "larger than 16 MB", "a link to /dev/zero", "a pipe" };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void A_file_too_large_or_not_a_plain_file_is_kept_aside_unread_and_the_backup_used(string what)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var dir = new TempDir();
+        var main = dir.File("prefs.json");
+        File.WriteAllBytes(dir.File("prefs.json.bak"), Prefs());
+        switch (what)
+        {
+            case "larger than 16 MB":
+                File.WriteAllBytes(main, Prefs(B("\"big\": {\"string\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}")));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(main, "/dev/zero");
+                break;
+            default:
+                Assert.Equal(0, mkfifo(main, 0x180));
+                break;
+        }
+        var lines = new List<(LogLevel Level, string Text)>();
+        var start = Task.Run(() =>
+        {
+            using var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (lv, l) => lines.Add((lv, l)) });
+            Assert.Equal(1234, engine.Prefs.GetInt("coins"));
+            engine.Prefs.SetInt("coins", 1300);
+            engine.Prefs.Save();
+        });
+        // A guard against a start that never ends, not a measure of its speed.
+        Assert.True(start.Wait(TimeSpan.FromSeconds(60)), $"{what}: the start hangs");
+
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("not read", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.json.unreadable-*"));
+        Assert.Equal(1300, new PreferenceStore(main).GetInt("coins"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_named_in_the_log()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("prefs.json"));
+        var lines = new List<string>();
+        using var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (_, l) => lines.Add(l) });
+        Assert.Contains(lines, l => l.Contains("is a folder, not a file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nothing_a_save_meets_escapes_into_the_frame_and_a_text_too_long_to_read_back_stays_out_of_the_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var lines = new List<(LogLevel Level, string Text)>();
+        using (var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (lv, l) => lines.Add((lv, l)) }))
+        {
+            var store = engine.Prefs;
+            var ownOpener = store.OpenTemporary;
+            // What the writer throws for a value past its limits is no I/O error.
+            store.OpenTemporary = static _ => throw new ArgumentException("The JSON value of length 314572800 is too large");
+            store.SetInt("coins", 10);
+            store.Save();
+            store.FlushIfDue(1);
+            Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("progress not saved", StringComparison.Ordinal));
+
+            store.OpenTemporary = ownOpener;
+            store.SetString("big", new string('x', PreferenceStore.MaxFileBytes + 1));
+            store.FlushIfDue(1 + PreferenceStore.RetrySeconds);
+            store.Save();
+            Assert.Equal(PreferenceStore.MaxFileBytes + 1, store.GetString("big").Length);
+        }
+        var after = new PreferenceStore(path);
+        Assert.Equal(10, after.GetInt("coins"));
+        Assert.False(after.HasKey("big"));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'big' holds a text of", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -105,6 +189,34 @@ public class HostileDiskTests
     }
 
     [Fact]
+    public void A_backup_the_game_may_not_read_is_left_alone_and_said_so_while_saves_go_on()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var dir = new TempDir();
+        var main = dir.File("prefs.json");
+        var backup = dir.File("prefs.json.bak");
+        File.WriteAllBytes(main, Prefs());
+        var older = Prefs(B("\"older\": {\"int\": 1}"));
+        File.WriteAllBytes(backup, older);
+        File.SetUnixFileMode(backup, UnixFileMode.None);
+        var lines = new List<(LogLevel Level, string Text)>();
+
+        WithoutFileOverride(() =>
+        {
+            using var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (lv, l) => lines.Add((lv, l)) });
+            Assert.False(engine.Prefs.ReadOnly);
+            engine.Prefs.SetInt("coins", 2000);
+            engine.Prefs.Save();
+        });
+
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("prefs.json.bak cannot be read (permission denied); left as it is", StringComparison.Ordinal));
+        File.SetUnixFileMode(backup, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(older, File.ReadAllBytes(backup));
+        Assert.Equal(2000, new PreferenceStore(main).GetInt("coins"));
+    }
+
+    [Fact]
     public void A_full_disk_is_reported_once_keeps_the_old_file_whole_and_the_save_goes_through_once_there_is_room()
     {
         if (!File.Exists("/dev/full"))
@@ -119,16 +231,34 @@ public class HostileDiskTests
         var ownOpener = store.OpenTemporary;
         store.OpenTemporary = static _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
 
+        var attempts = 0;
+        store.OpenTemporary = _ =>
+        {
+            attempts++;
+            return new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        };
+
         store.SetInt("coins", 5000);
+        // A component asking for a flush after every change, every frame, holds to the retry timer too.
         for (var t = 0.0; t < 20; t += 0.1)
+        {
             store.FlushIfDue(t);
+            store.SaveSoon();
+        }
+        Assert.InRange(attempts, 1, (int)(20 / PreferenceStore.RetrySeconds) + 2);
         store.Save();
 
         Assert.Equal("progress not saved: disk full", store.SaveProblem);
         Assert.Single(lines, l => l.Level == LogLevel.Error);
         Assert.Contains(lines, l => l.Text.Contains("disk full", StringComparison.Ordinal));
+        lines.Clear();
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".tmp"));
+
+        // Quitting now would lose the change: the quit says so, and names it.
+        store.ReportUnsavedAtQuit();
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved (disk full)", StringComparison.Ordinal) && l.Text.Contains("coins = the integer 5000", StringComparison.Ordinal));
+        lines.Clear();
 
         store.OpenTemporary = ownOpener;
         store.FlushIfDue(20 + PreferenceStore.RetrySeconds);
@@ -165,7 +295,8 @@ public class HostileDiskTests
         File.CreateSymbolicLink(dir.File("prefs.json.bak.tmp"), victims["bak.tmp"]);
         File.CreateSymbolicLink(dir.File("cityroam.log"), victims["log"]);
 
-        using (var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false }))
+        var lines = new List<string>();
+        using (var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (_, l) => lines.Add(l) }))
         {
             engine.Prefs.SetInt("coins", 77);
             engine.Prefs.Save();
@@ -177,6 +308,8 @@ public class HostileDiskTests
         Assert.Equal(77, new PreferenceStore(dir.File("prefs.json")).GetInt("coins"));
         Assert.Contains("a line for the game's own log", File.ReadAllText(dir.File("cityroam.log")));
         Assert.Null(new FileInfo(dir.File("cityroam.log")).LinkTarget);
+        Assert.Contains(lines, l => l.Contains("prefs.json.tmp was a link to " + victims["tmp"], StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("prefs.json.bak.tmp was a link to " + victims["bak.tmp"], StringComparison.Ordinal));
     }
 
     [Fact]
