@@ -348,6 +348,8 @@ internal static class CityLifeBuilder
         group.Alpha = 0f;
         group.Interactable = false;
         group.BlocksRaycasts = false;
+        var modal = content.AddComponent<ModalPanel>();
+        modal.Enabled = false;
         var wheelGo = new GameObject("EmotesWheel", content.Transform);
         wheelGo.AddComponent<UIRect>().Stretch();
         var wheel = wheelGo.AddComponent<EmotesWheel>();
@@ -400,6 +402,9 @@ internal static class CityLifeBuilder
         wheel.GunEquipArea = handler.GunEqiupArea;
         var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         wheel.WheelBtn = btn;
+        wheel.Panel = modal;
+        // Open, the wheel takes the keys: its own key and Esc close it from inside.
+        modal.BackButton = Button("CloseEmotes", content.Transform, TopRight, new Vector2(0, 0), new Vector2(150, 50), $"CLOSE [{KeyMap.Label(GameAction.Emotes)}]", ButtonGrey, wheel.CloseEmoteWheel, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         return wheel;
     }
 
