@@ -134,7 +134,8 @@ internal static class CityLifeBuilder
 
         var canvas = Canvas("PhoneCanvas", systems, 25);
         var t = canvas.Transform;
-        Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), $"PHONE [{KeyMap.Label(GameAction.Phone)}]", ButtonBlue, phone.OpenPhone, KeyMap.Key(GameAction.Phone), fontSize: 18);
+        var phoneBtn = Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), $"PHONE [{KeyMap.Label(GameAction.Phone)}]", ButtonBlue, phone.OpenPhone, KeyMap.Key(GameAction.Phone), fontSize: 18);
+        gc.ThingsFalseDuringCutScene.Add(phoneBtn.GameObject);
         var screen = Modal(Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false));
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();

@@ -6,9 +6,15 @@ namespace CityRoam.Tests.CityLife;
 /// <summary>Which of the city HUD's panel keys are live, driven through a headless run's scripted keys.</summary>
 public class HudPanelKeysTests
 {
+    // No ad fill, so getting into the car brings up no interstitial.
+    private const string NoAds = """
+        { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+          "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+        """;
+
     private static (List<string> Recorded, double TimeScale, string Output) Run(string name, string script)
     {
-        var (dir, data) = WindowRunFiles.Create(name);
+        var (dir, data) = WindowRunFiles.Create(name, NoAds);
         var dump = Path.Combine(dir, "dump.json");
         var file = Path.Combine(dir, "script.txt");
         File.WriteAllText(file, script);
@@ -45,5 +51,37 @@ public class HudPanelKeysTests
         Assert.Equal("InventoryContent", rec[1]);
         Assert.Equal(["", ""], rec.Skip(2));
         Assert.Equal(1.0, timeScale, 3);
+    }
+
+    // The opening shots of a guided drive once left the map, spin, phone and emote keys live behind the black fade.
+    [Fact]
+    public void The_panel_keys_are_dead_during_a_guided_drives_opening_shots_and_live_after()
+    {
+        var (rec, _, output) = Run("drive-shots", """
+            0.2 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.0 key LeftShift down
+            1.0 key W down
+            2.8 key W up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            7.6 call GameController.AcceptMissionDriveFour
+            8.2 key M tap
+            8.5 key Y tap
+            8.8 key P tap
+            9.0 key G tap
+            9.1 key T tap
+            9.3 get ScriptShortcuts.openPanels
+            9.3 get MissionCutScene.playing
+            13.5 get ScriptShortcuts.openPanels
+            13.6 key M tap
+            14.0 get ScriptShortcuts.openPanels
+            14.1 quit
+            """);
+        Assert.True(rec.Count == 4, output);
+        Assert.Equal("", rec[0]);
+        Assert.Equal("true", rec[1].ToLowerInvariant());
+        Assert.Equal(["", "FullMapPanel"], rec.Skip(2));
     }
 }
