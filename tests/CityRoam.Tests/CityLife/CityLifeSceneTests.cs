@@ -119,7 +119,7 @@ public class CityLifeSceneTests
         host.Step(3);
         var dots = full.map!.GetComponentsInChildren<Image>().Where(static i => i.GameObject.Name == "RouteDot" && i.GameObject.ActiveInHierarchy).ToList();
         Assert.True(dots.Count >= 10, $"{dots.Count} route dots");
-        Assert.True(full.map.markerSize >= 20f);
+        Assert.Contains(full.map.GetComponentsInChildren<Image>(), static i => i.GameObject.Name == "RouteGoal" && i.GameObject.ActiveInHierarchy && i.GetComponent<UIRect>()!.SizeDelta.X >= 20f);
         full.Close();
     }
 }

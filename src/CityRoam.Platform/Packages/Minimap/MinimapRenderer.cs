@@ -48,6 +48,8 @@ public sealed class MinimapRenderer : Component
 
     public Color routeColor = new(0.2f, 0.6f, 1f, 1f);
 
+    public Color goalColor = new(0.2f, 1f, 0.4f, 1f);
+
     public int sortOrder = 4;
 
     private static readonly Color EmptyColour = new(0.16f, 0.2f, 0.16f);
@@ -158,7 +160,21 @@ public sealed class MinimapRenderer : Component
         }
         for (var i = used; i < _routeDots.Count; i++)
             _routeDots[i].GameObject.SetActive(false);
+        // Where the route ends gets a marker of its own, pinned to the edge when it lies off the map.
+        if (route.Count == 0)
+        {
+            _goal?.GameObject.SetActive(false);
+            return;
+        }
+        _goal ??= MakeDot("RouteGoal", markerSize * 1.3f);
+        _goal.GameObject.SetActive(true);
+        var end = MapPoint(cam, route[^1], out _);
+        var edge = half - new Vector2(markerSize, markerSize);
+        _goal.GetComponent<UIRect>()!.AnchoredPosition = edge.X > 0 && edge.Y > 0 ? Clamp(end, edge) : end;
+        _goal.Color = goalColor;
     }
+
+    private Image? _goal;
 
     private void Layout()
     {
