@@ -176,6 +176,70 @@ public class AdChoiceTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mediation_ad_that_fails_to_display_is_fetched_again_for_the_next_request(bool rewarded)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Interstitial.DisplayFailure = true;
+            s.Mediation.Rewarded.DisplayFailure = true;
+        }, a => a.TenSecADTimer = false).Warm();
+        var rewards = 0;
+        void Request()
+        {
+            if (rewarded)
+                f.Ads.ShowRewardedWithLoading(() => rewards++, true);
+            else
+                f.Ads.ShowInterstitialWithLoading();
+            f.Step(0.35);
+        }
+
+        Request();
+        Assert.Null(f.AdOnScreen);
+        f.Hub.Settings.Mediation.Interstitial.DisplayFailure = false;
+        f.Hub.Settings.Mediation.Rewarded.DisplayFailure = false;
+        f.Step(1.5);
+        Request();
+        Assert.Equal(AdNetwork.Mediation, f.AdOnScreen?.Network);
+        Assert.Equal(0, rewards);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_mediation_ad_has_loaded_the_next_failure_is_retried_after_two_seconds_again(bool rewarded)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            var format = rewarded ? s.Mediation.Rewarded : s.Mediation.Interstitial;
+            format.LoadFailureCode = 7;
+            format.LoadLatencySeconds = 0;
+        }, a => a.TenSecADTimer = false, dt: 0.05f);
+        var settings = rewarded ? f.Hub.Settings.Mediation.Rewarded : f.Hub.Settings.Mediation.Interstitial;
+        var failures = new List<double>();
+        (rewarded ? MediationAds.Rewarded : MediationAds.Interstitial).OnAdLoadFailed += (_, _) => failures.Add(f.Engine.Time.GameTime);
+        // three failures, the last retry 8 s away; that one loads
+        f.Step(0.5 + 2 + 4 + 0.5);
+        Assert.Equal(3, failures.Count);
+        settings.LoadFailureCode = 0;
+        f.Step(8.5);
+        settings.LoadFailureCode = 7;
+
+        if (rewarded)
+            f.Ads.ShowRewardedWithLoading(static () => { }, true);
+        else
+            f.Ads.ShowInterstitialWithLoading();
+        f.Step(0.35);
+        Assert.Equal(AdNetwork.Mediation, f.AdOnScreen?.Network);
+        f.CloseAd();
+        // the reload at the close fails, and so does its retry two seconds later
+        f.Step(3);
+        Assert.Equal(5, failures.Count);
+        Assert.InRange(failures[4] - failures[3], 2, 2.2);
+    }
+
+    [Theory]
     [InlineData("Unity Ads", 2)]
     [InlineData("AdMob", 0)]
     public void A_mediation_rewarded_impression_is_counted_and_reaches_attribution_whichever_network_served_it(string network, int analyticsEvents)
