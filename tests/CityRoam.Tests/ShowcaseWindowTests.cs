@@ -11,7 +11,8 @@ public class ShowcaseWindowTests
     [WindowFact]
     public void Pressing_a_button_by_script_shows_in_the_screenshot()
     {
-        var run = WindowTestRunner.Run(GameDll, "1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
+        // The consent form of a fresh start is a dialog: nothing under it takes a click until it is answered.
+        var run = WindowTestRunner.Run(GameDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("script: press NoSuchButton: not found", run.Output);
         var img = run.Screenshot;

@@ -61,6 +61,8 @@ internal static class Reflect
             return text is "1" or "true" or "True";
         if (type.IsEnum)
             return Enum.Parse(type, text, ignoreCase: true);
+        if (type == typeof(GameObject))
+            return Engine.Current.FindByName(text, true) ?? throw new FormatException($"no object named '{text}'");
         if (type == typeof(Vector3))
         {
             var p = text.Split(',');
@@ -78,6 +80,7 @@ internal static class Reflect
         Vector2 v => new[] { v.X, v.Y },
         Quaternion q => new[] { q.X, q.Y, q.Z, q.W },
         EngineObject o => o.IsDestroyed ? null : o.Name,
+        IReadOnlyDictionary<string, object?> d => d,
         _ => value.ToString(),
     };
 }

@@ -73,6 +73,21 @@ public static class Input
 
     public static bool GetGamepadButtonDown(GamepadButton button) => Sys.Pad(button, 1);
 
+    /// <summary>Rebinds keys and pad buttons: each entry maps what the player presses to what it acts as (see <see cref="InputSystem.SetLayout"/>).</summary>
+    public static bool SetLayout(IReadOnlyDictionary<KeyCode, KeyCode> keys, IReadOnlyDictionary<GamepadButton, GamepadButton> pad) => Sys.SetLayout(keys, pad);
+
+    /// <summary>The key the player presses for a key the game reads (itself unless rebound); itself without an engine.</summary>
+    public static KeyCode PhysicalKey(KeyCode logical) => Engine.TryCurrent is { } e ? InputSystem.Of(e).PhysicalKey(logical) : logical;
+
+    public static GamepadButton PhysicalPad(GamepadButton logical) => Engine.TryCurrent is { } e ? InputSystem.Of(e).PhysicalPad(logical) : logical;
+
+    public static int LayoutVersion => Engine.TryCurrent is { } e ? InputSystem.Of(e).LayoutVersion : 0;
+
+    /// <summary>A key the player pressed this frame, before any rebinding, or None.</summary>
+    public static KeyCode FirstRawKeyDown() => Sys.FirstRawKeyDown();
+
+    public static GamepadButton? FirstRawPadDown() => Sys.FirstRawPadDown();
+
     /// <summary>Feeds a key as a script line would: down, up, or tap (down this frame, up the next).</summary>
     public static void Simulate(KeyCode key, KeyEvent what) => Sys.QueueKey(key, what);
 

@@ -11,6 +11,18 @@ internal sealed class InputSystem : EngineSystem
     private readonly bool[] _keys = new bool[KeySlots];
     private readonly bool[] _prevKeys = new bool[KeySlots];
     private readonly bool[] _scriptKeys = new bool[KeySlots];
+    private readonly bool[] _takenKeys = new bool[KeySlots];
+    // Which key each physical key stands for (the player's rebinding); identity unless changed.
+    private readonly int[] _keyOf = Enumerable.Range(0, KeySlots).ToArray();
+    private readonly int[] _padOf = Enumerable.Range(0, 18).ToArray();
+    private readonly bool[] _raw = new bool[KeySlots];
+    private readonly bool[] _prevRaw = new bool[KeySlots];
+    private readonly bool[] _rawPad = new bool[18];
+    private readonly bool[] _prevRawPad = new bool[18];
+
+    /// <summary>Counts changes of the layout, so cached key labels know to refresh.</summary>
+    public int LayoutVersion { get; private set; }
+    private readonly bool[] _takenPad = new bool[18];
     private readonly List<(KeyCode Key, bool Down)> _pending = new();
     private readonly List<KeyCode> _releaseNext = new();
     private readonly List<KeyCode> _releaseNow = new();
@@ -80,13 +92,18 @@ internal sealed class InputSystem : EngineSystem
 
         var window = Window.IsOpen;
         AnyKeyDown = false;
+        Array.Copy(_raw, _prevRaw, KeySlots);
+        Array.Clear(_keys);
         for (var k = 1; k < KeySlots; k++)
         {
             var down = _scriptKeys[k] || (window && IsRealKey(k) && RL.IsKeyDown((Raylib_cs.KeyboardKey)k));
-            _keys[k] = down;
-            if (down && !_prevKeys[k])
-                AnyKeyDown = true;
+            _raw[k] = down;
+            if (down)
+                _keys[_keyOf[k]] = true;
         }
+        for (var k = 1; k < KeySlots; k++)
+            if (_keys[k] && !_prevKeys[k])
+                AnyKeyDown = true;
 
         var scriptDown = false;
         if (_scriptClickPhase == 1)
@@ -116,8 +133,14 @@ internal sealed class InputSystem : EngineSystem
             GamepadConnected = RL.IsGamepadAvailable(0);
             if (GamepadConnected)
             {
+                Array.Copy(_rawPad, _prevRawPad, _rawPad.Length);
+                Array.Clear(_pad);
                 for (var b = 1; b < _pad.Length; b++)
-                    _pad[b] = RL.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b);
+                {
+                    _rawPad[b] = RL.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b);
+                    if (_rawPad[b])
+                        _pad[_padOf[b]] = true;
+                }
                 for (var a = 0; a < 6; a++)
                     _padAxes[a] = RL.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a);
             }
@@ -128,8 +151,97 @@ internal sealed class InputSystem : EngineSystem
             _mouse[0] = scriptDown;
         }
 
+        // A key a panel took stays taken until it has been released, so holding it on does not reach the screen below.
+        for (var k = 1; k < KeySlots; k++)
+            if (_takenKeys[k] && !_keys[k] && !_prevKeys[k])
+                _takenKeys[k] = false;
+        for (var b = 1; b < _pad.Length; b++)
+            if (_takenPad[b] && !_pad[b] && !_prevPad[b])
+                _takenPad[b] = false;
+        UpdateActions();
+    }
+
+    /// <summary>
+    /// Sets which physical key stands for which key the game reads (the player's rebinding): each entry maps a key
+    /// the player presses to the key it acts as. The entries must swap keys among themselves (the keys pressed and
+    /// the keys acted as are the same set), so no key is lost and none means two things; anything else is refused
+    /// (false) and the layout stays as it was. Keys left out are themselves.
+    /// </summary>
+    public bool SetLayout(IReadOnlyDictionary<KeyCode, KeyCode> keys, IReadOnlyDictionary<GamepadButton, GamepadButton> pad)
+    {
+        static bool Permutes<T>(IReadOnlyDictionary<T, T> map, int slots) where T : struct, Enum =>
+            map.Keys.All(k => (uint)Convert.ToInt32(k) < slots) && map.Values.Distinct().Count() == map.Count && map.Values.All(map.ContainsKey);
+        if (!Permutes(keys, KeySlots) || !Permutes(pad, _padOf.Length))
+            return false;
+        for (var k = 0; k < KeySlots; k++)
+            _keyOf[k] = k;
+        foreach (var (physical, logical) in keys)
+            _keyOf[(int)physical] = (int)logical;
+        for (var b = 0; b < _padOf.Length; b++)
+            _padOf[b] = b;
+        foreach (var (physical, logical) in pad)
+            _padOf[(int)physical] = (int)logical;
+        LayoutVersion++;
+        return true;
+    }
+
+    /// <summary>The physical key the player presses for a key the game reads.</summary>
+    public KeyCode PhysicalKey(KeyCode logical)
+    {
+        for (var k = 0; k < KeySlots; k++)
+            if (_keyOf[k] == (int)logical)
+                return (KeyCode)k;
+        return logical;
+    }
+
+    public GamepadButton PhysicalPad(GamepadButton logical)
+    {
+        for (var b = 0; b < _padOf.Length; b++)
+            if (_padOf[b] == (int)logical)
+                return (GamepadButton)b;
+        return logical;
+    }
+
+    /// <summary>A physical key that went down this frame, or None (what a rebinding page waits for).</summary>
+    public KeyCode FirstRawKeyDown()
+    {
+        for (var k = 1; k < KeySlots; k++)
+            if (_raw[k] && !_prevRaw[k])
+                return (KeyCode)k;
+        return KeyCode.None;
+    }
+
+    public GamepadButton? FirstRawPadDown()
+    {
+        for (var b = 1; b < _rawPad.Length; b++)
+            if (_rawPad[b] && !_prevRawPad[b])
+                return (GamepadButton)b;
+        return null;
+    }
+
+    private void UpdateActions()
+    {
         for (var a = 0; a < _actions.Length; a++)
             _actions[a] = Value((InputAction)a) > 0.5f || (a == (int)InputAction.Steer && MathF.Abs(Value(InputAction.Steer)) > 0.5f);
+    }
+
+    /// <summary>The UI used this key: nothing else sees it (nor the actions made of it) until it is released.</summary>
+    public void Take(KeyCode key)
+    {
+        var k = (int)key;
+        if ((uint)k >= KeySlots || _takenKeys[k] || !(_keys[k] || _prevKeys[k]))
+            return;
+        _takenKeys[k] = true;
+        UpdateActions();
+    }
+
+    public void Take(GamepadButton button)
+    {
+        var b = (int)button;
+        if ((uint)b >= _pad.Length || _takenPad[b] || !(_pad[b] || _prevPad[b]))
+            return;
+        _takenPad[b] = true;
+        UpdateActions();
     }
 
     private static bool IsRealKey(int k) => k is (>= 32 and <= 96) or (>= 256 and <= 348);
@@ -137,7 +249,7 @@ internal sealed class InputSystem : EngineSystem
     public bool Key(KeyCode key, int kind)
     {
         var k = (int)key;
-        if ((uint)k >= KeySlots)
+        if ((uint)k >= KeySlots || _takenKeys[k])
             return false;
         return kind switch
         {
@@ -162,7 +274,7 @@ internal sealed class InputSystem : EngineSystem
     public bool Pad(GamepadButton button, int kind)
     {
         var b = (int)button;
-        if ((uint)b >= _pad.Length)
+        if ((uint)b >= _pad.Length || _takenPad[b])
             return false;
         return kind switch
         {

@@ -44,6 +44,16 @@ internal sealed class PlatformSystems
             systems.Input.QueueKey(key, what);
         });
         host.Script.Handle("press", line => systems.UI.ScriptPress(line.Args[0]));
+        host.Script.Handle("ui", line => host.Record(line.Args[0], systems.UI.Describe(line.Args[0])));
+        // A click wherever the pixel is, reaching what a player's click would (or nothing).
+        host.Script.Handle("click", line =>
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            var x = float.Parse(line.Args[0], inv);
+            var y = float.Parse(line.Args[1], inv);
+            systems.Input.QueueClick(new System.Numerics.Vector2(x, Screen.Height - y));
+            Log.Info($"script: click {line.Args[0]} {line.Args[1]}");
+        });
         host.Script.Handle("screenshot", line =>
         {
             if (host.Options.Headless)

@@ -56,6 +56,7 @@ public sealed class ServiceOverlay : Component
         // Banners are always on top; arrow-key focus must stay with the game's own panels. The overlay's buttons
         // answer to their shortcuts and the gamepad instead.
         canvas.KeyboardNavigation = false;
+        canvas.OverPanels = true;
         var overlay = root.AddComponent<ServiceOverlay>();
         overlay.Build(hub);
         return overlay;
@@ -71,6 +72,7 @@ public sealed class ServiceOverlay : Component
         cardRect.Stretch();
         _card.AddComponent<Image>().Color = CardBack;
         _card.AddComponent<Button>().OnClick.AddListener(hub.ClickFullScreenAd);
+        _card.AddComponent<ModalPanel>().Priority = ModalPanel.FullScreenAd;
         _cardTitle = Label(_card, "AdCardTitle", new Vector2(0.5f, 0.62f), new Vector2(1100, 80), 44);
         _cardCountdown = Label(_card, "AdCountdown", new Vector2(0.5f, 0.48f), new Vector2(800, 60), 34);
         _cardHint = Label(_card, "AdHint", new Vector2(0.5f, 0.38f), new Vector2(1000, 40), 22);
@@ -80,6 +82,7 @@ public sealed class ServiceOverlay : Component
         _consent = Node("ConsentForm", Transform, out var consentRect);
         consentRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 380));
         _consent.AddComponent<Image>().Color = PanelBack;
+        _consent.AddComponent<ModalPanel>().Priority = ModalPanel.Service;
         _consentTitle = Label(_consent, "ConsentTitle", new Vector2(0.5f, 0.82f), new Vector2(680, 50), 32);
         Label(_consent, "ConsentText", new Vector2(0.5f, 0.6f), new Vector2(660, 34), 22).Content = "This game and its ad partners would like to use data";
         Label(_consent, "ConsentText2", new Vector2(0.5f, 0.51f), new Vector2(660, 34), 22).Content = "from your device to show personalised ads.";
@@ -90,6 +93,7 @@ public sealed class ServiceOverlay : Component
         _sheet = Node("PurchaseSheet", Transform, out var sheetRect);
         sheetRect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(760, 320));
         _sheet.AddComponent<Image>().Color = PanelBack;
+        _sheet.AddComponent<ModalPanel>().Priority = ModalPanel.Service;
         Label(_sheet, "PurchaseHeading", new Vector2(0.5f, 0.86f), new Vector2(700, 40), 24).Content = "Test purchase — no money is charged";
         _sheetTitle = Label(_sheet, "PurchaseTitle", new Vector2(0.5f, 0.64f), new Vector2(700, 50), 34);
         _sheetPrice = Label(_sheet, "PurchasePrice", new Vector2(0.5f, 0.45f), new Vector2(700, 40), 28);
@@ -116,6 +120,10 @@ public sealed class ServiceOverlay : Component
     private void GamepadAnswers()
     {
         if (!Input.GamepadConnected)
+            return;
+        // Only for a form of ours that is the panel on top: a game dialog or the ad over it owns the pad otherwise.
+        var top = UISystem.Of(GameObject.Engine).Modals.Top;
+        if (top is null || !ReferenceEquals(top.Transform.Parent, Transform))
             return;
         var a = Input.GetGamepadButtonDown(GamepadButton.A);
         var b = Input.GetGamepadButtonDown(GamepadButton.B);

@@ -59,6 +59,9 @@ public sealed class PreferenceStore
 
     public int Count => _values.Count;
 
+    /// <summary>How many times the file has been written in this run.</summary>
+    public int SaveCount => _saveCount;
+
     public IReadOnlyDictionary<string, PrefValue> Entries => _values;
 
     /// <summary>True when the file could not be opened for reading (not corrupt, just out of reach): nothing is written.</summary>
@@ -666,6 +669,9 @@ public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, str
 public static class PlayerPrefs
 {
     private static PreferenceStore Store => Engine.Current.Prefs;
+
+    /// <summary>How many times progress has reached the disk in this run.</summary>
+    public static int SaveCount => Store.SaveCount;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -39,6 +39,10 @@ public sealed class Canvas : Component
     [field: SerializeField]
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>Drawn over the dialogs of the other canvases even when its sort order is lower (the ad overlay).</summary>
+    [field: SerializeField]
+    public bool OverPanels { get; set; }
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
     {

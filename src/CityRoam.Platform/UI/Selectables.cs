@@ -102,6 +102,7 @@ public sealed class Button : Selectable
     internal override void Submit() => Press();
 
     private KeyCode _labelFor = KeyCode.None;
+    private int _labelVersion;
     private string _label = "";
 
     internal string ShortcutText
@@ -110,10 +111,13 @@ public sealed class Button : Selectable
         {
             if (ShortcutLabel is not null)
                 return ShortcutLabel;
-            if (_labelFor != Shortcut)
+            // The label names the key the player presses, which rebinding may have changed.
+            var version = Input.LayoutVersion;
+            if (_labelFor != Shortcut || _labelVersion != version)
             {
                 _labelFor = Shortcut;
-                _label = DefaultLabel(Shortcut);
+                _labelVersion = version;
+                _label = DefaultLabel(Input.PhysicalKey(Shortcut));
             }
             return _label;
         }
@@ -126,6 +130,8 @@ public sealed class Button : Selectable
         KeyCode.Return => "Enter",
         KeyCode.Escape => "Esc",
         KeyCode.Space => "Space",
+        KeyCode.LeftShift => "Shift",
+        KeyCode.LeftControl => "Ctrl",
         _ => key.ToString(),
     };
 }

@@ -25,6 +25,9 @@ internal sealed class UISystem : EngineSystem
 
     public Selectable? Focused => _focused;
 
+    /// <summary>The dialogs that are up and those waiting for their turn.</summary>
+    public ModalLayer Modals { get; } = new();
+
     private struct Node
     {
         public GameObject Go;
@@ -34,7 +37,9 @@ internal sealed class UISystem : EngineSystem
         public float Alpha;
         public bool Interactable;
         public bool Blocks;
-        public int TopChild;
+        public GameObject? TopChild;
+        public ModalPanel? Panel;
+        public long SortKey;
         public float Angle;
         public Vector2 Offset;
     }
@@ -66,20 +71,58 @@ internal sealed class UISystem : EngineSystem
     public void Layout()
     {
         _nodes.Clear();
+        _outer.Clear();
         _canvases.Clear();
         foreach (var c in SceneParts.Of(Engine).Canvases)
             if (c.IsActiveAndEnabled && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
                 _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        Modals.Resolve();
         foreach (var c in _canvases)
-            Visit(c.Transform, c.Rect, c, 1f, true, true, -1, 0, 0f, Vector2.Zero);
+            Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null);
+        var top = Modals.Top;
+        if (top is null)
+            return;
+        // Dialogs draw over every other element of their layer, in the order they came up, and only the top one
+        // takes input; the service overlay's own layer stays over the game's dialogs.
+        var shown = Modals.Shown;
+        var topOver = false;
+        foreach (var n in _nodes)
+            if (ReferenceEquals(n.Go, top.GameObject))
+                topOver = n.Canvas.OverPanels;
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var n = _nodes[i];
+            long stack = 0;
+            if (n.SortKey != 0)
+                for (var j = 0; j < shown.Count; j++)
+                    if (ReferenceEquals(shown[j].GameObject, _outer[i]))
+                        stack = j + 1;
+            n.SortKey = ((n.Canvas.OverPanels ? 1L : 0L) << 50) | (stack << 32) | (long)i;
+            // Banners belong to the ad network's own layer and stay clickable over the game's dialogs.
+            if (!ReferenceEquals(n.Panel, top) && !(n.Panel is null && n.Canvas.OverPanels && !topOver))
+                n.Interactable = false;
+            _nodes[i] = n;
+        }
+        _nodes.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
     }
 
-    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, int topChild, int depth, float angle, Vector2 offset)
+    private readonly List<GameObject?> _outer = new();
+
+    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
             return;
+        var modal = go.GetComponent<ModalPanel>();
+        if (modal is not null && modal.Enabled)
+        {
+            // A panel waiting for its turn is neither drawn nor reachable.
+            if (!Modals.IsShown(modal))
+                return;
+            panel = modal;
+            outer ??= go;
+        }
         var rect = go.GetComponent<UIRect>();
         var area = rect is not null && depth > 0 ? rect.Layout(parent) : parent;
         if (rect is not null && depth == 0)
@@ -111,10 +154,62 @@ internal sealed class UISystem : EngineSystem
             blocks &= group.BlocksRaycasts;
         }
         if (depth == 1)
-            topChild = _nodes.Count;
-        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild, Angle = angle, Offset = offset });
+            topChild = go;
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
+        _outer.Add(outer);
         for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset);
+            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer);
+    }
+
+    /// <summary>
+    /// The script's <c>ui</c> line: where the named element is and what state it is in, as the player would see it.
+    /// Window tests read it instead of guessing at fixed pixels. "rect" is [x, y, width, height] in window pixels
+    /// from the top-left, like a screenshot; "top" is the element a click at its centre would land on, and "covered"
+    /// says that element is something other than this one, its parts or what it sits on. "*" stands for the whole
+    /// screen: its clickable buttons and their overlaps.
+    /// </summary>
+    internal Dictionary<string, object?> Describe(string name)
+    {
+        // The screen as a whole: which buttons take a click, and which of them lie over each other.
+        if (name == "*")
+            return new Dictionary<string, object?> { ["clickable"] = UIButtons.ClickableNames, ["overlaps"] = UIButtons.OverlapReport };
+        var go = Engine.FindByName(name, false) ?? Engine.FindByName(name, true);
+        var result = new Dictionary<string, object?> { ["found"] = go is not null, ["shown"] = false };
+        if (go is null)
+            return result;
+        Layout();
+        var index = _nodes.FindIndex(n => ReferenceEquals(n.Go, go));
+        var sel = go.GetComponent<Selectable>();
+        var graphic = go.GetComponent<UIGraphic>();
+        var label = go.GetComponent<Text>() ?? go.GetComponentsInChildren<Text>(false).FirstOrDefault();
+        if (label is not null)
+            result["text"] = label.Content;
+        if (graphic is Image img)
+            result["fill"] = img.FillAmount;
+        if (index < 0)
+        {
+            if (sel is not null)
+                result["interactable"] = false;
+            return result;
+        }
+        var node = _nodes[index];
+        var area = ScreenArea(node);
+        var screenTop = Screen.Height - area.Y - area.Height;
+        result["shown"] = node.Alpha > 0.001f && (graphic is null || (graphic.Enabled && (graphic.Color.a * node.Alpha) > 0.001f));
+        result["rect"] = new[] { area.X, screenTop, area.Width, area.Height };
+        result["alpha"] = node.Alpha;
+        if (graphic is not null)
+        {
+            var c = graphic.Color * graphic.Tint;
+            result["color"] = new[] { c.r, c.g, c.b, c.a * node.Alpha };
+        }
+        if (sel is not null)
+            result["interactable"] = sel.Enabled && node.Interactable && sel.IsInteractableInHierarchy;
+        var top = TopAt(area.Center);
+        result["top"] = top?.Name;
+        // Something else over its middle: not itself, a part of it, or the panel it sits on.
+        result["covered"] = top is not null && !top.Transform.IsChildOf(go.Transform) && !go.Transform.IsChildOf(top.Transform);
+        return result;
     }
 
     /// <summary>
@@ -126,17 +221,37 @@ internal sealed class UISystem : EngineSystem
         Layout();
         var list = new List<(GameObject, Rect, bool, bool)>();
         foreach (var n in _nodes)
-        {
-            if (!n.Blocks)
-                continue;
-            var g = n.Go.GetComponent<UIGraphic>();
-            if (g is null || !g.RaycastTarget || !g.Enabled)
-                continue;
-            var s = n.Canvas.ScaleFactor;
-            var a = n.Area;
-            list.Add((n.Go, new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s), n.Interactable, n.Angle != 0f));
-        }
+            if (CatchesPointer(n))
+                list.Add((n.Go, ScreenArea(n), n.Interactable, n.Angle != 0f));
         return list;
+    }
+
+    /// <summary>An element's laid-out area in window pixels from the bottom-left (rotation about its pivot left out).</summary>
+    private static Rect ScreenArea(in Node n)
+    {
+        var s = n.Canvas.ScaleFactor;
+        var a = n.Area;
+        return new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s);
+    }
+
+    private static bool CatchesPointer(in Node n)
+    {
+        if (!n.Blocks)
+            return false;
+        var g = n.Go.GetComponent<UIGraphic>();
+        return g is not null && g.RaycastTarget && g.Enabled;
+    }
+
+    /// <summary>The topmost element catching the pointer at a window pixel, blocker or not.</summary>
+    private GameObject? TopAt(Vector2 screen)
+    {
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (CatchesPointer(n) && n.Area.Contains(UILayoutMath.Rotate(n.Canvas.ScreenToCanvas(screen) - n.Offset, -n.Angle)))
+                return n.Go;
+        }
+        return null;
     }
 
     /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>
@@ -209,25 +324,85 @@ internal sealed class UISystem : EngineSystem
         }
     }
 
+    // A shortcut reaches only a button that a click at its centre would reach: nothing under a dialog or covered by
+    // another element. The key it used is taken from the rest of the frame's readers until it is released, and while
+    // a dialog is up the back keys belong to it whether or not it has a button for them.
     private void ShortcutPass()
     {
-        if (!Input.AnyKeyDown)
+        var top = Modals.Top;
+        var padBack = top is not null && Input.GetGamepadButtonDown(GamepadButton.B);
+        if (!Input.AnyKeyDown && !padBack)
             return;
+        var input = InputSystem.Of(Engine);
+        var used = false;
         var suspended = Engine.IsPaused;
-        for (var i = _nodes.Count - 1; i >= 0; i--)
+        if (Input.AnyKeyDown)
         {
-            var n = _nodes[i];
-            if (suspended && !n.Canvas.AnswersWhileSuspended)
-                continue;
-            var b = n.Go.GetComponent<Button>();
-            if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
-                continue;
-            if (Input.GetKeyDown(b.Shortcut))
+            for (var i = _nodes.Count - 1; i >= 0 && !used; i--)
             {
-                b.Press();
-                return;
+                var n = _nodes[i];
+                if (suspended && !n.Canvas.AnswersWhileSuspended)
+                    continue;
+                var b = n.Go.GetComponent<Button>();
+                if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
+                    continue;
+                if (Input.GetKeyDown(b.Shortcut) && ClickReaches(b))
+                {
+                    b.Press();
+                    input.Take(b.Shortcut);
+                    used = true;
+                }
             }
         }
+        if (top is null)
+            return;
+        var escape = Input.GetKeyDown(KeyCode.Escape);
+        if ((padBack || escape) && !used)
+        {
+            Button? back = null;
+            if (padBack)
+                for (var i = _nodes.Count - 1; i >= 0 && back is null; i--)
+                {
+                    var n = _nodes[i];
+                    var b = n.Go.GetComponent<Button>();
+                    if (b is not null && b.Shortcut == KeyCode.Escape && n.Interactable && b.IsInteractableInHierarchy && ClickReaches(b))
+                        back = b;
+                }
+            if (back is null && top.BackButton is { } own && own.IsInteractableInHierarchy)
+                back = own;
+            back?.Press();
+        }
+        if (padBack)
+            input.Take(GamepadButton.B);
+        if (Input.GetKeyDown(KeyCode.Escape))
+            input.Take(KeyCode.Escape);
+        if (Input.GetKeyDown(KeyCode.Backspace))
+            input.Take(KeyCode.Backspace);
+    }
+
+    private bool ClickReaches(Selectable s)
+    {
+        var rect = s.GetComponent<UIRect>();
+        var canvas = s.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null)
+            return true;
+        return ReferenceEquals(HitTest(canvas.CanvasToScreen(rect.CanvasCenter), out _), s);
+    }
+
+    /// <summary>
+    /// True when the player could use this button or slider now: shown, interactable, not under a dialog and not
+    /// covered where a click would land. Gamepad and key handlers of the game ask this before pressing.
+    /// </summary>
+    public bool IsReachable(Selectable s)
+    {
+        if (!s.IsInteractableInHierarchy)
+            return false;
+        foreach (var n in _nodes)
+            if (ReferenceEquals(n.Go, s.GameObject))
+                return n.Interactable && ClickReaches(s);
+        // Not laid out: outside any canvas, or inside a dialog that waits for its turn.
+        var panel = ModalLayer.PanelOf(s.GameObject);
+        return s.GetComponentInParent<Canvas>() is null && (Modals.Top is null || ReferenceEquals(panel, Modals.Top));
     }
 
     private void NavigationPass()
@@ -332,7 +507,7 @@ internal sealed class UISystem : EngineSystem
             for (var j = 0; j < _nodes.Count; j++)
             {
                 var m = _nodes[j];
-                if (m.TopChild != panel || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable)
+                if (!ReferenceEquals(m.TopChild, panel) || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable)
                     continue;
                 var ms = m.Go.GetComponent<Selectable>();
                 if (ms is not null && ms.IsInteractableInHierarchy)
@@ -354,14 +529,27 @@ internal sealed class UISystem : EngineSystem
         }
         Layout();
         var inGroup = true;
+        var laidOut = false;
         foreach (var n in _nodes)
             if (ReferenceEquals(n.Go, go))
+            {
                 inGroup = n.Interactable;
+                laidOut = true;
+            }
         if (!button.IsInteractableInHierarchy || !inGroup)
         {
-            Log.Error($"script: press {name}: not interactable");
+            Log.Error(button.IsInteractableInHierarchy && Modals.Top is not null
+                ? $"script: press {name}: under the panel {Modals.Top.GameObject.Name}"
+                : $"script: press {name}: not interactable");
             return;
         }
+        if (!laidOut && go!.GetComponentInParent<Canvas>() is not null)
+        {
+            // Inside a dialog that waits for the one on top to close.
+            Log.Error($"script: press {name}: not shown");
+            return;
+        }
+
         var rect = go!.GetComponent<UIRect>();
         var canvas = go.GetComponentInParent<Canvas>();
         if (rect is null || canvas is null)

@@ -15,9 +15,9 @@ public sealed class PanelButtonsGamepad : Component
     {
         if (!Input.GamepadConnected)
             return;
-        if (Input.GetGamepadButtonDown(GamepadButton.B) && BButton != null && BButton.IsInteractableInHierarchy)
+        if (Input.GetGamepadButtonDown(GamepadButton.B) && BButton != null && UI.IsReachable(BButton))
             BButton.Press();
-        else if (Input.GetGamepadButtonDown(GamepadButton.X) && XButton != null && XButton.IsInteractableInHierarchy)
+        else if (Input.GetGamepadButtonDown(GamepadButton.X) && XButton != null && UI.IsReachable(XButton))
             XButton.Press();
     }
 }

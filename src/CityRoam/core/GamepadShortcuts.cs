@@ -17,9 +17,11 @@ public sealed class GamepadShortcuts : Component
             return;
         if (Input.GetGamepadButtonDown(GamepadButton.Y))
             PressFirstShown();
-        if (Input.GetGamepadButtonDown(GamepadButton.B) && SwapButton != null && SwapButton.IsInteractableInHierarchy)
+        if (Input.GetGamepadButtonDown(GamepadButton.B) && SwapButton != null && UI.IsReachable(SwapButton))
             SwapButton.Press();
-        if (Input.GetGamepadButtonDown(GamepadButton.Start))
+        // Start pauses only when no dialog is up, or resumes from the pause menu on top.
+        var top = UI.TopPanel;
+        if (Input.GetGamepadButtonDown(GamepadButton.Start) && (top is null || top.GameObject == GameController.instance?.Game_Elements.PauseMenu))
             GameController.instance?.TogglePause();
     }
 
@@ -27,7 +29,7 @@ public sealed class GamepadShortcuts : Component
     {
         foreach (var b in EnterExitButtons)
         {
-            if (b.IsInteractableInHierarchy)
+            if (UI.IsReachable(b))
             {
                 b.Press();
                 return;

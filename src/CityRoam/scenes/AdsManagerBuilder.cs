@@ -28,6 +28,7 @@ public static class AdsManagerBuilder
         var loading = Node("LoadingAdPanel", root.Transform, out var loadingRect);
         loadingRect.Stretch();
         loading.AddComponent<Image>().Color = Dim;
+        loading.AddComponent<ModalPanel>().Priority = ModalPanel.Blocking;
         var box = Node("LoadingAdBox", loading.Transform, out var boxRect);
         boxRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 160));
         box.AddComponent<Image>().Color = PanelBack;
@@ -38,6 +39,7 @@ public static class AdsManagerBuilder
         var offline = Node("NoInternetPanel", root.Transform, out var offlineRect);
         offlineRect.Stretch();
         offline.AddComponent<Image>().Color = Dim;
+        offline.AddComponent<ModalPanel>().Priority = ModalPanel.Blocking;
         var card = Node("AdNoInternetBox", offline.Transform, out var cardRect);
         cardRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 340));
         card.AddComponent<Image>().Color = PanelBack;

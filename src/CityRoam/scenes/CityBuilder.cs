@@ -32,6 +32,7 @@ internal static class CityBuilder
         look.Flat("Asphalt", root, new Vector3(size / 2f, 0f, size / 2f), new Vector2(size + c.roadWidth, size + c.roadWidth), asphalt);
         look.Flat("Fields", root, new Vector3(size / 2f, -0.03f, (north - c.beachDepth) / 2f), new Vector2(size + 2f * FieldsMargin, north + c.beachDepth), grass);
         BuildWorldEdge(c, root);
+        BuildEdgeScenery(c, look, root);
 
         var marks = BuildRoadMarks(c, look, root);
         var rng = new Random(c.seed);
@@ -76,6 +77,56 @@ internal static class CityBuilder
         Wall("EdgeSouth", new Vector3(midX, height / 2f - 10f, south - 1f), new Vector3(east - west + 4f, height, 2f));
         Wall("EdgeWest", new Vector3(west - 1f, height / 2f - 10f, midZ), new Vector3(2f, height, north - south + 4f));
         Wall("EdgeEast", new Vector3(east + 1f, height / 2f - 10f, midZ), new Vector3(2f, height, north - south + 4f));
+    }
+
+    /// <summary>How far inside the unseen walls the visible barrier stands.</summary>
+    public const float EdgeInset = 8f;
+
+    // What a player reads as the end of the land: a concrete barrier like a motorway's, solid, with green hills
+    // rising behind it. The sea is the edge to the south. The unseen walls stay behind, for anything that jumps it.
+    private static void BuildEdgeScenery(CityLayout c, Look look, Transform root)
+    {
+        var size = c.Size;
+        var west = -FieldsMargin + EdgeInset;
+        var east = size + FieldsMargin - EdgeInset;
+        var north = size + FieldsMargin - EdgeInset;
+        var south = -c.beachDepth + 2f;
+        var concrete = look.Plain(new Color(0.72f, 0.71f, 0.68f));
+        var stripe = look.Plain(new Color(0.95f, 0.78f, 0.15f));
+        var hillLow = look.Plain(new Color(0.3f, 0.48f, 0.26f));
+        var hillHigh = look.Plain(new Color(0.26f, 0.42f, 0.24f));
+        var edge = new GameObject("WorldEdge", root).Transform;
+        const float wallHeight = 3.2f;
+        void Barrier(string name, Vector3 centre, Vector3 extent)
+        {
+            look.Box(name, edge, centre, extent, concrete, solid: true);
+            var band = new Vector3(extent.X > extent.Z ? extent.X : extent.X + 0.04f, 0.3f, extent.Z > extent.X ? extent.Z : extent.Z + 0.04f);
+            look.Box(name + "Stripe", edge, centre + new Vector3(0f, wallHeight / 2f - 0.5f, 0f), band, stripe);
+        }
+        var midX = (west + east) / 2f;
+        var midZ = (south + north) / 2f;
+        Barrier("EdgeBarrierNorth", new Vector3(midX, wallHeight / 2f, north), new Vector3(east - west, wallHeight, 1f));
+        Barrier("EdgeBarrierWest", new Vector3(west, wallHeight / 2f, midZ), new Vector3(1f, wallHeight, north - south));
+        Barrier("EdgeBarrierEast", new Vector3(east, wallHeight / 2f, midZ), new Vector3(1f, wallHeight, north - south));
+
+        // Stepped hills just outside, two tiers each, close enough together to read as one ridge through the fog.
+        var rng = new Random(c.seed + 7);
+        void Hills(Vector3 from, Vector3 to, Vector3 outward)
+        {
+            var length = Vector3.Distance(from, to);
+            var along = Vector3.Normalize(to - from);
+            for (var d = 30f; d < length; d += 70f)
+            {
+                var h = 14f + (float)rng.NextDouble() * 16f;
+                var w = 70f + (float)rng.NextDouble() * 30f;
+                var at = from + along * d + outward * (w / 2f + 4f);
+                look.Box("Hill", edge, at + new Vector3(0f, h / 4f, 0f), new Vector3(w, h / 2f, w), hillLow, yaw: (float)rng.NextDouble() * 20f);
+                look.Box("HillTop", edge, at + new Vector3(0f, h * 0.75f, 0f), new Vector3(w * 0.6f, h / 2f, w * 0.6f), hillHigh, yaw: (float)rng.NextDouble() * 30f);
+            }
+        }
+        Hills(new Vector3(west, 0f, north), new Vector3(east, 0f, north), Vector3.UnitZ);
+        Hills(new Vector3(west, 0f, south), new Vector3(west, 0f, north), -Vector3.UnitX);
+        Hills(new Vector3(east, 0f, south), new Vector3(east, 0f, north), Vector3.UnitX);
     }
 
     private static Transform BuildRoadMarks(CityLayout c, Look look, Transform root)

@@ -4,6 +4,7 @@ using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 using static CityRoam.scenes.UiKit;
 
@@ -109,14 +110,12 @@ internal static class CityLifeBuilder
             GiveDeliverySpot(stats);
 
         var phone = new GameObject("PhoneManager", systems).AddComponent<PhoneManager>();
-        var kinds = new[] { "sedan", "hatch", "sports", "suv", "van", "pickup", "sports", "sedan", "hatch", "suv", "sports", "van", "pickup" };
-        var names = new[] { "Sedan", "Hatchback", "Racer", "SUV", "Van", "Pickup", "Coupe", "Taxi", "City", "Jeep", "Supercar", "Camper", "Truck" };
-        var paints = TrafficCarBuilder.Palette;
-        for (var i = 0; i < kinds.Length; i++)
+        var catalogue = GameData.Current.PhoneCars.cars;
+        var names = catalogue.Select(static c => c.name).ToArray();
+        foreach (var entry in catalogue)
         {
-            var paint = paints[i % paints.Length];
-            var def = new ParkedCar { name = "Delivered" + names[i], kind = kinds[i], color = [paint.r, paint.g, paint.b], axis = "x", index = 0, along = 0, side = 1, heading = 0 };
-            var id = 300 + i;
+            var def = new ParkedCar { name = "Delivered" + entry.name, kind = entry.kind, color = entry.color, axis = "x", index = 0, along = 0, side = 1, heading = 0 };
+            var id = entry.id;
             GameObject Make(Vector3 at, Quaternion rot, Transform? parent)
             {
                 // The car's parking zone belongs to parked cars; a delivered one is driven away at once.
@@ -135,8 +134,8 @@ internal static class CityLifeBuilder
 
         var canvas = Canvas("PhoneCanvas", systems, 25);
         var t = canvas.Transform;
-        Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), "PHONE [P]", ButtonBlue, phone.OpenPhone, KeyCode.P, fontSize: 18);
-        var screen = Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false);
+        Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), $"PHONE [{KeyMap.Label(GameAction.Phone)}]", ButtonBlue, phone.OpenPhone, KeyMap.Key(GameAction.Phone), fontSize: 18);
+        var screen = Modal(Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false));
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();
         var closing = screen.AddComponent<outro>();
@@ -307,10 +306,10 @@ internal static class CityLifeBuilder
             demo.SetActive(i != 0);
             ch.DemoPets.Add(demo);
 
-            var throwBtn = Button("ThrowBall" + i, tps, new Vector2(1, 0.5f), new Vector2(-40, -190), new Vector2(220, 56), "THROW BALL [T]", ButtonOrange, dog.ballThrowing, KeyCode.T, active: i == 0, fontSize: 18);
+            var throwBtn = Button("ThrowBall" + i, tps, new Vector2(1, 0.5f), new Vector2(-40, -190), new Vector2(220, 56), $"THROW BALL [{KeyMap.Label(GameAction.ThrowBall)}]", ButtonOrange, dog.ballThrowing, KeyMap.Key(GameAction.ThrowBall), active: i == 0, fontSize: 18);
             ch.Pets_btn.Add(throwBtn.GameObject);
         }
-        ch.ChangePetBtn = Button("ChangePetBtn", tps, new Vector2(1, 0.5f), new Vector2(-40, -120), new Vector2(220, 60), "TAKE THIS PET [F]", ButtonGreen, ch.ChangePet, KeyCode.F, active: false, fontSize: 18).GameObject;
+        ch.ChangePetBtn = Button("ChangePetBtn", tps, new Vector2(1, 0.5f), new Vector2(-40, -120), new Vector2(220, 60), $"TAKE THIS PET [{KeyMap.Label(GameAction.TakePet)}]", ButtonGreen, ch.ChangePet, KeyMap.Key(GameAction.TakePet), active: false, fontSize: 18).GameObject;
         ch.PetBtn = ch.ChangePetBtn;
         var banner = Box("PetName", tps, Top, new Vector2(0, -80), new Vector2(360, 56), Panel, active: false);
         ch.Name = Label("Name", banner.Transform, Centre, Vector2.Zero, new Vector2(350, 50), "", 28);
@@ -399,7 +398,7 @@ internal static class CityLifeBuilder
         wheel.Shooting = handler.Shooting_Controls;
         wheel.JoyStick = handler.TPS_MainPanel;
         wheel.GunEquipArea = handler.GunEqiupArea;
-        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), "EMOTES [G]", ButtonBlue, ch.EmojiWheelEvent, KeyCode.G, fontSize: 18);
+        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         wheel.WheelBtn = btn;
         return wheel;
     }
@@ -555,7 +554,7 @@ internal static class CityLifeBuilder
         for (var i = 0; i < offers.Length; i++)
         {
             var (spot, text, accept, decline) = offers[i];
-            var offer = Box("EnvironmentMissionOffer" + i, canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false);
+            var offer = Modal(Box("EnvironmentMissionOffer" + i, canvas.Transform, Centre, Vector2.Zero, new Vector2(520, 240), Panel, active: false));
             offer.AddComponent<TimmerPanelOnOff>();
             Label("Title", offer.Transform, Top, new Vector2(0, -16), new Vector2(500, 90), "<color=yellow>Street mission</color>\n" + text, 24);
             var go = new GameObject("EnvironmentMission" + i, group);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -16,12 +17,12 @@ public static partial class EconomyPanels
     /// </summary>
     public static RewardTimer BuildCalendarPanel(Transform parent, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var go = new GameObject("RewardTimer", parent);
         var timer = go.AddComponent<RewardTimer>();
         timer.timeRemaining = data.calendarStartSeconds;
 
-        var panel = FullScreen("DailyRewardPanel", parent, Dim, active: false);
+        var panel = Modal(FullScreen("DailyRewardPanel", parent, Dim, active: false));
         timer.Panel = panel;
         var close = panel.AddComponent<CityRoam.world.outroGeneric>();
         close.anim = panel.AddComponent<UIOutroAnimation>();
@@ -46,7 +47,7 @@ public static partial class EconomyPanels
             timer.Claimed.Add(mark);
         }
 
-        var result = FullScreen("DoubleRewardPanle", parent, new Color(0f, 0f, 0f, 0.6f), active: false);
+        var result = Modal(FullScreen("DoubleRewardPanle", parent, new Color(0f, 0f, 0f, 0.6f), active: false), opensOver: panel);
         timer.DoubleRewardPanle = result;
         var rbox = Box("ResultBox", result.Transform, Centre, Vector2.Zero, new Vector2(560, 360), new Color(0.1f, 0.12f, 0.2f, 0.97f)).Transform;
         for (var k = 0; k < 7; k++)

@@ -1,7 +1,9 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -33,7 +35,7 @@ public static partial class EconomyPanels
         c.FuelAddEffect = Burst(carHud, "FuelAddEffect", Circle, gaugeRect, new Color(1f, 0.55f, 0.1f));
         c.GoldAddEffect = Burst(c.GoldBtn!.Transform, "GoldAddEffect", UIParticleBurst.GemSprite, null);
 
-        var refill = FullScreen("FuelReFillPanel", panels, Dim, active: false);
+        var refill = Modal(FullScreen("FuelReFillPanel", panels, Dim, active: false));
         var box = Box("RefillBox", refill.Transform, Centre, Vector2.Zero, new Vector2(520, 300), Panel).Transform;
         Label("RefillTitle", box, Top, new Vector2(0, -20), new Vector2(480, 50), "<color=yellow>OUT OF FUEL</color>", 36);
         Label("RefillText", box, Top, new Vector2(0, -80), new Vector2(480, 60), "Refill the tank after a short ad,\nor end this run.", 22);
@@ -45,7 +47,7 @@ public static partial class EconomyPanels
 
     private static GameObject OfferButton(Transform hud, string name, string caption, Color color, Action onTap, int slot, Action<DoubleRewardButton> kind)
     {
-        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyCode.G, active: false);
+        var b = Button(name, hud, Top, new Vector2(-300, -60), new Vector2(150, 150), "", new Color(0f, 0f, 0f, 0.55f), onTap, KeyMap.Key(GameAction.PickupOffer), active: false);
         var go = b.GameObject;
         var ring = Rect("Fill", go.Transform, Centre, new Vector2(0, 10), new Vector2(110, 110)).GameObject.AddComponent<Image>();
         ring.Sprite = Circle;
@@ -53,7 +55,7 @@ public static partial class EconomyPanels
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         Label("Caption", go.Transform, Centre, new Vector2(0, 10), new Vector2(140, 40), caption, 20);
-        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), "AD  [G]", 16);
+        Label("Hint", go.Transform, Bottom, new Vector2(0, 4), new Vector2(150, 26), $"AD  [{KeyMap.Label(GameAction.PickupOffer)}]", 16);
         var drain = go.AddComponent<DoubleRewardButton>();
         drain.Fill = ring;
         kind(drain);
@@ -77,9 +79,12 @@ public static partial class EconomyPanels
     /// Pickups on the inner lanes of every other road, mid-block, cycling through the kinds of the data file; they
     /// go under <paramref name="group"/>, which the gameplay controller shows during free roaming.
     /// </summary>
+    /// <summary>The pickups economy.json may place.</summary>
+    public static readonly string[] PickupKinds = ["coin", "fuel", "nos", "gold"];
+
     public static List<Collectables> BuildPickups(CityLayout city, Transform group, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var look = new Look();
         var mats = new Dictionary<string, Material>
         {

@@ -1,7 +1,9 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Services;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -14,10 +16,10 @@ public static partial class EconomyPanels
     /// </summary>
     public static shopService BuildShopService(EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var shop = new GameObject("shopService").AddComponent<shopService>();
         shop.offers = data.store;
-        foreach (var c in CityLayout.LoadData<CityRoam.frontend.CharacterCatalog>("characters.json").characters)
+        foreach (var c in GameData.Current.Characters.characters)
             shop.playerIds.Add(c.id);
         return shop;
     }
@@ -25,15 +27,15 @@ public static partial class EconomyPanels
     /// <summary>The store panel with its five tabs and catalogue; purchases are granted by the run's shop service.</summary>
     public static IAP_StoreManager BuildStorePanel(Transform panels, Transform? hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
-        var panel = FullScreen("StorePanel", panels, Dim, active: false);
+        data ??= GameData.Current.Economy;
+        var panel = Modal(FullScreen("StorePanel", panels, Dim, active: false));
         // Outside the panel, so a purchase confirmed after the panel was closed is still granted.
         var go = new GameObject("IAP_StoreManager", panels);
         var store = go.AddComponent<IAP_StoreManager>();
         store.shop = Engine.Current.FindObjectOfType<shopService>(true) ?? BuildShopService(data);
         store.offers = data.store;
         if (hud is not null)
-            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyCode.U, fontSize: 22);
+            Button("StoreBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(150, 56), "STORE", ButtonGreen, () => panel.SetActive(true), KeyMap.Key(GameAction.Store), fontSize: 22);
 
         var box = Box("StoreBox", panel.Transform, Centre, Vector2.Zero, new Vector2(980, 560), Panel).Transform;
         Label("StoreTitle", box, Top, new Vector2(0, -10), new Vector2(500, 44), "<color=yellow>STORE</color>", 34);

@@ -1,6 +1,8 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -19,8 +21,8 @@ public static partial class EconomyPanels
     /// </summary>
     public static FortuneWheel BuildWheelPanel(Transform panels, Transform hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
-        var panel = FullScreen("WheelPanel", panels, Dim, active: false);
+        data ??= GameData.Current.Economy;
+        var panel = Modal(FullScreen("WheelPanel", panels, Dim, active: false));
         var configGo = new GameObject("FortuneWheelConfig", panels);
         var config = configGo.AddComponent<FortuneWheelConfig>();
         config.prizes = new List<int>(data.wheel.prizes);
@@ -32,7 +34,7 @@ public static partial class EconomyPanels
         for (var i = 0; i < 10; i++)
             config.AllReward.Add(Icon(SlotColours[i]));
 
-        Button("WheelBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 80), new Vector2(150, 56), "SPIN", ButtonOrange, () => panel.SetActive(true), KeyCode.Y, fontSize: 22);
+        Button("WheelBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 80), new Vector2(150, 56), "SPIN", ButtonOrange, () => panel.SetActive(true), KeyMap.Key(GameAction.Wheel), fontSize: 22);
 
         var p = panel.Transform;
         var disc = Rect("WheelDisc", p, new Vector2(0.35f, 0.5f), new Vector2(0, -10), new Vector2(470, 470));
@@ -139,7 +141,7 @@ public static partial class EconomyPanels
 
     private static void BuildWheelReward(Transform p, FortuneWheel wheel)
     {
-        var rew = FullScreen("RewPanel", p, new Color(0f, 0f, 0f, 0.55f), active: false);
+        var rew = Modal(FullScreen("RewPanel", p, new Color(0f, 0f, 0f, 0.55f), active: false));
         var box = Box("RewBox", rew.Transform, Centre, Vector2.Zero, new Vector2(520, 380), new Color(0.12f, 0.1f, 0.22f, 0.97f)).Transform;
         Label("RewTitle", box, Top, new Vector2(0, -14), new Vector2(480, 44), "<color=yellow>YOU WON</color>", 34);
         wheel.RewImage = Rect("RewImage", box, Top, new Vector2(0, -70), new Vector2(90, 90)).GameObject.AddComponent<Image>();

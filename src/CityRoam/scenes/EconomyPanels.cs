@@ -1,7 +1,9 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -43,20 +45,20 @@ public static partial class EconomyPanels
     /// </summary>
     public static DailyTaskManager BuildTaskPanel(Transform panels, Transform hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var managerGo = new GameObject("DailyTaskManager", panels);
         managerGo.AddComponent<UIRect>().Stretch();
         var manager = managerGo.AddComponent<DailyTaskManager>();
         manager.popupParent = managerGo.Transform;
 
-        var open = Button("DailyTaskBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 150), new Vector2(150, 56), "TASKS", ButtonBlue, manager.DailyTaskOpen, KeyCode.T, fontSize: 22);
+        var open = Button("DailyTaskBtn", hud, new Vector2(0, 0.5f), new Vector2(20, 150), new Vector2(150, 56), "TASKS", ButtonBlue, manager.DailyTaskOpen, KeyMap.Key(GameAction.Tasks), fontSize: 22);
         var notify = Rect("Notify", open.Transform, TopRight, new Vector2(8, 8), new Vector2(24, 24), active: false).GameObject;
         var dot = notify.AddComponent<Image>();
         dot.Sprite = Circle;
         dot.Color = new Color(0.95f, 0.15f, 0.15f);
         manager.Notify = notify;
 
-        var panel = FullScreen("DailyTaskPanel", panels, Dim, active: false);
+        var panel = Modal(FullScreen("DailyTaskPanel", panels, Dim, active: false));
         manager.DailyTaskPanel = panel;
         var box = Box("TaskBox", panel.Transform, Centre, Vector2.Zero, new Vector2(1060, 660), Panel).Transform;
         Label("Title", box, Top, new Vector2(0, -10), new Vector2(600, 44), "<color=yellow>DAILY TASKS</color>", 32);
@@ -115,7 +117,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static void BuildGameplay(CityRoam.core.GameController gc, CityLayout city, Transform root)
     {
-        var data = EconomyData.Load();
+        var data = GameData.Current.Economy;
         var hud = Canvas("EconomyHud", root, 12);
         gc.ThingsFalseDuringCutScene.Add(hud);
         var panels = PanelCanvas(root);

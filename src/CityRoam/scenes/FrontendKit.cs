@@ -1,3 +1,4 @@
+using CityRoam.core;
 using System.Numerics;
 using CityRoam.frontend;
 using CityRoam.Platform;
@@ -14,9 +15,10 @@ internal static class FrontendKit
     public static readonly Color DialogBack = new(0.1f, 0.12f, 0.18f, 0.98f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
 
-    private static readonly string[] Tips =
+    // Built when a loading panel is, so a tip names the keys as the player has them now.
+    private static string[] Tips =>
     [
-        "Tip: hold Shift to run, F to get into a car.",
+        $"Tip: hold {KeyMap.Label(GameAction.Run)} to run, {KeyMap.Label(GameAction.EnterExit)} to get into a car.",
         "Tip: a car's NOS refills slowly while you drive.",
         "Tip: the phone brings a car or a pet right to you.",
     ];
@@ -24,7 +26,7 @@ internal static class FrontendKit
     /// <summary>Full-screen loading panel, hidden; showing it loads <see cref="LoadScene.SceneName"/>.</summary>
     public static GameObject LoadingPanel(Transform parent, int tip = 0)
     {
-        var panel = FullScreen("LoadingScreen", parent, Night, active: false);
+        var panel = Modal(FullScreen("LoadingScreen", parent, Night, active: false), ModalPanel.Blocking);
         var logo = Rect("LoadingLogo", panel.Transform, Centre, new Vector2(0, 110), new Vector2(420, 210));
         logo.GameObject.AddComponent<Image>().Sprite = Logo();
         Label("LoadingLabel", panel.Transform, Centre, new Vector2(0, -30), new Vector2(600, 40), "LOADING", 28);
@@ -43,7 +45,7 @@ internal static class FrontendKit
     /// <summary>A dimmed full-screen layer holding a centred box; hidden until a button opens it.</summary>
     public static (GameObject Dialog, Transform Box) Dialog(string name, Transform parent, Vector2 size, string title)
     {
-        var dialog = FullScreen(name, parent, Dim, active: false);
+        var dialog = Modal(FullScreen(name, parent, Dim, active: false));
         var box = Box(name + "Box", dialog.Transform, Centre, Vector2.Zero, size, DialogBack);
         Box(name + "TitleBar", box.Transform, Top, Vector2.Zero, new Vector2(size.X, 64), new Color(0.16f, 0.2f, 0.3f));
         Label(name + "Title", box.Transform, Top, new Vector2(0, -2), new Vector2(size.X - 40, 60), title, 32);

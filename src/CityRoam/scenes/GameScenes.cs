@@ -35,5 +35,21 @@ public static class GameScenes
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();
         EconomyPanels.BuildShopService();
+        EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
+        SaveMark();
+        CityRoam.frontend.ControlsFile.Load();
+    }
+
+    // Over the game's screens but under the ad overlay; it never takes a click.
+    private static void SaveMark()
+    {
+        var canvas = UiKit.Canvas("SaveIndicatorCanvas", null, 9_400);
+        EngineObject.DontDestroyOnLoad(canvas);
+        canvas.GetComponent<Canvas>()!.KeyboardNavigation = false;
+        var mark = UiKit.Box("SaveIndicator", canvas.Transform, new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 116), new System.Numerics.Vector2(120, 34), new Color(0f, 0f, 0f, 0.55f), active: false);
+        mark.GetComponent<Image>()!.RaycastTarget = false;
+        var label = UiKit.Label("SaveIndicatorText", mark.Transform, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(116, 30), "<color=#7f7>✓</color> Saved", 18);
+        label.RaycastTarget = false;
+        canvas.AddComponent<CityRoam.frontend.SaveIndicator>().mark = mark;
     }
 }

@@ -53,23 +53,26 @@ internal static class GameplayHud
         handler.Swimming_Controls = swim;
         handler.WaterBubbles = FullScreen("WaterBubbles", t, new Color(0.1f, 0.35f, 0.55f, 0.35f), active: false);
 
-        ch.EnterBtn = Button("EnterBtn", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "ENTER CAR", ButtonGreen, gc.EnterCar, KeyCode.E, active: false).GameObject;
-        ch.BikeEnter = Button("BikeEnter", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "RIDE BIKE", ButtonGreen, gc.EnterBike, KeyCode.E, active: false).GameObject;
+        ch.EnterBtn = Button("EnterBtn", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "ENTER CAR", ButtonGreen, gc.EnterCar, KeyMap.Key(GameAction.EnterExit), active: false).GameObject;
+        ch.BikeEnter = Button("BikeEnter", t, new Vector2(1, 0.5f), new Vector2(-40, -40), new Vector2(220, 70), "RIDE BIKE", ButtonGreen, gc.EnterBike, KeyMap.Key(GameAction.EnterExit), active: false).GameObject;
         ch.BikeAdTxt = Label("BikeAdTxt", t, new Vector2(1, 0.5f), new Vector2(-40, 20), new Vector2(240, 30), "a short ad plays first", 16).GameObject;
         ch.BikeAdTxt.SetActive(false);
 
         var unlock = Box("UnlockPanel", t, new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(300, 150), Panel, active: false);
         Label("Text", unlock.Transform, Top, new Vector2(0, -10), new Vector2(280, 60), "This car is locked.\nUnlock it with a short ad.", 18);
-        Button("Unlock", unlock.Transform, Bottom, new Vector2(0, 14), new Vector2(200, 56), "UNLOCK", ButtonOrange, ch.UnlockThroughAD, KeyCode.E);
+        Button("Unlock", unlock.Transform, Bottom, new Vector2(0, 14), new Vector2(200, 56), "UNLOCK", ButtonOrange, ch.UnlockThroughAD, KeyMap.Key(GameAction.EnterExit));
         ch.UnlockPanel = unlock;
 
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyMap.Key(GameAction.Pause), fontSize: 28);
 
         var hint = Box("ControlsHint", t, Centre, new Vector2(0, 110), new Vector2(600, 280), Panel);
         Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
         Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(580, 170),
-            "On foot: W A S D or left stick to walk, Shift to run.\nHold the right mouse button or use the right stick to look.\nE or (Y) gets into a car or onto the bike and out again.\n" +
-            "Driving: W / S gas and brake, A / D steer, Space handbrake,\nShift NOS, C swap into the car beside you, R reset.\nEscape or Start pauses.", 17);
+            $"On foot: {KeyMap.Label(GameAction.Move)} or left stick to walk, {KeyMap.Label(GameAction.Run)} to run.\n" +
+            $"Hold the right mouse button or use the right stick to look ({KeyMap.Label(GameAction.LookLeft)} {KeyMap.Label(GameAction.LookRight)} {KeyMap.Label(GameAction.LookUp)} {KeyMap.Label(GameAction.LookDown)}).\n" +
+            $"{KeyMap.Hint(GameAction.EnterExit)} gets into a car or onto the bike and out again.\n" +
+            $"Driving: {KeyMap.Label(GameAction.Gas)} {KeyMap.Label(GameAction.Brake)} gas and brake, {KeyMap.Label(GameAction.SteerLeft)} {KeyMap.Label(GameAction.SteerRight)} steer, {KeyMap.Label(GameAction.Handbrake)} handbrake,\n{KeyMap.Label(GameAction.Nitro)} NOS, {KeyMap.Label(GameAction.SwapCar)} swap into the car beside you, {KeyMap.Label(GameAction.ResetCar)} reset.\n" +
+            $"{KeyMap.Hint(GameAction.Pause)} pauses.", 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);
     }
@@ -87,11 +90,11 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.Label = speed;
 
-        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyCode.E);
+        var exit = Button("ExitBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OUT", ButtonRed, gc.ExitCar, KeyMap.Key(GameAction.EnterExit));
         gc.ExitBtn = exit.GameObject;
-        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -80), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyCode.C, active: false).GameObject;
+        gc.CarShuffle = Button("CarShuffle", t, new Vector2(1, 0.5f), new Vector2(-40, -80), new Vector2(200, 64), "SWAP CAR", ButtonOrange, gc.carSwiped, KeyMap.Key(GameAction.SwapCar), active: false).GameObject;
         NosButton? nosHold = null;
-        gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), () => nosHold?.ClickNosOneTime(), KeyCode.LeftShift, fontSize: 30);
+        gc.nos = Button("NosBtn", t, BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "NOS", new Color(0.1f, 0.55f, 0.9f, 0.95f), () => nosHold?.ClickNosOneTime(), KeyMap.Key(GameAction.Nitro), fontSize: 30);
         gc.nos.Interactable = false;
         nosHold = gc.nos.GameObject.AddComponent<NosButton>();
         nosHold.Role = VehicleInput.Nos;
@@ -100,11 +103,11 @@ internal static class GameplayHud
         nosHold.NosButtn = gc.nos.GameObject;
         var gauge = Box("NosGauge", t, BottomRight, new Vector2(-40, 20), new Vector2(120, 12), new Color(1f, 1f, 1f, 0.9f));
         nosHold.NosFill = gauge.GetComponent<Image>();
-        var handbrake = Button("HandbrakeBtn", t, BottomRight, new Vector2(-180, 40), new Vector2(120, 70), "HANDBRAKE", ButtonGrey, static () => { }, KeyCode.Space, fontSize: 16);
+        var handbrake = Button("HandbrakeBtn", t, BottomRight, new Vector2(-180, 40), new Vector2(120, 70), "HANDBRAKE", ButtonGrey, static () => { }, KeyMap.Key(GameAction.Handbrake), fontSize: 16);
         var hold = handbrake.GameObject.AddComponent<UIButtonController>();
         hold.Role = VehicleInput.Handbrake;
         hold.Button = handbrake;
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyMap.Key(GameAction.Pause), fontSize: 28);
 
         // The three steering schemes; the vehicle package reads which one is selected.
         var touch = Rect("TouchControls", t, BottomLeft, new Vector2(20, 20), new Vector2(560, 120), active: false).GameObject;
@@ -135,8 +138,8 @@ internal static class GameplayHud
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.ForBike = true;
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
-        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyCode.E);
-        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyCode.Escape, fontSize: 28);
+        var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyMap.Key(GameAction.EnterExit));
+        Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyMap.Key(GameAction.Pause), fontSize: 28);
         Label("RideKeys", t, TopLeft, new Vector2(20, -64), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
         return exit;
     }
@@ -145,7 +148,7 @@ internal static class GameplayHud
     {
         var canvas = Canvas("MessageCanvas", root, 20);
         var t = canvas.Transform;
-        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, gc.CarPosReset, KeyCode.R, active: false).GameObject;
+        gc.Retry_Cam = Button("Retry_Cam", t, TopRight, new Vector2(-100, -236), new Vector2(100, 64), "RESET", ButtonGrey, gc.CarPosReset, KeyMap.Key(GameAction.ResetCar), active: false).GameObject;
         var msg = Box("CarSpeedExit", t, Centre, new Vector2(0, 150), new Vector2(460, 70), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
         Label("Text", msg.Transform, Centre, Vector2.Zero, new Vector2(450, 60), "Slow down to get out!", 28);
         gc.CarSpeedExit = msg;
@@ -166,7 +169,7 @@ internal static class GameplayHud
         var canvas = Canvas("MenuCanvas", root, 40);
         var t = canvas.Transform;
 
-        var pause = FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false);
+        var pause = Modal(FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false));
         gc.Game_Elements.PauseMenu = pause;
         var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 520), Panel);
         var c = card.Transform;
@@ -193,9 +196,9 @@ internal static class GameplayHud
         Button("Resume", c, Bottom, new Vector2(0, 150), new Vector2(260, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
         Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
-        Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), "E enter / leave  -  C swap  -  Space handbrake  -  Shift NOS", 16);
+        Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), $"{KeyMap.Label(GameAction.EnterExit)} enter / leave  -  {KeyMap.Label(GameAction.SwapCar)} swap  -  {KeyMap.Label(GameAction.Handbrake)} handbrake  -  {KeyMap.Label(GameAction.Nitro)} NOS", 16);
 
-        var rate = FullScreen("RateUsPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        var rate = Modal(FullScreen("RateUsPanel", t, new Color(0, 0, 0, 0.55f), active: false), opensOver: pause);
         gc.Game_Elements.RateUsPanel = rate;
         var rc = Box("Card", rate.Transform, Centre, Vector2.Zero, new Vector2(480, 240), Panel).Transform;
         Label("Title", rc, Top, new Vector2(0, -20), new Vector2(440, 80), "Enjoying CityRoam?\nTell us what you think.", 26);

@@ -4,6 +4,7 @@ using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 
 namespace CityRoam.scenes;
@@ -16,8 +17,9 @@ public static class GameplayScene
 {
     public static void Build(SceneInstance scene)
     {
-        var city = CityLayout.LoadData<CityLayout>("city.json");
-        var parked = CityLayout.LoadData<ParkedCarsData>("parked_cars.json");
+        var data = GameData.Current;
+        var city = data.City;
+        var parked = data.ParkedCars;
         var look = new Look();
 
         var env = new GameObject("Env");
@@ -46,7 +48,7 @@ public static class GameplayScene
         // On foot: the character starts at the gate, facing the street where the first car is parked.
         var start = house.GateFront;
         // The character chosen on the selection stage is the one who walks the city.
-        var chosen = CityLayout.LoadData<CharacterCatalog>("characters.json").At(SaveData.Instance.finalPlayer);
+        var chosen = GameData.Current.Characters.At(SaveData.Instance.finalPlayer);
         var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f), chosen.Look());
         var player = walker.GameObject;
         walker.SwimStarted += handler.StartSwimming;
@@ -63,6 +65,10 @@ public static class GameplayScene
         var orbit = tpsGo.AddComponent<OrbitCamera>();
         orbit.target = player.Transform;
         orbit.yaw = 81f;
+        orbit.lookLeftKey = KeyMap.Key(GameAction.LookLeft);
+        orbit.lookRightKey = KeyMap.Key(GameAction.LookRight);
+        orbit.lookUpKey = KeyMap.Key(GameAction.LookUp);
+        orbit.lookDownKey = KeyMap.Key(GameAction.LookDown);
         walker.cameraTransform = tpsGo.Transform;
         gc.TpsCam = tpsGo;
         gc.CharCam = tpsCam;
@@ -81,6 +87,8 @@ public static class GameplayScene
         gc.CarCam = carCam;
         gc.Camera = carCamera;
         ch.Camera = carCamera;
+        // Lives beside the camera object, which is inactive on foot, so the key does nothing there.
+        carCamGo.AddComponent<CarCameraKeys>().carCamera = carCamera;
 
         var bikeCamGo = new GameObject("BikeCam") { Tag = "MainCamera" };
         var bikeCam = bikeCamGo.AddComponent<Camera>();
@@ -115,6 +123,7 @@ public static class GameplayScene
         handler.Spawner = traffic;
 
         BuildMinimap(gc, player.Transform, bike);
+        BuildFullMap(city.Size);
         BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
@@ -130,7 +139,7 @@ public static class GameplayScene
         foreach (var group in new[] { gc.StarterTriggers, gc.Collectable, gc.SpeedCheck, gc.ParkingPoint, gc.EnvironmentMissions })
             group.SetActive(false);
 
-        var missions = CityLayout.LoadData<MissionsData>("missions.json");
+        var missions = data.Missions;
         LevelContentBuilder.Build(gc, missions, parked, city, house, look, carCamera, shake, world);
         GameplayHud.Build(gc, handler, ch, systems);
         LevelHudBuilder.Build(gc, missions, systems);
@@ -198,6 +207,37 @@ public static class GameplayScene
         map.size = new Vector2(200, 200);
         map.shownCamera = gc.TpsMinimap;
         gc.MiniMap = map;
+    }
+
+    /// <summary>The map on M: one camera over the middle of the city, north up, drawing only while the map is open.</summary>
+    private static void BuildFullMap(float citySize)
+    {
+        var centre = new GameObject("FullMapCentre");
+        centre.Transform.Position = new Vector3(citySize / 2f, 0f, citySize / 2f);
+        var cam = MapCamera("FullMapCamera", centre.Transform, citySize * 0.56f);
+        var follow = cam.GetComponent<MinimapCamera>()!;
+        follow.rotateWithTarget = false;
+        // Low enough that the fog, which starts well past the minimaps' height, leaves the picture clear.
+        follow.height = 120f;
+
+        var canvas = UiKit.Canvas("FullMapCanvas", null, 45);
+        var t = canvas.Transform;
+        var fullMap = canvas.AddComponent<FullMap>();
+        var panel = UiKit.Modal(UiKit.FullScreen("FullMapPanel", t, new Color(0f, 0f, 0f, 0.7f), active: false));
+        panel.AddComponent<TimmerPanelOnOff>();
+        var mapGo = new GameObject("FullMapView", panel.Transform);
+        mapGo.AddComponent<UIRect>().Stretch();
+        var map = mapGo.AddComponent<MinimapRenderer>();
+        map.corner = MinimapCorner.Centre;
+        map.size = new Vector2(640, 640);
+        map.resolution = 640;
+        map.refreshEveryFrames = 1;
+        map.shownCamera = cam;
+        UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -40), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
+        panel.GetComponent<ModalPanel>()!.BackButton = UiKit.Button("CloseMap", panel.Transform, UiKit.TopRight, new Vector2(-40, -40), new Vector2(180, 56), $"CLOSE [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonGrey, fullMap.Close, KeyMap.Key(GameAction.Map), fontSize: 20);
+        fullMap.panel = panel;
+        fullMap.map = map;
+        UiKit.Button("MapBtn", t, new Vector2(0, 0.5f), new Vector2(20, -115), new Vector2(150, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
     }
 
     private static Camera MapCamera(string name, Transform target, float viewSize)

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 
 namespace CityRoam.scenes;
@@ -14,7 +15,7 @@ internal static class HazardsBuilder
 {
     public static void Build(CityLayout city, Look look, Transform world, Transform systems, GameController gc, HazardsHud.Parts hud)
     {
-        var data = CityLayout.LoadData<HazardsData>("hazards.json");
+        var data = GameData.Current.Hazards;
         foreach (var spot in data.cameras)
             SpeedCamera(spot, city, look, gc.SpeedCheck!.Transform);
         var stops = new GameObject("BusStops", world).Transform;
@@ -29,7 +30,8 @@ internal static class HazardsBuilder
 
         var beach = new GameObject("BeachEdge", world);
         beach.Transform.SetPositionAndRotation(new Vector3(3.5f * city.blockPitch, 0.1f, -city.beachDepth + 25f), MathUtil.FromEuler(0f, 180f, 0f));
-        new GameObject("ScriptShortcuts", systems).AddComponent<ScriptShortcuts>().BeachEdge = beach.Transform;
+        var shortcuts = EngineObject.FindObjectOfType<ScriptShortcuts>() ?? new GameObject("ScriptShortcuts", systems).AddComponent<ScriptShortcuts>();
+        shortcuts.BeachEdge = beach.Transform;
 
         var rules = new GameObject("VehicleRules", systems).AddComponent<VehicleRules>();
         rules.controller = gc;

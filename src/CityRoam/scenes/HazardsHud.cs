@@ -53,8 +53,8 @@ internal static class HazardsHud
         gc.AirTimeTxt = Label("AirTimeTxt", air.Transform, Bottom, new Vector2(0, 2), new Vector2(250, 36), "0", 30);
         gc.AirTimeTxtOBj = air;
 
-        gc.JumpBtn = Button("JumpBtn", t, BottomRight, new Vector2(-180, 122), new Vector2(120, 54), "JUMP [J]", ButtonBlue, gc.CarJump, KeyCode.J, fontSize: 20);
-        gc.RotateCarBtn = Button("RotateCarBtn", t, BottomRight, new Vector2(-180, 186), new Vector2(120, 54), "ROTATE [K]", ButtonBlue, gc.RotateCar360, KeyCode.K, fontSize: 20);
+        gc.JumpBtn = Button("JumpBtn", t, BottomRight, new Vector2(-180, 122), new Vector2(120, 54), $"JUMP [{KeyMap.Label(GameAction.CarJump)}]", ButtonBlue, gc.CarJump, KeyMap.Key(GameAction.CarJump), fontSize: 20);
+        gc.RotateCarBtn = Button("RotateCarBtn", t, BottomRight, new Vector2(-180, 186), new Vector2(120, 54), $"ROTATE [{KeyMap.Label(GameAction.CarRotate)}]", ButtonBlue, gc.RotateCar360, KeyMap.Key(GameAction.CarRotate), fontSize: 20);
         var slow = Box("CarSpeedRotate", t, Centre, new Vector2(0, 150), new Vector2(460, 64), new Color(0.7f, 0.1f, 0.1f, 0.85f), active: false);
         Label("Text", slow.Transform, Centre, Vector2.Zero, new Vector2(450, 56), "Drive faster to spin!", 28);
         gc.CarSpeedRotate = slow;

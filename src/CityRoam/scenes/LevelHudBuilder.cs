@@ -62,7 +62,7 @@ internal static class LevelHudBuilder
 
     private static GameObject Card(string name, Transform t, string title, Vector2 size, out Transform c)
     {
-        var panel = FullScreen(name, t, new Color(0, 0, 0, 0.5f), active: false);
+        var panel = Modal(FullScreen(name, t, new Color(0, 0, 0, 0.5f), active: false));
         c = Box("Card", panel.Transform, Centre, Vector2.Zero, size, Panel).Transform;
         Label("Title", c, Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38).Color = Gold;
         return panel;
@@ -77,7 +77,7 @@ internal static class LevelHudBuilder
         e.levelCompleteReward = Label("levelCompleteReward", e.gameCompleteRewardCoinsObj.Transform, Centre, new Vector2(80, 0), new Vector2(160, 50), "0", 34);
         e.levelCompleteReward.Color = Gold;
         Label("GemsRow", c, Top, new Vector2(0, -160), new Vector2(480, 44), "GEMS   +" + GameController.LevelGems, 28);
-        e.doubleRewardBtn = Button("doubleRewardBtn", c, Bottom, new Vector2(0, 110), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardBtn, KeyCode.D).GameObject;
+        e.doubleRewardBtn = Button("doubleRewardBtn", c, Bottom, new Vector2(0, 110), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardBtn, KeyMap.Key(GameAction.DoubleReward)).GameObject;
         Button("NextBtn", c, Bottom, new Vector2(-130, 30), new Vector2(220, 56), "NEXT LEVEL", ButtonGreen, gc.NextBtn, KeyCode.Return);
         Button("CloseResult", c, Bottom, new Vector2(130, 30), new Vector2(220, 56), "CONTINUE", ButtonBlue, gc.CloseResult, KeyCode.Escape);
     }
@@ -94,7 +94,7 @@ internal static class LevelHudBuilder
     {
         gc.Game_Elements.ParkComple = Card("ParkComple", t, "WELL DONE", new Vector2(520, 320), out var c);
         Label("Reward", c, Top, new Vector2(0, -100), new Vector2(480, 60), "COINS  +400", 30).Color = Gold;
-        Button("doubleRewardPark", c, Bottom, new Vector2(0, 100), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardPark, KeyCode.D);
+        Button("doubleRewardPark", c, Bottom, new Vector2(0, 100), new Vector2(320, 60), "DOUBLE IT  (video)", ButtonOrange, gc.doubleRewardPark, KeyMap.Key(GameAction.DoubleReward));
         Button("CloseParkResult", c, Bottom, new Vector2(0, 25), new Vector2(220, 56), "CONTINUE", ButtonBlue, gc.CloseResult, KeyCode.Escape);
     }
 
@@ -103,8 +103,8 @@ internal static class LevelHudBuilder
         var e = gc.Game_Elements;
         e.objectivePanel = Box("objectivePanel", t, Top, new Vector2(0, -136), new Vector2(640, 90), Panel, active: false);
         e.objectiveText = Label("objectiveText", e.objectivePanel.Transform, Centre, Vector2.Zero, new Vector2(620, 80), "", 24);
-        Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyCode.Return);
-        Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyCode.Escape);
+        Button("PlayLevelBtn", e.objectivePanel.Transform, BottomRight, new Vector2(-10, -50), new Vector2(120, 40), "PLAY", ButtonGreen, LevelOfferZone.PlayCurrent, KeyMap.Key(GameAction.LevelPlay));
+        Button("NotNowBtn", e.objectivePanel.Transform, BottomLeft, new Vector2(10, -50), new Vector2(120, 40), "NOT NOW", ButtonGrey, LevelOfferZone.DeclineCurrent, KeyMap.Key(GameAction.LevelNotNow));
         // A thin strip under the timer: the road ahead stays in view, with the arrows hanging over it.
         gc.ObjectiveMisiionToy = Box("ObjectiveMisiionToy", t, Top, new Vector2(0, -132), new Vector2(520, 46), Panel, active: false);
         Label("Text", gc.ObjectiveMisiionToy.Transform, Centre, new Vector2(30, 0), new Vector2(440, 40), "Find the toy car and get in", 22);
@@ -162,7 +162,7 @@ internal static class LevelHudBuilder
         offers.AdsLoad = Box("AdsLoad", t, new Vector2(0, 0.5f), new Vector2(20, 120), new Vector2(260, 70), new Color(0.9f, 0.5f, 0.1f, 0.9f), active: false);
         Label("Text", offers.AdsLoad.Transform, Top, new Vector2(0, -6), new Vector2(250, 24), "Something is coming in", 18);
         offers.SpinTimeTxt = Label("SpinTimeTxt", offers.AdsLoad.Transform, Bottom, new Vector2(0, 4), new Vector2(250, 36), "00:00", 30);
-        offers.FreeCashPanel = FullScreen("FreeCashPanel", t, new Color(0, 0, 0, 0.55f), active: false);
+        offers.FreeCashPanel = Modal(FullScreen("FreeCashPanel", t, new Color(0, 0, 0, 0.55f), active: false));
         offers.CoinAddEffect = Rect("OfferCoinBurst", t, Centre, Vector2.Zero, new Vector2(40, 40)).GameObject.AddComponent<UIParticleBurst>();
         for (var i = 0; i < data.offers.Count; i++)
         {
@@ -179,6 +179,9 @@ internal static class LevelHudBuilder
             offers.MyOffers.Add(card);
         }
     }
+
+    /// <summary>The mission calls missions.json may list; BuildMissionCalls has a panel for each.</summary>
+    public static readonly string[] MissionCallNames = ["SpeedOne", "SpeedTwo", "SpeedThree", "DriveOne", "DriveTwo", "DriveThree", "DriveFour"];
 
     private static void BuildMissionCalls(GameController gc, AutoAdWithSpin offers, MissionsData data, Transform t)
     {
@@ -233,7 +236,7 @@ internal static class LevelHudBuilder
 
     private static GameObject CallPanel(string name, Transform t, string title, string text, Action accept, Action decline, string heading = "INCOMING CALL")
     {
-        var panel = Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false);
+        var panel = Modal(Box(name, t, Centre, new Vector2(0, 40), new Vector2(560, 300), new Color(0.06f, 0.1f, 0.16f, 0.95f), active: false));
         var c = panel.Transform;
         Label("Calling", c, Top, new Vector2(0, -14), new Vector2(520, 30), heading, 22).Color = new Color(0.4f, 1f, 0.5f);
         Label("Title", c, Top, new Vector2(0, -54), new Vector2(520, 48), title, 38).Color = Gold;

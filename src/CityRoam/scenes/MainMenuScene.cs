@@ -3,6 +3,7 @@ using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Services;
+using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 
@@ -46,7 +47,7 @@ public static class MainMenuScene
         menu.RemoveAdPanel = BuildRemoveAdOffer(t, menu);
         menu.ExitDialogue = BuildExit(t, menu);
         // The button goes first so the calendar, built after it, draws over it.
-        var openCalendar = Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, static () => { }, KeyCode.D, fontSize: 20);
+        var openCalendar = Button("DailyRewardBtn", t, Right(), new Vector2(-40, -165), new Vector2(260, 70), "DAILY REWARDS", ButtonGreen, static () => { }, KeyMap.Key(GameAction.DailyRewards), fontSize: 20);
         var calendar = EconomyPanels.BuildCalendarPanel(t);
         menu.DailyReward = calendar.Panel;
         openCalendar.OnClick.AddListener(() => calendar.Panel!.SetActive(true));
@@ -62,7 +63,7 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
-        var city = CityLayout.LoadData<CityLayout>("city.json");
+        var city = GameData.Current.City;
         var look = new Look();
         var world = new GameObject("MenuCity");
         CityBuilder.Build(city, look, world.Transform);
@@ -120,7 +121,9 @@ public static class MainMenuScene
             setting.GLOW.Add(mark);
         }
         Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, LeavesTheGame.Link(() => menu.openLink(PrivacyUrl)), fontSize: 20);
-        Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 24);
+        var controls = ControlsPageBuilder.Build(t, dialog);
+        Button("ControlsBtn", box, Bottom, new Vector2(0, 118), new Vector2(220, 50), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 22);
+        Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }
 
@@ -137,7 +140,7 @@ public static class MainMenuScene
             Button("ShopBuy_" + id, box, Top, new Vector2(250, y), new Vector2(190, 46), product.PriceText, ButtonGreen, () => Buy(id), fontSize: 20);
             y -= 56f;
         }
-        Button("ShopCloseBtn", box, Bottom, new Vector2(0, 45), new Vector2(220, 54), "CLOSE", ButtonGrey, () => menu.DialogueClose(dialog), fontSize: 24);
+        Button("ShopCloseBtn", box, Bottom, new Vector2(0, 45), new Vector2(220, 54), "CLOSE", ButtonGrey, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }
 
@@ -161,7 +164,7 @@ public static class MainMenuScene
             "Every character, 50,000 coins, 5,000 gems, NOS without end and no more ads.", 26);
         text.WordWrap = true;
         Button("UnlockBuyBtn", box, Bottom, new Vector2(-140, 50), new Vector2(240, 58), "BUY", ButtonGreen, () => Buy("unlockallgame"), fontSize: 26);
-        Button("UnlockCloseBtn", box, Bottom, new Vector2(140, 50), new Vector2(240, 58), "NO THANKS", ButtonGrey, () => menu.DialogueClose(dialog), fontSize: 22);
+        Button("UnlockCloseBtn", box, Bottom, new Vector2(140, 50), new Vector2(240, 58), "NO THANKS", ButtonGrey, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 22);
         return dialog;
     }
 
@@ -183,9 +186,9 @@ public static class MainMenuScene
     private static GameObject BuildExit(Transform t, MainMenu menu)
     {
         var (dialog, box) = Dialog("ExitDialogue", t, new Vector2(560, 300), "QUIT?");
-        Label("ExitText", box, Centre, new Vector2(0, 20), new Vector2(500, 60), "Leave the city for now?", 28);
+        Label("ExitText", box, Centre, new Vector2(0, 20), new Vector2(500, 60), "Close the game? Your progress is kept.", 28);
         Button("ExitYesBtn", box, Bottom, new Vector2(-120, 50), new Vector2(200, 58), "YES", ButtonRed, menu.Exit, fontSize: 26);
-        Button("ExitNoBtn", box, Bottom, new Vector2(120, 50), new Vector2(200, 58), "NO", ButtonGreen, () => menu.DialogueClose(dialog), fontSize: 26);
+        Button("ExitNoBtn", box, Bottom, new Vector2(120, 50), new Vector2(200, 58), "NO", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 26);
         return dialog;
     }
 }

@@ -26,7 +26,7 @@ public static class ServicesBuilder
 
         var checkerGo = Canvas("InternetChecker", null, NoInternetSortOrder);
         var checker = checkerGo.AddComponent<InternetChecker>();
-        var panel = FullScreen("noInternetPanel", checkerGo.Transform, new Color(0.02f, 0.03f, 0.06f, 0.88f), active: false);
+        var panel = Modal(FullScreen("noInternetPanel", checkerGo.Transform, new Color(0.02f, 0.03f, 0.06f, 0.88f), active: false), ModalPanel.Blocking);
         var box = Box("NoInternetBox", panel.Transform, Centre, Vector2.Zero, new Vector2(620, 300), new Color(0.12f, 0.14f, 0.2f, 0.98f));
         Label("NoInternetTitle", box.Transform, Top, new Vector2(0, -50), new Vector2(580, 60), "NO INTERNET CONNECTION", 34);
         var text = Label("NoInternetText", box.Transform, Centre, new Vector2(0, 0), new Vector2(560, 80),

@@ -44,6 +44,16 @@ internal static class UiKit
         return r.GameObject;
     }
 
+    /// <summary>Makes a panel a dialog: while it is up it alone takes input, and one asked for meanwhile waits its turn.</summary>
+    public static GameObject Modal(GameObject panel, int priority = ModalPanel.Dialog, GameObject? opensOver = null)
+    {
+        var m = panel.AddComponent<ModalPanel>();
+        m.Priority = priority;
+        if (opensOver is not null)
+            m.OpensOver.Add(opensOver);
+        return panel;
+    }
+
     public static GameObject FullScreen(string name, Transform parent, Color color, bool active = true)
     {
         var go = new GameObject(name, parent);

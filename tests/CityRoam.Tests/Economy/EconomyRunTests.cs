@@ -30,7 +30,9 @@ public class EconomyRunTests
     {
         // The first car parks a short drive before a coin stack; it stops just past it and the player gets out
         // and back in five times while the offer still runs.
+        // The consent form of a fresh start is a dialog: it is answered first, so the presses reach the HUD.
         var log = Run("pickup-cycles", """
+            0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 key LeftShift down
@@ -67,6 +69,7 @@ public class EconomyRunTests
     public void A_pack_confirmed_in_the_city_and_completed_in_the_main_menu_is_granted_there()
     {
         var log = Run("purchase-menu", """
+            0.3 press ConsentAcceptButton
             1.5 call IAP_StoreManager.Buy coins_small
             2.0 press PurchaseConfirmButton
             2.5 call GameController.pause
@@ -89,9 +92,13 @@ public class EconomyRunTests
             values.Add(Pref("Day" + k, 1));
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"format\": 1, \"values\": { " + string.Join(", ", values) + " } }");
 
+        // The unlock-everything offer comes up 2.05 s into each launch (the first close of the calendar is long
+        // past); it is closed before the calendar button, which it covers.
         Run("launch1", "3.0 quit", "MainMenu", data);
         Run("launch2", "3.0 quit", "MainMenu", data);
         var third = Run("launch3", """
+            0.3 press ConsentAcceptButton
+            2.6 press UnlockCloseBtn
             3.0 press DailyRewardBtn
             3.5 press ClaimDay6
             4.0 quit

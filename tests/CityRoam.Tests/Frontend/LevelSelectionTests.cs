@@ -101,6 +101,8 @@ public class LevelSelectionTests
     public void Back_key_leaves_the_grid_first_then_the_screen()
     {
         using var f = new FrontendFixture("LevelSelection");
+        // The consent form of a fresh install is a dialog: the back key would be its own until it is answered.
+        f.Hub.Consent.AcceptForm();
         f.Press("Mode1Btn");
         Input.Simulate(KeyCode.Escape, KeyEvent.Tap);
         f.Host.Step(2);

@@ -89,6 +89,9 @@ public class MainMenuTests
     public void Held_back_key_keeps_the_exit_panel_up()
     {
         using var f = new FrontendFixture("MainMenu");
+        // The consent form of a fresh install is a dialog: the back key would be its own until it is answered.
+        f.Hub.Consent.AcceptForm();
+        f.Host.Step();
         Assert.False(f.Active("ExitDialogue"));
         Input.Simulate(KeyCode.Escape, KeyEvent.Down);
         f.Host.Step(2);

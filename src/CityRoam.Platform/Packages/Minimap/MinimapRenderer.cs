@@ -8,6 +8,8 @@ public enum MinimapCorner
     TopLeft,
     BottomRight,
     BottomLeft,
+    /// <summary>In the middle of the screen: a full map.</summary>
+    Centre,
 }
 
 /// <summary>
@@ -124,9 +126,10 @@ public sealed class MinimapRenderer : Component
             MinimapCorner.TopLeft => new Vector2(0, 1),
             MinimapCorner.BottomRight => new Vector2(1, 0),
             MinimapCorner.BottomLeft => new Vector2(0, 0),
+            MinimapCorner.Centre => new Vector2(0.5f, 0.5f),
             _ => new Vector2(1, 1),
         };
-        var offset = new Vector2(anchor.X > 0.5f ? -margin : margin, anchor.Y > 0.5f ? -margin : margin);
+        var offset = corner == MinimapCorner.Centre ? Vector2.Zero : new Vector2(anchor.X > 0.5f ? -margin : margin, anchor.Y > 0.5f ? -margin : margin);
         _frame.Place(anchor, offset, size);
     }
 

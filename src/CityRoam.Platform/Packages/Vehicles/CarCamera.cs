@@ -39,6 +39,46 @@ public sealed class CarCamera : Component
 
     public static CarCamera? Current { get; private set; }
 
+    /// <summary>The right stick (degrees per second at full tilt) and the mouse with its right button held swing the view round the car.</summary>
+    public float lookRate = 150f;
+
+    public float mouseLookDegreesPerPixel = 0.3f;
+
+    /// <summary>Seconds without look input before the view swings back behind the car.</summary>
+    public float lookReturnDelay = 1.5f;
+
+    private float _look;
+    private float _lookIdle;
+
+    /// <summary>How far the player has swung the view from behind the car, in degrees.</summary>
+    public float LookOffset => _look;
+
+    /// <summary>Turns the view round the car by so many degrees, as the stick or the mouse would.</summary>
+    public void Look(float degrees)
+    {
+        _look = MathUtil.WrapSigned(_look + degrees);
+        _lookIdle = 0f;
+    }
+
+    /// <summary>Chase, bonnet and orbit in turn.</summary>
+    public void NextView() => cameraMode = cameraMode switch
+    {
+        CameraMode.TPS => CameraMode.FPS,
+        CameraMode.FPS => CameraMode.Cinematic,
+        _ => CameraMode.TPS,
+    };
+
+    private void ReadLook(float dt)
+    {
+        var stick = Input.GetGamepadAxis(GamepadAxis.RightX);
+        var mouse = Input.GetMouseButton(1) ? Input.MouseDelta.X * mouseLookDegreesPerPixel : 0f;
+        if (MathF.Abs(stick) > 0.01f || mouse != 0f)
+            Look(stick * lookRate * dt + mouse);
+        _lookIdle += dt;
+        if (_lookIdle > lookReturnDelay)
+            _look = MathUtil.MoveTowards(_look, 0f, lookRate * dt);
+    }
+
     /// <summary>With the frame time, after the camera moved (the game's field-of-view rule).</summary>
     public event Action<CarCamera, float>? AfterUpdate;
 
@@ -70,6 +110,7 @@ public sealed class CarCamera : Component
     {
         var dt = Time.DeltaTime;
         var car = Target;
+        ReadLook(dt);
         if (car is not null)
             Follow(car, dt);
         Shake?.Tick(dt);
@@ -114,10 +155,10 @@ public sealed class CarCamera : Component
                 break;
             case CameraMode.Cinematic:
                 _orbit = MathUtil.Wrap360(_orbit + 12f * dt);
-                (pos, rot) = CameraFollow.ThirdPerson(target, _heading + _orbit, TPSDistance * 1.4f, TPSHeight * 1.2f, TPSPitch);
+                (pos, rot) = CameraFollow.ThirdPerson(target, _heading + _orbit + _look, TPSDistance * 1.4f, TPSHeight * 1.2f, TPSPitch);
                 break;
             default:
-                (pos, rot) = CameraFollow.ThirdPerson(target, _heading, TPSDistance, TPSHeight, TPSPitch);
+                (pos, rot) = CameraFollow.ThirdPerson(target, _heading + _look, TPSDistance, TPSHeight, TPSPitch);
                 break;
         }
         pos = KeepOutOfWalls(car, target + Vector3.UnitY * 1f, pos);

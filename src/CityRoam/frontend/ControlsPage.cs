@@ -1,0 +1,128 @@
+using CityRoam.core;
+using CityRoam.Platform;
+
+namespace CityRoam.frontend;
+
+/// <summary>
+/// The CONTROLS page of the settings: every action with its key and pad button. A click on either waits for the
+/// next key or button; one that another action of the same screen uses asks first, then the two swap.
+/// </summary>
+public sealed class ControlsPage : Component
+{
+    public sealed class Row
+    {
+        public GameAction Action;
+        public Text? Key;
+        public Text? Pad;
+    }
+
+    public List<Row> rows = new();
+    public Text? status;
+    public GameObject? swapBox;
+    public Text? swapText;
+    public ModalPanel? panel;
+
+    private GameAction? _waitKey;
+    private GameAction? _waitPad;
+    private int _armedFrame;
+    private (GameAction Action, KeyCode? Key, GamepadButton? Pad)? _pending;
+    private Button? _back;
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        Cancel();
+    }
+
+    public void WaitForKey(GameAction action) => Arm(action, true);
+
+    public void WaitForPad(GameAction action) => Arm(action, false);
+
+    private void Arm(GameAction action, bool key)
+    {
+        _waitKey = key ? action : null;
+        _waitPad = key ? null : action;
+        _armedFrame = Time.FrameCount;
+        // Esc is the dialog's own back key; while a key is awaited it cancels the wait instead.
+        if (panel != null && panel.BackButton != null)
+        {
+            _back = panel.BackButton;
+            panel.BackButton = null;
+        }
+        if (status != null)
+            status.Content = $"Press the new {(key ? "key" : "gamepad button")} for {KeyMap.Get(action).Name}  (Esc cancels)";
+    }
+
+    protected override void Update()
+    {
+        if (_pending is not null || (_waitKey is null && _waitPad is null) || Time.FrameCount == _armedFrame)
+            return;
+        var key = Input.FirstRawKeyDown();
+        if (key == KeyCode.Escape)
+        {
+            Cancel();
+            return;
+        }
+        if (_waitKey is { } ka && key != KeyCode.None)
+            Offer(ka, key, null, ControlsFile.KeyClash(ka, key));
+        else if (_waitPad is { } pa && Input.FirstRawPadDown() is { } pad)
+            Offer(pa, null, pad, ControlsFile.PadClash(pa, pad));
+    }
+
+    private void Offer(GameAction action, KeyCode? key, GamepadButton? pad, GameAction? clash)
+    {
+        _waitKey = _waitPad = null;
+        _pending = (action, key, pad);
+        if (clash is { } other && swapBox != null)
+        {
+            if (swapText != null)
+                swapText.Content = $"{(key is { } k ? KeyMap.KeyName(k) : "(" + KeyMap.PadName(pad!.Value) + ")")} is the key of {KeyMap.Get(other).Name}.\nSwap the two?";
+            swapBox.SetActive(true);
+            return;
+        }
+        ConfirmSwap();
+    }
+
+    public void ConfirmSwap()
+    {
+        if (_pending is { } p)
+        {
+            if (p.Key is { } k)
+                ControlsFile.RebindKey(p.Action, k);
+            else if (p.Pad is { } b)
+                ControlsFile.RebindPad(p.Action, b);
+        }
+        Cancel();
+        Refresh();
+    }
+
+    public void Cancel()
+    {
+        _pending = null;
+        _waitKey = _waitPad = null;
+        swapBox?.SetActive(false);
+        if (panel != null && _back != null)
+            panel.BackButton = _back;
+        _back = null;
+        if (status != null)
+            status.Content = "Click a key or a button to change it.";
+    }
+
+    public void ResetDefaults()
+    {
+        ControlsFile.ResetToDefaults();
+        Cancel();
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        foreach (var r in rows)
+        {
+            if (r.Key != null)
+                r.Key.Content = KeyMap.Label(r.Action);
+            if (r.Pad != null)
+                r.Pad.Content = KeyMap.PadLabel(r.Action) is { Length: > 0 } s ? s : "-";
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+using CityRoam.core;
+using CityRoam.Platform;
+
+namespace CityRoam.Tests.Frontend;
+
+/// <summary>The one key table: no two actions live together share a key, and what the screens show comes from it.</summary>
+public class KeyMapTests
+{
+    [Fact]
+    public void No_two_actions_that_can_be_live_on_one_screen_share_a_key_or_a_pad_button()
+    {
+        Assert.Empty(KeyMap.Clashes(KeyMap.Defaults));
+    }
+
+    [Theory]
+    // The clashes players met before the table: T opened the tasks and never threw the ball, G was both the emotes
+    // and the pickup's offer, B both the dive and the car swap had they shared a screen.
+    [InlineData(GameAction.ThrowBall, KeyCode.T, "ThrowBall and Tasks share T")]
+    [InlineData(GameAction.PickupOffer, KeyCode.G, "Emotes and PickupOffer share G")]
+    [InlineData(GameAction.LevelNotNow, KeyCode.Escape, "Pause and LevelNotNow share Esc")]
+    public void A_key_given_to_a_second_action_of_the_same_screen_is_reported(GameAction action, KeyCode key, string expected)
+    {
+        var table = KeyMap.Defaults.Select(b => b.Action == action ? b with { Key = key } : b).ToList();
+        Assert.Contains(KeyMap.Clashes(table), c => c.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Gameplay")]
+    [InlineData("MainMenu")]
+    public void Every_key_a_button_shows_in_brackets_is_the_key_that_presses_it(string scene)
+    {
+        using var f = new FrontendFixture(scene);
+        var wrong = new List<string>();
+        foreach (var b in f.Host.Engine.FindObjectsOfType<Button>(true))
+        {
+            foreach (var text in b.GetComponentsInChildren<Text>(true))
+            {
+                var m = Regex.Match(text.Content, @"\[([^\]]+)\]");
+                if (m.Success && m.Groups[1].Value != KeyMap.KeyName(b.Shortcut))
+                    wrong.Add($"{b.GameObject.Name} shows [{m.Groups[1].Value}] but answers {KeyMap.KeyName(b.Shortcut)}");
+            }
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void The_loading_tip_and_the_controls_card_name_the_keys_of_the_table()
+    {
+        using (var menu = new FrontendFixture("MainMenu"))
+        {
+            var tip = menu.Host.Engine.FindObjectsOfType<Text>(true).Single(static t => t.GameObject.Name == "LoadingTip").Content;
+            Assert.Contains($"{KeyMap.Label(GameAction.EnterExit)} to get into a car", tip);
+        }
+        using var f = new FrontendFixture("Gameplay");
+        var card = f.Host.Engine.FindObjectsOfType<Text>(true).Single(static t => t.GameObject.Name == "Body" && t.Transform.Parent?.GameObject.Name == "ControlsHint").Content;
+        foreach (var a in new[] { GameAction.EnterExit, GameAction.LookLeft, GameAction.LookDown, GameAction.SwapCar, GameAction.Nitro })
+            Assert.Contains(KeyMap.Label(a), card);
+    }
+
+    [Fact]
+    public void The_readme_lists_every_action_with_its_keys_and_pad_button()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "README.md")))
+            dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!, "README.md"));
+        var missing = KeyMap.Defaults.Select(static b => $"| {b.Name} | {b.KeyText} | {b.PadText} |").Where(row => !readme.Contains(row, StringComparison.Ordinal)).ToList();
+        Assert.Empty(missing);
+    }
+}
