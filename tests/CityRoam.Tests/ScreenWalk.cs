@@ -83,8 +83,8 @@ public static class ScreenWalk
             foreach (var (at, name, _) in marks)
             {
                 var t = at.ToString(CultureInfo.InvariantCulture);
-                script.Append(t).Append(" get UIButtons.ClickableNames\n");
-                script.Append(t).Append(" get UIButtons.OverlapReport\n");
+                script.Append(t).Append(" get ScriptShortcuts.clickableButtons\n");
+                script.Append(t).Append(" get ScriptShortcuts.buttonOverlaps\n");
                 script.Append(t).Append(" screenshot ").Append(Shot(name)).Append('\n');
             }
             var end = marks[^1].At + 0.5;
