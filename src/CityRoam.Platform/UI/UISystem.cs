@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRoam.Platform.Hosting;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -453,7 +454,7 @@ internal sealed class UISystem : EngineSystem
         var button = go?.GetComponent<Button>();
         if (button is null || !button.IsActiveAndEnabled)
         {
-            Log.Error($"script: press {name}: not found");
+            Log.Error($"script: press {ScriptRunner.ForLog(name)}: not found");
             return;
         }
         Layout();
@@ -475,7 +476,7 @@ internal sealed class UISystem : EngineSystem
         if (!laidOut && go!.GetComponentInParent<Canvas>() is not null)
         {
             // Inside a dialog that waits for the one on top to close.
-            Log.Error($"script: press {name}: not shown");
+            Log.Error($"script: press {ScriptRunner.ForLog(name)}: not shown");
             return;
         }
 
@@ -483,12 +484,12 @@ internal sealed class UISystem : EngineSystem
         var canvas = go.GetComponentInParent<Canvas>();
         if (rect is null || canvas is null)
         {
-            Log.Info($"script: press {name}");
+            Log.Info($"script: press {ScriptRunner.ForLog(name)}");
             button.Press();
             return;
         }
         Input.SimulateClick(canvas.CanvasToScreen(rect.CanvasCenter));
-        Log.Info($"script: press {name}");
+        Log.Info($"script: press {ScriptRunner.ForLog(name)}");
     }
 
     public void Draw()
