@@ -58,7 +58,8 @@ public sealed partial class GameController : INosDisplay
     /// <summary>Seconds a car must stay on its wheels after a landing before its next take-off is a flight of its own.</summary>
     public const float SettleBeforeFlight = 0.5f;
 
-    // When the driven car last touched down; a take-off sooner than the settle time after it is the landing's rebound.
+    // When the driven car last came down from a paid flight; a take-off sooner than the settle time after it is that
+    // landing's rebound.
     private float _landedAt = float.NegativeInfinity;
 
     // The open flight is a rebound of the last one: it is shown but neither pays nor counts towards the tasks.
@@ -138,10 +139,14 @@ public sealed partial class GameController : INosDisplay
         }
         else if (isInAir)
         {
+            var couldPay = GiveAirTimeCash;
             StopAirTimeCalculation();
-            isInAir = false;
+            // Only a landing that has been paid for (or is itself a rebound) makes the next quick take-off a rebound:
+            // a hop too short to pay leaves the bounce it causes free to pay for itself.
+            var paid = couldPay && !GiveAirTimeCash;
+            _landedAt = paid || _rebound ? Time.GameTime : float.NegativeInfinity;
             _rebound = false;
-            _landedAt = Time.GameTime;
+            isInAir = false;
         }
     }
 
