@@ -168,10 +168,7 @@ public sealed partial class GameController
         }
         else if (LevelTime == 0f)
         {
-            RunFailed = true;
-            Game_Elements.levelFailedText?.SetActive(true);
-            LevelFailedEvent.Invoke();
-            StartCoroutine(failedDialogue());
+            StartFailure();
         }
     }
 
@@ -192,12 +189,23 @@ public sealed partial class GameController
         EnvironmentMissions?.SetActive(true);
     }
 
-    public void waterfail()
+    public void waterfail() => StartFailure();
+
+    private void StartFailure()
     {
         RunFailed = true;
+        HideLevelObjective();
         Game_Elements.levelFailedText?.SetActive(true);
         LevelFailedEvent.Invoke();
         StartCoroutine(failedDialogue());
+    }
+
+    // The objective a level showed at its start is that run's own: its PLAY and NOT NOW buttons would otherwise sit
+    // over the result and failure panels and stay on the screen in free roam after them.
+    private void HideLevelObjective()
+    {
+        if (world.LevelOfferZone.current == null)
+            Game_Elements.objectivePanel?.SetActive(false);
     }
 
     public void levelCompleted()
@@ -208,6 +216,7 @@ public sealed partial class GameController
             return;
         }
         CancelInvoke(nameof(GameTimer));
+        HideLevelObjective();
         checkLevelReward();
         var save = SaveData.Instance;
         Grants.Gems(LevelGems, "level complete");

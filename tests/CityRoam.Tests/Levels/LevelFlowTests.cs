@@ -197,6 +197,25 @@ public class LevelFlowTests
         Assert.Equal(12500, f.Gc.levels[0].coinReward);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_main_level_objective_goes_when_the_level_completes_or_fails(bool completes)
+    {
+        using var f = new LevelFixture();
+        f.Gc.PlayMainLevel(1);
+        Assert.True(f.E.objectivePanel!.ActiveSelf);
+        Assert.Equal("Drive north", f.E.objectiveText!.Content);
+        if (completes)
+            f.Gc.levelCompleted();
+        else
+            f.Gc.waterfail();
+        Assert.False(f.E.objectivePanel.ActiveSelf);
+        f.Seconds(4.1f);
+        Assert.True(completes ? f.E.LevelComplete!.ActiveSelf : f.E.LevelFailed!.ActiveSelf);
+        Assert.False(f.E.objectivePanel.ActiveSelf);
+    }
+
     [Fact]
     public void Without_an_ad_manager_the_doubled_rewards_never_pay()
     {
