@@ -7,6 +7,7 @@ using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.scenes;
 
 namespace CityRoam.bench;
@@ -471,7 +472,7 @@ public sealed class BenchDrive : EngineSystem
     /// <summary>Traffic and crowd at <paramref name="factor"/> times the city's own numbers; the route is laid out again.</summary>
     private void SetPopulation(int factor)
     {
-        var city = CityLayout.LoadData<CityLayout>("city.json");
+        var city = GameData.Current.City;
         BuildRoute(city);
         if (Engine.FindObjectOfType<TrafficSpawner>() is { } traffic)
         {

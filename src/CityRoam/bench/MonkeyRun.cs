@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using CityRoam.gamedata;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.scenes;
@@ -13,7 +14,7 @@ namespace CityRoam.bench;
 /// </summary>
 public static class MonkeyRun
 {
-    public static int Run(HostOptions options, int frames)
+    public static int Run(HostOptions options, int frames, DataLoad? data = null)
     {
         var scene = options.Scene ?? GameScenes.First;
         var seed = options.Seed ?? 1;
@@ -29,6 +30,8 @@ public static class MonkeyRun
         using var host = new HeadlessHost(registry, dataDir, seed, options.Dt);
         host.Engine.Logger.ConsoleLevel = LogLevel.Error;
         host.Engine.Logger.EchoToConsole = false;
+        if (data is not null)
+            GameData.Attach(host.Engine, data);
         var monkey = MonkeyPlay.Attach(host.Engine, scene, seed);
         host.Start(scene);
         var crashed = Play(host, monkey, frames);

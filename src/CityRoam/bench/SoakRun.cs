@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using CityRoam.gamedata;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
@@ -29,7 +30,7 @@ public static class SoakRun
         int Updating, int Delayed, int Coroutines, int Traffic, int TrafficLimit, int Pedestrians, int PedestrianLimit, double SimMs,
         int Gc0, int Gc1, int Gc2);
 
-    public static int Run(HostOptions options, double seconds)
+    public static int Run(HostOptions options, double seconds, DataLoad? data = null)
     {
         var seed = options.Seed ?? 1;
         var dataDir = options.DataDir ?? DataFolder.Default();
@@ -44,6 +45,8 @@ public static class SoakRun
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dataDir, seed, dt);
         var engine = host.Engine;
         engine.Logger.EchoToConsole = false;
+        if (data is not null)
+            GameData.Attach(engine, data);
         var monkey = MonkeyPlay.Attach(engine, "Gameplay", seed);
         monkey.Playing = false;
         var drive = BenchDrive.AddLaps(engine, seed);

@@ -13,6 +13,9 @@ namespace CityRoam.economy;
 /// </summary>
 public sealed class shopService : Component
 {
+    /// <summary>The grants a store offer in economy.json may name.</summary>
+    public static readonly string[] GrantNames = ["addCoins", "addGems", "UnlockFuel", "UnlockNitros", "unlockAllPlayers", "removeAds", "UnlockAllGame", "purchasecomplete"];
+
     public const string UnlockAllGame = "unlockallgame";
     public const string RemoveAdsProduct = "removeads";
 

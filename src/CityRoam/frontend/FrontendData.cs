@@ -7,19 +7,19 @@ namespace CityRoam.frontend;
 public sealed class CharacterEntry
 {
     public int id { get; set; }
-    public string name { get; set; } = "Max";
+    public string name { get; set; } = "";
     /// <summary>"free", "coins", "gems" or "video".</summary>
-    public string unlock { get; set; } = "free";
+    public string unlock { get; set; } = "";
     public int price { get; set; }
-    public int speed { get; set; } = 50;
-    public int health { get; set; } = 50;
-    public int acceleration { get; set; } = 50;
-    public float height { get; set; } = 1f;
-    public float[] skin { get; set; } = [0.93f, 0.76f, 0.62f];
-    public float[] shirt { get; set; } = [0.2f, 0.45f, 0.85f];
-    public float[] trousers { get; set; } = [0.22f, 0.24f, 0.32f];
-    public float[] shoes { get; set; } = [0.12f, 0.1f, 0.1f];
-    public float[] hair { get; set; } = [0.25f, 0.16f, 0.08f];
+    public int speed { get; set; }
+    public int health { get; set; }
+    public int acceleration { get; set; }
+    public float height { get; set; }
+    public float[] skin { get; set; } = [];
+    public float[] shirt { get; set; } = [];
+    public float[] trousers { get; set; } = [];
+    public float[] shoes { get; set; } = [];
+    public float[] hair { get; set; } = [];
 
     public HumanoidLook Look() => new()
     {
@@ -35,7 +35,7 @@ public sealed class CharacterEntry
 
 public sealed class CharacterCatalog
 {
-    public List<CharacterEntry> characters { get; set; } = [new CharacterEntry()];
+    public List<CharacterEntry> characters { get; set; } = [];
 
     /// <summary>The character a selected-player index stands for; an index outside the list falls back to the first.</summary>
     public CharacterEntry At(int index) =>
@@ -51,8 +51,8 @@ public sealed class ModeEntry
 
 public sealed class LevelCatalog
 {
-    public bool locked { get; set; } = true;
-    public int playableLevels { get; set; } = 6;
-    public int buttons { get; set; } = 8;
+    public bool locked { get; set; }
+    public int playableLevels { get; set; }
+    public int buttons { get; set; }
     public List<ModeEntry> modes { get; set; } = [];
 }

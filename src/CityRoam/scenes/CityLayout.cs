@@ -1,22 +1,20 @@
 using System.Numerics;
-using System.Text.Json;
-using CityRoam.Platform;
 
 namespace CityRoam.scenes;
 
-/// <summary>The tunable numbers of the city grid, read from data/city.json; a missing or broken file falls back to these defaults.</summary>
+/// <summary>The tunable numbers of the city grid, as data/city.json gives them.</summary>
 public sealed class CityLayout
 {
-    public int blocks { get; set; } = 8;
-    public float blockPitch { get; set; } = 70f;
-    public float roadWidth { get; set; } = 10f;
-    public float pavementWidth { get; set; } = 3f;
-    public float minBuildingHeight { get; set; } = 8f;
-    public float maxBuildingHeight { get; set; } = 55f;
-    public float beachDepth { get; set; } = 60f;
-    public int seed { get; set; } = 20261222;
-    public int[] houseBlock { get; set; } = [3, 1];
-    public int[][] parkBlocks { get; set; } = [[5, 4], [1, 6]];
+    public int blocks { get; set; }
+    public float blockPitch { get; set; }
+    public float roadWidth { get; set; }
+    public float pavementWidth { get; set; }
+    public float minBuildingHeight { get; set; }
+    public float maxBuildingHeight { get; set; }
+    public float beachDepth { get; set; }
+    public int seed { get; set; }
+    public int[] houseBlock { get; set; } = [];
+    public int[][] parkBlocks { get; set; } = [];
 
     public float Size => blocks * blockPitch;
 
@@ -39,24 +37,5 @@ public sealed class CityLayout
             if (p.Length == 2 && p[0] == bx && p[1] == bz)
                 return true;
         return false;
-    }
-
-    public static T LoadData<T>(string file) where T : new()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "data", file);
-        try
-        {
-            if (!File.Exists(path))
-            {
-                Log.Warning($"data file {path} is missing; using built-in values");
-                return new T();
-            }
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path)) ?? new T();
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"data file {path} cannot be read ({ex.Message}); using built-in values");
-            return new T();
-        }
     }
 }

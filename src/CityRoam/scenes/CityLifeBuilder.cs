@@ -4,6 +4,7 @@ using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 using static CityRoam.scenes.UiKit;
 
@@ -109,14 +110,12 @@ internal static class CityLifeBuilder
             GiveDeliverySpot(stats);
 
         var phone = new GameObject("PhoneManager", systems).AddComponent<PhoneManager>();
-        var kinds = new[] { "sedan", "hatch", "sports", "suv", "van", "pickup", "sports", "sedan", "hatch", "suv", "sports", "van", "pickup" };
-        var names = new[] { "Sedan", "Hatchback", "Racer", "SUV", "Van", "Pickup", "Coupe", "Taxi", "City", "Jeep", "Supercar", "Camper", "Truck" };
-        var paints = TrafficCarBuilder.Palette;
-        for (var i = 0; i < kinds.Length; i++)
+        var catalogue = GameData.Current.PhoneCars.cars;
+        var names = catalogue.Select(static c => c.name).ToArray();
+        foreach (var entry in catalogue)
         {
-            var paint = paints[i % paints.Length];
-            var def = new ParkedCar { name = "Delivered" + names[i], kind = kinds[i], color = [paint.r, paint.g, paint.b], axis = "x", index = 0, along = 0, side = 1, heading = 0 };
-            var id = 300 + i;
+            var def = new ParkedCar { name = "Delivered" + entry.name, kind = entry.kind, color = entry.color, axis = "x", index = 0, along = 0, side = 1, heading = 0 };
+            var id = entry.id;
             GameObject Make(Vector3 at, Quaternion rot, Transform? parent)
             {
                 // The car's parking zone belongs to parked cars; a delivered one is driven away at once.

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -16,7 +17,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static RewardTimer BuildCalendarPanel(Transform parent, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var go = new GameObject("RewardTimer", parent);
         var timer = go.AddComponent<RewardTimer>();
         timer.timeRemaining = data.calendarStartSeconds;

@@ -3,6 +3,7 @@ using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -78,9 +79,12 @@ public static partial class EconomyPanels
     /// Pickups on the inner lanes of every other road, mid-block, cycling through the kinds of the data file; they
     /// go under <paramref name="group"/>, which the gameplay controller shows during free roaming.
     /// </summary>
+    /// <summary>The pickups economy.json may place.</summary>
+    public static readonly string[] PickupKinds = ["coin", "fuel", "nos", "gold"];
+
     public static List<Collectables> BuildPickups(CityLayout city, Transform group, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var look = new Look();
         var mats = new Dictionary<string, Material>
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Services;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -15,10 +16,10 @@ public static partial class EconomyPanels
     /// </summary>
     public static shopService BuildShopService(EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var shop = new GameObject("shopService").AddComponent<shopService>();
         shop.offers = data.store;
-        foreach (var c in CityLayout.LoadData<CityRoam.frontend.CharacterCatalog>("characters.json").characters)
+        foreach (var c in GameData.Current.Characters.characters)
             shop.playerIds.Add(c.id);
         return shop;
     }
@@ -26,7 +27,7 @@ public static partial class EconomyPanels
     /// <summary>The store panel with its five tabs and catalogue; purchases are granted by the run's shop service.</summary>
     public static IAP_StoreManager BuildStorePanel(Transform panels, Transform? hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var panel = Modal(FullScreen("StorePanel", panels, Dim, active: false));
         // Outside the panel, so a purchase confirmed after the panel was closed is still granted.
         var go = new GameObject("IAP_StoreManager", panels);

@@ -2,6 +2,7 @@ using CityRoam.core;
 using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -20,7 +21,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static FortuneWheel BuildWheelPanel(Transform panels, Transform hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var panel = Modal(FullScreen("WheelPanel", panels, Dim, active: false));
         var configGo = new GameObject("FortuneWheelConfig", panels);
         var config = configGo.AddComponent<FortuneWheelConfig>();

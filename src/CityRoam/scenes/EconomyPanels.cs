@@ -3,6 +3,7 @@ using System.Numerics;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
+using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -44,7 +45,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static DailyTaskManager BuildTaskPanel(Transform panels, Transform hud, EconomyData? data = null)
     {
-        data ??= EconomyData.Load();
+        data ??= GameData.Current.Economy;
         var managerGo = new GameObject("DailyTaskManager", panels);
         managerGo.AddComponent<UIRect>().Stretch();
         var manager = managerGo.AddComponent<DailyTaskManager>();
@@ -116,7 +117,7 @@ public static partial class EconomyPanels
     /// </summary>
     public static void BuildGameplay(CityRoam.core.GameController gc, CityLayout city, Transform root)
     {
-        var data = EconomyData.Load();
+        var data = GameData.Current.Economy;
         var hud = Canvas("EconomyHud", root, 12);
         gc.ThingsFalseDuringCutScene.Add(hud);
         var panels = PanelCanvas(root);

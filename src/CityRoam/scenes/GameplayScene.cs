@@ -4,6 +4,7 @@ using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 
 namespace CityRoam.scenes;
@@ -16,8 +17,9 @@ public static class GameplayScene
 {
     public static void Build(SceneInstance scene)
     {
-        var city = CityLayout.LoadData<CityLayout>("city.json");
-        var parked = CityLayout.LoadData<ParkedCarsData>("parked_cars.json");
+        var data = GameData.Current;
+        var city = data.City;
+        var parked = data.ParkedCars;
         var look = new Look();
 
         var env = new GameObject("Env");
@@ -46,7 +48,7 @@ public static class GameplayScene
         // On foot: the character starts at the gate, facing the street where the first car is parked.
         var start = house.GateFront;
         // The character chosen on the selection stage is the one who walks the city.
-        var chosen = CityLayout.LoadData<CharacterCatalog>("characters.json").At(SaveData.Instance.finalPlayer);
+        var chosen = GameData.Current.Characters.At(SaveData.Instance.finalPlayer);
         var walker = ThirdPersonCharacter.Create("CharPlayer", start + new Vector3(0f, 0.05f, 0f), chosen.Look());
         var player = walker.GameObject;
         walker.SwimStarted += handler.StartSwimming;
@@ -137,7 +139,7 @@ public static class GameplayScene
         foreach (var group in new[] { gc.StarterTriggers, gc.Collectable, gc.SpeedCheck, gc.ParkingPoint, gc.EnvironmentMissions })
             group.SetActive(false);
 
-        var missions = CityLayout.LoadData<MissionsData>("missions.json");
+        var missions = data.Missions;
         LevelContentBuilder.Build(gc, missions, parked, city, house, look, carCamera, shake, world);
         GameplayHud.Build(gc, handler, ch, systems);
         LevelHudBuilder.Build(gc, missions, systems);

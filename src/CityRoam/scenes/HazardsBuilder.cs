@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.world;
 
 namespace CityRoam.scenes;
@@ -14,7 +15,7 @@ internal static class HazardsBuilder
 {
     public static void Build(CityLayout city, Look look, Transform world, Transform systems, GameController gc, HazardsHud.Parts hud)
     {
-        var data = CityLayout.LoadData<HazardsData>("hazards.json");
+        var data = GameData.Current.Hazards;
         foreach (var spot in data.cameras)
             SpeedCamera(spot, city, look, gc.SpeedCheck!.Transform);
         var stops = new GameObject("BusStops", world).Transform;

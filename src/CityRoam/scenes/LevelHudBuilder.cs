@@ -181,6 +181,9 @@ internal static class LevelHudBuilder
         }
     }
 
+    /// <summary>The mission calls missions.json may list; BuildMissionCalls has a panel for each.</summary>
+    public static readonly string[] MissionCallNames = ["SpeedOne", "SpeedTwo", "SpeedThree", "DriveOne", "DriveTwo", "DriveThree", "DriveFour"];
+
     private static void BuildMissionCalls(GameController gc, AutoAdWithSpin offers, MissionsData data, Transform t)
     {
         var e = gc.Game_Elements;

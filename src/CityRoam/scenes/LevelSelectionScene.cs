@@ -3,6 +3,7 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 
@@ -13,7 +14,7 @@ public static class LevelSelectionScene
 {
     public static void Build(SceneInstance scene)
     {
-        var data = CityLayout.LoadData<LevelCatalog>("levels.json");
+        var data = GameData.Current.Levels;
         var camGo = new GameObject("LevelCamera") { Tag = "MainCamera" };
         camGo.AddComponent<Camera>().ClearColor = Night;
         var canvas = Canvas("LevelSelectionCanvas", null, 10);

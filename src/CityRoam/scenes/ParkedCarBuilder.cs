@@ -12,6 +12,9 @@ namespace CityRoam.scenes;
 /// </summary>
 internal static class ParkedCarBuilder
 {
+    /// <summary>The bodies a car in the data files may name.</summary>
+    public static readonly string[] Kinds = ["sedan", "hatch", "sports", "suv", "van", "pickup", "toy"];
+
     public static CarTuning Tuning(string kind)
     {
         var t = kind switch

@@ -4,6 +4,7 @@ using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Packages;
 using CityRoam.Platform.Services;
+using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 
@@ -14,7 +15,7 @@ public static class PlayerSelectionScene
 {
     public static void Build(SceneInstance scene)
     {
-        var catalog = CityLayout.LoadData<CharacterCatalog>("characters.json");
+        var catalog = GameData.Current.Characters;
         var look = new Look();
         var stage = BuildStage(look, out var cam, out var camHome);
 

@@ -20,12 +20,6 @@ public sealed class ScriptShortcuts : Component
     /// <summary>Every dialog on screen, comma-separated, in drawing order (the top one last).</summary>
     public string openPanels => string.Join(",", UI.OpenPanels.Select(static p => p.GameObject.Name));
 
-    /// <summary>Names of the buttons a click can reach on the screen as it is now, in draw order, space-separated.</summary>
-    public string clickableButtons => UIButtons.ClickableNames;
-
-    /// <summary>Pairs of clickable buttons that lie over each other, "LOWER [x y w h] under UPPER [x y w h]"; empty when none.</summary>
-    public string buttonOverlaps => UIButtons.OverlapReport;
-
     /// <summary>The yaw of the driven car, the bike or the character, in degrees 0–360; empty when there is none.</summary>
     public string playerHeading
     {

@@ -1,6 +1,7 @@
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
+using CityRoam.gamedata;
 using CityRoam.scenes;
 
 namespace CityRoam.Tests.Economy;
@@ -50,7 +51,9 @@ public sealed class EconomyFixture : IDisposable
 
     public static EconomyData Data(params (string Name, (int Target, int Money, int Gems)[] Stages)[] tasks)
     {
-        var data = new EconomyData();
+        // The shipped file with the tasks of the case in place of its own.
+        var data = GameData.Load(GameData.ShippedFolder, strict: true).Data.Economy;
+        data.tasks.Clear();
         foreach (var (name, stages) in tasks)
             data.tasks.Add(new TaskRow { name = name, stages = stages.Select(static s => new TaskStage { target = s.Target, rewardMoney = s.Money, rewardGems = s.Gems }).ToList() });
         return data;

@@ -4,6 +4,7 @@ using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
+using CityRoam.gamedata;
 
 namespace CityRoam.Tests.Economy;
 
@@ -14,7 +15,7 @@ public class FortuneWheelTests
 
     private static EconomyFixture Fixture(bool ads = true, Action? beforeStart = null, string? dir = null) => new(f =>
     {
-        EconomyPanels.BuildWheelPanel(f.Panels, f.Hud, new EconomyData());
+        EconomyPanels.BuildWheelPanel(f.Panels, f.Hud, GameData.Current.Economy);
         var config = FortuneWheelConfig.Instance!;
         config.keepTuning = true;
         config.speedMultiplier = 3;
@@ -77,7 +78,7 @@ public class FortuneWheelTests
         var label = FortuneWheel.SlotLabel(slot)!.Value;
         Assert.Equal(label.Text, Wheel.RewText!.Content);
         Assert.Equal(label.TryAgain, Wheel.TryAgainBtn!.ActiveSelf);
-        Assert.Equal(new EconomyData().wheel.prizes[slot], SaveData.Instance.Coins);
+        Assert.Equal(GameData.Current.Economy.wheel.prizes[slot], SaveData.Instance.Coins);
         var freeSpin = slot is 0 or 7 ? 1 : 0;
         Assert.Equal(freeSpin, PlayerPrefs.GetInt(PrefKeys.SpinAvail));
         Assert.Equal("0" + freeSpin, Wheel.remainigs.Content);

@@ -4,6 +4,7 @@ using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
+using CityRoam.gamedata;
 
 namespace CityRoam.Tests.Economy;
 
@@ -20,7 +21,7 @@ public class RewardTimerTests
         var f = new EconomyFixture(fx =>
         {
             fx.Now = now;
-            EconomyPanels.BuildCalendarPanel(fx.Panels, new EconomyData());
+            EconomyPanels.BuildCalendarPanel(fx.Panels, GameData.Current.Economy);
             if (ads)
                 new GameObject("Ads").AddComponent<FakeAdManager>();
         }, dir);

@@ -4,6 +4,7 @@ using CityRoam.Platform;
 using CityRoam.Platform.Services;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
+using CityRoam.gamedata;
 
 namespace CityRoam.Tests.Economy;
 
@@ -12,7 +13,7 @@ public class StoreTests
 {
     private static EconomyFixture Fixture() => new(f =>
     {
-        EconomyPanels.BuildStorePanel(f.Panels, f.Hud, EconomyData.Load());
+        EconomyPanels.BuildStorePanel(f.Panels, f.Hud, GameData.Current.Economy);
         new GameObject("Ads").AddComponent<FakeAdManager>();
     });
 

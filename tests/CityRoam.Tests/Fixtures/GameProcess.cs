@@ -20,7 +20,7 @@ public sealed class GameProcess : IDisposable
         _onLine = onLine;
     }
 
-    /// <summary>Starts the game in <paramref name="gameDir"/> (default: the copy beside the tests).</summary>
+    /// <summary>Starts the game in <paramref name="gameDir"/> (default: the copy beside the tests), with <paramref name="environment"/> added to its environment.</summary>
     public static GameProcess Start(IEnumerable<string> args, Action<string>? onLine = null, string? gameDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(gameDir ?? AppContext.BaseDirectory, "CityRoam.dll");

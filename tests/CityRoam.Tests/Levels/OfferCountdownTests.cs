@@ -1,6 +1,7 @@
 using CityRoam.core;
 using CityRoam.economy;
 using CityRoam.Platform;
+using CityRoam.gamedata;
 using CityRoam.scenes;
 using CityRoam.world;
 
@@ -12,7 +13,7 @@ public class OfferCountdownTests
     [Fact]
     public void A_new_player_driving_for_two_minutes_gets_an_offer_and_then_a_mission_call()
     {
-        var data = CityLayout.LoadData<MissionsData>("missions.json");
+        var data = GameData.Load(GameData.ShippedFolder, strict: true).Data.Missions;
         Assert.InRange(data.offerCountdownStart, 1f, 45f);
         Assert.Equal(9, data.offers.Count);
         Assert.Equal(8, data.missionCalls.Count);

@@ -3,6 +3,7 @@ using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
+using CityRoam.gamedata;
 using CityRoam.scenes;
 
 namespace CityRoam.Tests.Monkey;
@@ -88,7 +89,7 @@ public class MonkeyFindingsTests
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
         host.Start("Gameplay");
         host.Step(10);
-        var size = CityLayout.LoadData<CityLayout>("city.json").Size;
+        var size = GameData.Current.City.Size;
         var walker = GameController.instance!.CharPlayer!.GetComponent<ThirdPersonCharacter>()!;
         walker.useInput = false;
         // Well out on the fields, where the grass used to show with nothing under it.

@@ -1,3 +1,4 @@
+using CityRoam.gamedata;
 using CityRoam.Platform.Tests;
 using CityRoam.Platform.Tests.Window;
 using CityRoam.Tests.Fixtures;
@@ -18,7 +19,9 @@ public class MissingAssetTests
         using var dir = new TempDir();
         var game = CopyGameWithout(dir.File("game"), asset);
         var dump = dir.File("dump.json");
-        using var run = GameProcess.Start(["--headless", "--scene", "Gameplay", "--seconds", "4", "--data-dir", dir.File("data"), "--dump", dump], gameDir: game);
+        // The shipped game's rule: a data file it cannot use is replaced by the copy built into the program.
+        using var run = GameProcess.Start(["--headless", "--scene", "Gameplay", "--seconds", "4", "--data-dir", dir.File("data"), "--dump", dump], gameDir: game,
+            environment: new Dictionary<string, string> { [DataStrictness.Variable] = "0" });
         Assert.True(run.Wait(TimeSpan.FromSeconds(90)), "the game did not finish");
         var output = string.Join('\n', run.Output.Concat(run.ErrorOutput));
         Assert.Equal(0, run.ExitCode);
