@@ -540,8 +540,8 @@ internal sealed class UISystem : EngineSystem
         if (!button.IsInteractableInHierarchy || !inGroup)
         {
             Log.Error(button.IsInteractableInHierarchy && Modals.Top is not null
-                ? $"script: press {name}: under the panel {Modals.Top.GameObject.Name}"
-                : $"script: press {name}: not interactable");
+                ? $"script: press {ScriptRunner.ForLog(name)}: under the panel {Modals.Top.GameObject.Name}"
+                : $"script: press {ScriptRunner.ForLog(name)}: not interactable");
             return;
         }
         if (!laidOut && go!.GetComponentInParent<Canvas>() is not null)
