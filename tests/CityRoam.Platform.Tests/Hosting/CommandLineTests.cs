@@ -35,6 +35,28 @@ public class CommandLineTests
     private static int Run(params string[] args) => GameHost.Main(args, Registry(), "Start");
 
     [Fact]
+    public void A_dump_that_cannot_be_written_ends_the_run_with_status_1_and_says_so()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        using var dir = new TempDir();
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        int status;
+        try
+        {
+            status = Run("--headless", "--seconds", "0.5", "--data-dir", dir.Path, "--dump", "/dev/full");
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(1, status);
+        Assert.Contains("the dump /dev/full could not be written", error.ToString());
+    }
+
+    [Fact]
     public void A_timed_headless_run_dumps_preferences_scene_and_time_scale()
     {
         using var dir = new TempDir();

@@ -35,22 +35,14 @@ public class UiTests
     [InlineData(640, 360, 0.5f)]
     public void The_canvas_keeps_the_reference_layout_at_any_window_size(int width, int height, float scale)
     {
-        var (w0, h0) = (Screen.Width, Screen.Height);
-        try
-        {
-            Screen.Width = width;
-            Screen.Height = height;
-            using var host = new HeadlessHost().Start();
-            var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
-            Assert.Equal(scale, canvas.ScaleFactor, 3);
-            Assert.Equal(1280f, canvas.Rect.Width, 2);
-            Assert.Equal(720f, canvas.Rect.Height, 2);
-        }
-        finally
-        {
-            Screen.Width = w0;
-            Screen.Height = h0;
-        }
+        // The window is the engine's own: this engine's stands in for one of the given size, no other engine sees it.
+        using var host = new HeadlessHost();
+        host.Engine.Services.Register(new CityRoam.Platform.Window.State { Width = width, Height = height });
+        host.Start();
+        var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal(1280f, canvas.Rect.Width, 2);
+        Assert.Equal(720f, canvas.Rect.Height, 2);
     }
 
     [Fact]

@@ -55,7 +55,9 @@ public class BadInputTests
         { "prefs lone surrogate escape", "prefs.json", Prefs(Good + ", \"nick\": {\"string\": \"x\\ud800y\"}"), "'nick' has no readable value and is dropped", "x\\ud800y" },
         { "prefs nested past 64 levels", "prefs.json", Prefs(Good + ", \"deep\": {\"string\": " + new string('[', 100) + new string(']', 100) + "}"), "'deep' has no readable value and is dropped", new string('[', 100) },
         { "prefs with a byte-order mark", "prefs.json", "\uFEFF" + Prefs(Good), "", "" },
-        { "services probe timeout beyond a time span", "services.json", "{ \"connectivity\": { \"timeoutSeconds\": 1e30 } }", "", "" },
+        { "prefs nested 20,000 levels", "prefs.json", Prefs(Good + ", \"deep\": " + new string('[', 20_000) + new string(']', 20_000)), "'deep' has no readable value and is dropped", new string('[', 100) },
+        { "services probe timeout beyond a time span", "services.json", "{ \"connectivity\": { \"timeoutSeconds\": 1e30 } }", "connectivity.timeoutSeconds 1E+30 is out of range; using 300 s", "" },
+        { "catalogue left empty by a full disk", "products.json", "", "", "" },
         { "remote switches garbage", "remote_config.json", "{\"ad_switch\": tru", "remote configuration: the configuration is not valid JSON", "" },
         { "remote switches not booleans", "remote_config.json", "{\"ad_switch\": \"maybe\", \"resume_ad\": 3, \"ten_sec_ad_timer\": null}", "Error fetching remote config value", "" },
         { "remote switches a list", "remote_config.json", "[true, false]", "remote configuration: the configuration is not a JSON object", "" },
@@ -67,8 +69,6 @@ public class BadInputTests
     {
         using var dir = new TempDir();
         using var server = new LoopbackServer();
-        SaveData.Instance.ResetRunState();
-        ControlHandler.Instance = null;
         if (file != "services.json")
             WriteSettings(dir.Path, server.Prefix);
         if (content != "<none>")
