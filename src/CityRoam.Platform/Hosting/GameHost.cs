@@ -267,14 +267,14 @@ public sealed class GameHost : IDisposable
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
         if (target is null)
         {
-            Log.Error($"script: call {line.Args[0]} refused: {problem}; a script calls public methods of the game's live components only");
+            Log.Error($"script: call {ScriptRunner.ForLog(line.Args[0])} refused: {problem}; a script calls public methods of the game's live components only");
             return;
         }
         var args = line.Args[1..];
         var method = Reflect.ScriptCallable(target.GetType(), member, args.Length);
         if (method is null)
         {
-            Log.Error($"script: call {line.Args[0]} refused: {target.GetType().Name} has no public method {member} taking {args.Length} arguments that a button could call");
+            Log.Error($"script: call {ScriptRunner.ForLog(line.Args[0])} refused: {target.GetType().Name} has no public method {member} taking {args.Length} arguments that a button could call");
             return;
         }
         var parameters = method.GetParameters();
@@ -284,11 +284,11 @@ public sealed class GameHost : IDisposable
         try
         {
             method.Invoke(target, values);
-            Log.Info($"script: call {line.Args[0]} {string.Join(' ', args)}");
+            Log.Info($"script: call {ScriptRunner.ForLog(line.Args[0])} {ScriptRunner.ForLog(args)}");
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
-            Log.Exception(ex.InnerException, $"script: call {line.Args[0]}");
+            Log.Exception(ex.InnerException, $"script: call {ScriptRunner.ForLog(line.Args[0])}");
         }
     }
 
@@ -298,7 +298,7 @@ public sealed class GameHost : IDisposable
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
         if (target is null)
         {
-            Log.Error($"script: get {line.Args[0]}: {problem}");
+            Log.Error($"script: get {ScriptRunner.ForLog(line.Args[0])}: {problem}");
             Record(line.Args[0], null);
             return;
         }
@@ -313,7 +313,7 @@ public sealed class GameHost : IDisposable
             value = prop.GetValue(getter.IsStatic ? null : target);
         else
         {
-            Log.Error($"script: get {line.Args[0]}: no public field or property {member}");
+            Log.Error($"script: get {ScriptRunner.ForLog(line.Args[0])}: no public field or property {member}");
             value = null;
         }
         Record(line.Args[0], value);

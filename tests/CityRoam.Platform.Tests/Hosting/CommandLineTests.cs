@@ -22,6 +22,9 @@ public class CommandLineTests
 
         public void SlowDown(float scale) => Time.TimeScale = scale;
 
+        // A button's binding hands over a scene object; a script names it.
+        public void Show(GameObject panel) => PlayerPrefs.SetString("shown", panel.Name);
+
         private void Secret() => PlayerPrefs.SetInt("secret", 1);
     }
 
@@ -54,6 +57,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_link_given_to_a_script_line_is_logged_without_its_user_password_or_query()
+    {
+        const string link = "https://ann:hunter2@shop.example/pay?token=abc123";
+        var runner = ScriptRunner.Parse($"0.1 call ScriptTarget.SetTitle {link}\n0.2 press {link}\n", out var error) ?? throw new InvalidOperationException(error);
+        using var host = new GameHost(new HostOptions { Headless = true, Seconds = 0.5 }, Registry(), runner);
+        var lines = new List<string>();
+        host.Engine.Logger.LineLogged += (_, line) => lines.Add(line);
+        Assert.Equal(0, host.Run("Start"));
+
+        Assert.Equal(link, PlayerPrefs.GetString("name"));
+        var script = lines.Where(static l => l.Contains("script:", StringComparison.Ordinal)).ToList();
+        Assert.Contains(script, static l => l.Contains("script: call ScriptTarget.SetTitle https://shop.example/pay?…", StringComparison.Ordinal));
+        Assert.Contains(script, static l => l.Contains("script: press https://shop.example/pay?…", StringComparison.Ordinal));
+        Assert.All(script, static l => Assert.DoesNotContain("hunter2", l));
+        Assert.All(script, static l => Assert.DoesNotContain("abc123", l));
+        Assert.All(script, static l => Assert.DoesNotContain("ann", l));
+    }
+
+    [Fact]
     public void A_timed_headless_run_dumps_preferences_scene_and_time_scale()
     {
         using var dir = new TempDir();
@@ -79,6 +101,8 @@ public class CommandLineTests
             0    call ScriptTarget.Add 5
             0.5  call ScriptTarget.Add 2   # trailing comment
             0.5  call ScriptTarget.SetTitle hello
+            0.6  call ScriptTarget.Show nobody
+            0.7  call ScriptTarget.Show target
             1    get ScriptTarget.Count
             1    get ScriptTarget.Speed
             1    get ScriptTarget.Missing
@@ -96,6 +120,7 @@ public class CommandLineTests
         var prefs = root.GetProperty("prefs");
         Assert.Equal(7, prefs.GetProperty("count").GetInt32());
         Assert.Equal("hello", prefs.GetProperty("name").GetString());
+        Assert.Equal("target", prefs.GetProperty("shown").GetString());
         var recorded = root.GetProperty("recorded").EnumerateArray().ToList();
         Assert.Equal(3, recorded.Count);
         Assert.Equal("ScriptTarget.Count", recorded[0].GetProperty("name").GetString());

@@ -40,6 +40,7 @@ public class HostileDiskTests
         { "nesting 9,000 levels deep", Prefs(B("\"deep\": {\"string\": " + new string('[', 9_000) + new string(']', 9_000) + "}")), "[[[[" },
         { "nesting 20,000 levels deep", Prefs(B("\"deep\": " + new string('[', 20_000) + new string(']', 20_000))), "[[[[" },
         { "nesting a million levels deep", Prefs(B("\"deep\": {\"string\": " + new string('[', 1_000_000) + new string(']', 1_000_000) + "}")), "[[[[" },
+        { "letters beyond ASCII in a dropped value", Prefs(Encoding.UTF8.GetBytes("\"city\": {\"int\": \"Zürich 東京\"}")), "Zürich 東京" },
     };
 
     [Theory]
@@ -172,6 +173,8 @@ public class HostileDiskTests
         {
             using var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (lv, l) => lines.Add((lv, l)) });
             Assert.True(engine.Prefs.ReadOnly);
+            // with the main file out of reach the player still plays with the progress in the backup
+            Assert.Equal(denied == "prefs.json" ? 1234 : 0, engine.Prefs.GetInt("coins"));
             Assert.Contains("permission denied", engine.Prefs.SaveProblem);
             engine.Prefs.SetInt("coins", 1);
             engine.Prefs.FlushIfDue(0);
@@ -229,8 +232,6 @@ public class HostileDiskTests
         using var engine = new Engine(new EngineOptions { DataDir = dir.Path, EchoLogToConsole = false, LogListener = (lv, l) => lines.Add((lv, l)) });
         var store = engine.Prefs;
         var ownOpener = store.OpenTemporary;
-        store.OpenTemporary = static _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-
         var attempts = 0;
         store.OpenTemporary = _ =>
         {
@@ -247,6 +248,8 @@ public class HostileDiskTests
         }
         Assert.InRange(attempts, 1, (int)(20 / PreferenceStore.RetrySeconds) + 2);
         store.Save();
+        // tried again every few seconds (20 s of frames, then the explicit save), not at every frame
+        Assert.InRange(attempts, 2, 20 / (int)PreferenceStore.RetrySeconds + 2);
 
         Assert.Equal("progress not saved: disk full", store.SaveProblem);
         Assert.Single(lines, l => l.Level == LogLevel.Error);
@@ -280,16 +283,19 @@ public class HostileDiskTests
         logger.Dispose();
     }
 
-    [Fact]
-    public void Links_planted_under_the_temporary_and_log_names_are_never_written_through()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Links_planted_under_the_temporary_and_log_names_are_never_written_through(bool targetsExist)
     {
         if (OperatingSystem.IsWindows())
             return;
         using var dir = new TempDir();
         using var elsewhere = new TempDir();
         var victims = new[] { "tmp", "bak.tmp", "log" }.ToDictionary(n => n, n => elsewhere.File("victim-" + n));
-        foreach (var v in victims.Values)
-            File.WriteAllText(v, "the player's own file");
+        if (targetsExist)
+            foreach (var v in victims.Values)
+                File.WriteAllText(v, "the player's own file");
         File.WriteAllBytes(dir.File("prefs.json"), Prefs());
         File.CreateSymbolicLink(dir.File("prefs.json.tmp"), victims["tmp"]);
         File.CreateSymbolicLink(dir.File("prefs.json.bak.tmp"), victims["bak.tmp"]);
@@ -304,7 +310,12 @@ public class HostileDiskTests
         }
 
         foreach (var v in victims.Values)
-            Assert.Equal("the player's own file", File.ReadAllText(v));
+        {
+            if (targetsExist)
+                Assert.Equal("the player's own file", File.ReadAllText(v));
+            else
+                Assert.False(File.Exists(v), v);
+        }
         Assert.Equal(77, new PreferenceStore(dir.File("prefs.json")).GetInt("coins"));
         Assert.Contains("a line for the game's own log", File.ReadAllText(dir.File("cityroam.log")));
         Assert.Null(new FileInfo(dir.File("cityroam.log")).LinkTarget);
@@ -349,6 +360,37 @@ public class HostileDiskTests
         Play(0.5);
         host.Engine.SetPaused(true);
         Assert.Equal((frame - 1) / 60f, new PreferenceStore(path).GetFloat("Timepassed"));
+    }
+
+    [Theory]
+    [InlineData("patterned", "Task_3_Progress", true)]
+    [InlineData("nothing between the two ends", "Task__Progress", true)]
+    [InlineData("the two ends would share a character", "Task_Progress", false)]
+    [InlineData("only the suffix", "Reward_Progress", false)]
+    [InlineData("only the prefix", "Task_3_Claimed", false)]
+    public void Only_a_key_with_both_ends_of_a_pattern_waits_with_the_hot_keys(string why, string key, bool waits)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        host.Engine.Prefs.CoalesceWrites("Task_", "_Progress");
+        host.Step();
+        PlayerPrefs.SetInt(key, 1);
+        host.StepSeconds(1.5);
+        var file = dir.File("prefs.json");
+        Assert.True(waits != (File.Exists(file) && new PreferenceStore(file).HasKey(key)), why);
+    }
+
+    [Theory]
+    // what the system said → the words the player reads
+    [InlineData(28, "Auf dem Gerät ist kein Speicherplatz mehr verfügbar", "disk full")] // the errno, in a translated message
+    [InlineData(unchecked((int)0x80070070), "Not enough space on the disk", "disk full")] // Windows: ERROR_DISK_FULL
+    [InlineData(0, "No space left on device", "disk full")]
+    [InlineData(30, "Dateisystem nur lesbar", "read-only disk")]
+    [InlineData(0, "Read-only file system", "read-only disk")]
+    [InlineData(5, "Input/output error", "cannot write")]
+    public void A_failed_write_is_explained_by_its_error_code_or_message(int code, string message, string reason)
+    {
+        Assert.Equal(reason, PreferenceStore.Reason(new IOException(message, code)));
     }
 
     // Root reads any file whatever its mode: the read runs on a thread without the capabilities that allow that.
