@@ -401,7 +401,7 @@ internal static class CityLifeBuilder
         wheel.Shooting = handler.Shooting_Controls;
         wheel.JoyStick = handler.TPS_MainPanel;
         wheel.GunEquipArea = handler.GunEqiupArea;
-        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
+        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -236), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         wheel.WheelBtn = btn;
         wheel.Panel = modal;
         // Open, the wheel takes the keys: its own key and Esc close it from inside.

@@ -125,7 +125,8 @@ internal static class GameplayHud
         gc.controls.Add(wheel);
         gc.controls.Add(tilt);
 
-        Label("DriveKeys", t, TopLeft, new Vector2(20, -64), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
+        // Above the speed readout, clear of the phone and coin counter at the top left.
+        Label("DriveKeys", t, Bottom, new Vector2(0, 140), new Vector2(560, 30), $"{KeyMap.Label(GameAction.Gas)}/{KeyMap.Label(GameAction.Brake)} gas-brake  {KeyMap.Label(GameAction.SteerLeft)}/{KeyMap.Label(GameAction.SteerRight)} steer  {KeyMap.Label(GameAction.Handbrake)} handbrake  {KeyMap.Label(GameAction.Nitro)} NOS  {KeyMap.Label(GameAction.ResetCar)} reset", 16);
         return (canvas, exit);
     }
 
