@@ -193,7 +193,9 @@ internal static class GameplayHud
         bar.Value = 1f;
         bar.OnValueChanged.AddListener(_ => gc.SetBehaviorType());
         gc.BehaviourScrollbar = bar;
-        Button("Resume", c, Bottom, new Vector2(0, 150), new Vector2(260, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
+        Button("Resume", c, Bottom, new Vector2(-140, 150), new Vector2(240, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
+        var display = PcSettingsPageBuilder.Build(t, pause, null);
+        Button("PauseSettingsBtn", c, Bottom, new Vector2(140, 150), new Vector2(240, 56), "DISPLAY AND SOUND", ButtonBlue, () => display.SetActive(true), fontSize: 18);
         Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
         Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), $"{KeyMap.Label(GameAction.EnterExit)} enter / leave  -  {KeyMap.Label(GameAction.SwapCar)} swap  -  {KeyMap.Label(GameAction.Handbrake)} handbrake  -  {KeyMap.Label(GameAction.Nitro)} NOS", 16);
