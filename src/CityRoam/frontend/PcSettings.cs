@@ -41,6 +41,23 @@ public sealed class PcSettings
     public float EngineVolume { get; set; } = 1f;
     public bool PauseWhenUnfocused { get; set; } = true;
 
+    public static readonly float[] MouseSensitivities = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f];
+    public static readonly float[] DeadZones = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f];
+    public static readonly float[] HudScales = [0.75f, 0.9f, 1f, 1.25f, 1.5f];
+
+    public float MouseSensitivity { get; set; } = 1f;
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>The mouse looks without a button, the cursor captured while playing and released on a panel.</summary>
+    public bool MouseLook { get; set; }
+
+    public float PadDeadZone { get; set; } = 0.2f;
+    public bool InvertPadY { get; set; }
+    public float HudScale { get; set; } = 1f;
+
+    /// <summary>The phone-style pedals, wheel and tilt card in the car; the steering scheme is kept either way.</summary>
+    public bool TouchControls { get; set; }
+
     // One set per running engine (tests run several side by side).
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, PcSettings> States = new();
 
@@ -86,6 +103,8 @@ public sealed class PcSettings
         foreach (var v in new[] { MusicVolume, EffectsVolume, EngineVolume })
             if (!float.IsFinite(v) || v < 0f || v > 1f)
                 throw new FormatException($"volume {v} is not between 0 and 1");
+        if (!MouseSensitivities.Contains(MouseSensitivity) || !DeadZones.Contains(PadDeadZone) || !HudScales.Contains(HudScale))
+            throw new FormatException($"mouse sensitivity {MouseSensitivity}, dead zone {PadDeadZone} or HUD scale {HudScale} is not offered");
         if (!RenderScaleChoices.Contains(RenderScale))
             throw new FormatException($"render scale {RenderScale} is not offered");
     }
@@ -101,6 +120,13 @@ public sealed class PcSettings
         if (!graphics.Pinned)
             graphics.FrameCap = FrameCap;
         ApplyGraphics(graphics);
+        LookSettings.MouseSensitivity = MouseSensitivity;
+        LookSettings.InvertMouseY = InvertMouseY;
+        LookSettings.MouseLooksWhenCaptured = MouseLook;
+        LookSettings.StickDeadZone = PadDeadZone;
+        LookSettings.InvertPadY = InvertPadY;
+        if (!MouseLook)
+            Cursor.Captured = false;
         AudioMixer.SetVolume(AudioGroup.Music, MusicVolume);
         AudioMixer.SetVolume(AudioGroup.Effects, EffectsVolume);
         AudioMixer.SetVolume(AudioGroup.Engine, EngineVolume);

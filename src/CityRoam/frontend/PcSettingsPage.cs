@@ -9,6 +9,7 @@ namespace CityRoam.frontend;
 public sealed class PcSettingsPage : Component
 {
     public Text? windowMode, resolution, vsync, frameCap, renderScale, shadows, quality, pauseUnfocused;
+    public Text? mouseSensitivity, invertMouse, mouseLook, deadZone, invertPad, hudScale, touchControls;
     public Slider? music, effects, engine;
 
     /// <summary>Picks the quality preset 0–2 (the recorded choice and the applied preset).</summary>
@@ -73,6 +74,48 @@ public sealed class PcSettingsPage : Component
         Changed();
     }
 
+    public void NextMouseSensitivity()
+    {
+        S.MouseSensitivity = PcSettings.Next(PcSettings.MouseSensitivities, S.MouseSensitivity);
+        Changed();
+    }
+
+    public void ToggleInvertMouse()
+    {
+        S.InvertMouseY = !S.InvertMouseY;
+        Changed();
+    }
+
+    public void ToggleMouseLook()
+    {
+        S.MouseLook = !S.MouseLook;
+        Changed();
+    }
+
+    public void NextDeadZone()
+    {
+        S.PadDeadZone = PcSettings.Next(PcSettings.DeadZones, S.PadDeadZone);
+        Changed();
+    }
+
+    public void ToggleInvertPad()
+    {
+        S.InvertPadY = !S.InvertPadY;
+        Changed();
+    }
+
+    public void NextHudScale()
+    {
+        S.HudScale = PcSettings.Next(PcSettings.HudScales, S.HudScale);
+        Changed();
+    }
+
+    public void ToggleTouchControls()
+    {
+        S.TouchControls = !S.TouchControls;
+        Changed();
+    }
+
     public void VolumesChanged()
     {
         if (music)
@@ -101,6 +144,13 @@ public sealed class PcSettingsPage : Component
         Set(shadows, s.Shadows?.ToString() ?? "Preset");
         Set(quality, GraphicsChoice.Preset switch { 0 => "Low", 1 => "Medium", _ => "High" });
         Set(pauseUnfocused, s.PauseWhenUnfocused ? "On" : "Off");
+        Set(mouseSensitivity, $"{s.MouseSensitivity:0.##}x");
+        Set(invertMouse, s.InvertMouseY ? "On" : "Off");
+        Set(mouseLook, s.MouseLook ? "On" : "Off");
+        Set(deadZone, $"{s.PadDeadZone * 100f:0}%");
+        Set(invertPad, s.InvertPadY ? "On" : "Off");
+        Set(hudScale, $"{s.HudScale * 100f:0}%");
+        Set(touchControls, s.TouchControls ? "On" : "Off");
     }
 
     private static void Set(Text? text, string value)

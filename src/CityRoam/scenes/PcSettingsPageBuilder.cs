@@ -12,7 +12,7 @@ internal static class PcSettingsPageBuilder
     /// <param name="chooseQuality">the quality preset chooser; null builds one on the page itself</param>
     public static GameObject Build(Transform parent, GameObject opensOver, Action<int>? chooseQuality)
     {
-        var (dialog, box) = Dialog("PcSettingsDialogue", parent, new Vector2(900, 660), "DISPLAY AND SOUND");
+        var (dialog, box) = Dialog("PcSettingsDialogue", parent, new Vector2(1000, 680), "DISPLAY AND SOUND");
         var modal = dialog.GetComponent<ModalPanel>()!;
         modal.OpensOver.Add(opensOver);
         var page = dialog.AddComponent<PcSettingsPage>();
@@ -30,35 +30,46 @@ internal static class PcSettingsPageBuilder
         Text Row(string name, string caption, Action onClick, float x)
         {
             Label(name + "Label", box, Top, new Vector2(x - 110, y), new Vector2(200, 40), caption, 22, TextAnchor.MiddleLeft);
-            var b = Button(name + "Btn", box, Top, new Vector2(x + 100, y), new Vector2(180, 42), "", ButtonBlue, onClick, fontSize: 20);
+            var b = Button(name + "Btn", box, Top, new Vector2(x + 100, y), new Vector2(180, 40), "", ButtonBlue, onClick, fontSize: 20);
             return b.GetComponentInChildren<Text>(true)!;
         }
         page.windowMode = Row("WindowMode", "Window", page.NextWindowMode, -220);
         page.resolution = Row("Resolution", "Resolution", page.NextResolution, 220);
-        y -= 56f;
+        y -= 50f;
         page.vsync = Row("VSync", "VSync", page.ToggleVSync, -220);
         page.frameCap = Row("FrameCap", "Frame cap", page.NextFrameCap, 220);
-        y -= 56f;
+        y -= 50f;
         page.quality = Row("Quality", "Graphics", page.NextQuality, -220);
         page.renderScale = Row("RenderScale", "Render scale", page.NextRenderScale, 220);
-        y -= 56f;
+        y -= 50f;
         page.shadows = Row("Shadows", "Shadows", page.NextShadows, -220);
         page.pauseUnfocused = Row("PauseUnfocused", "Pause in background", page.TogglePauseUnfocused, 220);
+        y -= 50f;
+        page.mouseSensitivity = Row("MouseSensitivity", "Mouse speed", page.NextMouseSensitivity, -220);
+        page.invertMouse = Row("InvertMouse", "Invert mouse Y", page.ToggleInvertMouse, 220);
+        y -= 50f;
+        page.mouseLook = Row("MouseLook", "Mouse look", page.ToggleMouseLook, -220);
+        page.hudScale = Row("HudScale", "HUD scale", page.NextHudScale, 220);
+        y -= 50f;
+        page.deadZone = Row("DeadZone", "Pad dead zone", page.NextDeadZone, -220);
+        page.invertPad = Row("InvertPad", "Invert pad Y", page.ToggleInvertPad, 220);
+        y -= 50f;
+        page.touchControls = Row("TouchControls", "Touch controls", page.ToggleTouchControls, -220);
 
-        y -= 70f;
+        y -= 60f;
         Slider Volume(string name, string caption)
         {
             Label(name + "Label", box, Top, new Vector2(-250, y), new Vector2(260, 40), caption, 22, TextAnchor.MiddleLeft);
             var slider = GameplayHud.SliderBar(name + "Slider", box, new Vector2(110, y), new Vector2(420, 28));
             slider.OnValueChanged.AddListener(_ => page.VolumesChanged());
-            y -= 52f;
+            y -= 44f;
             return slider;
         }
         page.music = Volume("MusicVolume", "Music");
         page.effects = Volume("EffectsVolume", "Effects");
         page.engine = Volume("EngineVolume", "Engines");
 
-        modal.BackButton = Button("PcSettingsCloseBtn", box, Bottom, new Vector2(0, 40), new Vector2(240, 54), "CLOSE", ButtonGreen, () => dialog.SetActive(false), fontSize: 22);
+        modal.BackButton = Button("PcSettingsCloseBtn", box, Bottom, new Vector2(0, 30), new Vector2(240, 50), "CLOSE", ButtonGreen, () => dialog.SetActive(false), fontSize: 22);
         return dialog;
     }
 }
