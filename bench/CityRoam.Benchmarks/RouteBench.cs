@@ -29,7 +29,6 @@ public static class RouteBench
                 return 2;
             }
 
-        VehicleRegistry.Reset();
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f, seed: 1);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

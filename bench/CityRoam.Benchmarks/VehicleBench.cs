@@ -35,7 +35,6 @@ public static class VehicleBench
 
     private static void Measure(string name, int cars, int steps, bool driving)
     {
-        VehicleRegistry.Reset();
         using var host = new HeadlessHost(dt: 0.02f).Start();
         var ground = new GameObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -94,6 +93,5 @@ public static class VehicleBench
                 moving++;
         }
         Console.WriteLine($"{name,-36} {(double)bytes / steps,10:0.0} {times.Average(),9:0.0} {times[steps / 2],9:0.0} {times[(int)(steps * 0.99)],9:0.0} {worldUs / steps,9:0.0} {jitterUs / steps,9:0.0}   upright {upright}/{cars}, moving {moving}");
-        VehicleRegistry.Reset();
     }
 }

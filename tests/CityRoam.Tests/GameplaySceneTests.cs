@@ -12,8 +12,6 @@ public class GameplaySceneTests
 {
     private static HeadlessHost StartCity(bool firstRun)
     {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         if (!firstRun)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests;
 
@@ -13,8 +14,6 @@ public class GameplayWindowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "cityroam-gameplay-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        var driving = Path.Combine(dir, "driving.png");
-        var onFoot = Path.Combine(dir, "on_foot.png");
         var dump = Path.Combine(dir, "dump.json");
         // The opening cut scene plays on a first run; the skip is the reward of an ad, so the script takes the reward path.
         // The start faces the first car, so walking on a while leaves the character leaning on its boot, in its zone.
@@ -32,7 +31,8 @@ public class GameplayWindowTests
             7.4 key W up
             7.8 press EnterBtn
             8.3 key W down
-            13.3 screenshot {driving}
+            13.3 ui NosBtn
+            13.3 ui ExitBtn
             13.3 get GameController.playerCarSpeed
             13.4 key W up
             13.5 key S down
@@ -40,7 +40,8 @@ public class GameplayWindowTests
             15.2 key Space down
             17.1 key Space up
             17.4 press ExitBtn
-            18.1 screenshot {onFoot}
+            18.1 ui NosBtn
+            18.1 ui EnterBtn
             18.1 get GameController.ExitCarAdCount
             18.1 get GameController.lastAdRequest
             18.3 press EnterBtn
@@ -53,24 +54,21 @@ public class GameplayWindowTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 
-        var car = PixelImage.Load(driving);
-        var nos = car.Average(1135, 585, 90, 70);
-        Assert.True(nos.B > 170 && nos.R < 90, $"NOS button of the car HUD {nos}\n{run.Output}");
-        var exit = car.Average(1050, 340, 180, 40);
-        Assert.True(exit.R > 150 && exit.G < 90, $"exit button of the car HUD {exit}");
-
-        var foot = PixelImage.Load(onFoot);
-        var corner = foot.Average(1135, 585, 90, 70);
-        Assert.False(corner.B > 170 && corner.R < 90, $"the car HUD is gone after getting out {corner}");
-        var enter = foot.Average(1030, 375, 200, 50);
-        Assert.True(enter.G > 120 && enter.R < 90, $"enter button of the on-foot HUD {enter}");
+        // The car HUD: NOS in the lower right, the exit button on the right above it; on foot the enter button instead.
+        var ui = WindowRunFiles.Elements(dump);
+        var nos = ui["NosBtn"][0];
+        Assert.True(nos.Visible && nos.Interactable == true && nos.X > 1000 && nos.Y > 480, $"NOS button of the car HUD: {nos}\n{run.Output}");
+        var exit = ui["ExitBtn"][0];
+        Assert.True(exit.Visible && exit.Interactable == true && exit.X > 900 && exit.Y + exit.Height < nos.Y, $"exit button of the car HUD: {exit}");
+        Assert.False(ui["NosBtn"][1].Shown, $"the car HUD is gone after getting out: {ui["NosBtn"][1]}");
+        var enter = ui["EnterBtn"][0];
+        Assert.True(enter.Visible && enter.Interactable == true && enter.X > 900, $"enter button of the on-foot HUD: {enter}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var prefs = doc.RootElement.GetProperty("prefs");
         Assert.Equal(1.0, prefs.GetProperty("musicVolume").GetDouble());
         Assert.Equal(1, prefs.GetProperty("CutScene1stTime").GetInt32());
-        var got = doc.RootElement.GetProperty("recorded").EnumerateArray()
-            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
+        var got = WindowRunFiles.RecordedValues(dump);
         // The entry ad takes a second or two of the drive, and more on a loaded machine.
         Assert.True(float.Parse(got[0].Item2, System.Globalization.CultureInfo.InvariantCulture) > 20f, $"speed while driving {got[0].Item2}\n{run.Output}");
         Assert.Equal([("GameController.ExitCarAdCount", "1"), ("GameController.lastAdRequest", "interstitial (car entry)"),

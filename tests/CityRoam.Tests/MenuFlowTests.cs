@@ -11,7 +11,6 @@ public class MenuFlowTests
     [Fact]
     public void Leaving_for_the_menu_and_restarting_go_through_the_loading_screen_at_full_speed()
     {
-        ControlHandler.Instance = null;
         using var host = new HeadlessHost(GameScenes.CreateRegistry());
         var services = new ServiceSettings();
         services.Device.Reachability = "local";

@@ -19,14 +19,12 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         var seen = new List<int>();
         SaveData.allCashUpdate += () => seen.Add(s.Coins);
         s.Coins = 250;
         s.Coins -= 300;
         PlayerPrefs.SetInt("coins", 7);
         Assert.Equal([250, -50], seen);
-        s.ResetRunState();
     }
 
     public static TheoryData<bool, int, int, int> GrantCases => new()
@@ -48,7 +46,6 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         PlayerPrefs.SetInt(gems ? PrefKeys.Gems : PrefKeys.Coins, start);
         var notified = 0;
         SaveData.allCashUpdate += () => notified += gems ? 100 : 1;
@@ -77,7 +74,6 @@ public class SaveDataTests
             Assert.StartsWith($"wallet: {(gems ? "gems" : "coins")} {start} ", clamp[0]);
             Assert.Contains($" {Math.Abs(amount)} ", clamp[0]);
         }
-        s.ResetRunState();
     }
 
     [Fact]
@@ -85,7 +81,6 @@ public class SaveDataTests
     {
         using var host = new HeadlessHost().Start();
         var s = SaveData.Instance;
-        s.ResetRunState();
         var notified = 0;
         SaveData.allCashUpdate += () => notified++;
         SaveData.allGemsUpdate += () => notified++;
@@ -94,6 +89,5 @@ public class SaveDataTests
         Assert.Equal(0, notified);
         Assert.DoesNotContain(host.Lines, static l => l.Text.StartsWith(Grants.LinePrefix, StringComparison.Ordinal));
         Assert.False(PlayerPrefs.HasKey(PrefKeys.Coins));
-        s.ResetRunState();
     }
 }

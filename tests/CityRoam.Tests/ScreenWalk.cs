@@ -83,8 +83,7 @@ public static class ScreenWalk
             foreach (var (at, name, _) in marks)
             {
                 var t = at.ToString(CultureInfo.InvariantCulture);
-                script.Append(t).Append(" get UIButtons.ClickableNames\n");
-                script.Append(t).Append(" get UIButtons.OverlapReport\n");
+                script.Append(t).Append(" ui *\n");
                 script.Append(t).Append(" screenshot ").Append(Shot(name)).Append('\n');
             }
             var end = marks[^1].At + 0.5;
@@ -93,12 +92,13 @@ public static class ScreenWalk
             if (run.ExitCode != 0 || !File.Exists(dump))
                 throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
             var got = WindowRunFiles.Recorded(dump);
-            if (got.Count != 2 * marks.Length)
-                throw new InvalidOperationException($"the {scene} run recorded {got.Count} values, not {2 * marks.Length}\n{run.Output}");
+            if (got.Count != marks.Length)
+                throw new InvalidOperationException($"the {scene} run recorded {got.Count} values, not {marks.Length}\n{run.Output}");
             for (var i = 0; i < marks.Length; i++)
             {
-                var buttons = got[2 * i].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                screens.Add(new Screen(marks[i].Name, marks[i].Marker, buttons, got[2 * i + 1].Value, Shot(marks[i].Name)));
+                using var screen = System.Text.Json.JsonDocument.Parse(got[i].Value);
+                var buttons = screen.RootElement.GetProperty("clickable").GetString()!.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                screens.Add(new Screen(marks[i].Name, marks[i].Marker, buttons, screen.RootElement.GetProperty("overlaps").GetString()!, Shot(marks[i].Name)));
             }
         }
         return screens;

@@ -1,4 +1,5 @@
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests;
 
@@ -19,36 +20,35 @@ public class ServicesWindowTests
                 { "primary": { "interstitial": { "loadLatencySeconds": 0.5, "durationSeconds": 3 },
                                "rewarded": { "loadLatencySeconds": 0.5, "durationSeconds": 2 } } }
                 """);
-            var card = Path.Combine(dir, "card.png");
-            var closed = Path.Combine(dir, "closed.png");
-            var run = WindowTestRunner.Run(GameDll, $"""
+            var dump = Path.Combine(dir, "dump.json");
+            var run = WindowTestRunner.Run(GameDll, """
                 0.3 press ConsentAcceptButton
                 0.5 press ShowcasePrimaryInterstitialButton
-                1.6 screenshot {card}
+                1.6 ui ShowcasePrimaryInterstitialButton
                 2.0 press AdCloseButton
-                2.6 screenshot {closed}
+                2.6 ui ShowcasePrimaryInterstitialButton
+                2.6 ui ShowcaseRewardBadge
                 3.0 press ShowcasePrimaryRewardedButton
-                """, 6.5, ["--scene", "ServicesShowcase", "--data-dir", data, "--seed", "3"]);
+                6.3 ui ShowcaseRewardBadge
+                """, 6.5, ["--scene", "ServicesShowcase", "--data-dir", data, "--seed", "3", "--dump", dump]);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("Test interstitial — primary network opened", run.Output);
             Assert.Contains("reward granted", run.Output);
 
-            // The first showcase button (blue) is around (440, 200); the test card covers it while it is up.
-            var under = PixelImage.Load(card).Average(400, 190, 80, 20);
-            var after = PixelImage.Load(closed).Average(400, 190, 80, 20);
-            Assert.True(under.B < 70 && after.B > 120, $"card over the buttons: {under} under the card, {after} after closing");
+            // The test card covers the first showcase button while it is up, and leaves it free to click once closed.
+            var ui = WindowRunFiles.Elements(dump);
+            var (under, after) = (ui["ShowcasePrimaryInterstitialButton"][0], ui["ShowcasePrimaryInterstitialButton"][1]);
+            Assert.True(under.Covered && under.Top == "AdCard", $"card over the buttons: {under}\n{run.Output}");
+            Assert.True(after.Visible && after.Interactable == true, $"the button free again after closing: {after}");
 
-            // The reward badge sits 260 canvas units above the centre: screen row 100, green once a reward is granted.
-            var before = PixelImage.Load(closed).Average(500, 90, 30, 20);
-            var badge = run.Screenshot.Average(500, 90, 30, 20);
-            Assert.False(IsGreen(before), $"no reward after an interstitial: {before}");
-            Assert.True(IsGreen(badge), $"the reward badge after the rewarded video: {badge}\n{run.Output}");
+            // The reward badge above the middle appears only once a reward is granted.
+            var (before, badge) = (ui["ShowcaseRewardBadge"][0], ui["ShowcaseRewardBadge"][1]);
+            Assert.False(before.Shown, $"no reward after an interstitial: {before}");
+            Assert.True(badge.Visible && badge.Text == "Reward granted ✓" && Math.Abs(badge.Centre.X - 640) < 2 && badge.Centre.Y < 200, $"the reward badge after the rewarded video: {badge}\n{run.Output}");
         }
         finally
         {
             Directory.Delete(dir, true);
         }
     }
-
-    private static bool IsGreen((double R, double G, double B) c) => c.G > 150 && c.R < 80 && c.B < 100;
 }

@@ -114,21 +114,26 @@ public static class AudioMixer
 /// <summary>The master volume of everything heard.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
+    /// <summary>One engine's master volume and pause.</summary>
+    public sealed class State
+    {
+        public float Volume = 1f;
+        public bool Pause;
+    }
 
     public static float Volume
     {
-        get => _volume;
+        get => Engine.Service<State>().Volume;
         set
         {
-            _volume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+            var v = Engine.Service<State>().Volume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
             if (AudioDevice.Ready)
-                RL.SetMasterVolume(_volume);
+                RL.SetMasterVolume(v);
         }
     }
 
     /// <summary>Pauses every source (the pause menu); sources keep their place.</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause { get => Engine.Service<State>().Pause; set => Engine.Service<State>().Pause = value; }
 }
 
 /// <summary>The sound card, when there is one; otherwise sources keep time silently, so game logic sees the same thing.</summary>

@@ -80,6 +80,7 @@ internal static class Reflect
         Vector2 v => new[] { v.X, v.Y },
         Quaternion q => new[] { q.X, q.Y, q.Z, q.W },
         EngineObject o => o.IsDestroyed ? null : o.Name,
+        IReadOnlyDictionary<string, object?> d => d,
         _ => value.ToString(),
     };
 }

@@ -7,11 +7,11 @@ public sealed record ScriptLine(int LineNumber, double Seconds, string Command, 
 
 /// <summary>
 /// Runs the timed actions of a script file. The host knows call, get and quit; the input, UI and renderer
-/// add key, press and screenshot. A line for a command nobody handles is logged when its time comes.
+/// add key, press, ui and screenshot. A line for a command nobody handles is logged when its time comes.
 /// </summary>
 public sealed class ScriptRunner
 {
-    public static readonly string[] KnownCommands = ["key", "press", "click", "call", "get", "screenshot", "quit"];
+    public static readonly string[] KnownCommands = ["key", "press", "click", "call", "get", "ui", "screenshot", "quit"];
 
     private readonly List<ScriptLine> _lines;
     private readonly Dictionary<string, Action<ScriptLine>> _handlers = new(StringComparer.Ordinal);
@@ -91,6 +91,7 @@ public sealed class ScriptRunner
             || !float.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) => "click needs X Y (window pixels from the top-left)",
         "call" when args.Length < 1 || !args[0].Contains('.') => "call needs TYPE.METHOD [ARGS...]",
         "get" when args.Length != 1 || !args[0].Contains('.') => "get needs TYPE.MEMBER",
+        "ui" when args.Length != 1 => "ui needs one object name",
         "screenshot" when args.Length != 1 => "screenshot needs a file name",
         "quit" when args.Length != 0 => "quit takes no arguments",
         _ => null,

@@ -25,7 +25,13 @@ public static class Physics
     }
 
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report trigger colliders.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => Engine.Service<QueryRules>().HitTriggers; set => Engine.Service<QueryRules>().HitTriggers = value; }
+
+    /// <summary>One engine's query defaults.</summary>
+    public sealed class QueryRules
+    {
+        public bool HitTriggers = true;
+    }
 
     private static PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
 

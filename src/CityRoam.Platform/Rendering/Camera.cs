@@ -167,9 +167,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>Size of the window in pixels (the 1280 × 720 reference when there is none).</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1280;
+    public static int Width { get => Engine.Service<Window.State>().Width; internal set => Engine.Service<Window.State>().Width = value; }
 
-    public static int Height { get; internal set; } = 720;
+    public static int Height { get => Engine.Service<Window.State>().Height; internal set => Engine.Service<Window.State>().Height = value; }
 
     public static Vector2 Size => new(Width, Height);
 

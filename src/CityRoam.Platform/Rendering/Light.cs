@@ -25,19 +25,33 @@ public enum FogMode
 /// <summary>Ambient light and distance fog of the scene.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.38f, 0.4f, 0.45f);
+    /// <summary>One engine's ambient light and fog; a new engine starts from the defaults.</summary>
+    public sealed class State
+    {
+        public Color AmbientLight = new(0.38f, 0.4f, 0.45f);
+        public bool Fog;
+        public FogMode FogMode = FogMode.Linear;
+        public Color FogColor = new(0.7f, 0.75f, 0.8f);
+        public float FogStartDistance = 50f;
+        public float FogEndDistance = 400f;
+        public float FogDensity = 0.01f;
+    }
 
-    public static bool Fog { get; set; }
+    private static State S => Engine.Service<State>();
 
-    public static FogMode FogMode { get; set; } = FogMode.Linear;
+    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
 
-    public static Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f);
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
 
-    public static float FogStartDistance { get; set; } = 50f;
+    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
 
-    public static float FogEndDistance { get; set; } = 400f;
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
 
-    public static float FogDensity { get; set; } = 0.01f;
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
+
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
+
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
 }
 
 public enum ShadowQuality
@@ -52,9 +66,7 @@ public enum ShadowQuality
 /// </summary>
 public static class QualitySettings
 {
-    private static readonly GraphicsSettings Detached = new();
-
-    private static GraphicsSettings Current => Engine.TryCurrent?.Graphics ?? Detached;
+    private static GraphicsSettings Current => Engine.Current.Graphics;
 
     public static ShadowQuality Shadows
     {

@@ -44,6 +44,7 @@ internal sealed class PlatformSystems
             systems.Input.QueueKey(key, what);
         });
         host.Script.Handle("press", line => systems.UI.ScriptPress(line.Args[0]));
+        host.Script.Handle("ui", line => host.Record(line.Args[0], systems.UI.Describe(line.Args[0])));
         // A click wherever the pixel is, reaching what a player's click would (or nothing).
         host.Script.Handle("click", line =>
         {

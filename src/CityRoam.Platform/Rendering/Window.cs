@@ -6,15 +6,33 @@ namespace CityRoam.Platform;
 /// <summary>Window state the game can ask for or change; without a window the requests are remembered and harmless.</summary>
 public static class Window
 {
-    private static bool _vsync = true;
+    /// <summary>One engine's window: what was asked for and what the backend reports.</summary>
+    public sealed class State
+    {
+        public bool VSync = true;
 
-    public static string Title { get; set; } = "CityRoam";
+        public string Title = "CityRoam";
 
-    public static bool IsOpen { get; internal set; }
+        public bool IsOpen;
 
-    public static bool IsFullscreen { get; internal set; }
+        public bool IsFullscreen;
 
-    internal static bool FullscreenRequested;
+        public bool FullscreenRequested;
+
+        public int Width = 1280;
+
+        public int Height = 720;
+    }
+
+    private static State S => Engine.Service<State>();
+
+    public static string Title { get => S.Title; set => S.Title = value; }
+
+    public static bool IsOpen { get => S.IsOpen; internal set => S.IsOpen = value; }
+
+    public static bool IsFullscreen { get => S.IsFullscreen; internal set => S.IsFullscreen = value; }
+
+    internal static bool FullscreenRequested { get => S.FullscreenRequested; set => S.FullscreenRequested = value; }
 
     /// <summary>A window mode and size asked for by the game, taken up at the start of the next frame.</summary>
     internal static (WindowMode Mode, int Width, int Height)? ModeRequested;
@@ -42,13 +60,14 @@ public static class Window
 
     public static bool VSync
     {
-        get => _vsync;
+        get => S.VSync;
         set
         {
-            if (_vsync == value)
+            var s = S;
+            if (s.VSync == value)
                 return;
-            _vsync = value;
-            if (!IsOpen)
+            s.VSync = value;
+            if (!s.IsOpen)
                 return;
             if (value)
                 RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);

@@ -11,5 +11,11 @@ public static class Application
     public static bool IsHeadless => Engine.Current.Options.Headless;
 
     /// <summary>Frames per second the window aims for; -1 leaves it to vsync.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => Engine.Service<Pacing>().TargetFrameRate; set => Engine.Service<Pacing>().TargetFrameRate = value; }
+
+    /// <summary>One engine's frame cap.</summary>
+    public sealed class Pacing
+    {
+        public int TargetFrameRate = -1;
+    }
 }

@@ -61,6 +61,25 @@ public sealed class Engine : IDisposable
 
     public static Engine? TryCurrent => _current;
 
+    /// <summary>
+    /// The running engine's service of this type. Every static name the game keeps (an Instance, a Current, a
+    /// settings class) forwards through here, so none of them can hand out something left from an earlier engine.
+    /// </summary>
+    public static T Service<T>() where T : class, new() => Current.Services.Get<T>();
+
+    /// <summary>The running engine's one object of this kind, or null (none set, destroyed, or no engine running).</summary>
+    public static T? Single<T>() where T : EngineObject => _current?.Services.Get<Single<T>>().Value;
+
+    /// <summary>Makes an object the running engine's one of its kind and returns it; without an engine it goes nowhere.</summary>
+    public static T? SetSingle<T>(T? value) where T : EngineObject
+    {
+        _current?.Services.SetSingle(value);
+        return value;
+    }
+
+    /// <summary>What this engine owns that the game reaches by static names; see <see cref="Service{T}"/>.</summary>
+    public EngineServices Services { get; } = new();
+
     public EngineOptions Options { get; }
 
     public Logger Logger { get; }
@@ -252,6 +271,10 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems)
             if (s is IDisposable d)
                 d.Dispose();
+        Services.Dispose();
+        // Whoever still holds one of this engine's objects sees it gone, as after a scene unload.
+        for (var i = 0; i < _roots.Count; i++)
+            MarkDestroyed(_roots[i]);
         Logger.Dispose();
         if (ReferenceEquals(_current, this))
             _current = null;
@@ -380,6 +403,15 @@ public sealed class Engine : IDisposable
             parent.RemoveChildInternal(go.Transform);
         else if (detachRoot)
             UnregisterRoot(go);
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        foreach (var child in go.Transform.Children)
+            MarkDestroyed(child.GameObject);
+        foreach (var c in go.ComponentList)
+            c.IsDestroyed = true;
+        go.IsDestroyed = true;
     }
 
     internal IEnumerable<Component> AllComponents(bool includeInactive)

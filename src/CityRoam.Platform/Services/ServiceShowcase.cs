@@ -14,7 +14,7 @@ public sealed class ServiceShowcase : Component
     public const string MediationAppOpenUnit = "showcase-appopen";
     public const string MediationBannerUnit = "showcase-banner";
 
-    /// <summary>The colour of the badge that appears once a reward has been granted (window tests look for it).</summary>
+    /// <summary>The colour of the badge that appears once a reward has been granted.</summary>
     public static readonly Color RewardGreen = new(0.1f, 0.8f, 0.2f);
 
     private Text? _statusText;

@@ -6,7 +6,7 @@ namespace CityRoam.Platform;
 /// <summary>
 /// The buttons a player can click on the screen as it is now, with their rectangles in window pixels, and the pairs
 /// of them that overlap with nothing drawn between them: a click there reaches the upper one whatever the player
-/// aimed at. Window tests and scripts (<c>get UIButtons.OverlapReport</c>) read it.
+/// aimed at. Window tests and scripts (the <c>ui *</c> line) read it.
 /// </summary>
 public static class UIButtons
 {

@@ -162,6 +162,57 @@ internal sealed class UISystem : EngineSystem
     }
 
     /// <summary>
+    /// The script's <c>ui</c> line: where the named element is and what state it is in, as the player would see it.
+    /// Window tests read it instead of guessing at fixed pixels. "rect" is [x, y, width, height] in window pixels
+    /// from the top-left, like a screenshot; "top" is the element a click at its centre would land on, and "covered"
+    /// says that element is something other than this one, its parts or what it sits on. "*" stands for the whole
+    /// screen: its clickable buttons and their overlaps.
+    /// </summary>
+    internal Dictionary<string, object?> Describe(string name)
+    {
+        // The screen as a whole: which buttons take a click, and which of them lie over each other.
+        if (name == "*")
+            return new Dictionary<string, object?> { ["clickable"] = UIButtons.ClickableNames, ["overlaps"] = UIButtons.OverlapReport };
+        var go = Engine.FindByName(name, false) ?? Engine.FindByName(name, true);
+        var result = new Dictionary<string, object?> { ["found"] = go is not null, ["shown"] = false };
+        if (go is null)
+            return result;
+        Layout();
+        var index = _nodes.FindIndex(n => ReferenceEquals(n.Go, go));
+        var sel = go.GetComponent<Selectable>();
+        var graphic = go.GetComponent<UIGraphic>();
+        var label = go.GetComponent<Text>() ?? go.GetComponentsInChildren<Text>(false).FirstOrDefault();
+        if (label is not null)
+            result["text"] = label.Content;
+        if (graphic is Image img)
+            result["fill"] = img.FillAmount;
+        if (index < 0)
+        {
+            if (sel is not null)
+                result["interactable"] = false;
+            return result;
+        }
+        var node = _nodes[index];
+        var area = ScreenArea(node);
+        var screenTop = Screen.Height - area.Y - area.Height;
+        result["shown"] = node.Alpha > 0.001f && (graphic is null || (graphic.Enabled && (graphic.Color.a * node.Alpha) > 0.001f));
+        result["rect"] = new[] { area.X, screenTop, area.Width, area.Height };
+        result["alpha"] = node.Alpha;
+        if (graphic is not null)
+        {
+            var c = graphic.Color * graphic.Tint;
+            result["color"] = new[] { c.r, c.g, c.b, c.a * node.Alpha };
+        }
+        if (sel is not null)
+            result["interactable"] = sel.Enabled && node.Interactable && sel.IsInteractableInHierarchy;
+        var top = TopAt(area.Center);
+        result["top"] = top?.Name;
+        // Something else over its middle: not itself, a part of it, or the panel it sits on.
+        result["covered"] = top is not null && !top.Transform.IsChildOf(go.Transform) && !go.Transform.IsChildOf(top.Transform);
+        return result;
+    }
+
+    /// <summary>
     /// After a fresh layout, every element that catches the pointer (active, blocking, with a raycast-target graphic),
     /// in draw order, with its rectangle in window pixels and whether a button on it would take a click.
     /// </summary>
@@ -170,17 +221,37 @@ internal sealed class UISystem : EngineSystem
         Layout();
         var list = new List<(GameObject, Rect, bool, bool)>();
         foreach (var n in _nodes)
-        {
-            if (!n.Blocks)
-                continue;
-            var g = n.Go.GetComponent<UIGraphic>();
-            if (g is null || !g.RaycastTarget || !g.Enabled)
-                continue;
-            var s = n.Canvas.ScaleFactor;
-            var a = n.Area;
-            list.Add((n.Go, new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s), n.Interactable, n.Angle != 0f));
-        }
+            if (CatchesPointer(n))
+                list.Add((n.Go, ScreenArea(n), n.Interactable, n.Angle != 0f));
         return list;
+    }
+
+    /// <summary>An element's laid-out area in window pixels from the bottom-left (rotation about its pivot left out).</summary>
+    private static Rect ScreenArea(in Node n)
+    {
+        var s = n.Canvas.ScaleFactor;
+        var a = n.Area;
+        return new Rect((a.X + n.Offset.X) * s, (a.Y + n.Offset.Y) * s, a.Width * s, a.Height * s);
+    }
+
+    private static bool CatchesPointer(in Node n)
+    {
+        if (!n.Blocks)
+            return false;
+        var g = n.Go.GetComponent<UIGraphic>();
+        return g is not null && g.RaycastTarget && g.Enabled;
+    }
+
+    /// <summary>The topmost element catching the pointer at a window pixel, blocker or not.</summary>
+    private GameObject? TopAt(Vector2 screen)
+    {
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (CatchesPointer(n) && n.Area.Contains(UILayoutMath.Rotate(n.Canvas.ScreenToCanvas(screen) - n.Offset, -n.Angle)))
+                return n.Go;
+        }
+        return null;
     }
 
     /// <summary>The selectable the pointer would reach at a window pixel, or null when nothing or a blocker is there.</summary>

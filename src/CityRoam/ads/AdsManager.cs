@@ -37,14 +37,8 @@ public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, Ci
     /// <summary>The mediation SDK's placement name: the word framed by a replacement character on each side.</summary>
     private const string Placement = "\uFFFDplacement\uFFFD";
 
-    private static AdsManager? _instance;
-
     /// <summary>The surviving ad manager of the running engine, or null.</summary>
-    public static AdsManager? Instance
-    {
-        get => _instance is { IsDestroyed: false } i && i.GameObject.Engine == Engine.TryCurrent ? i : null;
-        private set => _instance = value;
-    }
+    public static AdsManager? Instance => Engine.Single<AdsManager>();
 
     /// <summary>Reward action of the mediation rewarded ad on screen.</summary>
     public static Action? NotifyReward;
@@ -127,7 +121,7 @@ public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, Ci
         maxID = (Android_Max_ID ?? new AdUnitId()).Copy();
         if (Instance is null)
         {
-            Instance = this;
+            GameObject.Engine.Services.SetSingle(this);
             NotifyReward = null;
             DontDestroyOnLoad(GameObject);
             return;
@@ -138,8 +132,7 @@ public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, Ci
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        GameObject.Engine.Services.ClearSingle(this);
     }
 
     protected override void Start()

@@ -8,9 +8,16 @@ namespace CityRoam.core;
 /// </summary>
 public static class AdRequests
 {
-    public static string Last { get; private set; } = "";
+    /// <summary>One engine's record of ad requests.</summary>
+    public sealed class Record
+    {
+        public string Last = "";
+        public int Count;
+    }
 
-    public static int Count { get; private set; }
+    public static string Last => Engine.Service<Record>().Last;
+
+    public static int Count => Engine.Service<Record>().Count;
 
     public static void Interstitial(IAdManager? handler, string reason)
     {
@@ -39,8 +46,9 @@ public static class AdRequests
 
     private static void Note(string kind, string reason, IAdManager? handler)
     {
-        Last = $"{kind} ({reason})";
-        Count++;
-        Log.Info("ad request: " + Last + (handler is null ? " [no ad manager]" : ""));
+        var r = Engine.Service<Record>();
+        r.Last = $"{kind} ({reason})";
+        r.Count++;
+        Log.Info("ad request: " + r.Last + (handler is null ? " [no ad manager]" : ""));
     }
 }

@@ -6,7 +6,7 @@ namespace CityRoam.core;
 /// <summary>On the on-foot character: notices the car or bike it walks up to and offers the matching button.</summary>
 public sealed partial class CharStats : Component
 {
-    public static CharStats? instance;
+    public static CharStats? instance { get => Engine.Single<CharStats>(); set => Engine.SetSingle(value); }
 
     public GameObject? EnterBtn;
     public GameObject? BikeEnter;

@@ -15,7 +15,7 @@ public sealed class ControlHandler : Component
         InWater = 3,
     }
 
-    public static ControlHandler? Instance;
+    public static ControlHandler? Instance { get => Engine.Single<ControlHandler>(); set => Engine.SetSingle(value); }
 
     public PlayerStates currentPlayerState;
 

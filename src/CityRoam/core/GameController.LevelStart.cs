@@ -30,7 +30,13 @@ public sealed partial class GameController
     public CarController? LevelCar;
 
     /// <summary>Set by the next-level button: the reloaded city starts main level `CurrentLevel` even though the mode is back to 0.</summary>
-    public static bool StartMainLevelOnLoad;
+    public static bool StartMainLevelOnLoad { get => Engine.Service<LevelStartFlag>().StartMain; set => Engine.Service<LevelStartFlag>().StartMain = value; }
+
+    /// <summary>The next-level request of one engine; it outlives the city's reload, not the engine.</summary>
+    public sealed class LevelStartFlag
+    {
+        public bool StartMain;
+    }
 
     public void StartSelectedLevel()
     {

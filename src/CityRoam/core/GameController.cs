@@ -20,7 +20,7 @@ public sealed partial class GameController : Component
     public const float CutSceneGateShot = 5f;
     public const float CutSceneOfferCountdown = 80f;
 
-    public static GameController? instance;
+    public static GameController? instance { get => Engine.Single<GameController>(); set => Engine.SetSingle(value); }
 
     public Scenes MainMenu = Scenes.MainMenu;
     public IAdManager? handler;

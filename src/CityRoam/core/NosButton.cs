@@ -11,7 +11,13 @@ public sealed class NosButton : UIButtonController
 {
     public const float ReleaseAt = 0.2f;
 
-    public static bool NOSEffect;
+    /// <summary>One engine's boost flag.</summary>
+    public sealed class State
+    {
+        public bool NOSEffect;
+    }
+
+    public static bool NOSEffect { get => Engine.Service<State>().NOSEffect; set => Engine.Service<State>().NOSEffect = value; }
 
     public bool NosBtn;
     public GameObject? NosButtn;

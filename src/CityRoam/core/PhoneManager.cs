@@ -9,7 +9,7 @@ public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IP
     public const float RoomCheckLength = 9f;
     public const int ProductCount = 13;
 
-    public static PhoneManager? instance;
+    public static PhoneManager? instance { get => Engine.Single<PhoneManager>(); set => Engine.SetSingle(value); }
 
     public GameObject? mainScreen;
     public GameObject? MainMenuPhone;

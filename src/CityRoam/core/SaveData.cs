@@ -3,22 +3,21 @@ using CityRoam.Platform;
 namespace CityRoam.core;
 
 /// <summary>
-/// The player's progress record: typed access to the most used preference keys, one instance per process.
-/// Balances are read-modify-write by callers; storing one notifies the wallet labels.
+/// The player's progress record: typed access to the most used preference keys, one instance per engine (made by
+/// the engine on first use; the game never makes its own). Balances are read-modify-write by callers; storing one
+/// notifies the wallet labels.
 /// </summary>
 public sealed class SaveData
 {
-    private static readonly Lazy<SaveData> Single = new(() => new SaveData());
+    public static SaveData Instance => Engine.Service<SaveData>();
 
-    private SaveData()
-    {
-    }
+    public static event Action? allCashUpdate { add => Instance.CashUpdated += value; remove => Instance.CashUpdated -= value; }
 
-    public static SaveData Instance => Single.Value;
+    public static event Action? allGemsUpdate { add => Instance.GemsUpdated += value; remove => Instance.GemsUpdated -= value; }
 
-    public static event Action? allCashUpdate;
+    private event Action? CashUpdated;
 
-    public static event Action? allGemsUpdate;
+    private event Action? GemsUpdated;
 
     // Run-only choices; they survive scene loads but are never stored.
     public int CurrentLevel = 1;
@@ -32,7 +31,7 @@ public sealed class SaveData
         set
         {
             PlayerPrefs.SetInt(PrefKeys.Coins, Unwrapped("coins", PlayerPrefs.GetInt(PrefKeys.Coins), value));
-            allCashUpdate?.Invoke();
+            CashUpdated?.Invoke();
         }
     }
 
@@ -42,7 +41,7 @@ public sealed class SaveData
         set
         {
             PlayerPrefs.SetInt(PrefKeys.Gems, Unwrapped("gems", PlayerPrefs.GetInt(PrefKeys.Gems), value));
-            allGemsUpdate?.Invoke();
+            GemsUpdated?.Invoke();
         }
     }
 
@@ -97,16 +96,5 @@ public sealed class SaveData
     public int ModeID
     {
         set => PlayerPrefs.SetInt(PrefKeys.PlayMode, value);
-    }
-
-    /// <summary>Tests start each case from a fresh process state.</summary>
-    internal void ResetRunState()
-    {
-        CurrentLevel = 1;
-        CurrentLevelDrift = 0;
-        CurrentLevelRace = 0;
-        CurrentLevelWood = 0;
-        allCashUpdate = null;
-        allGemsUpdate = null;
     }
 }

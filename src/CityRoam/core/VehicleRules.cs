@@ -24,7 +24,7 @@ public sealed class VehicleRules : Component
     protected override void Start()
     {
         controller ??= GameController.instance;
-        CarController.AxleUpdated += OnAxle;
+        GameObject.Engine.Services.Get<CarController.Events>().AxleUpdated += OnAxle;
         if (carCamera != null)
             carCamera.AfterUpdate += OnCamera;
         if (controller != null)
@@ -50,7 +50,7 @@ public sealed class VehicleRules : Component
 
     protected override void OnDestroy()
     {
-        CarController.AxleUpdated -= OnAxle;
+        GameObject.Engine.Services.Get<CarController.Events>().AxleUpdated -= OnAxle;
         if (carCamera != null)
             carCamera.AfterUpdate -= OnCamera;
         foreach (var car in _hooked)
@@ -59,11 +59,9 @@ public sealed class VehicleRules : Component
         _hooked.Clear();
     }
 
-    // The axle event is static: only the cars of this rule's own world count, even if a world went away without
-    // tearing its objects down.
     private void OnAxle(CarController car, CarAxle axle)
     {
-        if (IsDestroyed || car.GameObject.Engine != GameObject.Engine)
+        if (IsDestroyed)
             return;
         controller?.OnAxleUpdated(car, axle);
     }

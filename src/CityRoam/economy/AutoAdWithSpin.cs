@@ -19,7 +19,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.w
     public const int ToyCarMissions = 4;
     public const float MissionCallTimeScale = 0.1f;
 
-    public static AutoAdWithSpin? instance;
+    public static AutoAdWithSpin? instance { get => Engine.Single<AutoAdWithSpin>(); set => Engine.SetSingle(value); }
 
     public bool SpinTimerIsRuning { get; set; }
     public bool StopNormalGameTime;

@@ -23,7 +23,7 @@ public sealed class Coll_Controller : Component, ICollectablesController
     public const float RefillTimeScale = 0.1f;
     public const float CountdownAfterRefill = 60f;
 
-    public static Coll_Controller? Instance;
+    public static Coll_Controller? Instance { get => Engine.Single<Coll_Controller>(); set => Engine.SetSingle(value); }
 
     public GameObject? NosBtn;
     public GameObject? CoinBtn;

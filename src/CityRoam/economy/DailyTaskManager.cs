@@ -15,7 +15,7 @@ public sealed class DailyTaskManager : Component, IDailyTasks
     public const string PlayTime = "PLAY TIME";
     public const float ToastSeconds = 2.5f;
 
-    public static DailyTaskManager? Instance;
+    public static DailyTaskManager? Instance { get => Engine.Single<DailyTaskManager>(); set => Engine.SetSingle(value); }
 
     public List<DailyTask> tasks = new();
     public GameObject? taskCompletePopupTemplate;

@@ -14,7 +14,6 @@ public sealed class FortuneWheel : Component
     public const float WinSeconds = 2.5f;
     public const float CoinCountSeconds = 1.5f;
 
-    private static FortuneWheel? _instance;
 
     public Button? spinButton;
     public Text? coinsText;
@@ -55,16 +54,7 @@ public sealed class FortuneWheel : Component
 
     public int lightCount => lightObjs.Count;
 
-    public static FortuneWheel? Instance
-    {
-        get
-        {
-            // A wheel left in a world that was shut down without destroying its objects is not ours.
-            if (_instance is null || _instance.IsDestroyed || _instance.GameObject.Engine != Engine.TryCurrent)
-                _instance = FindObjectOfType<FortuneWheel>(true);
-            return _instance;
-        }
-    }
+    public static FortuneWheel? Instance => Engine.Single<FortuneWheel>() ?? Engine.SetSingle(FindObjectOfType<FortuneWheel>(true));
 
     private static FortuneWheelConfig? Config => FortuneWheelConfig.Instance;
 
@@ -102,7 +92,7 @@ public sealed class FortuneWheel : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        GameObject.Engine.Services.SetSingle(this);
         if (Config is { } config)
             for (var i = 0; i < 2 && i < config.illuminatiDots.Count; i++)
                 dots[i] = config.illuminatiDots[i];
@@ -142,8 +132,7 @@ public sealed class FortuneWheel : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        GameObject.Engine.Services.ClearSingle(this);
     }
 
     public void ChangeAdStatus()

@@ -6,7 +6,6 @@ namespace CityRoam.economy;
 /// <summary>The wheel's prize list and spin tuning; one per scene.</summary>
 public sealed class FortuneWheelConfig : Component
 {
-    private static FortuneWheelConfig? _instance;
 
     public List<int> prizes = new(new int[10]);
     public AudioClip? tingSound;
@@ -23,16 +22,7 @@ public sealed class FortuneWheelConfig : Component
     /// <summary>Scripts and tests may fix the pair the scene start would draw.</summary>
     public bool keepTuning;
 
-    public static FortuneWheelConfig? Instance
-    {
-        get
-        {
-            // A wheel left in a world that was shut down without destroying its objects is not ours.
-            if (_instance is null || _instance.IsDestroyed || _instance.GameObject.Engine != Engine.TryCurrent)
-                _instance = FindObjectOfType<FortuneWheelConfig>(true);
-            return _instance;
-        }
-    }
+    public static FortuneWheelConfig? Instance => Engine.Single<FortuneWheelConfig>() ?? Engine.SetSingle(FindObjectOfType<FortuneWheelConfig>(true));
 
     protected override void Start()
     {

@@ -9,7 +9,7 @@ public sealed class GE_VideoAd : Component
     public List<GameObject> VideoAdBtns = new();
     public int videoAds;
     public int watchedVideos;
-    public static GE_VideoAd? instance;
+    public static GE_VideoAd? instance { get => Engine.Single<GE_VideoAd>(); set => Engine.SetSingle(value); }
     public IAdManager? Handler;
 
     private ISoundManager? _sound;

@@ -9,8 +9,14 @@ public sealed class TimerForSpin : Component
 {
     public const string TIMER_KEY = PrefKeys.TimerKey;
 
-    public static TimeSpan nextFreeTurn = TimeSpan.FromHours(24);
-    public static bool isSpinActivated;
+    public static readonly TimeSpan nextFreeTurn = TimeSpan.FromHours(24);
+    /// <summary>One engine's free-spin flag: a new game never starts with a spin granted in an earlier one.</summary>
+    public sealed class State
+    {
+        public bool SpinActivated;
+    }
+
+    public static bool isSpinActivated { get => Engine.Service<State>().SpinActivated; set => Engine.Service<State>().SpinActivated = value; }
 
     public Text? timerText;
     public TimeSpan remainingTime;

@@ -7,7 +7,7 @@ namespace CityRoam.frontend;
 /// <summary>The mode choice, then the level grid of the first mode; a choice stores mode and level and loads the game.</summary>
 public sealed class LevelSelection : Component
 {
-    public static LevelSelection? instance;
+    public static LevelSelection? instance { get => Engine.Single<LevelSelection>(); set => Engine.SetSingle(value); }
 
     public Scenes PreviousScene = Scenes.PlayerSelection;
     public Scenes NextScene = Scenes.Gameplay;

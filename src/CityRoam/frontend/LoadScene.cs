@@ -11,8 +11,14 @@ namespace CityRoam.frontend;
 /// </summary>
 public sealed class LoadScene : Component
 {
-    /// <summary>Set by the caller before the panel is shown; kept between loads.</summary>
-    public static string SceneName = "";
+    /// <summary>Set by the caller before the panel is shown; kept between loads of one engine.</summary>
+    public static string SceneName { get => Engine.Service<Target>().Scene; set => Engine.Service<Target>().Scene = value; }
+
+    /// <summary>The scene the next loading panel of one engine loads.</summary>
+    public sealed class Target
+    {
+        public string Scene = "";
+    }
 
     public Image? FillImage;
     public Text? ProgressText;

@@ -10,7 +10,7 @@ public sealed class MainMenu : Component
 {
     public const int VideoReward = 500;
 
-    public static MainMenu? instance;
+    public static MainMenu? instance { get => Engine.Single<MainMenu>(); set => Engine.SetSingle(value); }
 
     public Scenes NextScene = Scenes.PlayerSelection;
     public GameObject? SettingDialogue;

@@ -9,7 +9,7 @@ public sealed class PlayerSelection : Component
 {
     public const string Purchased = "Purchased";
 
-    public static PlayerSelection? instance;
+    public static PlayerSelection? instance { get => Engine.Single<PlayerSelection>(); set => Engine.SetSingle(value); }
 
     public Scenes PreviousScene = Scenes.MainMenu;
     public Scenes NextScene = Scenes.LevelSelection;

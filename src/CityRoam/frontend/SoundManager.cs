@@ -11,7 +11,7 @@ namespace CityRoam.frontend;
 /// </summary>
 public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, IPetSounds, CityRoam.world.ICarSoundSwitch
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => Engine.Single<SoundManager>(); set => Engine.SetSingle(value); }
 
     public AudioSource? soundSource;
     public AudioClip? buttonMainSound;
@@ -34,8 +34,8 @@ public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurre
 
     protected override void Awake()
     {
-        // One per run: a second copy (the first scene loaded again) goes; one left over from an engine that has shut down does not count.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.GameObject.Engine == GameObject.Engine)
+        // One per run: a second copy (the first scene loaded again) goes.
+        if (instance != null && instance != this)
         {
             Destroy(GameObject);
             return;

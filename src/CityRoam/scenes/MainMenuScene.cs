@@ -188,7 +188,7 @@ public static class MainMenuScene
     private static GameObject BuildExit(Transform t, MainMenu menu)
     {
         var (dialog, box) = Dialog("ExitDialogue", t, new Vector2(560, 300), "QUIT?");
-        Label("ExitText", box, Centre, new Vector2(0, 20), new Vector2(500, 60), "Leave the city for now?", 28);
+        Label("ExitText", box, Centre, new Vector2(0, 20), new Vector2(500, 60), "Close the game? Your progress is kept.", 28);
         Button("ExitYesBtn", box, Bottom, new Vector2(-120, 50), new Vector2(200, 58), "YES", ButtonRed, menu.Exit, fontSize: 26);
         Button("ExitNoBtn", box, Bottom, new Vector2(120, 50), new Vector2(200, 58), "NO", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 26);
         return dialog;

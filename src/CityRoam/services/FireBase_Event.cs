@@ -7,12 +7,11 @@ namespace CityRoam.services;
 /// <summary>Logging operations scene bindings can call with fixed names; the first copy lives for the whole run.</summary>
 public sealed class FireBase_Event : Component
 {
-    public static FireBase_Event? instance;
+    public static FireBase_Event? instance { get => Engine.Single<FireBase_Event>(); set => Engine.SetSingle(value); }
 
     protected override void Awake()
     {
-        // A test or tool may run several engines in one process; a copy from another engine does not count.
-        if (instance is not null && !instance.IsDestroyed && instance.GameObject.Engine == GameObject.Engine)
+        if (instance is not null)
             return;
         instance = this;
         DontDestroyOnLoad(GameObject);

@@ -11,7 +11,7 @@ namespace CityRoam.services;
 /// </summary>
 public sealed class MyFirebase : Component, IRemoteSwitchSource
 {
-    public static MyFirebase? Instance;
+    public static MyFirebase? Instance { get => Engine.Single<MyFirebase>(); set => Engine.SetSingle(value); }
 
     public AdsManager? adsData;
 

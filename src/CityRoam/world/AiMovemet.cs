@@ -54,6 +54,11 @@ public sealed class AiMovemet : Component
 
     public void Dead() => Despawn();
 
+    /// <summary>Takes the pedestrian away at once, as leaving the player's surroundings does.</summary>
+    public void Retire() => Despawn();
+
+    public bool Gone => _gone;
+
     protected override void Update()
     {
         var s = spawner;

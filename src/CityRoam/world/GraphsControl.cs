@@ -78,7 +78,7 @@ public sealed class GraphsControl : Component
         if (TrafficVehicles != null)
             TrafficVehicles.maxActive = crowd;
         if (human != null)
-            human.AmountOfNPC = Math.Min(human.AmountOfNPC, crowd);
+            human.LimitTo(crowd);
         Probs?.SetActive(probs);
         Medprobs?.SetActive(med);
         BeachProbs?.SetActive(beach);

@@ -14,9 +14,8 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
     public const float HitDamage = 20f;
     public const int RepairPrice = 500;
 
-    private static HealthManager? _instance;
 
-    public static HealthManager? Instance => _instance != null && !_instance.IsDestroyed && _instance.GameObject.Engine == Engine.TryCurrent ? _instance : null;
+    public static HealthManager? Instance => Engine.Single<HealthManager>();
 
     public Image? HealthBarFiller;
     public bool canRecieveDamage = true;
@@ -32,7 +31,7 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
     /// <summary>The health bar's fill, for scripted checks.</summary>
     public float healthShown => HealthBarFiller != null ? HealthBarFiller.FillAmount : 0f;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => GameObject.Engine.Services.SetSingle(this);
 
     protected override void Start()
     {
@@ -42,8 +41,7 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        GameObject.Engine.Services.ClearSingle(this);
     }
 
     private static PlayerStats? ActiveStats =>

@@ -9,7 +9,7 @@ namespace CityRoam.world;
 /// </summary>
 public sealed class LevelOfferZone : Component
 {
-    public static LevelOfferZone? current;
+    public static LevelOfferZone? current { get => Engine.Single<LevelOfferZone>(); set => Engine.SetSingle(value); }
 
     public int Level = 1;
 

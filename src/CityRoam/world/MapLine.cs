@@ -6,7 +6,7 @@ namespace CityRoam.world;
 /// <summary>Draws the route between two objects along the walkable and drivable ground, smoothed, with a scrolling texture.</summary>
 public sealed class MapLine : Component
 {
-    public static MapLine? Instance;
+    public static MapLine? Instance { get => Engine.Single<MapLine>(); set => Engine.SetSingle(value); }
 
     public LineRenderer? lineRenderer;
     public Transform? startPoint;
@@ -42,8 +42,7 @@ public sealed class MapLine : Component
 
     protected override void Awake()
     {
-        // One left over from a scene that was never unloaded (another engine) does not count.
-        if (Instance != null && Instance != this && Instance && Instance.GameObject.Engine == GameObject.Engine)
+        if (Instance != null && Instance != this)
         {
             Destroy(GameObject);
             return;

@@ -28,12 +28,16 @@ public sealed class MissionCutScene : Component
     // What the shots took away, as found by the first sequence that took it: a second drive accepted mid-sequence
     // must not take the first one's hidden HUD for the player's. Shots hold the HUD and camera until they end, and
     // the music a second and a half longer.
-    private static Engine? _stateOf;
-    private static int _showing;
-    private static int _holdingMusic;
-    private static bool _hudWasOn;
-    private static bool _camWasOn;
-    private static bool _musicWasOn;
+    public sealed class Shared
+    {
+        internal int Showing;
+        internal int HoldingMusic;
+        internal bool HudWasOn;
+        internal bool CamWasOn;
+        internal bool MusicWasOn;
+    }
+
+    private Shared S => GameObject.Engine.Services.Get<Shared>();
     private bool _shows;
     private bool _holdsMusic;
 
@@ -100,19 +104,14 @@ public sealed class MissionCutScene : Component
 
     private void TakeView(GameController? gc)
     {
-        if (_stateOf != GameObject.Engine)
+        var s = S;
+        if (s.Showing++ == 0)
         {
-            _stateOf = GameObject.Engine;
-            _showing = 0;
-            _holdingMusic = 0;
+            s.HudWasOn = gc?.RccCanvas is { ActiveSelf: true };
+            s.CamWasOn = gc?.Rcc_cam is { ActiveSelf: true };
         }
-        if (_showing++ == 0)
-        {
-            _hudWasOn = gc?.RccCanvas is { ActiveSelf: true };
-            _camWasOn = gc?.Rcc_cam is { ActiveSelf: true };
-        }
-        if (_holdingMusic++ == 0)
-            _musicWasOn = (gc?.sound as ICarSoundSwitch)?.GamePlayCarSoundOn ?? false;
+        if (s.HoldingMusic++ == 0)
+            s.MusicWasOn = (gc?.sound as ICarSoundSwitch)?.GamePlayCarSoundOn ?? false;
         _shows = true;
         _holdsMusic = true;
     }
@@ -126,12 +125,13 @@ public sealed class MissionCutScene : Component
         if (!_shows)
             return;
         _shows = false;
-        if (--_showing > 0)
+        var s = S;
+        if (--s.Showing > 0)
             return;
-        _showing = 0;
+        s.Showing = 0;
         var gc = GameController.instance;
-        gc?.RccCanvas?.SetActive(_hudWasOn);
-        gc?.Rcc_cam?.SetActive(_camWasOn);
+        gc?.RccCanvas?.SetActive(s.HudWasOn);
+        gc?.Rcc_cam?.SetActive(s.CamWasOn);
     }
 
     private void ReleaseMusic()
@@ -139,10 +139,11 @@ public sealed class MissionCutScene : Component
         if (!_holdsMusic)
             return;
         _holdsMusic = false;
-        if (--_holdingMusic > 0)
+        var s = S;
+        if (--s.HoldingMusic > 0)
             return;
-        _holdingMusic = 0;
-        if (_musicWasOn)
+        s.HoldingMusic = 0;
+        if (s.MusicWasOn)
             (GameController.instance?.sound as ICarSoundSwitch)?.SetGamePlayCarSound(true);
     }
 

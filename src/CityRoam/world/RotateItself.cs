@@ -8,7 +8,7 @@ namespace CityRoam.world;
 /// <summary>A prop that turns to face the player every few seconds, and holds still while the player's car is at it.</summary>
 public sealed class RotateItself : Component
 {
-    public static RotateItself? instance;
+    public static RotateItself? instance { get => Engine.Single<RotateItself>(); set => Engine.SetSingle(value); }
 
     public float updateInterval = 2f;
     public bool player_Triggered;

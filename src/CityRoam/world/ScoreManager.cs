@@ -11,7 +11,7 @@ namespace CityRoam.world;
 /// </summary>
 public sealed class ScoreManager : Component
 {
-    public static ScoreManager? instance;
+    public static ScoreManager? instance { get => Engine.Single<ScoreManager>(); set => Engine.SetSingle(value); }
 
     public float DriftAngleOffset = 30f;
     public float DriftSpeed = 80f;

@@ -14,7 +14,7 @@ public sealed class WastedEffect : Component
     public const int ReloadBuildIndex = 2;
     public const float TintSeconds = 2f;
 
-    public static WastedEffect? instance;
+    public static WastedEffect? instance { get => Engine.Single<WastedEffect>(); set => Engine.SetSingle(value); }
 
     public CanvasGroup? EffcetCanvas;
     public Camera? EffectCam;

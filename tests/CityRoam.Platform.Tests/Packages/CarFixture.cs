@@ -9,7 +9,6 @@ internal sealed class CarFixture : IDisposable
 {
     public CarFixture()
     {
-        VehicleRegistry.Reset();
         Host = new HeadlessHost(dt: 0.02f).Start();
     }
 
@@ -37,6 +36,5 @@ internal sealed class CarFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        VehicleRegistry.Reset();
     }
 }

@@ -8,6 +8,13 @@ internal static class UiFixture
 {
     public static (int Exit, List<string> Lines) RunScript(Action<SceneInstance> build, string script, double seconds = 1.0)
     {
+        var (exit, lines, _) = RunRecording(build, script, seconds);
+        return (exit, lines);
+    }
+
+    /// <summary>As <see cref="RunScript"/>, also handing back what the script's get and ui lines recorded.</summary>
+    public static (int Exit, List<string> Lines, List<(double Time, string Name, object? Value)> Recorded) RunRecording(Action<SceneInstance> build, string script, double seconds = 1.0)
+    {
         var runner = ScriptRunner.Parse(script, out var error) ?? throw new InvalidOperationException(error);
         var registry = new SceneRegistry().Add("Ui", build);
         var options = new HostOptions { Headless = true, Seconds = seconds };
@@ -15,7 +22,7 @@ internal static class UiFixture
         var lines = new List<string>();
         host.Engine.Logger.LineLogged += (_, line) => lines.Add(line);
         var exit = host.Run("Ui");
-        return (exit, lines);
+        return (exit, lines, host.Recorded.ToList());
     }
 
     public static GameObject CanvasRoot(string name = "Canvas")

@@ -35,22 +35,14 @@ public class UiTests
     [InlineData(640, 360, 0.5f)]
     public void The_canvas_keeps_the_reference_layout_at_any_window_size(int width, int height, float scale)
     {
-        var (w0, h0) = (Screen.Width, Screen.Height);
-        try
-        {
-            Screen.Width = width;
-            Screen.Height = height;
-            using var host = new HeadlessHost().Start();
-            var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
-            Assert.Equal(scale, canvas.ScaleFactor, 3);
-            Assert.Equal(1280f, canvas.Rect.Width, 2);
-            Assert.Equal(720f, canvas.Rect.Height, 2);
-        }
-        finally
-        {
-            Screen.Width = w0;
-            Screen.Height = h0;
-        }
+        // The window is the engine's own: this engine's stands in for one of the given size, no other engine sees it.
+        using var host = new HeadlessHost();
+        host.Engine.Services.Register(new CityRoam.Platform.Window.State { Width = width, Height = height });
+        host.Start();
+        var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal(1280f, canvas.Rect.Width, 2);
+        Assert.Equal(720f, canvas.Rect.Height, 2);
     }
 
     [Fact]
@@ -72,6 +64,51 @@ public class UiTests
         Assert.Contains(lines, l => l.Contains("script: press Locked: not interactable"));
         Assert.Contains(lines, l => l.Contains("script: press InGroup: not interactable"));
         Assert.Contains(lines, l => l.Contains("script: press Nobody: not found"));
+    }
+
+    [Fact]
+    public void Script_ui_reports_where_an_element_is_and_whether_it_is_shown_clickable_or_covered()
+    {
+        var clicks = new List<string>();
+        var (exit, lines, recorded) = UiFixture.RunRecording(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot();
+            var play = UiFixture.MakeButton("Play", canvas.Transform, new Vector2(0, 100), clicks);
+            var label = new GameObject("Label", play.Transform);
+            label.AddComponent<UIRect>().Stretch();
+            label.AddComponent<Text>().Content = "PLAY";
+            UiFixture.MakeButton("Locked", canvas.Transform, new Vector2(0, 0), clicks).Interactable = false;
+            var faded = new GameObject("Faded", canvas.Transform);
+            faded.AddComponent<UIRect>().Stretch();
+            var group = faded.AddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            group.Interactable = false;
+            UiFixture.MakeButton("InFaded", faded.Transform, new Vector2(0, -100), clicks);
+            UiFixture.MakeButton("Hidden", canvas.Transform, new Vector2(300, 0), clicks).GameObject.SetActive(false);
+            UiFixture.MakeButton("Under", canvas.Transform, new Vector2(-400, 0), clicks);
+            UiFixture.Element("Cover", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(-400, 0), new Vector2(300, 300), new Color(0, 0, 0, 0.5f));
+            var bar = UiFixture.Element("Bar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 20), new Color(1f, 0.8f, 0f)).GameObject.GetComponent<Image>()!;
+            bar.FillAmount = 0.25f;
+        }, "0.1 ui Play\n0.1 ui Locked\n0.1 ui InFaded\n0.1 ui Hidden\n0.1 ui Under\n0.1 ui Bar\n0.1 ui Nobody\n0.2 ui Play/Label\n0.2 ui *\n", 0.4);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        var ui = recorded.ToDictionary(static r => r.Name, static r => (IReadOnlyDictionary<string, object?>)r.Value!);
+
+        // Window pixels from the top-left, as in a screenshot: 200 x 60 centred 100 above the middle of 1280 x 720.
+        Assert.Equal(new float[] { 540, 230, 200, 60 }, ui["Play"]["rect"]);
+        Assert.Equal([true, true, true, "PLAY", false], new[] { ui["Play"]["found"], ui["Play"]["shown"], ui["Play"]["interactable"], ui["Play"]["text"], ui["Play"]["covered"] });
+        Assert.Equal([true, false], new[] { ui["Locked"]["shown"], ui["Locked"]["interactable"] });
+        Assert.Equal([false, false], new[] { ui["InFaded"]["shown"], ui["InFaded"]["interactable"] });
+        Assert.Equal([true, false, false], new[] { ui["Hidden"]["found"], ui["Hidden"]["shown"], ui["Hidden"]["interactable"] });
+        Assert.False(ui["Hidden"].ContainsKey("rect"));
+        Assert.Equal([true, "Cover"], new[] { ui["Under"]["covered"], ui["Under"]["top"] });
+        Assert.Equal(0.25f, ui["Bar"]["fill"]);
+        Assert.Equal(new[] { 1f, 0.8f, 0f, 1f }, ui["Bar"]["color"]);
+        Assert.Equal([false, false], new[] { ui["Nobody"]["found"], ui["Nobody"]["shown"] });
+        // A label reads as uncovered on the button it sits on.
+        Assert.Equal([false, "Play"], new[] { ui["Play/Label"]["covered"], ui["Play/Label"]["top"] });
+        // The whole screen: its interactable buttons in draw order, no two of them lying over each other.
+        Assert.Equal(["Play Under", ""], new[] { ui["*"]["clickable"], ui["*"]["overlaps"] });
+        Assert.Empty(clicks);
     }
 
     [Fact]

@@ -31,17 +31,16 @@ public class AdsWindowTests
             2.8 key W up
             2.8 key LeftShift up
             5.0 press EnterBtn
-            5.25 screenshot {Shot("loading1")}
-            5.35 screenshot {Shot("loading2")}
-            5.45 screenshot {Shot("loading3")}
-            5.55 screenshot {Shot("loading4")}
-            5.65 screenshot {Shot("loading5")}
-            6.6 screenshot {Shot("ad")}
+            {Ui(5.25, 5.35, 5.45, 5.55, 5.65)}
+            6.6 ui AdCard
+            6.6 ui AdCloseButton
             8.6 screenshot {Shot("running")}
+            8.6 ui AdCard
+            8.6 ui LoadingAdPanel
             9.0 press ExitBtn
             10.0 press EnterBtn
             18.0 press ExitBtn
-            19.2 screenshot {Shot("exit_ad")}
+            19.2 ui AdCloseButton
             21.5 get AdsManager.IsAdPending
             21.5 get GameController.ExitCarAdCount
             """;
@@ -52,29 +51,33 @@ public class AdsWindowTests
         Assert.Contains("ad request: interstitial (car exit)", run.Output);
         Assert.Equal(2, Count(run.Output, "Test interstitial — mediation network opened"));
 
-        // The loading panel's box sits in the middle of the dimmed screen for 0.3 s before the ad; two shots due in
-        // one frame leave one file.
-        var loadingShots = new[] { "loading1", "loading2", "loading3", "loading4", "loading5" }.Select(Shot).Where(File.Exists).ToList();
-        Assert.Contains(loadingShots, static p => IsLoadingPanel(PixelImage.Load(p)));
+        var ui = WindowRunFiles.Elements(dump);
+        // The loading panel dims the whole window for 0.3 s before the ad, its box in the middle.
+        var loading = ui["LoadingAdPanel"].Take(5).Zip(ui["LoadingAdBox"]).Where(static p => p.First.Visible).ToList();
+        Assert.True(loading.Count > 0, "no loading panel before the ad: " + string.Join("; ", ui["LoadingAdPanel"]) + "\n" + run.Output);
+        Assert.All(loading, static p =>
+        {
+            Assert.True(CoversWindow(p.First) && p.First.Color![3] > 0.5f, $"the loading panel dims the window: {p.First}");
+            Assert.True(p.Second.Visible && Math.Abs(p.Second.Centre.X - 640) < 2 && Math.Abs(p.Second.Centre.Y - 360) < 2, $"its box in the middle: {p.Second}");
+        });
 
         // The test card covers the city, its close button at the top right.
-        var ad = PixelImage.Load(Shot("ad"));
-        Assert.True(IsBlueButton(ad.Average(1110, 58, 120, 16)), $"close button of the test interstitial {ad.Average(1110, 58, 120, 16)}");
-        Assert.True(Brightness(ad.Average(100, 450, 1000, 100)) < 60, $"the card covers the city {ad.Average(100, 450, 1000, 100)}");
+        var card = ui["AdCard"][0];
+        Assert.True(card.Visible && CoversWindow(card) && card.Color![3] > 0.9f, $"the test card covers the city: {card}");
+        AssertCloseAtTopRight(ui["AdCloseButton"][0], "close button of the test interstitial");
 
-        // Back in the game: both primary top banners, the city bright again, no panel.
+        // Back in the game: both primary top banners, no card and no panel over the city.
         var running = PixelImage.Load(Shot("running"));
         Assert.True(IsBanner(running.Average(20, 10, 280, 30)), $"top-left banner {running.Average(20, 10, 280, 30)}");
         Assert.True(IsBanner(running.Average(500, 10, 280, 30)), $"top-centre banner {running.Average(500, 10, 280, 30)}");
-        Assert.True(Brightness(running.Average(100, 450, 1000, 100)) > 70, $"the city is visible again {running.Average(100, 450, 1000, 100)}");
-        Assert.False(IsLoadingPanel(running), "no loading panel once the game runs");
+        Assert.False(ui["AdCard"][1].Shown, $"the card is gone: {ui["AdCard"][1]}");
+        Assert.False(ui["LoadingAdPanel"][5].Shown, $"no loading panel once the game runs: {ui["LoadingAdPanel"][5]}");
 
-        var exitAd = PixelImage.Load(Shot("exit_ad"));
-        Assert.True(IsBlueButton(exitAd.Average(1110, 58, 120, 16)), "the second exit brought the next interstitial");
+        AssertCloseAtTopRight(ui["AdCloseButton"][1], "the second exit brought the next interstitial");
 
         var end = run.Screenshot;
         Assert.True(IsBanner(end.Average(20, 10, 280, 30)), "the top banners are back at the end");
-        var recorded = WindowRunFiles.Recorded(dump);
+        var recorded = WindowRunFiles.RecordedValues(dump);
         Assert.Equal(("AdsManager.IsAdPending", "False"), recorded[0]);
         Assert.Equal(("GameController.ExitCarAdCount", "2"), recorded[1]);
         Assert.Equal(1.0, TimeScaleAtExit(dump));
@@ -84,7 +87,6 @@ public class AdsWindowTests
     public void Offline_the_first_interstitial_request_brings_up_the_no_internet_panel_and_the_next_one_does_not()
     {
         var dir = NewDir("cityroam-ads-offline-");
-        string Shot(string name) => Path.Combine(dir, name + ".png");
         var dump = Path.Combine(dir, "dump.json");
         // The connectivity checker freezes the city behind its own panel after its first three-second check; the
         // ad requests come before it.
@@ -93,11 +95,13 @@ public class AdsWindowTests
             0.5 call GameController.SkipCutSceneAfterAd
             0.6 call ControlsHint.Close
             1.0 call GameController.WaitSwapAd
-            1.5 screenshot {Shot("panel")}
+            1.5 ui NoInternetCloseButton
+            1.5 ui NoInternetSettingsButton
             1.6 get AdsManager.NoInternetPanelShows
             1.8 press NoInternetCloseButton
             2.1 call GameController.ShowInt
-            2.5 screenshot {Shot("after")}
+            2.5 ui NoInternetPanel
+            2.5 ui AdCard
             2.6 get AdsManager.NoInternetPanelShows
             """;
         var run = WindowTestRunner.Run(GameDll, script, 2.8, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--offline", "--seed", "5"], timeoutSeconds: 120);
@@ -106,14 +110,16 @@ public class AdsWindowTests
         Assert.Contains("ad request: interstitial (car swap)", run.Output);
         Assert.Contains("ad request: interstitial (gameplay)", run.Output);
 
-        var panel = PixelImage.Load(Shot("panel"));
-        Assert.True(IsBlueButton(panel.Average(380, 450, 200, 20)), $"close button of the no-internet panel {panel.Average(380, 450, 200, 20)}");
-        Assert.True(IsBlueButton(panel.Average(660, 450, 240, 20)), $"network settings button {panel.Average(660, 450, 240, 20)}");
-        var after = PixelImage.Load(Shot("after"));
-        Assert.False(IsBlueButton(after.Average(380, 450, 200, 20)), "no panel for the second request");
-        Assert.True(Brightness(after.Average(100, 450, 1000, 100)) > 70, $"the city runs again {after.Average(100, 450, 1000, 100)}");
+        // The panel's two buttons side by side in its lower half, both taking a click; no panel and no ad card after.
+        var ui = WindowRunFiles.Elements(dump);
+        var (close, settings) = (ui["NoInternetCloseButton"][0], ui["NoInternetSettingsButton"][0]);
+        Assert.True(close.Visible && close.Interactable == true && close.Text == "Close", $"close button of the no-internet panel: {close}\n{run.Output}");
+        Assert.True(settings.Visible && settings.Interactable == true && settings.Text == "Network Settings", $"network settings button: {settings}");
+        Assert.True(close.X + close.Width < settings.X && close.Centre.Y > 360 && Math.Abs(close.Centre.Y - settings.Centre.Y) < 1, $"side by side below the middle: {close} / {settings}");
+        Assert.False(ui["NoInternetPanel"][0].Shown, $"no panel for the second request: {ui["NoInternetPanel"][0]}");
+        Assert.False(ui["AdCard"][0].Shown, $"nothing over the city: {ui["AdCard"][0]}");
 
-        var recorded = WindowRunFiles.Recorded(dump);
+        var recorded = WindowRunFiles.RecordedValues(dump);
         Assert.Equal([("AdsManager.NoInternetPanelShows", "1"), ("AdsManager.NoInternetPanelShows", "1")], recorded);
         Assert.Equal(1.0, TimeScaleAtExit(dump));
     }
@@ -147,17 +153,13 @@ public class AdsWindowTests
         return doc.RootElement.GetProperty("timeScale").GetDouble();
     }
 
-    private static double Brightness((double R, double G, double B) c) => (c.R + c.G + c.B) / 3;
-
     private static bool IsBanner((double R, double G, double B) c) => c.R > 200 && c.G > 180 && c.B < 130;
 
-    private static bool IsBlueButton((double R, double G, double B) c) => c.B > 170 && c.R < 110 && c.G > 80;
+    private static string Ui(params double[] times) =>
+        string.Join("\n", times.Select(static t => FormattableString.Invariant($"{t} ui LoadingAdPanel\n{t} ui LoadingAdBox")));
 
-    // The panel's box (dark blue-grey) in the middle, the rest of the screen dimmed almost to black.
-    private static bool IsLoadingPanel(PixelImage shot)
-    {
-        var box = shot.Average(390, 290, 100, 20);
-        var dim = shot.Average(100, 470, 250, 100);
-        return Math.Abs(box.R - 31) < 12 && Math.Abs(box.B - 51) < 14 && Brightness(dim) < 45;
-    }
+    private static bool CoversWindow(UiElement e) => e.X <= 0 && e.Y <= 0 && e.X + e.Width >= 1280 && e.Y + e.Height >= 720;
+
+    private static void AssertCloseAtTopRight(UiElement close, string what) =>
+        Assert.True(close.Visible && close.Interactable == true && close.X + close.Width > 1200 && close.Y < 100, $"{what}: {close}");
 }

@@ -15,7 +15,6 @@ public class FullScreenAdWindowTests
             { "primary": { "interstitial": { "durationSeconds": 6 }, "appOpen": { "fillRate": 0 } },
               "mediation": { "interstitial": { "durationSeconds": 6 }, "appOpen": { "fillRate": 0 } } }
             """);
-        var card = Path.Combine(dir, "card.png");
         var dump = Path.Combine(dir, "dump.json");
         // Into the first car (its entry ad runs to about 11 s and stops the clock with it), a guided drive accepted
         // (the car is free at about 23 s), then W held and, past the ad cooldown, an interstitial asked for: it is up
@@ -35,7 +34,7 @@ public class FullScreenAdWindowTests
             25.0 get ScriptShortcuts.playerPosition
             25.0 get GameController.time
             25.0 get GameController.playerCarSpeed
-            27.0 screenshot {card}
+            27.0 ui AdCard
             29.8 get ScriptShortcuts.playerPosition
             29.8 get GameController.time
             29.8 get GameController.playerCarSpeed
@@ -49,7 +48,7 @@ public class FullScreenAdWindowTests
             Assert.Contains("Test interstitial", run.Output);
             Assert.DoesNotContain("no public method", run.Output);
 
-            var got = WindowRunFiles.Recorded(dump);
+            var got = WindowRunFiles.RecordedValues(dump);
             Assert.Equal(6, got.Count);
             Assert.True(double.Parse(got[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 5, $"the car was under way when the ad came up: {got[2].Value} km/h");
             Assert.True(got[0].Value == got[3].Value, $"the car moved under the ad: {got[0].Value} then {got[3].Value}\n{run.Output}");
@@ -57,8 +56,8 @@ public class FullScreenAdWindowTests
             Assert.Matches(@"^\d\d:\d\d$", got[1].Value);
 
             // The card covers the whole window while the ad is up.
-            var shot = PixelImage.Load(card).Average(200, 200, 880, 320);
-            Assert.True(shot.R < 60 && shot.G < 60 && shot.B < 70, $"the ad card over the city {shot}");
+            var card = WindowRunFiles.Elements(dump)["AdCard"][0];
+            Assert.True(card.Visible && card.X <= 0 && card.Y <= 0 && card.Width >= 1280 && card.Height >= 720 && card.Color![3] > 0.9f, $"the ad card over the city: {card}");
         }
         finally
         {

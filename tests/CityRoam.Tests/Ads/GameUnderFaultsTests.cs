@@ -35,8 +35,6 @@ public class GameUnderFaultsTests
     {
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"format\": 1, \"values\": {\"CutScene1stTime\": {\"int\": 1}}}");
-        SaveData.Instance.ResetRunState();
-        ControlHandler.Instance = null;
         // The probe and the remote configuration are answered, so the switches come from a real fetch.
         using var server = new LoopbackServer { Answer = AllSwitchesOn };
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dir.Path, seed: fault.Length);

@@ -13,8 +13,6 @@ public class CityLifeSceneTests
 {
     private static HeadlessHost StartCity()
     {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

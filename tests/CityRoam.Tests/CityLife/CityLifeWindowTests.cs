@@ -29,6 +29,7 @@ public class CityLifeWindowTests
             5.1 press Car3
             8.5 key W down
             10.5 screenshot {shot}
+            10.5 ui NosBtn
             10.5 get PhoneManager.lastDelivered
             10.5 get GameController.inCar
             10.5 get GameController.playerCarSpeed
@@ -39,14 +40,14 @@ public class CityLifeWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("analytics: Car3", run.Output);
 
-        var got = WindowRunFiles.Recorded(dump);
+        var got = WindowRunFiles.RecordedValues(dump);
         Assert.Equal(("PhoneManager.lastDelivered", "DeliveredRacer"), got[0]);
         Assert.Equal(("GameController.inCar", "True"), got[1]);
         Assert.True(float.Parse(got[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 10f, $"speed {got[2].Value}");
 
+        var nos = WindowRunFiles.Elements(dump)["NosBtn"][0];
+        Assert.True(IsCarHud(nos), $"NOS button of the car HUD: {nos}");
         var image = PixelImage.Load(shot);
-        var nos = image.Average(1135, 585, 90, 70);
-        Assert.True(nos.B > 170 && nos.R < 90, $"NOS button of the car HUD {nos}");
         // The delivered car is white; the camera behind it sees it in the middle of the view.
         var car = image.Average(590, 352, 100, 24);
         Assert.True(car.R > 170 && car.G > 170 && car.B > 170, $"the white car ahead of the camera {car}");
@@ -58,8 +59,6 @@ public class CityLifeWindowTests
         var (dir, data) = WindowRunFiles.Create("pets");
         var before = Path.Combine(dir, "before.png");
         var fetch = Path.Combine(dir, "fetch.png");
-        var wheel = Path.Combine(dir, "wheel.png");
-        var emote = Path.Combine(dir, "emote.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
             0.2 press ConsentAcceptButton
@@ -71,10 +70,11 @@ public class CityLifeWindowTests
             2.9 get dogController.isFetchingBall
             2.9 get dogController.nextBall
             5.0 press EmoteBtn
-            5.5 screenshot {wheel}
+            5.5 ui EmoteItem
+            5.5 ui InventoryContent/Background
             5.5 get EmotesWheel.IsWheelOpen
             5.6 call EmotesWheel.OnEmoteSelected 1
-            6.4 screenshot {emote}
+            6.4 ui EmoteItem
             6.4 get EmotesWheel.lastPlayed
             6.4 get EmotesWheel.IsWheelOpen
             6.5 quit
@@ -83,7 +83,7 @@ public class CityLifeWindowTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Equal([("dogController.isFetchingBall", "True"), ("dogController.nextBall", "True"), ("EmotesWheel.IsWheelOpen", "True"),
-            ("EmotesWheel.lastPlayed", "1"), ("EmotesWheel.IsWheelOpen", "False")], WindowRunFiles.Recorded(dump));
+            ("EmotesWheel.lastPlayed", "1"), ("EmotesWheel.IsWheelOpen", "False")], WindowRunFiles.RecordedValues(dump));
 
         // The yellow ball lies out on the road and the brown dog has run from beside the player towards it.
         var still = PixelImage.Load(before);
@@ -93,11 +93,14 @@ public class CityLifeWindowTests
         Assert.True(dogBefore > 300, $"the dog beside the player at x {dogBefore}");
         Assert.True(double.IsNaN(dogNow) || dogBefore - dogNow > 100, $"the dog ran from x {dogBefore} to x {dogNow}");
 
-        // The first item (free, yellow) sits at the top of the open wheel; once the emote plays the wheel is gone.
-        var open = PixelImage.Load(wheel).Average(620, 170, 40, 30);
-        Assert.True(open.R > 160 && open.G > 130 && open.B < 90, $"top item of the wheel {open}");
-        var closed = PixelImage.Load(emote).Average(620, 170, 40, 30);
-        Assert.False(closed.R > 160 && closed.G > 130 && closed.B < 90, $"the wheel closed {closed}");
+        // The first item (free, not in the locked red) sits at the top of the open wheel and takes a click; once the
+        // emote plays the wheel is gone.
+        var ui = WindowRunFiles.Elements(dump);
+        var (open, disc) = (ui["EmoteItem"][0], ui["InventoryContent/Background"][0]);
+        Assert.True(open.Visible && open.Interactable == true && open.Color![1] > 0.5f, $"first item of the open wheel: {open}");
+        Assert.True(Math.Abs(open.Centre.X - disc.Centre.X) < 2 && open.Y < disc.Y + disc.Height / 4 && open.Y >= disc.Y, $"at the top of the wheel {disc}: {open}");
+        var closed = ui["EmoteItem"][1];
+        Assert.False(closed.Shown || closed.Interactable == true, $"the wheel closed: {closed}");
         Assert.Contains("analytics: GP_Emotes_Click", run.Output);
     }
 
@@ -117,11 +120,14 @@ public class CityLifeWindowTests
             5.0 press EnterBtn
             7.6 call GameController.AcceptMissionDriveOne
             8.2 screenshot {Shot("car")}
+            8.2 ui NosBtn
             10.5 screenshot {Shot("destination")}
             15.5 screenshot {Shot("back")}
+            15.5 ui NosBtn
             15.6 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data], timeoutSeconds: 150);
+        var dump = Path.Combine(dir, "dump.json");
+        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
 
@@ -129,12 +135,13 @@ public class CityLifeWindowTests
         // from the chase camera again with the NOS button of its HUD.
         var car = PixelImage.Load(Shot("car"));
         Assert.True(Count(car, 400, 330, 480, 250, Red) > 4000, $"the car in the first shot\n{run.Output}");
-        Assert.False(IsNosBlue(car), "no car HUD during the shots");
+        var nos = WindowRunFiles.Elements(dump)["NosBtn"];
+        Assert.False(nos[0].Shown, $"no car HUD during the shots: {nos[0]}");
         var dest = PixelImage.Load(Shot("destination"));
         Assert.True(Count(dest, 440, 280, 400, 160, Bay) > 5000, "the destination's bay");
         Assert.Equal(0, Count(dest, 400, 330, 480, 250, Red));
         var back = PixelImage.Load(Shot("back"));
-        Assert.True(IsNosBlue(back), "the car HUD is back");
+        Assert.True(IsCarHud(nos[1]), $"the car HUD is back: {nos[1]}");
         Assert.True(Count(back, 400, 330, 480, 250, Red) > 4000, "the car from the chase camera");
     }
 
@@ -146,11 +153,8 @@ public class CityLifeWindowTests
 
     private static bool Brown(byte r, byte g, byte b) => r is > 90 and < 200 && g is > 45 and < 130 && b < 90 && r > g + 25 && g > b + 15;
 
-    private static bool IsNosBlue(PixelImage image)
-    {
-        var nos = image.Average(1135, 585, 90, 70);
-        return nos.B > 170 && nos.R < 90;
-    }
+    // The car HUD's NOS button, in the lower right corner, taking a click.
+    private static bool IsCarHud(UiElement nos) => nos.Visible && nos.Interactable == true && nos.X > 1000 && nos.Y > 480;
 
     private static int Count(PixelImage image, int x, int y, int width, int height, Func<byte, byte, byte, bool> match)
     {

@@ -11,8 +11,6 @@ internal static class CityScene
 {
     public static HeadlessHost Start()
     {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

@@ -25,4 +25,37 @@ public class CrowdByMemoryTests
         host.StepSeconds(1);
         Assert.Equal(expected, manager.AmountOfNPC);
     }
+
+    [Theory]
+    [InlineData(2000, 4, 2)]
+    [InlineData(4000, 4, 3)]
+    [InlineData(8000, 4, 4)]
+    public void Walkers_the_scene_placed_count_against_the_band_and_the_farthest_go(int memoryMb, int placed, int expected)
+    {
+        using var host = new HeadlessHost();
+        var settings = new ServiceSettings();
+        settings.Device.MemoryMbOverride = memoryMb;
+        ServiceHub.Install(host.Engine, settings);
+        host.Start();
+        var player = new GameObject("Player").Transform;
+        var manager = new GameObject("CivilianManager").AddComponent<CivilianManager>();
+        manager.AmountOfNPC = 14;
+        manager.player = player;
+        var walkers = new List<GameObject>();
+        for (var i = 0; i < placed; i++)
+        {
+            var w = new GameObject("Pedestrian" + i);
+            w.Transform.Position = new System.Numerics.Vector3(10f * (i + 1), 0f, 0f);
+            w.AddComponent<AiMovemet>();
+            walkers.Add(w);
+        }
+        manager.HumansActive = placed;
+        new GameObject("GraphsControl").AddComponent<GraphsControl>().human = manager;
+        host.StepSeconds(1);
+
+        var left = walkers.Where(w => w && !w.IsDestroyed).ToList();
+        Assert.Equal(expected, left.Count);
+        Assert.Equal(expected, manager.HumansActive);
+        Assert.Equal(walkers.Take(expected), left);
+    }
 }

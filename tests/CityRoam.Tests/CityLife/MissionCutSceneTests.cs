@@ -18,10 +18,6 @@ public class MissionCutSceneTests
 
         public City(bool firstVisit = false)
         {
-            SaveData.Instance.ResetRunState();
-            GameController.StartMainLevelOnLoad = false;
-            ControlHandler.Instance = null;
-            VehicleRegistry.Reset();
             Host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
             Host.Engine.MakeCurrent();
             PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, firstVisit ? 0 : 1);

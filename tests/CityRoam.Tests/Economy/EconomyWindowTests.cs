@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Economy;
 
@@ -42,8 +43,8 @@ public class EconomyWindowTests
         var dump = Path.Combine(dir, "dump.json");
         // The longest spin takes 10 s of game time and the win sequence 2.5 s more.
         var times = new[] { 15.0, 19.0, 23.0 };
-        var samples = string.Join("\n", times.Select((t, i) => FormattableString.Invariant(
-            $"{t} get FortuneWheel.spinning\n{t} get FortuneWheel.SelectedReward\n{t} get FortuneWheel.LastOffset\n{t} screenshot {Path.Combine(dir, $"reward{i}.png")}")));
+        var samples = string.Join("\n", times.Select(t => FormattableString.Invariant(
+            $"{t} get FortuneWheel.spinning\n{t} get FortuneWheel.SelectedReward\n{t} get FortuneWheel.LastOffset\n{t} ui RewBox\n{t} ui NothanksBtn")));
         var script = $"""
             0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
@@ -62,12 +63,13 @@ public class EconomyWindowTests
         var shot = Math.Min(done + (done + 1 < times.Length ? 1 : 0), times.Length - 1);
         Assert.Equal(rec["FortuneWheel.LastOffset"][shot].GetInt32() % 10, rec["FortuneWheel.SelectedReward"][shot].GetInt32());
 
-        var img = PixelImage.Load(Path.Combine(dir, $"reward{shot}.png"));
-        var box = img.Average(400, 400, 120, 40);
-        Assert.True(box.B > box.G && box.B > 35 && box.R < 80, $"reward panel body {box}\n{run.Output}");
-        // "NO THANKS" is on every slot's panel.
-        var decline = img.Average(660, 465, 200, 44);
-        Assert.True(Math.Abs(decline.R - decline.B) < 30 && decline.R > 60, $"decline button {decline}");
+        // The reward panel's box in the middle of the window; "NO THANKS" is on every slot's panel, inside the box.
+        var ui = WindowRunFiles.Elements(dump);
+        var box = ui["RewBox"][shot];
+        Assert.True(box.Visible && Math.Abs(box.Centre.X - 640) < 2 && Math.Abs(box.Centre.Y - 360) < 2, $"reward panel body: {box}\n{run.Output}");
+        var decline = ui["NothanksBtn"][shot];
+        Assert.True(decline.Visible && decline.Interactable == true && decline.Text == "NO THANKS", $"decline button: {decline}");
+        Assert.True(decline.X >= box.X && decline.X + decline.Width <= box.X + box.Width && decline.Y + decline.Height <= box.Y + box.Height, $"decline button inside {box}: {decline}");
     }
 
     [WindowFact]
@@ -77,8 +79,8 @@ public class EconomyWindowTests
         var data = NoFullScreenAds(dir);
         var dump = Path.Combine(dir, "dump.json");
         var times = new[] { 8.5, 9.5, 10.5, 11.5, 12.5, 13.5 };
-        var samples = string.Join("\n", times.Select((t, i) => FormattableString.Invariant(
-            $"{t} get Coll_Controller.ShownOffer\n{t} get Coll_Controller.ShownOfferFill\n{t} screenshot {Path.Combine(dir, $"offer{i}.png")}")));
+        var samples = string.Join("\n", times.Select(t => FormattableString.Invariant(
+            $"{t} get Coll_Controller.ShownOffer\n{t} get Coll_Controller.ShownOfferFill\n{t} ui CoinOfferBtn\n{t} ui CoinOfferBtn/Fill")));
         // The first car parks on the kerb lane a short drive before a coin stack.
         var script = $"""
             0.3 press ConsentAcceptButton
@@ -104,8 +106,11 @@ public class EconomyWindowTests
             $"offers {string.Join(", ", offers)}\n{run.Output}");
         Assert.True(fills[first] < 1f && fills[first + 1] < fills[first], $"offer fill {fills[first]} then {fills[first + 1]}");
 
-        var img = PixelImage.Load(Path.Combine(dir, $"offer{first}.png"));
-        var ring = img.Average(300, 110, 80, 80);
-        Assert.True(ring.R > 140 && ring.G > 100 && ring.B < 90, $"coin offer on the car HUD {ring}");
+        // The coin offer on the car HUD, up to the left of the middle, its gold ring draining as the samples said.
+        var ui = WindowRunFiles.Elements(dump);
+        var offer = ui["CoinOfferBtn"][first];
+        Assert.True(offer.Visible && offer.Interactable == true && offer.Centre.X < 640 && offer.Y < 200, $"coin offer on the car HUD: {offer}");
+        var ring = ui["CoinOfferBtn/Fill"][first];
+        Assert.True(ring.Shown && ring.Color is [> 0.9f, > 0.6f, < 0.2f, > 0.9f] && Math.Abs(ring.Fill!.Value - fills[first]) < 0.05f, $"its ring: {ring}");
     }
 }

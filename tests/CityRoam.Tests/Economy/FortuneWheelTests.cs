@@ -189,7 +189,6 @@ public class FortuneWheelTests
         Assert.False(timer.GameObject.ActiveSelf);
         Assert.True(StoredDate.TryRead(PlayerPrefs.GetString(PrefKeys.TimerKey), out var stored));
         Assert.Equal(f.Now, stored);
-        TimerForSpin.isSpinActivated = false;
     }
 
     [Fact]
@@ -197,7 +196,6 @@ public class FortuneWheelTests
     {
         var start = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
         var dir = EconomyFixture.TempDir();
-        TimerForSpin.isSpinActivated = false;
         using (var f = Fixture(dir: dir, beforeStart: () => PlayerPrefs.SetString(PrefKeys.TimerKey, StoredDate.Write(start))))
         {
             f.Now = start.AddHours(25);
@@ -212,7 +210,6 @@ public class FortuneWheelTests
             f.Host.Step(2);
         }
         // Due again and left for the next start.
-        TimerForSpin.isSpinActivated = false;
         using (var f = Fixture(dir: dir))
         {
             f.Now = start.AddHours(51);
@@ -222,7 +219,6 @@ public class FortuneWheelTests
             Assert.True(Wheel.spinning);
             Assert.Empty(f.Host.Engine.FindObjectOfType<FakeAdManager>()!.Calls);
         }
-        TimerForSpin.isSpinActivated = false;
     }
 
     [Fact]
@@ -239,7 +235,6 @@ public class FortuneWheelTests
         f.Now = now.AddHours(24);
         f.Host.Step(2);
         Assert.True(TimerForSpin.isSpinActivated);
-        TimerForSpin.isSpinActivated = false;
     }
 
     [Theory]

@@ -40,9 +40,6 @@ public sealed class PlayerFixture : IDisposable
 
     public PlayerFixture(bool withAds = true, Action? beforeStart = null, bool skipFirstCutScene = true, string? dataDir = null, float dt = 0.02f)
     {
-        VehicleRegistry.Reset();
-        // A host disposed elsewhere without unloading its scene leaves its handler behind as the first one awake.
-        ControlHandler.Instance = null;
         // One physics step per frame, so a speed set between frames is the speed the next frame reads.
         Host = new HeadlessHost(new SceneRegistry().Add("Gameplay", _ => Build(withAds)), dataDir, dt: dt);
         Host.Engine.MakeCurrent();
@@ -283,8 +280,6 @@ public sealed class PlayerFixture : IDisposable
         Host.Engine.MakeCurrent();
         foreach (var root in Host.Engine.Roots.ToArray())
             Host.Engine.DestroyNow(root);
-
-        VehicleRegistry.Reset();
         Host.Dispose();
     }
 }

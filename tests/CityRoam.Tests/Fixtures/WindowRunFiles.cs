@@ -29,4 +29,31 @@ public static class WindowRunFiles
         return doc.RootElement.GetProperty("recorded").EnumerateArray()
             .Select(static e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
     }
+
+    /// <summary>What the run's <c>ui</c> lines recorded, in order, by object name.</summary>
+    public static Dictionary<string, List<UiElement>> Elements(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var result = new Dictionary<string, List<UiElement>>(StringComparer.Ordinal);
+        foreach (var e in doc.RootElement.GetProperty("recorded").EnumerateArray())
+        {
+            var v = e.GetProperty("value");
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("found", out _))
+                continue;
+            var name = e.GetProperty("name").GetString()!;
+            if (!result.TryGetValue(name, out var list))
+                result[name] = list = new();
+            list.Add(UiElement.Parse(name, e.GetProperty("time").GetDouble(), v));
+        }
+        return result;
+    }
+
+    /// <summary>The <c>get</c> lines' records only, leaving out what <c>ui</c> lines recorded.</summary>
+    public static List<(string? Name, string Value)> RecordedValues(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("recorded").EnumerateArray()
+            .Where(static e => e.GetProperty("value") is not { ValueKind: JsonValueKind.Object } v || !v.TryGetProperty("found", out _))
+            .Select(static e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Frontend;
 
@@ -34,11 +35,11 @@ public class FrontendWindowTests
                 0.6 press ConsentAcceptButton
                 1.5 screenshot {Shot("splash")}
                 5.6 press CalendarCloseBtn
-                6.4 screenshot {Shot("menu")}
+                6.4 ui PlayBtn
                 6.5 press PlayBtn
                 7.2 screenshot {Shot("offer")}
                 7.5 press PlayWithAdsBtn
-                8.6 screenshot {Shot("loading")}
+                8.6 ui LoadingBarFill
                 12.8 press AdCloseButton
                 14.0 press AdCloseButton
                 14.5 screenshot {Shot("characters")}
@@ -48,10 +49,14 @@ public class FrontendWindowTests
                 19.5 press AdCloseButton
                 20.5 press AdCloseButton
                 21.5 screenshot {Shot("unlocked")}
+                21.5 ui PlayBtn
                 22.0 press PlayBtn
                 27.5 screenshot {Shot("modes")}
                 28.0 press Mode1Btn
-                28.8 screenshot {Shot("levels")}
+                28.8 ui 1
+                28.8 ui 1/Lock
+                28.8 ui 2
+                28.8 ui 2/Lock
                 29.2 press 1
                 31.0 screenshot {Shot("loading2")}
                 34.5 call GameController.SkipCutSceneAfterAd
@@ -73,22 +78,24 @@ public class FrontendWindowTests
 
             // The splash badge: an orange dusk sky at its lower left.
             Assert.True(IsWarm(PixelImage.Load(Shot("splash")).Average(388, 240, 20, 12)), "splash logo");
-            // The menu's Play button in the centre, green over the city.
-            Assert.True(IsGreen(PixelImage.Load(Shot("menu")).Average(560, 360, 60, 20)), "menu Play button");
-            // The loading panel's bar is gold where it has filled.
-            Assert.True(IsWarm(PixelImage.Load(Shot("loading")).Average(330, 435, 20, 10)), "loading bar");
-            // The second character's pink shirt on the stage once unlocked, with the green Play button under it.
-            var stage = PixelImage.Load(Shot("unlocked"));
-            Assert.True(HasPixel(stage, 560, 220, 160, 200, IsPink), "second character on the stage");
-            Assert.True(IsGreen(stage.Average(560, 560, 60, 20)), "Play button for the unlocked character");
-            // The level grid: the first level button is open (blue), the second locked (dark).
-            var grid = PixelImage.Load(Shot("levels"));
-            var first = grid.Average(180, 200, 40, 20);
-            var second = grid.Average(430, 200, 40, 20);
-            Assert.True(first.B > 120 && second.B < first.B - 40, $"level 1 open {first}, level 2 locked {second}");
+            var ui = WindowRunFiles.Elements(dump);
+            // The menu's Play button in the centre, taking a click.
+            var menuPlay = ui["PlayBtn"][0];
+            Assert.True(menuPlay.Visible && menuPlay.Interactable == true && Math.Abs(menuPlay.Centre.X - 640) < 2 && Math.Abs(menuPlay.Centre.Y - 360) < 60, $"menu Play button: {menuPlay}");
+            // The loading panel's bar has begun to fill.
+            var bar = ui["LoadingBarFill"][0];
+            Assert.True(bar.Visible && bar.Fill is > 0f, $"loading bar: {bar}");
+            // The second character's pink shirt on the stage once unlocked, with the Play button under it.
+            Assert.True(HasPixel(PixelImage.Load(Shot("unlocked")), 560, 220, 160, 200, IsPink), "second character on the stage");
+            var stagePlay = ui["PlayBtn"][1];
+            Assert.True(stagePlay.Visible && stagePlay.Interactable == true && stagePlay.Y > 420, $"Play button for the unlocked character: {stagePlay}");
+            // The level grid: the first level button is open, the second locked under its lock.
+            var (first, second) = (ui["1"][0], ui["2"][0]);
+            Assert.True(first.Visible && first.Interactable == true && !ui["1/Lock"][0].Shown, $"level 1 open: {first}, {ui["1/Lock"][0]}");
+            Assert.True(second.Visible && second.Interactable == false && ui["2/Lock"][0].Shown, $"level 2 locked: {second}, {ui["2/Lock"][0]}");
             // The race waits with the player in a car at its start; out of it, the chosen character, in its pink
             // shirt, stands in the middle of the picture.
-            Assert.Equal("True", root.GetProperty("recorded")[0].GetProperty("value").ToString(), ignoreCase: true);
+            Assert.Equal(("GameController.inCar", "True"), WindowRunFiles.RecordedValues(dump)[0]);
             Assert.True(HasPixel(run.Screenshot, 440, 200, 400, 400, IsPink), "the chosen character in the city\n" + run.Output);
             keep = false;
         }
@@ -99,8 +106,6 @@ public class FrontendWindowTests
                 Directory.Delete(dir, true);
         }
     }
-
-    private static bool IsGreen((double R, double G, double B) c) => c.G > 110 && c.R < 90 && c.B < 110;
 
     private static bool IsWarm((double R, double G, double B) c) => c.R > 150 && c.G > 60 && c.B < 110;
 

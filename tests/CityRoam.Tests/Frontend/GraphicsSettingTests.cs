@@ -40,7 +40,6 @@ public class GraphicsSettingTests
             PlayerPrefs.Save();
         }
 
-        QualitySettings.Shadows = ShadowQuality.Soft;
         using var again = new FrontendFixture("MainMenu", dataDir: dir);
         again.Host.StepSeconds(0.5);
         Assert.Equal(("Low", 0, 0), (PlayerPrefs.GetString(PrefKeys.QualityLevel), PlayerPrefs.GetInt(PrefKeys.Graph), PlayerPrefs.GetInt(PrefKeys.GraphicsPreset)));

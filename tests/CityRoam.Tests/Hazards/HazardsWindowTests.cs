@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Hazards;
 
@@ -40,13 +41,13 @@ public class HazardsWindowTests
     public void Driving_through_the_first_speed_camera_faster_than_60_shows_the_capture_in_slow_motion()
     {
         var dir = DataDir("speedcam");
-        var shot = Path.Combine(dir, "captured.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = ToTheFirstCar + $"""
 
             5.5 key W down
             17.0 get GameController.capturedSpeedShown
-            17.0 screenshot {shot}
+            17.0 ui CaptureSpeedPanel
+            17.0 ui CaptureSpeedPanel/Title
             17.2 quit
             """;
         var run = WindowTestRunner.Run(GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
@@ -54,31 +55,30 @@ public class HazardsWindowTests
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(0.1, doc.RootElement.GetProperty("timeScale").GetDouble(), 3);
-        var captured = Recorded(doc).Single().Value.Trim('"');
+        var captured = Recorded(doc).Single(static r => r.Name == "GameController.capturedSpeedShown").Value.Trim('"');
         Assert.True(int.TryParse(captured, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kmh) && kmh >= 60, $"captured {captured}\n{run.Output}");
 
-        var img = PixelImage.Load(shot);
-        var panel = img.Average(420, 300, 440, 120);
-        Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 80, $"the dark capture panel in the middle {panel}");
-        var title = img.Average(500, 205, 280, 30);
-        Assert.True(title.R > 60 && title.B < title.R, $"the yellow title {title}");
+        // The capture panel in the middle of the window, its title along its top.
+        var ui = WindowRunFiles.Elements(dump);
+        var panel = ui["CaptureSpeedPanel"][0];
+        Assert.True(panel.Visible && Math.Abs(panel.Centre.X - 640) < 2 && Math.Abs(panel.Centre.Y - 360) < 60, $"the capture panel in the middle: {panel}");
+        var title = ui["CaptureSpeedPanel/Title"][0];
+        Assert.True(title.Shown && title.Text!.Contains("SPEED CAPTURED!", StringComparison.Ordinal) && title.Y < panel.Y + panel.Height / 4, $"the title along its top: {title}");
     }
 
     [WindowFact]
     public void A_car_driven_into_the_sea_is_wasted_and_the_player_walks_again_at_the_respawn_point()
     {
         var dir = DataDir("sea");
-        var banner = Path.Combine(dir, "wasted.png");
-        var after = Path.Combine(dir, "respawned.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = ToTheFirstCar + $"""
 
             7.0 call ScriptShortcuts.MoveCarToBeach
             7.5 key W down
-            11.0 screenshot {banner}
+            11.0 ui WastedTextPanel
             11.0 get ScriptShortcuts.playerPosition
             11.5 key W up
-            18.0 screenshot {after}
+            18.0 ui WastedTextPanel
             18.0 get ScriptShortcuts.playerPosition
             18.0 get GameController.inCar
             18.2 quit
@@ -88,7 +88,7 @@ public class HazardsWindowTests
         Assert.Contains("script: call ScriptShortcuts.MoveCarToBeach", run.Output);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var got = Recorded(doc);
+        var got = WindowRunFiles.RecordedValues(dump);
         var inSea = got[0].Value.Trim('"').Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         Assert.True(inSea[1] < -55f, $"the car went into the sea: {got[0].Value}");
         var back = got[1].Value.Trim('"').Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
@@ -96,11 +96,10 @@ public class HazardsWindowTests
         Assert.Equal("False", got[2].Value);
         Assert.Equal(1, run.Output.Split("scene Gameplay loaded").Length - 2);
 
-        var wasted = PixelImage.Load(banner);
-        var text = wasted.Average(470, 330, 340, 50);
-        Assert.True(text.R > 90 && text.G < 60, $"the red WASTED banner {text}");
-        var walking = PixelImage.Load(after);
-        var middle = walking.Average(470, 330, 340, 50);
-        Assert.False(middle.R > 90 && middle.G < 60, $"the banner is gone after the reload {middle}");
+        // The WASTED banner across the middle of the window; gone after the reload.
+        var ui = WindowRunFiles.Elements(dump);
+        var wasted = ui["WastedTextPanel"][0];
+        Assert.True(wasted.Visible && wasted.Text!.Contains("WASTED", StringComparison.Ordinal) && Math.Abs(wasted.Centre.Y - 360) < 2 && wasted.Width >= 1280, $"the WASTED banner: {wasted}");
+        Assert.False(ui["WastedTextPanel"][1].Shown, $"the banner is gone after the reload: {ui["WastedTextPanel"][1]}");
     }
 }

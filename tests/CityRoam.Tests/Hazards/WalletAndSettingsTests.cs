@@ -190,7 +190,6 @@ public class WalletAndSettingsTests
         panel.SetActive(false);
         Assert.True(engine.ActiveSelf);
         Assert.Equal(0.8f, music.Volume, 3);
-        VehicleRegistry.Reset();
     }
 
     [Fact]

@@ -85,8 +85,6 @@ public class WaterAndWastedTests
 
     private static HeadlessHost City()
     {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

@@ -21,8 +21,6 @@ public sealed class LevelFixture : IDisposable
 
     public LevelFixture(bool withAds = true, int mode = 0, Action? beforeStart = null)
     {
-        SaveData.Instance.ResetRunState();
-        GameController.StartMainLevelOnLoad = false;
         P = new PlayerFixture(withAds, () =>
         {
             PlayerPrefs.SetInt(PrefKeys.Mode, mode);
@@ -141,7 +139,6 @@ public sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
-        GameController.StartMainLevelOnLoad = false;
         P.Dispose();
     }
 }

@@ -14,10 +14,6 @@ public class MissionSceneTests
 {
     private static HeadlessHost StartCity(int mode = 0, int level = -1, bool film = false)
     {
-        SaveData.Instance.ResetRunState();
-        GameController.StartMainLevelOnLoad = false;
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, film ? 0 : 1);

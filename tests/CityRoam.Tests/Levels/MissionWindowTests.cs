@@ -30,19 +30,19 @@ public class MissionWindowTests
         var (dir, data) = WindowRunFiles.Create("drive", """
             { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
             """);
-        var countdown = Path.Combine(dir, "countdown.png");
-        var timer = Path.Combine(dir, "timer.png");
-        var result = Path.Combine(dir, "result.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
             {IntoTheFirstCar}
             7.6 call GameController.AcceptMissionDriveOne
-            15.5 screenshot {countdown}
+            15.5 ui StartTimer/Count
             15.5 get GameController.DriveOne
-            21.0 screenshot {timer}
+            21.0 ui Timer
+            21.0 ui StartTimer
             21.0 get GameController.time
             21.2 call GameController.MoveCarToDriveDestination 1
-            27.0 screenshot {result}
+            27.0 ui LevelComplete/Card
+            27.0 ui LevelComplete/Card/Title
+            27.0 ui levelCompleteReward
             27.0 get GameController.walletCoins
             27.0 get GameController.walletGems
             27.0 get GameController.DriveOne
@@ -53,7 +53,7 @@ public class MissionWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("no public method", run.Output);
 
-        var got = WindowRunFiles.Recorded(dump);
+        var got = WindowRunFiles.RecordedValues(dump);
         int At(int i) => int.Parse(got[i].Item2, CultureInfo.InvariantCulture);
         Assert.Equal("True", got[2].Item2, ignoreCase: true);
         Assert.Matches(@"^01:[0-5]\d$", got[3].Item2);
@@ -66,15 +66,15 @@ public class MissionWindowTests
         Assert.Equal(At(5), prefs.GetProperty("gems").GetInt32());
         Assert.Contains("analytics: Accept_Mission_Drive_One", run.Output);
 
-        // The countdown's gold figure in the middle, the timer box at the top, the result card's gold title.
-        var c = PixelImage.Load(countdown);
-        Assert.True(GoldPixels(c, 560, 190, 160, 180) > 60, $"countdown figure\n{run.Output}");
-        var t = PixelImage.Load(timer);
-        var box = t.Average(560, 70, 160, 44);
-        Assert.True(box.R < 120 && box.B < 140, $"timer box {box}");
-        Assert.True(GoldPixels(t, 560, 190, 160, 180) < 40, "the countdown is gone once the car is free");
-        var r = PixelImage.Load(result);
-        Assert.True(GoldPixels(r, 380, 170, 520, 120) > 200, "result card title and reward");
+        // The countdown's figure above the middle, the timer box at the top reading the time left, the result card
+        // in the middle with its title and the coins paid.
+        var ui = WindowRunFiles.Elements(dump);
+        var count = ui["StartTimer/Count"][0];
+        Assert.True(count.Visible && count.Text is "1" or "2" or "3" or "GO" && Math.Abs(count.Centre.X - 640) < 2 && count.Centre.Y < 360, $"countdown figure: {count}\n{run.Output}");
+        var box = ui["Timer"][0];
+        Assert.True(box.Visible && box.Text == got[3].Item2 && Math.Abs(box.Centre.X - 640) < 2 && box.Y < 150, $"timer box: {box}");
+        Assert.False(ui["StartTimer"][0].Shown, $"the countdown is gone once the car is free: {ui["StartTimer"][0]}");
+        AssertResultCard(ui);
     }
 
     [WindowFact]
@@ -83,17 +83,18 @@ public class MissionWindowTests
         var (dir, data) = WindowRunFiles.Create("special", """
             { "primary": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } }, "mediation": { "interstitial": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 } } }
             """);
-        var offer = Path.Combine(dir, "offer.png");
-        var result = Path.Combine(dir, "result.png");
         var dump = Path.Combine(dir, "dump.json");
         var script = $"""
             {IntoTheFirstCar}
             7.5 call GameController.MoveCarToSecificCar 1 false
-            8.5 screenshot {offer}
+            8.5 ui SpecialCarOffer0/Title
+            8.5 ui SpecialCarOffer0/AcceptMission
             8.6 press AcceptMission
             9.5 get GameController.SecificCar
             13.5 call GameController.MoveCarToSecificCar 1 true
-            23.0 screenshot {result}
+            23.0 ui LevelComplete/Card
+            23.0 ui LevelComplete/Card/Title
+            23.0 ui levelCompleteReward
             23.0 get GameController.walletCoins
             23.0 get GameController.walletGems
             23.0 get GameController.SecificCar
@@ -104,28 +105,30 @@ public class MissionWindowTests
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("not interactable", run.Output);
 
-        var got = WindowRunFiles.Recorded(dump).Select(static r => r.Value).ToList();
+        var got = WindowRunFiles.RecordedValues(dump).Select(static r => r.Value).ToList();
         int At(int i) => int.Parse(got[i], CultureInfo.InvariantCulture);
         Assert.Equal("True", got[2], ignoreCase: true);
         Assert.Equal(500, At(3) - At(0));
         Assert.Equal(100, At(4) - At(1));
         Assert.Equal("False", got[5], ignoreCase: true);
 
-        // The offer card's gold title in the middle, then the result card's.
-        Assert.True(GoldPixels(PixelImage.Load(offer), 380, 220, 520, 60) > 150, $"offer title\n{run.Output}");
-        Assert.True(GoldPixels(PixelImage.Load(result), 380, 170, 520, 120) > 200, "result card title and reward");
+        // The offer card's title in the middle with its accept button, then the result card.
+        var ui = WindowRunFiles.Elements(dump);
+        var title = ui["SpecialCarOffer0/Title"][0];
+        Assert.True(title.Visible && title.Text == "SPECIAL DELIVERY" && Math.Abs(title.Centre.X - 640) < 2, $"offer title: {title}\n{run.Output}");
+        var accept = ui["SpecialCarOffer0/AcceptMission"][0];
+        Assert.True(accept.Visible && accept.Interactable == true, $"its accept button: {accept}");
+        AssertResultCard(ui);
     }
 
-    private static int GoldPixels(PixelImage img, int x, int y, int w, int h)
+    // The result card in the middle of the window, its title on top and the first main record's 500 coins.
+    private static void AssertResultCard(Dictionary<string, List<UiElement>> ui)
     {
-        var n = 0;
-        for (var j = y; j < y + h; j++)
-            for (var i = x; i < x + w; i++)
-            {
-                var (r, g, b) = img.GetPixel(i, j);
-                if (r > 200 && g > 150 && g < 235 && b < 110)
-                    n++;
-            }
-        return n;
+        var card = ui["LevelComplete/Card"][0];
+        Assert.True(card.Visible && Math.Abs(card.Centre.X - 640) < 2 && Math.Abs(card.Centre.Y - 360) < 2, $"result card: {card}");
+        var title = ui["LevelComplete/Card/Title"][0];
+        Assert.True(title.Shown && title.Text == "MISSION COMPLETE" && title.Y < card.Y + card.Height / 4, $"its title: {title}");
+        var reward = ui["levelCompleteReward"][0];
+        Assert.True(reward.Shown && reward.Text!.Contains("500", StringComparison.Ordinal), $"its reward: {reward}");
     }
 }

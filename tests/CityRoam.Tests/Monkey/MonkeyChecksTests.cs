@@ -10,7 +10,6 @@ public class MonkeyChecksTests
 {
     private static (HeadlessHost Host, MonkeyPlay Monkey) Watch()
     {
-        SaveData.Instance.ResetRunState();
         var host = new HeadlessHost();
         host.Start();
         var monkey = MonkeyPlay.Attach(host.Engine, "Test", 5);

@@ -82,8 +82,6 @@ public class MonkeyFindingsTests
     [InlineData(0f, 1f)]
     public void Running_out_over_the_fields_round_the_city_stops_at_the_edge_of_the_world(float dx, float dz)
     {
-        ControlHandler.Instance = null;
-        VehicleRegistry.Reset();
         using var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
         host.Engine.MakeCurrent();
         PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);

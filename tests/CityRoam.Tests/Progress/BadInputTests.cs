@@ -67,8 +67,6 @@ public class BadInputTests
     {
         using var dir = new TempDir();
         using var server = new LoopbackServer();
-        SaveData.Instance.ResetRunState();
-        ControlHandler.Instance = null;
         if (file != "services.json")
             WriteSettings(dir.Path, server.Prefix);
         if (content != "<none>")

@@ -10,22 +10,34 @@ namespace CityRoam.Platform.Packages;
 /// </summary>
 public sealed class LoadingScreen : Component
 {
-    private static string? _pendingTarget;
-    private static LoadingScreen? _current;
+    /// <summary>One engine's loading requests: the scene asked for and the screen carrying it out.</summary>
+    public sealed class State
+    {
+        internal string? PendingTarget;
+        internal LoadingScreen? Current;
+        public IReadOnlyList<string>? SceneList;
+        public string SceneName = "";
+
+        public event Action<string>? Finished;
+
+        internal void RaiseFinished(string scene) => Finished?.Invoke(scene);
+    }
+
+    private static State S => Engine.Service<State>();
 
     /// <summary>The package's own scene list for loading by number; null uses the engine's build order.</summary>
-    public static IReadOnlyList<string>? SceneList { get; set; }
+    public static IReadOnlyList<string>? SceneList { get => S.SceneList; set => S.SceneList = value; }
 
     /// <summary>The scene most recently asked for.</summary>
-    public static string SceneName { get; private set; } = "";
+    public static string SceneName { get => S.SceneName; private set => S.SceneName = value; }
 
     /// <summary>The screen loading now, if any.</summary>
-    public static LoadingScreen? Current => _current is not null && !_current.IsDestroyed ? _current : null;
+    public static LoadingScreen? Current => S.Current is { IsDestroyed: false } c ? c : null;
 
     public static bool IsLoading => Current is not null;
 
     /// <summary>Raised with the scene's name once it is active and the screen has gone.</summary>
-    public static event Action<string>? Finished;
+    public static event Action<string>? Finished { add => S.Finished += value; remove => S.Finished -= value; }
 
     public float minimumSeconds = 1.2f;
 
@@ -62,7 +74,7 @@ public sealed class LoadingScreen : Component
             Log.Warning($"LoadingScreen: already loading {busy.TargetScene}; request for {name} ignored");
             return;
         }
-        _pendingTarget = name;
+        S.PendingTarget = name;
         var go = new GameObject("LoadingScreen");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<LoadingScreen>();
@@ -81,9 +93,10 @@ public sealed class LoadingScreen : Component
 
     protected internal override void Awake()
     {
-        TargetScene = _pendingTarget ?? SceneName;
-        _pendingTarget = null;
-        _current = this;
+        var s = GameObject.Engine.Services.Get<State>();
+        TargetScene = s.PendingTarget ?? s.SceneName;
+        s.PendingTarget = null;
+        s.Current = this;
         BuildPanel();
         _op = GameObject.Engine.Scenes.LoadSceneAsync(TargetScene);
         if (_op is null)
@@ -119,21 +132,21 @@ public sealed class LoadingScreen : Component
 
     protected internal override void OnDestroy()
     {
-        if (ReferenceEquals(_current, this))
-            _current = null;
+        if (GameObject.Engine.Services.Find<State>() is { } s && ReferenceEquals(s.Current, this))
+            s.Current = null;
     }
 
     private void Finish()
     {
         _done = true;
-        if (ReferenceEquals(_current, this))
-            _current = null;
+        if (GameObject.Engine.Services.Find<State>() is { } s && ReferenceEquals(s.Current, this))
+            s.Current = null;
         Destroy(GameObject);
         if (_op is null)
             return;
         try
         {
-            Finished?.Invoke(TargetScene);
+            GameObject.Engine.Services.Get<State>().RaiseFinished(TargetScene);
         }
         catch (Exception ex)
         {

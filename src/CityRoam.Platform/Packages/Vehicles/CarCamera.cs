@@ -37,7 +37,7 @@ public sealed class CarCamera : Component
     private float _orbit;
     private Vector3 _smoothed;
 
-    public static CarCamera? Current { get; private set; }
+    public static CarCamera? Current => Engine.Single<CarCamera>();
 
     /// <summary>The right stick (degrees per second at full tilt) and the mouse with its right button held swing the view round the car.</summary>
     public float lookRate = 150f;
@@ -91,12 +91,11 @@ public sealed class CarCamera : Component
         Cam.FieldOfView = normalFieldOfView;
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable() => GameObject.Engine.Services.SetSingle(this);
 
     protected internal override void OnDisable()
     {
-        if (ReferenceEquals(Current, this))
-            Current = null;
+        GameObject.Engine.Services.ClearSingle(this);
     }
 
     /// <summary>Jumps straight to the resting pose behind the target (after a teleport or a car swap).</summary>

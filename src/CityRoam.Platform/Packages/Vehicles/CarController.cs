@@ -93,8 +93,20 @@ public sealed partial class CarController : Component
     /// <summary>After the package's own crash reaction; RelativeVelocity is the closing velocity at first contact.</summary>
     public event Action<CarController, Collision>? Collided;
 
+    /// <summary>One engine's car events: every car of that engine raises them, no other engine's car does.</summary>
+    public sealed class Events
+    {
+        public event Action<CarController, CarAxle>? AxleUpdated;
+
+        public event Action<CarController, Vector3, float>? Crashed;
+
+        internal Action<CarController, CarAxle>? AxleHandler => AxleUpdated;
+
+        internal void RaiseCrashed(CarController car, Vector3 point, float impact) => Crashed?.Invoke(car, point, impact);
+    }
+
     /// <summary>Every frame, for every axle of every enabled car.</summary>
-    public static event Action<CarController, CarAxle>? AxleUpdated;
+    public static event Action<CarController, CarAxle>? AxleUpdated { add => Engine.Service<Events>().AxleUpdated += value; remove => Engine.Service<Events>().AxleUpdated -= value; }
 
     public event Action<CarController>? EngineStarted;
     public event Action<CarController>? EngineStopped;
@@ -134,7 +146,7 @@ public sealed partial class CarController : Component
             else
                 ClearInputs();
         }
-        var handler = AxleUpdated;
+        var handler = GameObject.Engine.Services.Get<Events>().AxleHandler;
         if (handler is null)
             return;
         for (var i = 0; i < Axles.Count; i++)
@@ -164,11 +176,11 @@ public sealed partial class CarController : Component
                 CrashSparks.Current.Burst(collision.Point, collision.Normal, impact);
             if (IsPlayerVehicle)
                 CarCamera.Current?.Shake?.InduceStress(Math.Min(impact / 40f, 0.6f));
-            Crashed?.Invoke(this, collision.Point, impact);
+            GameObject.Engine.Services.Get<Events>().RaiseCrashed(this, collision.Point, impact);
         }
         Collided?.Invoke(this, collision);
     }
 
     /// <summary>The package's own crash reaction point: effects and sound subscribe here (world point, impact speed m/s).</summary>
-    public static event Action<CarController, Vector3, float>? Crashed;
+    public static event Action<CarController, Vector3, float>? Crashed { add => Engine.Service<Events>().Crashed += value; remove => Engine.Service<Events>().Crashed -= value; }
 }

@@ -17,8 +17,6 @@ public sealed class CrashSparks : Component
     private int _next;
     private System.Random _rng = new(17);
 
-    private static CrashSparks? _current;
-
     /// <summary>Chips in flight right now.</summary>
     public int Active { get; private set; }
 
@@ -27,9 +25,8 @@ public sealed class CrashSparks : Component
     {
         get
         {
-            if (_current is null || _current.IsDestroyed || !ReferenceEquals(_current.GameObject.Engine, Engine.Current))
-                _current = new GameObject("CrashSparks").AddComponent<CrashSparks>();
-            return _current;
+            var slot = Engine.Service<Single<CrashSparks>>();
+            return slot.Value ??= new GameObject("CrashSparks").AddComponent<CrashSparks>();
         }
     }
 

@@ -17,51 +17,43 @@ public enum VehicleInput
 /// </summary>
 public static class OnScreenControls
 {
-    private static readonly float[] Values = new float[6];
-    private static readonly int[] Frames = [-10, -10, -10, -10, -10, -10];
-    private static float _steer;
-    private static int _steerFrame = -10;
-
-    // frame numbers restart with every engine; values from another engine's frames count as released
-    private static Engine? _engine;
-
-    private static void Own()
+    /// <summary>One engine's control values, stamped with that engine's frame numbers.</summary>
+    public sealed class State
     {
-        var e = Engine.TryCurrent;
-        if (ReferenceEquals(e, _engine))
-            return;
-        _engine = e;
-        Array.Clear(Values);
-        Array.Fill(Frames, -10);
-        _steerFrame = -10;
+        internal readonly float[] Values = new float[6];
+        internal readonly int[] Frames = [-10, -10, -10, -10, -10, -10];
+        internal float Steer;
+        internal int SteerFrame = -10;
     }
+
+    private static State S => Engine.Service<State>();
 
     public static void Set(VehicleInput role, float value)
     {
-        Own();
+        var s = S;
         var i = (int)role;
         var frame = Time.FrameCount;
-        if (Frames[i] != frame)
+        if (s.Frames[i] != frame)
         {
-            Frames[i] = frame;
-            Values[i] = 0f;
+            s.Frames[i] = frame;
+            s.Values[i] = 0f;
         }
-        Values[i] = Math.Max(Values[i], Math.Clamp(value, 0f, 1f));
+        s.Values[i] = Math.Max(s.Values[i], Math.Clamp(value, 0f, 1f));
     }
 
     public static float Get(VehicleInput role)
     {
-        Own();
+        var s = S;
         var i = (int)role;
-        return Frames[i] >= Time.FrameCount - 1 ? Values[i] : 0f;
+        return s.Frames[i] >= Time.FrameCount - 1 ? s.Values[i] : 0f;
     }
 
     /// <summary>An analogue steer from the wheel or tilt, -1..1.</summary>
     public static void SetSteer(float value)
     {
-        Own();
-        _steer = Math.Clamp(value, -1f, 1f);
-        _steerFrame = Time.FrameCount;
+        var s = S;
+        s.Steer = Math.Clamp(value, -1f, 1f);
+        s.SteerFrame = Time.FrameCount;
     }
 
     /// <summary>Steer from analogue controls plus the left and right buttons.</summary>
@@ -69,8 +61,8 @@ public static class OnScreenControls
     {
         get
         {
-            Own();
-            return (_steerFrame >= Time.FrameCount - 1 ? _steer : 0f) + Get(VehicleInput.Right) - Get(VehicleInput.Left);
+            var s = S;
+            return (s.SteerFrame >= Time.FrameCount - 1 ? s.Steer : 0f) + Get(VehicleInput.Right) - Get(VehicleInput.Left);
         }
     }
 }

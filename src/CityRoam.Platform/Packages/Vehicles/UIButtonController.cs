@@ -21,8 +21,19 @@ public class UIButtonController : Component
 
     private bool _wasPressing;
 
-    public static event Action? BrakePressed;
-    public static event Action? BrakeReleased;
+    /// <summary>One engine's brake-button events.</summary>
+    public sealed class Events
+    {
+        public event Action? BrakePressed;
+
+        public event Action? BrakeReleased;
+
+        internal void Raise(bool pressed) => (pressed ? BrakePressed : BrakeReleased)?.Invoke();
+    }
+
+    public static event Action? BrakePressed { add => Engine.Service<Events>().BrakePressed += value; remove => Engine.Service<Events>().BrakePressed -= value; }
+
+    public static event Action? BrakeReleased { add => Engine.Service<Events>().BrakeReleased += value; remove => Engine.Service<Events>().BrakeReleased -= value; }
 
     protected internal override void Awake() => Button ??= GetComponent<Button>();
 
@@ -63,10 +74,7 @@ public class UIButtonController : Component
             OnScreenControls.Set(Role, input);
         if (Role == VehicleInput.Brake && isPressing != _wasPressing)
         {
-            if (isPressing)
-                BrakePressed?.Invoke();
-            else
-                BrakeReleased?.Invoke();
+            GameObject.Engine.Services.Get<Events>().Raise(isPressing);
         }
         _wasPressing = isPressing;
     }

@@ -40,23 +40,44 @@ public sealed record HandlingPreset(
 }
 
 /// <summary>
-/// Which car the player has, and the settings every car shares. The registry is process-wide like the rest of the
-/// package's settings; a car destroyed with its scene is dropped on its own.
+/// Which car the player has, and the settings every car shares. Each engine has its own registry, so a new game
+/// starts from the defaults; a car destroyed with its scene is dropped on its own.
 /// </summary>
 public static partial class VehicleRegistry
 {
-    private static CarController? _active;
+    /// <summary>One engine's player car and car settings.</summary>
+    public sealed class State
+    {
+        internal CarController? Active;
+
+        internal CarController? Player;
+
+        public MobileControllerType MobileController = MobileControllerType.TouchScreen;
+
+        public bool MobileControllerEnabled;
+
+        public int SelectedBehavior = 2;
+
+        public HandlingPreset Behavior = HandlingPreset.Balanced;
+
+        public event Action<CarController?>? PlayerVehicleChanged;
+
+        internal void RaiseChanged(CarController? car) => PlayerVehicleChanged?.Invoke(car);
+    }
+
+    private static State S => Engine.Service<State>();
 
     /// <summary>The car the player is at or in; the game writes it when the player walks up to a car and leaves it.</summary>
     public static CarController? activePlayerVehicle
     {
         get
         {
-            if (_active is not null && _active.IsDestroyed)
-                _active = null;
-            return _active;
+            var s = S;
+            if (s.Active is not null && s.Active.IsDestroyed)
+                s.Active = null;
+            return s.Active;
         }
-        set => _active = value;
+        set => S.Active = value;
     }
 
     /// <summary>The car whose controls follow the player's input.</summary>
@@ -64,46 +85,47 @@ public static partial class VehicleRegistry
     {
         get
         {
-            if (_player is not null && _player.IsDestroyed)
-                _player = null;
-            return _player;
+            var s = S;
+            if (s.Player is not null && s.Player.IsDestroyed)
+                s.Player = null;
+            return s.Player;
         }
     }
 
-    private static CarController? _player;
+    public static MobileControllerType mobileController { get => S.MobileController; set => S.MobileController = value; }
 
-    public static MobileControllerType mobileController { get; set; } = MobileControllerType.TouchScreen;
+    public static bool mobileControllerEnabled { get => S.MobileControllerEnabled; set => S.MobileControllerEnabled = value; }
 
-    public static bool mobileControllerEnabled { get; set; }
+    public static int selectedBehavior => S.SelectedBehavior;
 
-    public static int selectedBehavior { get; private set; } = 2;
+    public static HandlingPreset Behavior => S.Behavior;
 
-    public static HandlingPreset Behavior { get; private set; } = HandlingPreset.Balanced;
-
-    public static event Action<CarController?>? PlayerVehicleChanged;
+    public static event Action<CarController?>? PlayerVehicleChanged { add => S.PlayerVehicleChanged += value; remove => S.PlayerVehicleChanged -= value; }
 
     public static void RegisterPlayerVehicle(CarController car)
     {
         ArgumentNullException.ThrowIfNull(car);
-        _active = car;
-        if (ReferenceEquals(_player, car))
+        var s = S;
+        s.Active = car;
+        if (ReferenceEquals(s.Player, car))
             return;
         // the car the player leaves must not keep the pedals the player last held
-        if (_player is { IsDestroyed: false } previous)
+        if (s.Player is { IsDestroyed: false } previous)
             previous.ClearInputs();
-        _player = car;
-        PlayerVehicleChanged?.Invoke(car);
+        s.Player = car;
+        s.RaiseChanged(car);
     }
 
     public static void DeRegisterPlayerVehicle()
     {
-        var had = _player is not null;
-        if (_player is { IsDestroyed: false } previous)
+        var s = S;
+        var had = s.Player is not null;
+        if (s.Player is { IsDestroyed: false } previous)
             previous.ClearInputs();
-        _player = null;
-        _active = null;
+        s.Player = null;
+        s.Active = null;
         if (had)
-            PlayerVehicleChanged?.Invoke(null);
+            s.RaiseChanged(null);
     }
 
     public static bool IsPlayerVehicle(CarController car) => ReferenceEquals(PlayerVehicle, car);
@@ -117,19 +139,9 @@ public static partial class VehicleRegistry
             Log.Warning($"VehicleRegistry: no handling preset {preset}; keeping {selectedBehavior}");
             return;
         }
-        selectedBehavior = preset;
-        Behavior = p;
-    }
-
-    /// <summary>Back to the start-of-process settings (a fresh game, and tests).</summary>
-    public static void Reset()
-    {
-        _active = null;
-        _player = null;
-        mobileController = MobileControllerType.TouchScreen;
-        mobileControllerEnabled = false;
-        selectedBehavior = 2;
-        Behavior = HandlingPreset.Balanced;
+        var s = S;
+        s.SelectedBehavior = preset;
+        s.Behavior = p;
     }
 
     /// <summary>Puts a car at a position and rotation at rest: velocities cleared, suspension settled from there.</summary>

@@ -1,0 +1,84 @@
+using System.Numerics;
+using CityRoam.Platform.Hosting;
+using CityRoam.Platform.Packages;
+
+namespace CityRoam.Platform.Tests.Runtime;
+
+/// <summary>What one engine sets through the static names stays with that engine; its objects go with it.</summary>
+public class EngineServicesTests
+{
+    public static TheoryData<string, Action, Func<bool>> Settings => new()
+    {
+        { "car settings", () => { VehicleRegistry.mobileControllerEnabled = true; VehicleRegistry.SetBehavior(4); }, () => VehicleRegistry.mobileControllerEnabled || VehicleRegistry.selectedBehavior != 2 },
+        { "quality", () => QualitySettings.Shadows = ShadowQuality.None, () => QualitySettings.Shadows != ShadowQuality.Soft },
+        { "fog", () => RenderSettings.Fog = true, () => RenderSettings.Fog },
+        { "window", () => CityRoam.Platform.Window.Title = "Other", () => CityRoam.Platform.Window.Title != "CityRoam" },
+        { "loading list", () => LoadingScreen.SceneList = ["A"], () => LoadingScreen.SceneList is not null },
+        { "held brake", () => OnScreenControls.Set(VehicleInput.Brake, 1f), () => OnScreenControls.Get(VehicleInput.Brake) > 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settings))]
+    public void A_new_engine_starts_from_the_defaults_whatever_the_last_one_set(string what, Action set, Func<bool> changed)
+    {
+        using (new HeadlessHost().Start())
+        {
+            set();
+            Assert.True(changed(), what);
+        }
+        using var fresh = new HeadlessHost().Start();
+        Assert.False(changed(), what);
+    }
+
+    [Fact]
+    public void Two_live_engines_each_see_their_own_camera_sparks_and_car_events()
+    {
+        using var a = new HeadlessHost(dt: 0.02f).Start();
+        var camA = new GameObject("camA").AddComponent<CarCamera>();
+        var sparksA = CrashSparks.Current;
+        var axlesA = 0;
+        CarController.AxleUpdated += (_, _) => axlesA++;
+        using var b = new HeadlessHost(dt: 0.02f).Start();
+        Assert.Null(CarCamera.Current);
+        Assert.NotSame(sparksA, CrashSparks.Current);
+        VehicleFactory.CreateCar(CarTuning.Sedan(), new Vector3(0, 1, 0), Quaternion.Identity, Color.red);
+        b.Step(3);
+        Assert.Equal(0, axlesA);
+        a.Engine.MakeCurrent();
+        Assert.Same(camA, CarCamera.Current);
+        Assert.Same(sparksA, CrashSparks.Current);
+    }
+
+    [Fact]
+    public void Shutting_an_engine_down_destroys_its_objects_and_empties_its_slots()
+    {
+        GameObject root;
+        Text text;
+        CarCamera cam;
+        using (var host = new HeadlessHost().Start())
+        {
+            root = new GameObject("root");
+            text = new GameObject("child", root.Transform).AddComponent<Text>();
+            cam = new GameObject("cam").AddComponent<CarCamera>();
+            EngineObject.DontDestroyOnLoad(cam.GameObject);
+        }
+        Assert.True(root.IsDestroyed);
+        Assert.True(text.IsDestroyed);
+        Assert.True(text.GameObject.IsDestroyed);
+        Assert.True(cam.IsDestroyed);
+        Assert.False(cam);
+        using var next = new HeadlessHost().Start();
+        Assert.Null(CarCamera.Current);
+    }
+
+    [Fact]
+    public void A_fake_the_host_registers_is_what_the_static_name_reads()
+    {
+        using var host = new HeadlessHost();
+        var fake = host.Engine.Services.Register(new VehicleRegistry.State { MobileControllerEnabled = true });
+        host.Start();
+        Assert.True(VehicleRegistry.mobileControllerEnabled);
+        VehicleRegistry.SetBehavior(3);
+        Assert.Equal(3, fake.SelectedBehavior);
+    }
+}
