@@ -35,10 +35,17 @@ public class PcSettingsWindowTests
             6.4 press RenderScaleBtn
             6.6 press ShadowsBtn
             6.8 press PauseUnfocusedBtn
-            7.0 get ScriptShortcuts.topPanel
-            6.9 click 937 536
-            7.2 screenshot {shot}
-            7.5 quit
+            7.0 press MouseSensitivityBtn
+            7.2 press InvertMouseBtn
+            7.4 press MouseLookBtn
+            7.6 press HudScaleBtn
+            7.8 press DeadZoneBtn
+            8.0 press InvertPadBtn
+            8.2 press TouchControlsBtn
+            8.4 click 937 680
+            8.6 get ScriptShortcuts.topPanel
+            8.8 screenshot {shot}
+            9.0 quit
             """, 15, ["--scene", "MainMenu", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(first.ExitCode == 0, first.Output);
         var rec = WindowRunFiles.Recorded(dump);
@@ -57,6 +64,9 @@ public class PcSettingsWindowTests
                 s.GetProperty("PauseWhenUnfocused").GetBoolean()));
             Assert.InRange(s.GetProperty("EffectsVolume").GetSingle(), 0.3f, 0.7f);
             Assert.Equal(1f, s.GetProperty("MusicVolume").GetSingle());
+            Assert.Equal((1.5f, true, true, 1.25f, 0.3f, true, true), (s.GetProperty("MouseSensitivity").GetSingle(), s.GetProperty("InvertMouseY").GetBoolean(),
+                s.GetProperty("MouseLook").GetBoolean(), s.GetProperty("HudScale").GetSingle(), s.GetProperty("PadDeadZone").GetSingle(),
+                s.GetProperty("InvertPadY").GetBoolean(), s.GetProperty("TouchControls").GetBoolean()));
         }
         // The page's quality row is the menu's recorded choice: High steps round to Low.
         Assert.Contains("\"GRAPH\"", File.ReadAllText(Path.Combine(data, "prefs.json")));

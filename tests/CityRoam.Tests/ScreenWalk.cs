@@ -65,7 +65,7 @@ public static class ScreenWalk
             """,
         [
             (1.5, "city on foot", "ThrowBall0"), (2.2, "phone", "CarsApp"), (3.6, "prize wheel", "SpinButton"), (4.9, "store", "StoreCloseBtn"),
-            (6.2, "emote wheel", "EmoteItem"), (7.6, "pause menu", "Resume"), (13.5, "in a car", "GasBtn"), (18.5, "on the bike", "ExitBikeBtn"),
+            (6.2, "emote wheel", "EmoteItem"), (7.6, "pause menu", "Resume"), (13.5, "in a car", "NosBtn"), (18.5, "on the bike", "ExitBikeBtn"),
         ]),
     ];
 
