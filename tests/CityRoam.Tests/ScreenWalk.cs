@@ -71,12 +71,15 @@ public static class ScreenWalk
 
     public static List<Screen> Run(Size size)
     {
-        if (size != Default)
-            throw new ArgumentException($"the game opens its window at {Default} only; {size} cannot be walked", nameof(size));
+        if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
+            throw new ArgumentException($"the game offers no {size} window", nameof(size));
         var screens = new List<Screen>();
         foreach (var (scene, steps, marks) in Runs)
         {
-            var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant(), QuietAds);
+            var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size, QuietAds);
+            // The player's own window size, as the display settings store it.
+            if (size != Default)
+                File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}} }""");
             var dump = Path.Combine(dir, "dump.json");
             var script = new System.Text.StringBuilder(steps).Append('\n');
             string Shot(string name) => Path.Combine(dir, name.Replace(' ', '-') + ".png");
