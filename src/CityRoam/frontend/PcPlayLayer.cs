@@ -11,8 +11,11 @@ public sealed class PcPlayLayer : Component
 {
     public List<Canvas> hud = new();
 
-    /// <summary>Holds the steering scheme's on-screen controls; the scheme itself still picks which one is shown.</summary>
-    public GameObject? touchControls;
+    /// <summary>
+    /// Over the steering scheme's on-screen controls; the scheme itself still picks which one is up. Hidden, they are
+    /// see-through and let clicks pass but stay live: the pedals are also what reads the driving keys.
+    /// </summary>
+    public CanvasGroup? touchControls;
 
     protected override void Update()
     {
@@ -22,8 +25,11 @@ public sealed class PcPlayLayer : Component
         foreach (var c in hud)
             if (c)
                 c.ReferenceResolution = reference;
-        if (touchControls && touchControls!.ActiveSelf != s.TouchControls)
-            touchControls.SetActive(s.TouchControls);
+        if (touchControls)
+        {
+            touchControls!.Alpha = s.TouchControls ? 1f : 0f;
+            touchControls.BlocksRaycasts = s.TouchControls;
+        }
     }
 
     protected override void OnDisable() => Cursor.Captured = false;

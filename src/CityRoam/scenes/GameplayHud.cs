@@ -31,7 +31,7 @@ internal static class GameplayHud
         foreach (var name in (string[])["TpsCanvas", "RccCanvas", "BikeCanvas"])
             if (root.Find(name)?.GameObject.GetComponent<Canvas>() is { } hud)
                 layer.hud.Add(hud);
-        layer.touchControls = car.canvas.Transform.Find("OnScreenControls")?.GameObject;
+        layer.touchControls = car.canvas.Transform.Find("OnScreenControls")?.GameObject.AddComponent<CanvasGroup>();
     }
 
     private static void BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
