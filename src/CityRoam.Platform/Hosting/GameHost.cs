@@ -147,6 +147,8 @@ public sealed class GameHost : IDisposable
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestStop);
         // Closing the terminal the game was started from: the same, or the quit save never runs.
         using var sighup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, RequestStop);
+        // SIGUSR1 would otherwise end the process on the spot, without the quit save.
+        using var sigusr1 = OperatingSystem.IsLinux() ? System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)10, RequestStop) : null;
         var exitCode = 0;
         try
         {
@@ -160,15 +162,33 @@ public sealed class GameHost : IDisposable
             Log.Exception(ex, "frame loop");
             exitCode = 1;
         }
-        Engine.Shutdown();
-        WriteDump();
+        try
+        {
+            Engine.Shutdown();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "quit");
+            exitCode = 1;
+        }
+        if (!WriteDump() && exitCode == 0)
+        {
+            // Whoever asked for the dump reads it next: a run without it has not done what it was asked.
+            Console.Error.WriteLine($"CityRoam: the dump {Options.DumpFile} could not be written; exiting with status 1");
+            exitCode = 1;
+        }
         return exitCode;
     }
 
     private void RequestStop(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
-        Engine.RunOnMainThread(() => Engine.RequestQuit());
+        var signal = (int)context.Signal == 10 ? "SIGUSR1" : context.Signal.ToString();
+        Engine.RunOnMainThread(() =>
+        {
+            Log.Warning($"{signal} received; quitting with the quit save");
+            Engine.RequestQuit();
+        });
     }
 
     private void Loop()
@@ -247,14 +267,14 @@ public sealed class GameHost : IDisposable
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
         if (target is null)
         {
-            Log.Error($"script: call {line.Args[0]} refused: {problem}; a script calls public methods of the game's live components only");
+            Log.Error($"script: call {ScriptRunner.ForLog(line.Args[0])} refused: {problem}; a script calls public methods of the game's live components only");
             return;
         }
         var args = line.Args[1..];
         var method = Reflect.ScriptCallable(target.GetType(), member, args.Length);
         if (method is null)
         {
-            Log.Error($"script: call {line.Args[0]} refused: {target.GetType().Name} has no public method {member} taking {args.Length} arguments that a button could call");
+            Log.Error($"script: call {ScriptRunner.ForLog(line.Args[0])} refused: {target.GetType().Name} has no public method {member} taking {args.Length} arguments that a button could call");
             return;
         }
         var parameters = method.GetParameters();
@@ -264,11 +284,11 @@ public sealed class GameHost : IDisposable
         try
         {
             method.Invoke(target, values);
-            Log.Info($"script: call {line.Args[0]} {string.Join(' ', args)}");
+            Log.Info($"script: call {ScriptRunner.ForLog(line.Args[0])} {ScriptRunner.ForLog(args)}");
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
-            Log.Exception(ex.InnerException, $"script: call {line.Args[0]}");
+            Log.Exception(ex.InnerException, $"script: call {ScriptRunner.ForLog(line.Args[0])}");
         }
     }
 
@@ -278,7 +298,7 @@ public sealed class GameHost : IDisposable
         var target = Reflect.FindSingle(Engine, typeName, out var problem);
         if (target is null)
         {
-            Log.Error($"script: get {line.Args[0]}: {problem}");
+            Log.Error($"script: get {ScriptRunner.ForLog(line.Args[0])}: {problem}");
             Record(line.Args[0], null);
             return;
         }
@@ -293,7 +313,7 @@ public sealed class GameHost : IDisposable
             value = prop.GetValue(getter.IsStatic ? null : target);
         else
         {
-            Log.Error($"script: get {line.Args[0]}: no public field or property {member}");
+            Log.Error($"script: get {ScriptRunner.ForLog(line.Args[0])}: no public field or property {member}");
             value = null;
         }
         Record(line.Args[0], value);
@@ -305,10 +325,11 @@ public sealed class GameHost : IDisposable
         return (text[..dot], text[(dot + 1)..]);
     }
 
-    private void WriteDump()
+    /// <summary>Writes the dump when one was asked for; false when it was and could not be written.</summary>
+    private bool WriteDump()
     {
         if (Options.DumpFile is null)
-            return;
+            return true;
         var prefs = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (k, v) in Engine.Prefs.Entries)
             prefs[k] = v.Kind == PrefKind.Float && !float.IsFinite(v.Float) ? v.Float.ToString(System.Globalization.CultureInfo.InvariantCulture) : v.Boxed;
@@ -327,10 +348,13 @@ public sealed class GameHost : IDisposable
             if (dir is not null)
                 Directory.CreateDirectory(dir);
             File.WriteAllText(Options.DumpFile, JsonSerializer.Serialize(dump, new JsonSerializerOptions { WriteIndented = true }));
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Log.Error($"dump: cannot write {Options.DumpFile}: {ex.Message}");
+            // Whatever the dump meets (a full disk, a value too large to write) it is not worth the quit save.
+            Log.Error($"dump: cannot write {Options.DumpFile}: {ex.GetType().Name}: {ex.Message}");
+            return false;
         }
     }
 

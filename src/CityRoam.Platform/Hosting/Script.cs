@@ -25,6 +25,24 @@ public sealed class ScriptRunner
 
     public void Handle(string command, Action<ScriptLine> handler) => _handlers[command] = handler;
 
+    /// <summary>
+    /// Script words as a log line may show them: a word that is a link keeps its scheme, host and path only, since a
+    /// link's user, password and query are where keys travel.
+    /// </summary>
+    public static string ForLog(string text)
+    {
+        if (!text.Contains("://", StringComparison.Ordinal))
+            return text;
+        var words = text.Split(' ');
+        for (var i = 0; i < words.Length; i++)
+            if (words[i].Contains("://", StringComparison.Ordinal))
+                words[i] = Services.WebRequest.ForLog(words[i]);
+        return string.Join(' ', words);
+    }
+
+    /// <summary>The arguments of a line joined for a log line, links shortened as <see cref="ForLog(string)"/> does.</summary>
+    public static string ForLog(IEnumerable<string> args) => string.Join(' ', args.Select(ForLog));
+
     public void Tick(double loopSeconds)
     {
         while (_next < _lines.Count && _lines[_next].Seconds <= loopSeconds + 1e-9)
@@ -62,7 +80,7 @@ public sealed class ScriptRunner
             var parts = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsNaN(seconds))
             {
-                error = $"script line {number}: expected '<seconds> <command> <args...>', got '{content}'";
+                error = $"script line {number}: expected '<seconds> <command> <args...>', got '{ForLog(content)}'";
                 return null;
             }
             var command = parts[1];

@@ -37,7 +37,7 @@ internal sealed class PlatformSystems
         {
             if (!CityRoam.Platform.Input.TryParseKey(line.Args[0], out var key))
             {
-                Log.Error($"script: key {line.Args[0]}: unknown key");
+                Log.Error($"script: key {ScriptRunner.ForLog(line.Args[0])}: unknown key");
                 return;
             }
             var what = line.Args[1] switch { "down" => KeyEvent.Down, "up" => KeyEvent.Up, _ => KeyEvent.Tap };
@@ -57,7 +57,7 @@ internal sealed class PlatformSystems
         host.Script.Handle("screenshot", line =>
         {
             if (host.Options.Headless)
-                Log.Warning($"script: screenshot {line.Args[0]}: headless run, no screenshot");
+                Log.Warning($"script: screenshot {ScriptRunner.ForLog(line.Args[0])}: headless run, no screenshot");
             else
                 ScreenCapture.CaptureScreenshot(line.Args[0]);
         });

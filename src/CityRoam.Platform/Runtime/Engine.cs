@@ -263,6 +263,7 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems)
             s.Shutdown();
         Prefs.Save();
+        Prefs.ReportUnsavedAtQuit();
     }
 
     public void Dispose()

@@ -187,7 +187,7 @@ public sealed class ConsentService
         {
             var answered = ConsentStatus == ConsentStatus.Obtained ? "true" : "false";
             var consent = _hasUserConsent ? "true" : "false";
-            File.WriteAllText(path, $"{{ \"answered\": {answered}, \"consent\": {consent} }}\n");
+            SafeFile.WriteAllText(path, $"{{ \"answered\": {answered}, \"consent\": {consent} }}\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

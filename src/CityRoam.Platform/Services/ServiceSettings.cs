@@ -253,7 +253,7 @@ public sealed class ServiceSettings
     {
         try
         {
-            System.IO.File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+            SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -286,7 +286,10 @@ public sealed class ServiceSettings
         RemoteConfig.File ??= "";
         RemoteConfig.Endpoint ??= "";
         Connectivity.ProbeUrl ??= "";
-        Connectivity.TimeoutSeconds = ConnectivitySettings.ClampTimeout(Connectivity.TimeoutSeconds);
+        var timeout = ConnectivitySettings.ClampTimeout(Connectivity.TimeoutSeconds);
+        if (!timeout.Equals(Connectivity.TimeoutSeconds))
+            Log.Warning(FormattableString.Invariant($"services: connectivity.timeoutSeconds {Connectivity.TimeoutSeconds} is out of range; using {timeout} s"));
+        Connectivity.TimeoutSeconds = timeout;
         Attribution.AppKey ??= "";
         Store.CatalogueFile ??= "products.json";
         Device.BrowserCommand ??= "xdg-open";

@@ -235,13 +235,7 @@ public sealed class StoreService
             return;
         try
         {
-            var tmp = path + ".tmp";
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, PendingList, ServiceSettings.Json);
-                stream.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(PendingList, ServiceSettings.Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -281,12 +275,13 @@ public sealed class StoreService
         var path = _hub.DataPath(_hub.Settings.Store.CatalogueFile);
         if (path is null)
             return DefaultCatalogue();
-        if (!File.Exists(path))
+        // An empty file is what an older build left after a write on a full disk: nobody's edit, so it is written anew.
+        if (!File.Exists(path) || IsEmptyFile(path))
         {
             var fresh = DefaultCatalogue();
             try
             {
-                File.WriteAllText(path, JsonSerializer.Serialize(fresh, ServiceSettings.Json));
+                SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(fresh, ServiceSettings.Json));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -304,6 +299,18 @@ public sealed class StoreService
         {
             Log.Error($"store: {Path.GetFileName(path)} cannot be read ({ex.Message}); using the built-in catalogue");
             return DefaultCatalogue();
+        }
+    }
+
+    private static bool IsEmptyFile(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -25,10 +25,19 @@ public sealed class PreferenceStore
     public const float RetrySeconds = 2f;
 
     /// <summary>
-    /// No value nests, but an edit that does must cost only its own entry. The reader's time grows faster than the
-    /// depth (100,000 levels took 7 s), so a file nested deeper than this is refused whole and kept aside.
+    /// No value nests deeper than this; an entry that does is dropped on its own. The file itself is walked by a
+    /// reader that keeps no stack of its own, so however deep an edit nests it costs only that entry.
     /// </summary>
-    private const int MaxDepth = 10_000;
+    private const int MaxEntryDepth = 64;
+
+    /// <summary>
+    /// A file larger than this is nobody's progress (the game's own stays far below a megabyte): it is treated as
+    /// unreadable and kept aside, so a link to an endless device or a runaway edit cannot fill the memory.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>A text value longer than this stays in memory for the run but is not written, so the file stays readable.</summary>
+    public const int MaxSavedTextLength = 1024 * 1024;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -46,6 +55,10 @@ public sealed class PreferenceStore
     private int _saveCount;
     private int _failedSaves;
     private HashSet<string>? _mistypedReported;
+    private HashSet<string>? _tooLongReported;
+    private readonly SortedSet<string> _unsavedKeys = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
+    private bool _keepBackup;
 
     /// <summary>Opens the store at a file path, or in memory only when the path is null.</summary>
     public PreferenceStore(string? path)
@@ -167,6 +180,7 @@ public sealed class PreferenceStore
         if (_values.Count == 0)
             return;
         _values.Clear();
+        _unsavedDeleteAll = true;
         MarkUrgent();
     }
 
@@ -188,6 +202,7 @@ public sealed class PreferenceStore
 
     private void MarkDirty(string key)
     {
+        _unsavedKeys.Add(key);
         if (IsCoalesced(key))
             _coalesced = true;
         else
@@ -220,7 +235,9 @@ public sealed class PreferenceStore
     /// </summary>
     public void SaveSoon()
     {
-        if (_urgent)
+        // After a failed write the retry timer holds for these too: a component that asks after every change would
+        // otherwise hit a full disk every frame.
+        if (_urgent && !(_retryAt >= 0 && _now < _retryAt))
             Save();
     }
 
@@ -237,6 +254,8 @@ public sealed class PreferenceStore
         try
         {
             var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the values take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads back");
             WriteFile(_path, bytes);
             ClearPending();
             _saveCount++;
@@ -248,21 +267,47 @@ public sealed class PreferenceStore
             _failedSaves = 0;
             SaveProblem = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            // Keep the change in memory and try again a little later; one line says so, not one per attempt.
+            // Keep the change in memory and try again a little later; one line says so, not one per attempt. Nothing
+            // a save meets may end the frame it runs in.
             _retryAt = _now + RetrySeconds;
             _failedSaves++;
             if (_failedSaves == 1)
             {
                 SaveProblem = "progress not saved: " + Reason(ex);
-                Log.Error($"preferences: {SaveProblem} ({_path}: {ex.Message}); kept in memory and retried");
+                Log.Error($"preferences: {SaveProblem} ({_path}: {ex.GetType().Name}: {ex.Message}); kept in memory and retried");
             }
         }
     }
 
+    /// <summary>At quit, after the last save: names what this run changed that never reached the disk.</summary>
+    public void ReportUnsavedAtQuit()
+    {
+        if (_path is null || !HasUnsavedChanges)
+            return;
+        var changed = new List<string>();
+        foreach (var key in _unsavedKeys)
+        {
+            if (changed.Count == 50)
+            {
+                changed.Add($"and {_unsavedKeys.Count - 50} more");
+                break;
+            }
+            var v = default(PrefValue);
+            changed.Add(_values.TryGetValue(key, out v) ? $"{key} = {Describe(v)}" : $"{key} removed");
+        }
+        if (_unsavedDeleteAll)
+            changed.Insert(0, "every key cleared");
+        const string Prefix = "progress not saved: ";
+        var why = SaveProblem is null ? "the last save failed" : SaveProblem.StartsWith(Prefix, StringComparison.Ordinal) ? SaveProblem[Prefix.Length..] : SaveProblem;
+        Log.Error($"preferences: quitting with progress that could not be saved ({why}); lost from this run: {string.Join("; ", changed)}");
+    }
+
     private void ClearPending()
     {
+        _unsavedKeys.Clear();
+        _unsavedDeleteAll = false;
         _urgent = false;
         _coalesced = false;
         _urgentSince = -1;
@@ -308,6 +353,11 @@ public sealed class PreferenceStore
         foreach (var key in _sortedKeys)
         {
             var v = _values[key];
+            if (v.Kind == PrefKind.String && v.Text!.Length > MaxSavedTextLength)
+            {
+                ReportTooLong(key, v.Text.Length);
+                continue;
+            }
             w.WriteStartObject(key);
             switch (v.Kind)
             {
@@ -331,6 +381,13 @@ public sealed class PreferenceStore
         return _buffer.WrittenSpan;
     }
 
+    private void ReportTooLong(string key, int length)
+    {
+        _tooLongReported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_tooLongReported.Add(key))
+            Log.Warning($"preferences: '{key}' holds a text of {length} characters, more than {MaxSavedTextLength} a save keeps; left out of the file, kept in memory for this run: {Quote(GetString(key))}");
+    }
+
     /// <summary>The first 16 hex digits of the SHA-256 of a file's bytes, as the save and load lines print them.</summary>
     public static string Digest(ReadOnlySpan<byte> bytes)
     {
@@ -340,7 +397,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Opens the temporary file for a save; tests put a full device here.</summary>
-    internal Func<string, FileStream> OpenTemporary { get; set; } = CreateExclusive;
+    internal Func<string, FileStream> OpenTemporary { get; set; } = SafeFile.CreateFresh;
 
     private void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
@@ -357,7 +414,7 @@ public sealed class PreferenceStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path))
+            if (File.Exists(path) && !_keepBackup)
             {
                 RemoveLeftover(_backupTmpPath);
                 File.Copy(path, _backupTmpPath, overwrite: false);
@@ -374,25 +431,15 @@ public sealed class PreferenceStore
         }
     }
 
-    // Exclusive: a file or link planted under the temporary name is never written through. It is removed and the
-    // file created afresh.
-    private static FileStream CreateExclusive(string path)
-    {
-        try
-        {
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        }
-        catch (IOException) when (Exists(path))
-        {
-            File.Delete(path);
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        }
-    }
-
     private static void RemoveLeftover(string path)
     {
-        if (Exists(path))
-            File.Delete(path);
+        if (!Exists(path))
+            return;
+        var link = new FileInfo(path).LinkTarget;
+        Log.Warning(link is null
+            ? $"preferences: {Path.GetFileName(path)} was left from an earlier save; removed it"
+            : $"preferences: {Path.GetFileName(path)} was a link to {link}; removed the link (its target is untouched)");
+        File.Delete(path);
     }
 
     // A dangling link counts: File.Exists looks through it.
@@ -429,6 +476,7 @@ public sealed class PreferenceStore
         {
             Replace(values);
             Log.Info($"preferences: read {Path.GetFileName(path)} ({values.Count} keys, sha256 {digest})");
+            CheckBackupReachable(path + ".bak");
             return;
         }
         if (main == ReadOutcome.OutOfReach)
@@ -468,6 +516,23 @@ public sealed class PreferenceStore
             Log.Error("preferences: the backup could not be read either; starting with defaults");
     }
 
+    // The next save would rename a fresh copy over a backup the game may not read: that is not corruption, and it
+    // may be the player's only older copy, so it is left alone and this run keeps no backup.
+    private void CheckBackupReachable(string backup)
+    {
+        if (!File.Exists(backup) || OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            using var probe = new FileStream(backup, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _keepBackup = true;
+            Log.Error($"preferences: {backup} cannot be read ({(Reason(ex) == "permission denied" ? "permission denied" : ex.Message)}); left as it is, and saves in this run keep no backup");
+        }
+    }
+
     private static void MoveAside(string path)
     {
         var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
@@ -494,12 +559,26 @@ public sealed class PreferenceStore
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         digest = "";
         problem = "";
+        if (Directory.Exists(path))
+        {
+            // Nothing to read, and nothing of the player's to move: saves fail (and are retried) until it is gone.
+            Log.Warning($"preferences: {path} is a folder, not a file; not read, and progress cannot be saved until it is removed");
+            return ReadOutcome.Missing;
+        }
         if (!File.Exists(path))
             return ReadOutcome.Missing;
-        var bytes = Array.Empty<byte>();
+        // Opening a pipe waits for a writer and a device may never end: only a plain file is read. What stands there
+        // instead is kept aside under a new name like any unreadable file.
+        if (FileKind(path) is { } kind)
+        {
+            Log.Error($"preferences: {path} is {kind}, not a plain file; not read");
+            return ReadOutcome.Unreadable;
+        }
+        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            bytes = ReadCapped(fs);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -510,8 +589,74 @@ public sealed class PreferenceStore
             problem = Reason(ex) == "permission denied" ? "permission denied" : ex.Message;
             return ReadOutcome.OutOfReach;
         }
+        if (bytes.Length > MaxFileBytes)
+        {
+            Log.Error($"preferences: {path} holds more than {MaxFileBytes} bytes, far more than any progress; not read");
+            return ReadOutcome.Unreadable;
+        }
         digest = Digest(bytes);
         return ReadValues(bytes, values) ? ReadOutcome.Read : ReadOutcome.Unreadable;
+    }
+
+    // At most one byte past the limit, so a file or device of any size costs no more than the limit.
+    private static byte[] ReadCapped(FileStream fs)
+    {
+        var buffer = new byte[64 * 1024];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes)
+                    break;
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
+            }
+            var n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0)
+                break;
+            total += n;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct StatxBuffer
+    {
+        public fixed byte Bytes[256];
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, StatxBuffer* buffer);
+
+    /// <summary>What stands at the path (links followed) when it is not a plain file: "a pipe", "a device"…; null for a plain file or where the kind cannot be told.</summary>
+    internal static unsafe string? FileKind(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        const int AtFdCwd = -100;
+        const uint StatxType = 1;
+        var buffer = default(StatxBuffer);
+        try
+        {
+            if (statx(AtFdCwd, path, 0, StatxType, &buffer) != 0)
+                return null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+        // stx_mode is the 16-bit field at byte 28 of struct statx, on every Linux architecture.
+        var mode = buffer.Bytes[28] | (buffer.Bytes[29] << 8);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => null,
+            0x4000 => "a folder",
+            0x1000 => "a pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            _ => "not a plain file",
+        };
     }
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
@@ -522,41 +667,86 @@ public sealed class PreferenceStore
         // A file saved by a text editor may start with a byte-order mark; it says nothing about the values.
         if (memory.Span.StartsWith(Utf8Bom))
             memory = memory[Utf8Bom.Length..];
+        var entries = new List<(string? Name, int NameStart, int NameLength, int Start, int Length)>();
         try
         {
-            using var doc = JsonDocument.Parse(memory, new JsonDocumentOptions { MaxDepth = MaxDepth });
-            var root = doc.RootElement;
-            var map = default(JsonElement);
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out map) || map.ValueKind != JsonValueKind.Object)
+            // The frame of the file is walked token by token: the reader keeps its depth in a bit per level, so an
+            // entry nested a million levels deep costs a skip, not the file. Each entry's value is then read alone.
+            var reader = new Utf8JsonReader(memory.Span, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 return false;
-            foreach (var entry in map.EnumerateObject())
-                ReadEntry(entry, values);
-            return true;
+            var sawValues = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isValues = !sawValues && reader.ValueTextEquals("values"u8);
+                if (!reader.Read())
+                    return false;
+                if (!isValues)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.StartObject)
+                    return false;
+                sawValues = true;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string? name = null;
+                    var nameStart = (int)reader.TokenStartIndex;
+                    var nameLength = reader.HasValueSequence ? 0 : reader.ValueSpan.Length + 2;
+                    try
+                    {
+                        name = reader.GetString();
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or DecoderFallbackException)
+                    {
+                        // Reported with the entry below.
+                    }
+                    if (!reader.Read())
+                        return false;
+                    var start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    entries.Add((name, nameStart, nameLength, start, (int)reader.BytesConsumed - start));
+                }
+                if (reader.TokenType != JsonTokenType.EndObject)
+                    return false;
+            }
+            if (!sawValues || reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                return false;
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             return false;
         }
+        foreach (var (name, nameStart, nameLength, start, length) in entries)
+            ReadEntry(name, memory.Span.Slice(nameStart, nameLength), memory.Slice(start, length), values);
+        return true;
     }
 
-    // One odd entry (a hand edit, a number too large, a byte that is not text) must not cost the player every other
-    // value; its raw text goes to the log because the next write leaves it out.
-    private static void ReadEntry(JsonProperty entry, Dictionary<string, PrefValue> values)
+    // One odd entry (a hand edit, a number too large, a byte that is not text, nesting no value has) must not cost
+    // the player every other value; its raw text goes to the log because the next write leaves it out.
+    private static void ReadEntry(string? name, ReadOnlySpan<byte> rawName, ReadOnlyMemory<byte> raw, Dictionary<string, PrefValue> values)
     {
-        try
+        if (name is not null)
         {
-            var value = default(PrefValue);
-            if (TryValue(entry.Value, out value))
+            try
             {
-                values[entry.Name] = value;
-                return;
+                using var doc = JsonDocument.Parse(raw, new JsonDocumentOptions { MaxDepth = MaxEntryDepth });
+                var value = default(PrefValue);
+                if (TryValue(doc.RootElement, out value))
+                {
+                    values[name] = value;
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+            {
+                // A text that is not valid UTF-8, a lone surrogate, nesting past any value's: reported below.
             }
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or DecoderFallbackException)
-        {
-            // A name or text that is not valid UTF-8, or a lone surrogate: reported below like any other odd entry.
-        }
-        Log.Warning($"preferences: entry {SafeName(entry)} has no readable value and is dropped: {RawText(entry)}");
+        var shown = name is not null ? "'" + name + "'" : "with the unreadable name " + Escaped(rawName);
+        var text = Escaped(raw.Span.Length > 2000 ? raw.Span[..2000] : raw.Span);
+        Log.Warning($"preferences: entry {shown} has no readable value and is dropped: {(text.Length > 500 ? text[..500] + "…" : text)}");
     }
 
     private static bool TryValue(JsonElement value, out PrefValue result)
@@ -616,25 +806,6 @@ public sealed class PreferenceStore
         // Throws on invalid UTF-8 or a lone surrogate escape, which the caller reports.
         result = new PrefValue(PrefKind.String, 0, 0f, element.GetString());
         return true;
-    }
-
-    private static string SafeName(JsonProperty entry)
-    {
-        try
-        {
-            return "'" + entry.Name + "'";
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
-        {
-            return "with the unreadable name \"" + Escaped(JsonMarshal.GetRawUtf8PropertyName(entry)) + "\"";
-        }
-    }
-
-    // The value as it stands in the file, with any byte that is not UTF-8 shown as \xNN.
-    private static string RawText(JsonProperty entry)
-    {
-        var raw = Escaped(JsonMarshal.GetRawUtf8Value(entry.Value));
-        return raw.Length > 500 ? raw[..500] + "…" : raw;
     }
 
     private static string Escaped(ReadOnlySpan<byte> bytes)

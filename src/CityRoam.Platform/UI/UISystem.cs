@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRoam.Platform.Hosting;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -524,7 +525,7 @@ internal sealed class UISystem : EngineSystem
         var button = go?.GetComponent<Button>();
         if (button is null || !button.IsActiveAndEnabled)
         {
-            Log.Error($"script: press {name}: not found");
+            Log.Error($"script: press {ScriptRunner.ForLog(name)}: not found");
             return;
         }
         Layout();
@@ -539,14 +540,14 @@ internal sealed class UISystem : EngineSystem
         if (!button.IsInteractableInHierarchy || !inGroup)
         {
             Log.Error(button.IsInteractableInHierarchy && Modals.Top is not null
-                ? $"script: press {name}: under the panel {Modals.Top.GameObject.Name}"
-                : $"script: press {name}: not interactable");
+                ? $"script: press {ScriptRunner.ForLog(name)}: under the panel {Modals.Top.GameObject.Name}"
+                : $"script: press {ScriptRunner.ForLog(name)}: not interactable");
             return;
         }
         if (!laidOut && go!.GetComponentInParent<Canvas>() is not null)
         {
             // Inside a dialog that waits for the one on top to close.
-            Log.Error($"script: press {name}: not shown");
+            Log.Error($"script: press {ScriptRunner.ForLog(name)}: not shown");
             return;
         }
 
@@ -554,12 +555,12 @@ internal sealed class UISystem : EngineSystem
         var canvas = go.GetComponentInParent<Canvas>();
         if (rect is null || canvas is null)
         {
-            Log.Info($"script: press {name}");
+            Log.Info($"script: press {ScriptRunner.ForLog(name)}");
             button.Press();
             return;
         }
         Input.SimulateClick(canvas.CanvasToScreen(rect.CanvasCenter));
-        Log.Info($"script: press {name}");
+        Log.Info($"script: press {ScriptRunner.ForLog(name)}");
     }
 
     public void Draw()

@@ -14,7 +14,13 @@ public sealed partial class GameController
     public const int LevelGems = 100;
     public const int DoubledCoins = 2000;
     public const int DoubledGems = 400;
-    public const string DoubledRewardText = "2500";
+    public const int RewardRaise = 5;
+
+    /// <summary>Where repeated doublings stop raising the first level's reward, well short of the wallet's limit.</summary>
+    public const int MaxLevelReward = 100_000_000;
+
+    /// <summary>Coins the last level result paid from its record; what the doubled result's label adds to.</summary>
+    public int LastLevelReward { get; private set; }
 
     public List<Level_Data> levels = new();
     public List<Level_Data> MegaRams_Levels = new();
@@ -162,10 +168,7 @@ public sealed partial class GameController
         }
         else if (LevelTime == 0f)
         {
-            RunFailed = true;
-            Game_Elements.levelFailedText?.SetActive(true);
-            LevelFailedEvent.Invoke();
-            StartCoroutine(failedDialogue());
+            StartFailure();
         }
     }
 
@@ -186,12 +189,23 @@ public sealed partial class GameController
         EnvironmentMissions?.SetActive(true);
     }
 
-    public void waterfail()
+    public void waterfail() => StartFailure();
+
+    private void StartFailure()
     {
         RunFailed = true;
+        HideLevelObjective();
         Game_Elements.levelFailedText?.SetActive(true);
         LevelFailedEvent.Invoke();
         StartCoroutine(failedDialogue());
+    }
+
+    // The objective a level showed at its start is that run's own: its PLAY and NOT NOW buttons would otherwise sit
+    // over the result and failure panels and stay on the screen in free roam after them.
+    private void HideLevelObjective()
+    {
+        if (world.LevelOfferZone.current == null)
+            Game_Elements.objectivePanel?.SetActive(false);
     }
 
     public void levelCompleted()
@@ -202,6 +216,7 @@ public sealed partial class GameController
             return;
         }
         CancelInvoke(nameof(GameTimer));
+        HideLevelObjective();
         checkLevelReward();
         var save = SaveData.Instance;
         Grants.Gems(LevelGems, "level complete");
@@ -231,6 +246,7 @@ public sealed partial class GameController
     public void checkLevelReward()
     {
         var mode = Mode;
+        LastLevelReward = 0;
         if (mode == 1)
             return;
         var save = SaveData.Instance;
@@ -247,6 +263,7 @@ public sealed partial class GameController
         }
         if (record.isRewardBase && record.coinReward > 0)
         {
+            LastLevelReward = record.coinReward;
             if (Game_Elements.levelCompleteReward != null)
                 Game_Elements.levelCompleteReward.Content = record.coinReward.ToString(CultureInfo.InvariantCulture);
             Grants.Coins(record.coinReward, "level reward");
@@ -344,15 +361,26 @@ public sealed partial class GameController
         AdRequests.Rewarded(handler, "double level reward", doubleTheReward, true);
     }
 
-    // The doubled reward is this result's own: the first level's record stays as the scene set it, so later
-    // missions paid from it do not pay five, then twenty-five times as much.
+    // The doubled reward raises the first level's record for the rest of the scene: every later mission or level
+    // paid from it pays five times as much, twenty-five after two doublings. The label shows what this result paid
+    // in all, the level's reward plus the doubling, so the panel never promises more than the wallet got.
     public void doubleTheReward()
     {
         Log.Error("doubleTheReward");
-        if (Game_Elements.levelCompleteReward != null)
-            Game_Elements.levelCompleteReward.Content = DoubledRewardText;
+        if (levels.Count > 0)
+        {
+            var raised = (long)levels[0].coinReward * RewardRaise;
+            if (raised > MaxLevelReward)
+            {
+                Log.Warning($"doubleTheReward: the first level's reward stops at {MaxLevelReward}");
+                raised = MaxLevelReward;
+            }
+            levels[0].coinReward = (int)raised;
+        }
         Grants.Coins(DoubledCoins, "level reward doubled");
         Grants.Gems(DoubledGems, "level reward doubled");
+        if (Game_Elements.levelCompleteReward != null)
+            Game_Elements.levelCompleteReward.Content = (LastLevelReward + DoubledCoins).ToString(CultureInfo.InvariantCulture);
         Game_Elements.LevelComplete?.SetActive(false);
         AdRequests.TopBanner(handler, "doubled level reward");
         (sound as IRewardSounds)?.PlayCashParticle();

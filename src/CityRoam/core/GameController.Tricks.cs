@@ -55,11 +55,22 @@ public sealed partial class GameController : INosDisplay
     // Whole seconds of the open flight already reported to the daily tasks.
     private int _airSecondsReported;
 
+    /// <summary>Seconds a car must stay on its wheels after a landing before its next take-off is a flight of its own.</summary>
+    public const float SettleBeforeFlight = 0.5f;
+
+    // When the driven car last came down from a paid flight; a take-off sooner than the settle time after it is that
+    // landing's rebound.
+    private float _landedAt = float.NegativeInfinity;
+
+    // The open flight is a rebound of the last one: it is shown but neither pays nor counts towards the tasks.
+    private bool _rebound;
+
     public void StartAirTimeCalculation()
     {
         airTimeStart = Time.GameTime;
         isCalculatingAirTime = false;
         GiveAirTimeCash = true;
+        _rebound = false;
         // A flight pays for itself only: a hop too short to be measured must not pay the last flight again.
         airTimeDuration = 0f;
         _airSecondsReported = 0;
@@ -80,7 +91,7 @@ public sealed partial class GameController : INosDisplay
         AirTimeTxtOBj?.SetActive(true);
         // The task counts the flight's own seconds, each once, however many frames the flight lasts.
         var whole = (int)airTimeDuration;
-        if (whole > _airSecondsReported)
+        if (whole > _airSecondsReported && !_rebound)
         {
             TrickTasks?.AddProgress("AIR TIME", whole - _airSecondsReported);
             _airSecondsReported = whole;
@@ -116,14 +127,25 @@ public sealed partial class GameController : INosDisplay
         {
             if (!isInAir)
             {
+                // A car bouncing off its landing has paid for that jump already.
+                var rebound = Time.GameTime - _landedAt < SettleBeforeFlight;
                 StartAirTimeCalculation();
+                _rebound = rebound;
+                if (rebound)
+                    GiveAirTimeCash = false;
                 isInAir = true;
             }
             UpdateAirTime();
         }
         else if (isInAir)
         {
+            var couldPay = GiveAirTimeCash;
             StopAirTimeCalculation();
+            // Only a landing that has been paid for (or is itself a rebound) makes the next quick take-off a rebound:
+            // a hop too short to pay leaves the bounce it causes free to pay for itself.
+            var paid = couldPay && !GiveAirTimeCash;
+            _landedAt = paid || _rebound ? Time.GameTime : float.NegativeInfinity;
+            _rebound = false;
             isInAir = false;
         }
     }

@@ -97,7 +97,28 @@ public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IP
         var origin = sp.Position + System.Numerics.Vector3.UnitY * 0.5f;
         var dir = System.Numerics.Vector3.Normalize(sp.Forward + sp.Right);
         // Trigger zones (enter zones, missions) are not in the way of a car.
-        return !Physics.Raycast(origin, dir, out _, RoomCheckLength, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        if (Physics.Raycast(origin, dir, out _, RoomCheckLength, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+            return false;
+        return !CarOnFootprint(sp);
+    }
+
+    /// <summary>How far apart along its length the spheres that sweep a delivered car's place lie, and their radius (half a car's width).</summary>
+    public const float FootprintHalfLength = 1.4f;
+    public const float FootprintRadius = 0.9f;
+
+    // A ray that starts inside a car does not see it: after a swap the car left behind can stand right on the spot.
+    // Only another car counts here (the ray sees walls and posts); the car being driven is replaced by the delivery.
+    private static bool CarOnFootprint(Transform sp)
+    {
+        var gc = GameController.instance;
+        var driven = gc is { inCar: true } ? VehicleRegistry.activePlayerVehicle : null;
+        var centre = sp.Position + System.Numerics.Vector3.UnitY * FootprintRadius;
+        var forward = sp.Forward;
+        for (var i = -1; i <= 1; i++)
+            foreach (var c in Physics.OverlapSphere(centre + forward * (i * FootprintHalfLength), FootprintRadius, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+                if (c.GetComponentInParent<CarController>() is { } car && car && !ReferenceEquals(car, driven))
+                    return true;
+        return false;
     }
 
     public void cALL() => Invoke(nameof(CreateHeli), 1f);

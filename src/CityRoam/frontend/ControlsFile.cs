@@ -89,9 +89,7 @@ public static class ControlsFile
         };
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(body, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, true);
+            SafeFile.WriteAllText(path, JsonSerializer.Serialize(body, new JsonSerializerOptions { WriteIndented = true }));
             Log.Info($"controls: saved {FileName}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

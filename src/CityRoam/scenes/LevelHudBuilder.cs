@@ -87,7 +87,8 @@ internal static class LevelHudBuilder
         gc.Game_Elements.LevelFailed = Card("LevelFailed", t, "TIME IS UP", new Vector2(520, 300), out var c);
         Label("Text", c, Top, new Vector2(0, -90), new Vector2(480, 60), "You did not make it in time.", 26);
         Button("RetryBtn", c, Bottom, new Vector2(-130, 30), new Vector2(220, 56), "RESTART", ButtonOrange, gc.restart, KeyCode.Return);
-        Button("FailedMenuBtn", c, Bottom, new Vector2(130, 30), new Vector2(220, 56), "CONTINUE", ButtonBlue, gc.CloseResult, KeyCode.Escape);
+        // A failed run keeps its level, flags and goal as they were when it failed; both ways on reload the city.
+        Button("FailedMenuBtn", c, Bottom, new Vector2(130, 30), new Vector2(220, 56), "MAIN MENU", ButtonBlue, gc.mainMenu, KeyCode.Escape);
     }
 
     private static void BuildParkResult(GameController gc, Transform t)

@@ -32,6 +32,47 @@ public class CommandLineTests
     private static int Run(params string[] args) => GameHost.Main(args, Registry(), "Start");
 
     [Fact]
+    public void A_dump_that_cannot_be_written_ends_the_run_with_status_1_and_says_so()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        using var dir = new TempDir();
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        int status;
+        try
+        {
+            status = Run("--headless", "--seconds", "0.5", "--data-dir", dir.Path, "--dump", "/dev/full");
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(1, status);
+        Assert.Contains("the dump /dev/full could not be written", error.ToString());
+    }
+
+    [Fact]
+    public void A_link_given_to_a_script_line_is_logged_without_its_user_password_or_query()
+    {
+        const string link = "https://ann:hunter2@shop.example/pay?token=abc123";
+        var runner = ScriptRunner.Parse($"0.1 call ScriptTarget.SetTitle {link}\n0.2 press {link}\n", out var error) ?? throw new InvalidOperationException(error);
+        using var host = new GameHost(new HostOptions { Headless = true, Seconds = 0.5 }, Registry(), runner);
+        var lines = new List<string>();
+        host.Engine.Logger.LineLogged += (_, line) => lines.Add(line);
+        Assert.Equal(0, host.Run("Start"));
+
+        Assert.Equal(link, PlayerPrefs.GetString("name"));
+        var script = lines.Where(static l => l.Contains("script:", StringComparison.Ordinal)).ToList();
+        Assert.Contains(script, static l => l.Contains("script: call ScriptTarget.SetTitle https://shop.example/pay?…", StringComparison.Ordinal));
+        Assert.Contains(script, static l => l.Contains("script: press https://shop.example/pay?…", StringComparison.Ordinal));
+        Assert.All(script, static l => Assert.DoesNotContain("hunter2", l));
+        Assert.All(script, static l => Assert.DoesNotContain("abc123", l));
+        Assert.All(script, static l => Assert.DoesNotContain("ann", l));
+    }
+
+    [Fact]
     public void A_timed_headless_run_dumps_preferences_scene_and_time_scale()
     {
         using var dir = new TempDir();

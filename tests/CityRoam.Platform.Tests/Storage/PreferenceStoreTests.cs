@@ -53,6 +53,7 @@ public class PreferenceStoreTests
             for (var i = 0; i < floats.Length; i++)
                 PlayerPrefs.SetFloat("f" + i, floats[i]);
             PlayerPrefs.SetString("s", "12");
+            PlayerPrefs.SetString("none", null!);
             PlayerPrefs.Save();
         }
         using (new HeadlessHost(dataDir: dir.Path).Start())
@@ -67,6 +68,8 @@ public class PreferenceStoreTests
             Assert.Equal("d", PlayerPrefs.GetString("min", "d"));
             Assert.Equal(0, PlayerPrefs.GetInt("missing"));
             Assert.Equal("", PlayerPrefs.GetString("missing"));
+            // a null text is stored as the empty one
+            Assert.Equal("", PlayerPrefs.GetString("none", "d"));
         }
     }
 
@@ -168,22 +171,41 @@ public class PreferenceStoreTests
         Assert.Equal(10, new PreferenceStore(file).GetInt("coins"));
     }
 
-    [Fact]
-    public void A_failing_write_is_logged_and_kept_for_the_next_flush()
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    public void A_failing_write_is_logged_leaves_no_temporary_file_and_is_kept_for_the_next_flush(string blocked)
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.json");
-        Directory.CreateDirectory(file); // a folder where the file should be: every write fails
+        if (blocked != "prefs.json")
+            File.WriteAllText(file, "{\"format\":1,\"values\":{\"coins\":{\"int\":1}}}");
+        Directory.CreateDirectory(dir.File(blocked)); // a folder where a file should be: every write fails
         using var host = new HeadlessHost(dataDir: dir.Path).Start();
         PlayerPrefs.SetInt("coins", 4);
         PlayerPrefs.Save();
         host.StepSeconds(1);
         Assert.Contains(host.Errors, e => e.Contains("cannot write"));
         Assert.Equal(4, PlayerPrefs.GetInt("coins"));
+        // a half-made copy takes room a full disk lacks, and nothing would ever read it
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
 
-        Directory.Delete(file);
+        Directory.Delete(dir.File(blocked));
         host.StepSeconds(1.5);
         Assert.Equal(4, new PreferenceStore(file).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_store_without_a_file_keeps_its_values_through_saves_and_pauses()
+    {
+        using var host = new HeadlessHost().Start();
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+        host.Engine.SetPaused(true);
+        host.Engine.SetPaused(false);
+        host.StepSeconds(1);
+        Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
@@ -243,6 +265,7 @@ public class PreferenceFlushTests
             size ??= new FileInfo(file).Length;
             Assert.Equal(size, new FileInfo(file).Length);
         }
+        Assert.DoesNotContain(host.Lines, static l => l.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -290,6 +313,11 @@ public class PreferenceFlushTests
         PlayerPrefs.Save();
         host.StepSeconds(1.0);
         PlayerPrefs.Save();
+        Assert.Equal(saves, Saves(host));
+        // nor does a game left idle, however long
+        host.StepSeconds(PreferenceStore.CoalescedFlushSeconds + 1);
+        host.Engine.SetPaused(true);
+        host.Engine.SetPaused(false);
         Assert.Equal(saves, Saves(host));
 
         // a timer stored every frame, as the calendar's countdown is: saved about twice a second, not every frame
@@ -399,6 +427,29 @@ public class PreferenceFlushTests
         Assert.Contains(warnings, static w => w.Contains("'odd'") && w.Contains("twelve"));
         var cut = Assert.Single(warnings, static w => w.Contains("'long'"));
         Assert.InRange(cut.Length, 500, 1000);
+    }
+
+    [Theory]
+    // the entry of "volume" as someone might type it → the value read, or null when the entry is dropped
+    [InlineData("{\"float\": 0.5}", 0.5f)]
+    [InlineData("{\"float\": \"0.25\"}", 0.25f)]
+    [InlineData("{\"float\": 1e39}", null)]
+    [InlineData("{\"float\": \"loud\"}", null)]
+    [InlineData("{\"float\": true}", null)]
+    [InlineData("{\"value\": 0.5}", null)]
+    public void A_hand_typed_float_is_read_as_a_number_or_as_text_and_anything_else_is_dropped_alone(string entry, float? read)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"format\":1,\"values\":{\"coins\":{\"int\":12},\"volume\":" + entry + "}}");
+        using var host = new HeadlessHost(dataDir: dir.Path).Start();
+        Assert.Equal(12, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(read is not null, PlayerPrefs.HasKey("volume"));
+        if (read is { } value)
+            Assert.Equal(value, PlayerPrefs.GetFloat("volume"));
+        else
+            Assert.Contains(host.Lines, static l => l.Level == LogLevel.Warning && l.Text.Contains("'volume'"));
+        // the good entry beside it is not reported
+        Assert.DoesNotContain(host.Lines, static l => l.Text.Contains("'coins'"));
     }
 
     [Fact]

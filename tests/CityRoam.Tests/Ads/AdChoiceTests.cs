@@ -54,6 +54,58 @@ public class AdChoiceTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mediation_ad_is_fetched_again_after_it_closes_so_the_next_request_has_one(bool rewarded)
+    {
+        using var f = new AdsFixture(scene: a => a.TenSecADTimer = false).Warm();
+        for (var i = 0; i < 3; i++)
+        {
+            if (rewarded)
+                f.Ads.ShowRewardedWithLoading(static () => { }, true);
+            else
+                f.Ads.ShowInterstitialWithLoading();
+            f.Step(0.35);
+            Assert.True(f.AdOnScreen is { Network: AdNetwork.Mediation }, $"request {i + 1}");
+            f.CloseAd();
+            f.Step(1.5);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_that_finds_no_mediation_ad_asks_for_one_and_a_later_request_gets_it(bool rewarded)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Interstitial.FillRate = 0;
+            s.Mediation.Rewarded.FillRate = 0;
+        }, a => a.TenSecADTimer = false).Warm();
+        // the network has ads again, but its own retry is seconds of game time away
+        f.Hub.Settings.Mediation.Interstitial.FillRate = 1;
+        f.Hub.Settings.Mediation.Rewarded.FillRate = 1;
+        f.Hub.Settings.Mediation.Interstitial.LoadLatencySeconds = 0.1f;
+        f.Hub.Settings.Mediation.Rewarded.LoadLatencySeconds = 0.1f;
+        void Request()
+        {
+            if (rewarded)
+                f.Ads.ShowRewardedWithLoading(static () => { }, true);
+            else
+                f.Ads.ShowInterstitialWithLoading();
+            f.Step(0.35);
+        }
+
+        Request();
+        // the rewarded request asks before its wait, so its own show finds the ad; the interstitial asks at its show
+        Assert.Equal(rewarded ? AdNetwork.Mediation : AdNetwork.Primary, f.AdOnScreen?.Network);
+        f.CloseAd();
+        f.Step(0.2);
+        Request();
+        Assert.Equal(AdNetwork.Mediation, f.AdOnScreen?.Network);
+    }
+
     [Fact]
     public void A_primary_interstitial_that_fails_to_load_is_never_shown_and_the_request_passes_quietly()
     {
@@ -124,11 +176,80 @@ public class AdChoiceTests
     }
 
     [Theory]
-    [InlineData("Unity Ads")]
-    [InlineData("AdMob")]
-    public void A_mediation_rewarded_impression_is_counted_and_reaches_attribution_whichever_network_served_it(string network)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mediation_ad_that_fails_to_display_is_fetched_again_for_the_next_request(bool rewarded)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Interstitial.DisplayFailure = true;
+            s.Mediation.Rewarded.DisplayFailure = true;
+        }, a => a.TenSecADTimer = false).Warm();
+        var rewards = 0;
+        void Request()
+        {
+            if (rewarded)
+                f.Ads.ShowRewardedWithLoading(() => rewards++, true);
+            else
+                f.Ads.ShowInterstitialWithLoading();
+            f.Step(0.35);
+        }
+
+        Request();
+        Assert.Null(f.AdOnScreen);
+        f.Hub.Settings.Mediation.Interstitial.DisplayFailure = false;
+        f.Hub.Settings.Mediation.Rewarded.DisplayFailure = false;
+        f.Step(1.5);
+        Request();
+        Assert.Equal(AdNetwork.Mediation, f.AdOnScreen?.Network);
+        Assert.Equal(0, rewards);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_mediation_ad_has_loaded_the_next_failure_is_retried_after_two_seconds_again(bool rewarded)
+    {
+        using var f = new AdsFixture(s =>
+        {
+            var format = rewarded ? s.Mediation.Rewarded : s.Mediation.Interstitial;
+            format.LoadFailureCode = 7;
+            format.LoadLatencySeconds = 0;
+        }, a => a.TenSecADTimer = false, dt: 0.05f);
+        var settings = rewarded ? f.Hub.Settings.Mediation.Rewarded : f.Hub.Settings.Mediation.Interstitial;
+        var failures = new List<double>();
+        (rewarded ? MediationAds.Rewarded : MediationAds.Interstitial).OnAdLoadFailed += (_, _) => failures.Add(f.Engine.Time.GameTime);
+        // three failures, the last retry 8 s away; that one loads
+        f.Step(0.5 + 2 + 4 + 0.5);
+        Assert.Equal(3, failures.Count);
+        settings.LoadFailureCode = 0;
+        f.Step(8.5);
+        settings.LoadFailureCode = 7;
+
+        if (rewarded)
+            f.Ads.ShowRewardedWithLoading(static () => { }, true);
+        else
+            f.Ads.ShowInterstitialWithLoading();
+        f.Step(0.35);
+        Assert.Equal(AdNetwork.Mediation, f.AdOnScreen?.Network);
+        f.CloseAd();
+        // the reload at the close fails, and so does its retry two seconds later
+        f.Step(3);
+        Assert.Equal(5, failures.Count);
+        Assert.InRange(failures[4] - failures[3], 2, 2.2);
+    }
+
+    [Theory]
+    [InlineData("Unity Ads", 2)]
+    [InlineData("AdMob", 0)]
+    public void A_mediation_rewarded_impression_is_counted_and_reaches_attribution_whichever_network_served_it(string network, int analyticsEvents)
     {
         using var f = new AdsFixture(s => s.Mediation.Rewarded.NetworkName = network).Warm();
+        // the MREC behind the loading panel reports its own first impression; have that one first
+        f.Ads.ShowMediumRect();
+        f.Step(0.1);
+        f.Ads.ShowTopBannerWithMediation();
+        var events = f.Hub.Analytics.EventCount;
         var records = f.Hub.Attribution.ImpressionCount;
         var counted = f.Ads.RewardedImpCount;
 
@@ -137,6 +258,30 @@ public class AdChoiceTests
         Assert.Equal(AdNetwork.Mediation, f.AdOnScreen!.Network);
 
         Assert.Equal(counted + 1, f.Ads.RewardedImpCount);
+        Assert.Equal(1, f.Hub.Attribution.ImpressionCount - records);
+        // the primary network reports its own impressions
+        Assert.Equal(analyticsEvents, f.Hub.Analytics.EventCount - events);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_second_and_third_primary_interstitials_report_their_revenue_when_told_to(int which)
+    {
+        using var f = new AdsFixture(scene: a =>
+        {
+            a.UseInterstitial2 = a.FetchInterstitial2AdData = which == 2;
+            a.UseInterstitial3 = a.FetchInterstitial3AdData = which == 3;
+        }).Warm();
+        var counted = f.Ads.BannerImpCount;
+        var records = f.Hub.Attribution.ImpressionCount;
+        if (which == 2)
+            f.Ads.ShowAdmobInterstitial2WithLoading();
+        else
+            f.Ads.ShowAdmobInterstitial3WithLoading();
+        f.Step(2.6);
+        Assert.True(f.AdOnScreen is { Network: AdNetwork.Primary, Format: AdFormat.Interstitial });
+        Assert.Equal(counted + 1, f.Ads.BannerImpCount);
         Assert.Equal(1, f.Hub.Attribution.ImpressionCount - records);
     }
 
@@ -185,15 +330,18 @@ public class AdChoiceTests
         Assert.Contains(f.OnScreen(), static b => b.Contains(" MRec ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_primary_rewarded_ad_closed_early_pays_nothing_and_no_second_ad_follows_it()
+    [Theory]
+    [InlineData(true)]
+    // fetched for the request: its arrival schedules a second show step, which comes after the close
+    [InlineData(false)]
+    public void A_primary_rewarded_ad_closed_early_pays_nothing_and_no_second_ad_follows_it(bool preloaded)
     {
         using var f = new AdsFixture(s =>
         {
             s.Mediation.Rewarded.FillRate = 0;
             s.Primary.Rewarded.LoadLatencySeconds = 0.1f;
             s.Primary.Rewarded.DurationSeconds = 5;
-        }).Warm();
+        }, a => a.UsePreLoadRewarded = preloaded).Warm();
         var rewards = 0;
         f.Ads.ShowRewardedWithLoading(() => rewards++, true);
         f.Step(0.35);

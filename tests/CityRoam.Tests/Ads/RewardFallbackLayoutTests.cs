@@ -31,4 +31,30 @@ public class RewardFallbackLayoutTests
         f.Ads.ShowTopBannerWithMediation();
         Assert.DoesNotContain(f.OnScreen(), static s => s.Contains("MRec", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("rewarded")]
+    [InlineData("rewarded interstitial")]
+    public void A_reward_given_without_a_video_that_opens_no_panel_brings_the_top_banners_back(string kind)
+    {
+        using var f = new AdsFixture(static s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.FillRate = 0;
+            s.Primary.RewardedInterstitial.FillRate = 0;
+            s.Mediation.Interstitial.DurationSeconds = 1;
+        }).Warm(7);
+        f.Ads.ShowTopBannerWithMediation();
+        f.Step(0.5);
+        var rewards = 0;
+        if (kind == "rewarded")
+            f.Ads.ShowRewardedWithLoading(() => rewards++, true);
+        else
+            f.Ads.ShowAdRewardedInterstitialWithLoading(() => rewards++);
+        Assert.True(f.Host.StepUntil(() => !f.LoadingPanelUp && f.AdOnScreen is null, 10));
+        f.Step(1);
+        Assert.Equal(1, rewards);
+        Assert.False(f.Ads.IsShowingMediumRect);
+        Assert.DoesNotContain(f.OnScreen(), static s => s.Contains("MRec", StringComparison.Ordinal));
+    }
 }

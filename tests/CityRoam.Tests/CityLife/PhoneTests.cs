@@ -102,6 +102,28 @@ public class PhoneTests
         Assert.InRange(Vector3.Distance(car.Transform.Position, s.F.CarB.Stats.sp!.Position), 0f, 1.5f);
     }
 
+    [Fact]
+    public void After_a_swap_the_car_left_behind_standing_on_the_spot_leaves_no_room()
+    {
+        using var s = new PhoneScene();
+        s.F.Drive(s.F.CarA);
+        s.F.Host.Step(3);
+        s.F.ParkNextTo(s.F.CarA, s.F.CarB);
+        s.F.Gc.carSwiped();
+        s.F.Host.Step(3);
+        Assert.True(s.Phone.CanSpawnHere(), "the spot is free while the car left behind stands elsewhere");
+
+        // The car left behind stands where the next delivery would appear; the check's ray starts inside it.
+        var sp = s.F.CarB.Stats.sp!;
+        s.F.CarA.Body.Position = sp.Position;
+        s.F.CarA.Body.Velocity = Vector3.Zero;
+        s.F.Host.Step(2);
+        var before = s.F.Ads!.Calls.Count(c => c == "rewarded");
+        s.Phone.CarClicked(3);
+        Assert.True(s.Message.ActiveSelf);
+        Assert.Equal(0, s.F.Ads.Calls.Count(c => c == "rewarded") - before);
+    }
+
     [Theory]
     [InlineData(8.9f, false)]
     [InlineData(9.1f, true)]
@@ -152,6 +174,8 @@ public class PhoneTests
     {
         using var s = new PhoneScene();
         s.F.Drive(s.F.CarA);
+        // The fixture's other car stands where the delivery comes, which leaves no room for it.
+        s.F.CarB.Body.Position += new Vector3(0f, 0f, 30f);
         s.F.Host.Step(3);
         Assert.Same(s.F.CarA.Controller, VehicleRegistry.activePlayerVehicle);
 

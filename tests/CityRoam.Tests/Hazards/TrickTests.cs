@@ -127,6 +127,36 @@ public class TrickTests
     }
 
     [Fact]
+    public void A_rebound_right_after_a_landing_neither_pays_nor_counts_but_a_jump_after_settling_does()
+    {
+        using var f = Flying(0.02f);
+        f.Drive(f.CarA);
+        f.Host.StepSeconds(1);
+        var before = SaveData.Instance.Coins;
+        void Lift(float metres)
+        {
+            f.CarA.Body.Position += new Vector3(0f, metres, 0f);
+            f.CarA.Body.Velocity = Vector3.Zero;
+            Assert.True(f.Host.StepUntil(() => f.Gc.isInAir, 1), "took off");
+            Assert.True(f.Host.StepUntil(() => !f.Gc.isInAir, 3), "landed");
+        }
+
+        Lift(8f);
+        Assert.Equal(2, SaveData.Instance.Coins - before);
+        // Six frames on the ground, then off again for over a second: the same jump bouncing.
+        f.Host.Step(6);
+        Lift(8f);
+        Assert.True(f.Gc.airTimeDuration > 1f, $"the rebound flew {f.Gc.airTimeDuration} s");
+        Assert.Equal(2, SaveData.Instance.Coins - before);
+        Assert.Equal(1, Reported(f, "AIR TIME"));
+
+        f.Host.StepSeconds(2);
+        Lift(8f);
+        Assert.Equal(4, SaveData.Instance.Coins - before);
+        Assert.Equal(2, Reported(f, "AIR TIME"));
+    }
+
+    [Fact]
     public void After_a_swap_only_the_car_driven_measures_its_flight()
     {
         using var f = Flying(0.02f);

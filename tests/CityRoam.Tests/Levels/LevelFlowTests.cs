@@ -173,7 +173,7 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void A_doubled_reward_pays_2000_coins_and_400_gems_without_raising_later_rewards()
+    public void A_doubled_reward_pays_2000_coins_and_400_gems_and_raises_the_first_level_reward_fivefold()
     {
         using var f = new LevelFixture();
         f.Gc.levelCompleted();
@@ -184,12 +184,36 @@ public class LevelFlowTests
         Assert.Equal(500, SaveData.Instance.Gems);
         Assert.Equal("2500", f.E.levelCompleteReward!.Content);
         Assert.False(f.E.LevelComplete!.ActiveSelf);
+        Assert.Equal(2500, f.Gc.levels[0].coinReward);
 
-        f.Gc.doubleRewardBtn();
+        // The next result pays the raised reward and shows what it paid; doubling it shows that plus the doubling.
         var before = SaveData.Instance.Coins;
         f.Gc.levelCompleted();
-        Assert.Equal(before + 500, SaveData.Instance.Coins);
-        Assert.Equal(500, f.Gc.levels[0].coinReward);
+        Assert.Equal(before + 2500, SaveData.Instance.Coins);
+        Assert.Equal("2500", f.E.levelCompleteReward.Content);
+        f.Gc.doubleRewardBtn();
+        Assert.Equal(before + 4500, SaveData.Instance.Coins);
+        Assert.Equal("4500", f.E.levelCompleteReward.Content);
+        Assert.Equal(12500, f.Gc.levels[0].coinReward);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_main_level_objective_goes_when_the_level_completes_or_fails(bool completes)
+    {
+        using var f = new LevelFixture();
+        f.Gc.PlayMainLevel(1);
+        Assert.True(f.E.objectivePanel!.ActiveSelf);
+        Assert.Equal("Drive north", f.E.objectiveText!.Content);
+        if (completes)
+            f.Gc.levelCompleted();
+        else
+            f.Gc.waterfail();
+        Assert.False(f.E.objectivePanel.ActiveSelf);
+        f.Seconds(4.1f);
+        Assert.True(completes ? f.E.LevelComplete!.ActiveSelf : f.E.LevelFailed!.ActiveSelf);
+        Assert.False(f.E.objectivePanel.ActiveSelf);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
+using CityRoam.frontend;
 using CityRoam.Platform;
 using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Packages;
@@ -27,6 +28,24 @@ public class MissionSceneTests
         host.Start("Gameplay");
         host.Step(10);
         return host;
+    }
+
+    [Theory]
+    [InlineData("RetryBtn", "Gameplay")]
+    [InlineData("FailedMenuBtn", "MainMenu")]
+    public void The_failure_panel_leads_to_a_restart_or_the_main_menu(string button, string scene)
+    {
+        using var host = StartCity();
+        var gc = GameController.instance!;
+        gc.waterfail();
+        host.Step(220);
+        Assert.True(gc.Game_Elements.LevelFailed!.ActiveSelf);
+        LoadScene.SceneName = "";
+        var pressed = host.Engine.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == button && b.IsActiveAndEnabled && b.IsInteractableInHierarchy);
+        pressed.Press();
+        host.Step();
+        Assert.Equal(scene, LoadScene.SceneName);
+        Assert.True(gc.Game_Elements.LoadingScreen!.ActiveSelf);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public class HostileMachineTests
 
     private const int SIGHUP = 1;
     private const int SIGTERM = 15;
+    private const int SIGUSR1 = 10;
 
     private static string EarnScript(string dir)
     {
@@ -63,8 +64,10 @@ public class HostileMachineTests
         Assert.Equal(coins, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
     }
 
-    [Fact]
-    public void Closing_the_terminal_ends_the_game_like_a_quit_with_the_save_and_the_dump()
+    [Theory]
+    [InlineData(SIGHUP, "SIGHUP")]
+    [InlineData(SIGUSR1, "SIGUSR1")]
+    public void Closing_the_terminal_ends_the_game_like_a_quit_with_the_save_and_the_dump(int signal, string name)
     {
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
@@ -80,11 +83,12 @@ public class HostileMachineTests
             });
         Assert.True(earned.Wait(TimeSpan.FromSeconds(90)), "nothing was earned:\n" + string.Join('\n', game.Output.TakeLast(20)));
 
-        Assert.Equal(0, kill(game.Id, SIGHUP));
+        Assert.Equal(0, kill(game.Id, signal));
         Assert.True(game.Wait(TimeSpan.FromSeconds(60)));
 
         Assert.Equal(0, game.ExitCode);
-        Assert.True(File.Exists(dump), "no dump after SIGHUP");
+        Assert.Contains(game.Output.Concat(game.ErrorOutput), l => l.Contains($"{name} received; quitting", StringComparison.Ordinal));
+        Assert.True(File.Exists(dump), $"no dump after {name}");
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var coins = doc.RootElement.GetProperty("prefs").GetProperty("coins").GetInt32();
         Assert.True(coins >= 25);
@@ -121,6 +125,7 @@ public class HostileMachineTests
             {run} > '{dir.File("full.out")}' 2> '{dir.File("full.err")}'
             echo $? > '{dir.File("full.rc")}'
             ls '{mnt}/data' > '{dir.File("full.ls")}'
+            for f in '{mnt}'/data/*.json; do [ -s "$f" ] || echo "$f" >> '{dir.File("full.empty")}'; done
             cp '{mnt}/data/prefs.json' '{dir.File("after-full.json")}'
             rm '{mnt}/filler'
             {run} > '{dir.File("room.out")}' 2>&1
@@ -140,7 +145,9 @@ public class HostileMachineTests
         Assert.Single(err.Split('\n'), l => l.Contains("progress not saved: disk full", StringComparison.Ordinal));
         Assert.Contains("log: cannot write", err);
         Assert.Equal(before, PreferenceStore.Digest(File.ReadAllBytes(dir.File("after-full.json"))));
-        Assert.DoesNotContain("prefs.json.tmp", File.ReadAllText(dir.File("full.ls")));
+        Assert.DoesNotContain(".tmp", File.ReadAllText(dir.File("full.ls")));
+        Assert.False(File.Exists(dir.File("full.empty")), "a file left empty by the full disk: " + (File.Exists(dir.File("full.empty")) ? File.ReadAllText(dir.File("full.empty")) : ""));
+        Assert.Contains("progress that could not be saved", err);
 
         // With room again, the next start reads the same whole file and saves.
         Assert.Equal("0", File.ReadAllText(dir.File("room.rc")).Trim());
