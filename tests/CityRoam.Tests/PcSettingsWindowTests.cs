@@ -58,7 +58,7 @@ public class PcSettingsWindowTests
         using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "pcsettings.json"))))
         {
             var s = doc.RootElement;
-            Assert.Equal(("Windowed", 1600, 900, false, 120), (s.GetProperty("WindowMode").GetString(), s.GetProperty("Width").GetInt32(),
+            Assert.Equal(("Windowed", 1600, 900, false, 30), (s.GetProperty("WindowMode").GetString(), s.GetProperty("Width").GetInt32(),
                 s.GetProperty("Height").GetInt32(), s.GetProperty("VSync").GetBoolean(), s.GetProperty("FrameCap").GetInt32()));
             Assert.Equal((0.5f, "Off", false), (s.GetProperty("RenderScale").GetSingle(), s.GetProperty("Shadows").GetString(),
                 s.GetProperty("PauseWhenUnfocused").GetBoolean()));

@@ -26,8 +26,8 @@ public sealed class PcSettings
     public int Height { get; set; } = 720;
     public bool VSync { get; set; } = true;
 
-    /// <summary>Frames per second; 0 is unlimited.</summary>
-    public int FrameCap { get; set; } = 60;
+    /// <summary>Frames per second; 0 (the default, vsync holding it to the display) is unlimited.</summary>
+    public int FrameCap { get; set; }
 
     /// <summary>The 3D view's scale; null leaves the quality preset's.</summary>
     public float? RenderScale { get; set; }
