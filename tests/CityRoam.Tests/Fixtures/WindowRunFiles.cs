@@ -11,6 +11,15 @@ public static class WindowRunFiles
           "mediation": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } } }
         """;
 
+    /// <summary>
+    /// No full-screen ad fills: the game stands still while one is up, for a stretch of real time that is more or
+    /// less loop time depending on how busy the machine is, so runs that time the car or the clock go without.
+    /// </summary>
+    public const string NoFullScreenAds = """
+        { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+          "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+        """;
+
     /// <summary>A fresh run folder holding an empty data folder, with <paramref name="services"/> as the stand-ins' settings when given.</summary>
     public static (string Dir, string Data) Create(string name, string? services = ShortAds)
     {
