@@ -49,7 +49,7 @@ public static class ScreenWalk
             4.3 press StoreBtn
             5.0 press StoreCloseBtn
             5.6 press EmoteBtn
-            6.3 press EmoteBtn
+            6.3 press CloseEmotes
             7.0 press PauseBtn
             7.7 press Resume
             8.0 key LeftShift down

@@ -88,6 +88,12 @@ public static class Input
 
     public static GamepadButton? FirstRawPadDown() => Sys.FirstRawPadDown();
 
+    /// <summary>This physical key went down this frame, before any rebinding.</summary>
+    public static bool GetRawKeyDown(KeyCode physical) => Sys.RawKeyDown(physical);
+
+    /// <summary>The key a physical key stands for after rebinding.</summary>
+    public static KeyCode LogicalKey(KeyCode physical) => Sys.LogicalKey(physical);
+
     /// <summary>Feeds a key as a script line would: down, up, or tap (down this frame, up the next).</summary>
     public static void Simulate(KeyCode key, KeyEvent what) => Sys.QueueKey(key, what);
 

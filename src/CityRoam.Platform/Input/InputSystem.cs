@@ -210,6 +210,20 @@ internal sealed class InputSystem : EngineSystem
         return KeyCode.None;
     }
 
+    /// <summary>This physical key went down this frame, whatever it has been rebound to.</summary>
+    public bool RawKeyDown(KeyCode physical)
+    {
+        var k = (int)physical;
+        return (uint)k < KeySlots && _raw[k] && !_prevRaw[k];
+    }
+
+    /// <summary>The key a physical key stands for after rebinding.</summary>
+    public KeyCode LogicalKey(KeyCode physical)
+    {
+        var k = (int)physical;
+        return (uint)k < KeySlots ? (KeyCode)_keyOf[k] : physical;
+    }
+
     public GamepadButton? FirstRawPadDown()
     {
         for (var b = 1; b < _rawPad.Length; b++)

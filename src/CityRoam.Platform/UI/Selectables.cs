@@ -117,7 +117,10 @@ public sealed class Button : Selectable
             {
                 _labelFor = Shortcut;
                 _labelVersion = version;
-                _label = DefaultLabel(Input.PhysicalKey(Shortcut));
+                // A dialog's back button answers the Esc key itself as well, whatever Esc was rebound to.
+                _label = Shortcut == KeyCode.Escape && GameObject is not null && ModalLayer.PanelOf(GameObject) is not null
+                    ? DefaultLabel(KeyCode.Escape)
+                    : DefaultLabel(Input.PhysicalKey(Shortcut));
             }
             return _label;
         }

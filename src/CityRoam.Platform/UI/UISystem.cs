@@ -337,6 +337,9 @@ internal sealed class UISystem : EngineSystem
         var input = InputSystem.Of(Engine);
         var used = false;
         var suspended = Engine.IsPaused;
+        // The Esc key itself always backs out of a dialog, even after the key it stands for was given to another
+        // action: a player who moved pause elsewhere must still be able to close what is open.
+        var rawEscape = top is not null && Input.LogicalKey(KeyCode.Escape) != KeyCode.Escape && Input.GetRawKeyDown(KeyCode.Escape);
         if (Input.AnyKeyDown)
         {
             for (var i = _nodes.Count - 1; i >= 0 && !used; i--)
@@ -347,7 +350,8 @@ internal sealed class UISystem : EngineSystem
                 var b = n.Go.GetComponent<Button>();
                 if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                     continue;
-                if (Input.GetKeyDown(b.Shortcut) && ClickReaches(b))
+                var byRawEscape = rawEscape && b.Shortcut == KeyCode.Escape && ReferenceEquals(n.Panel, top);
+                if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && ClickReaches(b))
                 {
                     b.Press();
                     input.Take(b.Shortcut);
@@ -357,7 +361,7 @@ internal sealed class UISystem : EngineSystem
         }
         if (top is null)
             return;
-        var escape = Input.GetKeyDown(KeyCode.Escape);
+        var escape = Input.GetKeyDown(KeyCode.Escape) || rawEscape;
         if ((padBack || escape) && !used)
         {
             Button? back = null;
@@ -377,6 +381,8 @@ internal sealed class UISystem : EngineSystem
             input.Take(GamepadButton.B);
         if (Input.GetKeyDown(KeyCode.Escape))
             input.Take(KeyCode.Escape);
+        if (rawEscape)
+            input.Take(Input.LogicalKey(KeyCode.Escape));
         if (Input.GetKeyDown(KeyCode.Backspace))
             input.Take(KeyCode.Backspace);
     }

@@ -50,7 +50,7 @@ public sealed class ControlsPage : Component
             panel.BackButton = null;
         }
         if (status != null)
-            status.Content = $"Press the new {(key ? "key" : "gamepad button")} for {KeyMap.Get(action).Name}  (Esc cancels)";
+            status.Content = $"Press the new {(key ? "key" : "gamepad button")} for {KeyMap.Get(action).Name}{(key && KeyMap.Get(action).Key == KeyCode.Escape ? "" : "  (Esc cancels)")}";
     }
 
     protected override void Update()
@@ -58,7 +58,9 @@ public sealed class ControlsPage : Component
         if (_pending is not null || (_waitKey is null && _waitPad is null) || Time.FrameCount == _armedFrame)
             return;
         var key = Input.FirstRawKeyDown();
-        if (key == KeyCode.Escape)
+        // Esc cancels the wait, except for the actions Esc belongs to by default: pause can be given Esc back.
+        var escBinds = _waitKey is { } wk && KeyMap.Get(wk).Key == KeyCode.Escape;
+        if (key == KeyCode.Escape && !escBinds)
         {
             Cancel();
             return;

@@ -134,7 +134,8 @@ internal static class CityLifeBuilder
 
         var canvas = Canvas("PhoneCanvas", systems, 25);
         var t = canvas.Transform;
-        Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), $"PHONE [{KeyMap.Label(GameAction.Phone)}]", ButtonBlue, phone.OpenPhone, KeyMap.Key(GameAction.Phone), fontSize: 18);
+        var phoneBtn = Button("PhoneBtn", t, TopLeft, new Vector2(20, -60), new Vector2(130, 50), $"PHONE [{KeyMap.Label(GameAction.Phone)}]", ButtonBlue, phone.OpenPhone, KeyMap.Key(GameAction.Phone), fontSize: 18);
+        gc.ThingsFalseDuringCutScene.Add(phoneBtn.GameObject);
         var screen = Modal(Box("PhoneScreen", t, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(380, 600), new Color(0.08f, 0.09f, 0.12f, 0.95f), active: false));
         phone.mainScreen = screen;
         screen.AddComponent<TimmerPanelOnOff>();
@@ -348,6 +349,8 @@ internal static class CityLifeBuilder
         group.Alpha = 0f;
         group.Interactable = false;
         group.BlocksRaycasts = false;
+        var modal = content.AddComponent<ModalPanel>();
+        modal.Enabled = false;
         var wheelGo = new GameObject("EmotesWheel", content.Transform);
         wheelGo.AddComponent<UIRect>().Stretch();
         var wheel = wheelGo.AddComponent<EmotesWheel>();
@@ -398,8 +401,11 @@ internal static class CityLifeBuilder
         wheel.Shooting = handler.Shooting_Controls;
         wheel.JoyStick = handler.TPS_MainPanel;
         wheel.GunEquipArea = handler.GunEqiupArea;
-        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -20), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
+        var btn = Button("EmoteBtn", gc.TpsCanvas!.Transform, TopRight, new Vector2(-100, -236), new Vector2(130, 64), $"EMOTES [{KeyMap.Label(GameAction.Emotes)}]", ButtonBlue, ch.EmojiWheelEvent, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         wheel.WheelBtn = btn;
+        wheel.Panel = modal;
+        // Open, the wheel takes the keys: its own key and Esc close it from inside.
+        modal.BackButton = Button("CloseEmotes", content.Transform, TopRight, new Vector2(0, 0), new Vector2(150, 50), $"CLOSE [{KeyMap.Label(GameAction.Emotes)}]", ButtonGrey, wheel.CloseEmoteWheel, KeyMap.Key(GameAction.Emotes), fontSize: 18);
         return wheel;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRoam.core;
 using CityRoam.economy;
 using CityRoam.Platform;
 using CityRoam.Platform.Animation;
@@ -57,7 +58,7 @@ public static partial class EconomyPanels
             timer.RewardImageChange.Add(pic);
         }
         timer.DailyRewardText = Label("DailyRewardText", rbox, Centre, new Vector2(0, 0), new Vector2(520, 60), "", 32);
-        timer.DoubleRewardBtn = Button("DoubleRewardBtn", rbox, Bottom, new Vector2(-130, 30), new Vector2(230, 64), "2X (AD)", ButtonOrange, timer.Reward2x, KeyCode.Return, fontSize: 24).GameObject;
+        timer.DoubleRewardBtn = Button("DoubleRewardBtn", rbox, Bottom, new Vector2(-130, 30), new Vector2(230, 64), $"2X (AD) [{KeyMap.Label(GameAction.DoubleReward)}]", ButtonOrange, timer.Reward2x, KeyMap.Key(GameAction.DoubleReward), fontSize: 24).GameObject;
         timer.BackBtn = Button("CalendarBackBtn", rbox, Bottom, new Vector2(130, 30), new Vector2(230, 64), "CLOSE", ButtonGrey, timer.CloseCalendar, KeyCode.Escape, fontSize: 24).GameObject;
         timer.Confi = Burst(rbox, "Confetti", Circle, null, new Color(1f, 0.85f, 0.25f));
         timer.Confi.count = 40;

@@ -146,7 +146,7 @@ public static partial class EconomyPanels
         Label("RewTitle", box, Top, new Vector2(0, -14), new Vector2(480, 44), "<color=yellow>YOU WON</color>", 34);
         wheel.RewImage = Rect("RewImage", box, Top, new Vector2(0, -70), new Vector2(90, 90)).GameObject.AddComponent<Image>();
         wheel.RewText = Label("RewText", box, Top, new Vector2(0, -170), new Vector2(480, 56), "", 44);
-        wheel.RewardBtn = Button("RewardBtn", box, Bottom, new Vector2(-120, 30), new Vector2(220, 64), "2X (AD)", ButtonOrange, wheel._2xReward, KeyCode.Return, fontSize: 24).GameObject;
+        wheel.RewardBtn = Button("RewardBtn", box, Bottom, new Vector2(-120, 30), new Vector2(220, 64), $"2X (AD) [{KeyMap.Label(GameAction.DoubleReward)}]", ButtonOrange, wheel._2xReward, KeyMap.Key(GameAction.DoubleReward), fontSize: 24).GameObject;
         wheel.TryAgainBtn = Button("TryAgainBtn", box, Bottom, new Vector2(-120, 30), new Vector2(220, 64), "TRY AGAIN (AD)", ButtonBlue, wheel.TryAgain, KeyCode.Return, active: false, fontSize: 22).GameObject;
         wheel.NothanksBtn = Button("NothanksBtn", box, Bottom, new Vector2(120, 30), new Vector2(220, 64), "NO THANKS", ButtonGrey, wheel.OffRewPanel, KeyCode.Escape, fontSize: 22).GameObject;
         wheel.RewPanel = rew;

@@ -43,12 +43,12 @@ internal static class GameplayHud
 
         var main = Rect("TPS_MainPanel", t, BottomLeft, new Vector2(20, 20), new Vector2(420, 70)).GameObject;
         main.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
-        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), "W A S D  walk    right mouse  look\nShift  run    Space  jump    E  enter", 18);
+        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), $"{KeyMap.Label(GameAction.Move)}  walk    right mouse  look\n{KeyMap.Label(GameAction.Run)}  run    {KeyMap.Label(GameAction.JumpOnFoot)}  jump    {KeyMap.Label(GameAction.EnterExit)}  enter", 18);
         handler.TPS_MainPanel = main;
 
         var actions = Rect("Shooting_Controls", t, BottomRight, new Vector2(-20, 20), new Vector2(150, 70)).GameObject;
         actions.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
-        Label("Jump", actions.Transform, Centre, Vector2.Zero, new Vector2(140, 60), "JUMP\n[Space]", 18);
+        Label("Jump", actions.Transform, Centre, Vector2.Zero, new Vector2(140, 60), $"JUMP\n[{KeyMap.Label(GameAction.JumpOnFoot)}]", 18);
         handler.Shooting_Controls = actions;
         handler.GunEqiupArea = Box("GunEqiupArea", t, BottomRight, new Vector2(-180, 20), new Vector2(70, 70), new Color(0.1f, 0.1f, 0.1f, 0.35f));
         Label("Hands", handler.GunEqiupArea.Transform, Centre, Vector2.Zero, new Vector2(70, 70), "no\nweapon", 14);
@@ -135,7 +135,8 @@ internal static class GameplayHud
         gc.controls.Add(tilt);
         t = canvas.Transform;
 
-        Label("DriveKeys", t, TopLeft, new Vector2(20, -64), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
+        // Above the speed readout, clear of the phone and coin counter at the top left.
+        Label("DriveKeys", t, Bottom, new Vector2(0, 140), new Vector2(560, 30), $"{KeyMap.Label(GameAction.Gas)}/{KeyMap.Label(GameAction.Brake)} gas-brake  {KeyMap.Label(GameAction.SteerLeft)}/{KeyMap.Label(GameAction.SteerRight)} steer  {KeyMap.Label(GameAction.Handbrake)} handbrake  {KeyMap.Label(GameAction.Nitro)} NOS  {KeyMap.Label(GameAction.ResetCar)} reset", 16);
         return (canvas, exit);
     }
 

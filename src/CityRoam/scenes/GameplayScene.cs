@@ -123,7 +123,7 @@ public static class GameplayScene
         handler.Spawner = traffic;
 
         BuildMinimap(gc, player.Transform, bike);
-        BuildFullMap(city.Size);
+        BuildFullMap(gc, city.Size);
         BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
@@ -210,7 +210,7 @@ public static class GameplayScene
     }
 
     /// <summary>The map on M: one camera over the middle of the city, north up, drawing only while the map is open.</summary>
-    private static void BuildFullMap(float citySize)
+    private static void BuildFullMap(GameController gc, float citySize)
     {
         var centre = new GameObject("FullMapCentre");
         centre.Transform.Position = new Vector3(citySize / 2f, 0f, citySize / 2f);
@@ -233,11 +233,13 @@ public static class GameplayScene
         map.resolution = 640;
         map.refreshEveryFrames = 1;
         map.shownCamera = cam;
+        map.markerSize = 26f;
         UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -40), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
         panel.GetComponent<ModalPanel>()!.BackButton = UiKit.Button("CloseMap", panel.Transform, UiKit.TopRight, new Vector2(-40, -40), new Vector2(180, 56), $"CLOSE [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonGrey, fullMap.Close, KeyMap.Key(GameAction.Map), fontSize: 20);
         fullMap.panel = panel;
         fullMap.map = map;
-        UiKit.Button("MapBtn", t, new Vector2(0, 0.5f), new Vector2(20, -115), new Vector2(150, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
+        var mapBtn = UiKit.Button("MapBtn", t, new Vector2(0, 0.5f), new Vector2(20, -115), new Vector2(150, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
+        gc.ThingsFalseDuringCutScene.Add(mapBtn.GameObject);
     }
 
     private static Camera MapCamera(string name, Transform target, float viewSize)

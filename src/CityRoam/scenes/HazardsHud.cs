@@ -87,7 +87,7 @@ internal static class HazardsHud
         gc.CapturedSpeed = Label("CapturedSpeed", panel.Transform, Centre, new Vector2(-60, 10), new Vector2(200, 90), "0", 72, TextAnchor.MiddleRight);
         gc.RequireSpeed = Label("RequireSpeed", panel.Transform, Centre, new Vector2(110, 0), new Vector2(150, 60), "/0", 36, TextAnchor.MiddleLeft);
         Label("Unit", panel.Transform, Centre, new Vector2(110, 40), new Vector2(150, 30), "km/h", 22, TextAnchor.MiddleLeft);
-        Button("CaptureOK", panel.Transform, Bottom, new Vector2(0, 18), new Vector2(200, 56), "OK [Enter]", ButtonGreen, gc.CaptureOKAD, KeyCode.Enter);
+        Button("CaptureOK", panel.Transform, Bottom, new Vector2(0, 18), new Vector2(200, 56), $"OK [{KeyMap.Label(GameAction.Confirm)}]", ButtonGreen, gc.CaptureOKAD, KeyMap.Key(GameAction.Confirm));
         panel.AddComponent<PlayerSound>();
         gc.CaptureSpeedPanel = panel;
 

@@ -27,7 +27,7 @@ internal static class LevelHudBuilder
         var e = gc.Game_Elements;
 
         // Below the top banner strip, which sits at the top centre.
-        e.Timer = Box("Timer", t, Top, new Vector2(0, -64), new Vector2(200, 60), Panel, active: false);
+        e.Timer = Box("Timer", t, Top, new Vector2(0, -96), new Vector2(200, 60), Panel, active: false);
         e.Timer_txt = Label("Timer_txt", e.Timer.Transform, Centre, Vector2.Zero, new Vector2(190, 56), "00:00", 40);
 
         gc.StartTimer = Box("StartTimer", t, Centre, new Vector2(0, 80), new Vector2(260, 200), new Color(0, 0, 0, 0.45f), active: false);

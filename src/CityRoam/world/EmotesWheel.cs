@@ -52,6 +52,9 @@ public sealed class EmotesWheel : Component
     public AudioSource? audioSource;
     public IAdManager? AdsManager;
 
+    /// <summary>Makes the open wheel the one dialog that takes input; enabled only while the wheel is open.</summary>
+    public ModalPanel? Panel;
+
     /// <summary>The emote played last, for scripted checks (-1 before any).</summary>
     public int lastPlayed = -1;
 
@@ -180,7 +183,15 @@ public sealed class EmotesWheel : Component
         {
             if (Spellpanel != null && Spellpanel.ActiveInHierarchy)
                 return;
+            // The wheel slows the game rather than stopping it, so it never waits hidden behind a dialog.
+            if (Panel != null && UI.TopPanel is { } other && !ReferenceEquals(other, Panel))
+            {
+                Log.Info($"emotes: wheel refused while {other.GameObject.Name} is open");
+                return;
+            }
             IsWheelOpen = true;
+            if (Panel != null)
+                Panel.Enabled = true;
             WheelAnimator?.SetBool("IsWheelOpen", true);
             PlayClip(OpenInventorySound);
             Time.TimeScale = 0.5f;
@@ -196,6 +207,8 @@ public sealed class EmotesWheel : Component
     public void CloseEmoteWheel()
     {
         IsWheelOpen = false;
+        if (Panel != null)
+            Panel.Enabled = false;
         WheelAnimator?.SetBool("IsWheelOpen", false);
         PlayClip(CloseInventorySound);
         Time.TimeScale = 1f;

@@ -63,5 +63,10 @@ public sealed class FullMap : Component
         else if (gc != null && gc.InBike && CharStats.instance?.TempBike is { } bike && bike)
             t = bike.Transform;
         map.player = t;
+        // The route the world's line shows, so a guided drive's way reads on the map too.
+        map.route.Clear();
+        if (MapLine.Instance?.lineRenderer is { } line)
+            for (var i = 0; i < line.PositionCount; i++)
+                map.route.Add(line.GetPosition(i));
     }
 }

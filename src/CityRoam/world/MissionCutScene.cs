@@ -35,6 +35,7 @@ public sealed class MissionCutScene : Component
         internal bool HudWasOn;
         internal bool CamWasOn;
         internal bool MusicWasOn;
+        internal readonly List<(GameObject Go, bool WasOn)> HudWas = new();
     }
 
     private Shared S => GameObject.Engine.Services.Get<Shared>();
@@ -109,6 +110,16 @@ public sealed class MissionCutScene : Component
         {
             s.HudWasOn = gc?.RccCanvas is { ActiveSelf: true };
             s.CamWasOn = gc?.Rcc_cam is { ActiveSelf: true };
+            // The HUD's panel buttons (map, phone, tasks, spin, store) go with the shots: a panel opened behind
+            // the black fade would hold the drive's start hidden. The on-foot HUD is the car entry's to switch.
+            s.HudWas.Clear();
+            if (gc is not null)
+                foreach (var go in gc.ThingsFalseDuringCutScene)
+                    if (go && !ReferenceEquals(go, gc.TpsCanvas))
+                    {
+                        s.HudWas.Add((go, go.ActiveSelf));
+                        go.SetActive(false);
+                    }
         }
         if (s.HoldingMusic++ == 0)
             s.MusicWasOn = (gc?.sound as ICarSoundSwitch)?.GamePlayCarSoundOn ?? false;
@@ -132,6 +143,10 @@ public sealed class MissionCutScene : Component
         var gc = GameController.instance;
         gc?.RccCanvas?.SetActive(s.HudWasOn);
         gc?.Rcc_cam?.SetActive(s.CamWasOn);
+        foreach (var (go, wasOn) in s.HudWas)
+            if (go)
+                go.SetActive(wasOn);
+        s.HudWas.Clear();
     }
 
     private void ReleaseMusic()

@@ -103,4 +103,23 @@ public class CityLifeSceneTests
             Assert.Equal(cam.FarClipPlane, cam.GetCullDistance(0));
         }
     }
+
+    // The full map once showed none of the route the world's line drew, and markers the size of a dot.
+    [Fact]
+    public void The_full_map_draws_the_route_and_readable_markers()
+    {
+        using var host = StartCity();
+        var gc = GameController.instance!;
+        var target = new GameObject("Destination").Transform;
+        target.Position = gc.CharPlayer!.Transform.Position + new Vector3(140f, 0f, 140f);
+        gc.RouteTarget = target;
+        host.Step(20);
+        var full = EngineObject.FindObjectOfType<FullMap>()!;
+        full.Open();
+        host.Step(3);
+        var dots = full.map!.GetComponentsInChildren<Image>().Where(static i => i.GameObject.Name == "RouteDot" && i.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(dots.Count >= 10, $"{dots.Count} route dots");
+        Assert.Contains(full.map.GetComponentsInChildren<Image>(), static i => i.GameObject.Name == "RouteGoal" && i.GameObject.ActiveInHierarchy && i.GetComponent<UIRect>()!.SizeDelta.X >= 20f);
+        full.Close();
+    }
 }

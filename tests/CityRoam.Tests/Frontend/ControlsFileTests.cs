@@ -1,6 +1,7 @@
 using CityRoam.core;
 using CityRoam.frontend;
 using CityRoam.Platform;
+using CityRoam.world;
 
 namespace CityRoam.Tests.Frontend;
 
@@ -46,5 +47,53 @@ public class ControlsFileTests
             Assert.Equal(KeyCode.W, Input.PhysicalKey(KeyCode.W));
         }
         Directory.Delete(dir, true);
+    }
+
+    // Pause moved to P once took every dialog's back key with it, and Esc then closed nothing.
+    [Fact]
+    public void With_pause_on_P_the_Esc_key_still_closes_the_open_dialog()
+    {
+        using var f = new FrontendFixture("Gameplay", beforeStart: static () =>
+        {
+            PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+            PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
+            ControlsFile.RebindKey(GameAction.Pause, KeyCode.P);
+        });
+        f.Host.Step(10);
+        var pause = GameController.instance!.Game_Elements.PauseMenu!;
+        void Tap(KeyCode k)
+        {
+            Input.Simulate(k, KeyEvent.Down);
+            f.Host.Step(2);
+            Input.Simulate(k, KeyEvent.Up);
+            f.Host.Step(2);
+        }
+        var phone = PhoneManager.instance!.mainScreen!;
+        foreach (var panel in UI.OpenPanels.ToList())
+            panel.GameObject.SetActive(false);
+        f.Host.Step(2);
+        Tap(KeyCode.P);
+        Assert.True(pause.ActiveSelf, $"P pauses; P stands for {Input.LogicalKey(KeyCode.P)}; open: {string.Join(",", UI.OpenPanels.Select(static p => p.GameObject.Name))}");
+        Tap(KeyCode.Escape);
+        Assert.False(pause.ActiveSelf, "Esc closes the pause menu");
+        Assert.False(phone.ActiveSelf, "Esc, the phone's key now, does not open the phone as it closes the dialog");
+    }
+
+    // Esc cancels a wait on the CONTROLS page, which once left pause no way back to Esc but RESET.
+    [Fact]
+    public void Pause_moved_to_P_can_be_given_Esc_back_on_the_controls_page()
+    {
+        using var f = new FrontendFixture("MainMenu", beforeStart: static () => ControlsFile.RebindKey(GameAction.Pause, KeyCode.P));
+        var page = f.Host.Engine.FindObjectsOfType<ControlsPage>(true).First();
+        page.GameObject.SetActive(true);
+        f.Host.Step(2);
+        page.WaitForKey(GameAction.Pause);
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.Escape, KeyEvent.Down);
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.Escape, KeyEvent.Up);
+        f.Host.Step(2);
+        page.ConfirmSwap();
+        Assert.Equal(KeyCode.Escape, Input.PhysicalKey(KeyCode.Escape));
     }
 }

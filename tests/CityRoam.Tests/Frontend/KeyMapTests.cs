@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using CityRoam.core;
+using CityRoam.frontend;
 using CityRoam.Platform;
 
 namespace CityRoam.Tests.Frontend;
@@ -68,5 +69,37 @@ public class KeyMapTests
         var readme = File.ReadAllText(Path.Combine(dir!, "README.md"));
         var missing = KeyMap.Defaults.Select(static b => $"| {b.Name} | {b.KeyText} | {b.PadText} |").Where(row => !readme.Contains(row, StringComparison.Ordinal)).ToList();
         Assert.Empty(missing);
+    }
+}
+
+/// <summary>The hints that once had their keys written in: they follow the table and the player's rebinding.</summary>
+public class KeyMapHintTests
+{
+    [Fact]
+    public void The_on_foot_hints_and_the_capture_ok_show_the_rebound_keys()
+    {
+        using var f = new FrontendFixture("Gameplay", beforeStart: static () =>
+        {
+            ControlsFile.RebindKey(GameAction.JumpOnFoot, KeyCode.Z);
+            ControlsFile.RebindKey(GameAction.EnterExit, KeyCode.X);
+            ControlsFile.RebindKey(GameAction.Confirm, KeyCode.O);
+        });
+        string Shown(string name, string? parent = null) => f.Host.Engine.FindObjectsOfType<Text>(true)
+            .First(t => t.GameObject.Name == name && (parent is null || t.Transform.Parent?.GameObject.Name == parent)).Content;
+        var keys = Shown("Keys", "TPS_MainPanel");
+        Assert.Contains("Z  jump", keys);
+        Assert.Contains("X  enter", keys);
+        Assert.Equal("JUMP\n[Z]", Shown("Jump", "Shooting_Controls"));
+        Assert.Equal("OK [O]", Shown("Label", "CaptureOK"));
+    }
+
+    [Theory]
+    [InlineData("Gameplay", "RewardBtn")]
+    [InlineData("MainMenu", "DoubleRewardBtn")]
+    public void The_double_reward_buttons_answer_the_tables_key(string scene, string button)
+    {
+        using var f = new FrontendFixture(scene);
+        var b = f.Host.Engine.FindObjectsOfType<Button>(true).First(b => b.GameObject.Name == button);
+        Assert.Equal(KeyMap.Key(GameAction.DoubleReward), b.Shortcut);
     }
 }

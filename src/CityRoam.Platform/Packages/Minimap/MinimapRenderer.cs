@@ -37,10 +37,24 @@ public sealed class MinimapRenderer : Component
 
     public bool showMarkers = true;
 
+    /// <summary>Side of a marker's dot in canvas units; a large map wants them larger to read.</summary>
+    public float markerSize = 12f;
+
+    /// <summary>A route to draw as a dotted line, world points in order; empty draws none.</summary>
+    public readonly List<Vector3> route = new();
+
+    /// <summary>Canvas units between the route's dots.</summary>
+    public float routeSpacing = 10f;
+
+    public Color routeColor = new(0.2f, 0.6f, 1f, 1f);
+
+    public Color goalColor = new(0.2f, 1f, 0.4f, 1f);
+
     public int sortOrder = 4;
 
     private static readonly Color EmptyColour = new(0.16f, 0.2f, 0.16f);
     private readonly List<Image> _dots = new();
+    private readonly List<Image> _routeDots = new();
     private Camera? _current;
     private RenderTexture? _texture;
     private Canvas _canvas = null!;
@@ -115,9 +129,52 @@ public sealed class MinimapRenderer : Component
         var every = Math.Max(refreshEveryFrames, GameObject.Engine.Graphics.MinimapRefreshFrames);
         _frameCounter++;
         cam.Enabled = every <= 1 || _frameCounter % every == 0;
+        PlaceRoute(cam);
         PlaceArrow(cam);
         PlaceDots(cam);
     }
+
+    private void PlaceRoute(Camera cam)
+    {
+        var used = 0;
+        var half = _mapRect.Rect.Size * 0.5f;
+        var step = MathF.Max(routeSpacing, 2f);
+        for (var i = 0; i + 1 < route.Count; i++)
+        {
+            var a = MapPoint(cam, route[i], out _);
+            var b = MapPoint(cam, route[i + 1], out _);
+            var n = Math.Min(500, (int)MathF.Ceiling(Vector2.Distance(a, b) / step));
+            for (var k = 0; k < n && used < 2000; k++)
+            {
+                var p = Vector2.Lerp(a, b, k / (float)n);
+                // Off the map's edge the route is simply not drawn; markers stay pinned to the edge instead.
+                if (half.X > 0 && half.Y > 0 && (MathF.Abs(p.X) > half.X || MathF.Abs(p.Y) > half.Y))
+                    continue;
+                if (used == _routeDots.Count)
+                    _routeDots.Add(MakeDot("RouteDot", 7f));
+                var dot = _routeDots[used++];
+                dot.GameObject.SetActive(true);
+                dot.GetComponent<UIRect>()!.AnchoredPosition = p;
+                dot.Color = routeColor;
+            }
+        }
+        for (var i = used; i < _routeDots.Count; i++)
+            _routeDots[i].GameObject.SetActive(false);
+        // Where the route ends gets a marker of its own, pinned to the edge when it lies off the map.
+        if (route.Count == 0)
+        {
+            _goal?.GameObject.SetActive(false);
+            return;
+        }
+        _goal ??= MakeDot("RouteGoal", markerSize * 1.3f);
+        _goal.GameObject.SetActive(true);
+        var end = MapPoint(cam, route[^1], out _);
+        var edge = half - new Vector2(markerSize, markerSize);
+        _goal.GetComponent<UIRect>()!.AnchoredPosition = edge.X > 0 && edge.Y > 0 ? Clamp(end, edge) : end;
+        _goal.Color = goalColor;
+    }
+
+    private Image? _goal;
 
     private void Layout()
     {
@@ -189,11 +246,11 @@ public sealed class MinimapRenderer : Component
                 if (!m.showOnMinimap)
                     continue;
                 if (used == _dots.Count)
-                    _dots.Add(MakeDot());
+                    _dots.Add(MakeDot("Marker", markerSize));
                 var dot = _dots[used++];
                 dot.GameObject.SetActive(true);
                 var pos = MapPoint(cam, m.Transform.Position, out _);
-                var half = _mapRect.Rect.Size * 0.5f - new Vector2(7, 7);
+                var half = _mapRect.Rect.Size * 0.5f - new Vector2(markerSize * 0.5f + 1f, markerSize * 0.5f + 1f);
                 if (half.X > 0 && half.Y > 0)
                     pos = Clamp(pos, half);
                 dot.GetComponent<UIRect>()!.AnchoredPosition = pos;
@@ -223,11 +280,11 @@ public sealed class MinimapRenderer : Component
         return (uv - new Vector2(0.5f, 0.5f)) * mapSize;
     }
 
-    private Image MakeDot()
+    private Image MakeDot(string name, float side)
     {
-        var go = new GameObject("Marker", _mapRect.Transform);
+        var go = new GameObject(name, _mapRect.Transform);
         var r = go.AddComponent<UIRect>();
-        r.SizeDelta = new Vector2(12, 12);
+        r.SizeDelta = new Vector2(side, side);
         var img = go.AddComponent<Image>();
         img.Sprite = DotTexture;
         img.RaycastTarget = false;
