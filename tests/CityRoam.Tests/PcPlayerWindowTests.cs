@@ -26,7 +26,9 @@ public class PcPlayerWindowTests
     [WindowFact]
     public void A_held_key_turns_the_car_gradually_and_the_barrier_at_the_edge_of_the_fields_stops_it()
     {
-        var (dir, data) = WindowRunFiles.Create("pc-drive");
+        // The car entry asks for an interstitial; the game stands still under it, so gas held then would count
+        // for nothing and the turn would be timed at a crawl.
+        var (dir, data) = WindowRunFiles.Create("pc-drive", WindowRunFiles.NoFullScreenAds);
         var dump = Path.Combine(dir, "dump.json");
         var shot = Path.Combine(dir, "edge.png");
         // About 30 km/h after a second and a half of gas, then D held for a second; then the car is put in the

@@ -65,18 +65,21 @@ public static class ScreenWalk
             """,
         [
             (1.5, "city on foot", "ThrowBall0"), (2.2, "phone", "CarsApp"), (3.6, "prize wheel", "SpinButton"), (4.9, "store", "StoreCloseBtn"),
-            (6.2, "emote wheel", "EmoteItem"), (7.6, "pause menu", "Resume"), (13.5, "in a car", "GasBtn"), (18.5, "on the bike", "ExitBikeBtn"),
+            (6.2, "emote wheel", "EmoteItem"), (7.6, "pause menu", "Resume"), (13.5, "in a car", "NosBtn"), (18.5, "on the bike", "ExitBikeBtn"),
         ]),
     ];
 
     public static List<Screen> Run(Size size)
     {
-        if (size != Default)
-            throw new ArgumentException($"the game opens its window at {Default} only; {size} cannot be walked", nameof(size));
+        if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
+            throw new ArgumentException($"the game offers no {size} window", nameof(size));
         var screens = new List<Screen>();
         foreach (var (scene, steps, marks) in Runs)
         {
-            var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant(), QuietAds);
+            var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size, QuietAds);
+            // The player's own window size, as the display settings store it.
+            if (size != Default)
+                File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}} }""");
             var dump = Path.Combine(dir, "dump.json");
             var script = new System.Text.StringBuilder(steps).Append('\n');
             string Shot(string name) => Path.Combine(dir, name.Replace(' ', '-') + ".png");

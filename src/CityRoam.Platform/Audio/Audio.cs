@@ -92,6 +92,25 @@ public sealed class AudioClip
     }
 }
 
+/// <summary>What a source is heard as, so the player can turn music, effects and engines up or down apart.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+    Engine,
+}
+
+/// <summary>One volume per <see cref="AudioGroup"/>, multiplied into every source of the group as it plays.</summary>
+public static class AudioMixer
+{
+    private static readonly float[] Volumes = [1f, 1f, 1f];
+
+    public static float GetVolume(AudioGroup group) => Volumes[(int)group];
+
+    public static void SetVolume(AudioGroup group, float volume) =>
+        Volumes[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+}
+
 /// <summary>The master volume of everything heard.</summary>
 public static class AudioListener
 {
@@ -168,6 +187,9 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
 
     public bool Mute { get; set; }
+
+    /// <summary>Which of the player's volume sliders this source answers to.</summary>
+    public AudioGroup Group { get; set; }
 
     public float Volume
     {
@@ -278,7 +300,7 @@ public sealed class AudioSource : Component
 
     private void ApplyLevels(Raylib_cs.Sound s, float scale)
     {
-        RL.SetSoundVolume(s, Mute ? 0f : _volume * scale);
+        RL.SetSoundVolume(s, Mute ? 0f : _volume * scale * AudioMixer.GetVolume(Group));
         RL.SetSoundPitch(s, _pitch);
     }
 

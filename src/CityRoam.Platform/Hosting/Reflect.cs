@@ -43,8 +43,10 @@ internal static class Reflect
         return null;
     }
 
+    // A scene object is what a button's binding most often hands over (the panel to open); the script names it.
     private static bool Writable(Type t) =>
-        t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t.IsEnum || t == typeof(Vector3);
+        t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t.IsEnum || t == typeof(Vector3)
+        || t == typeof(GameObject);
 
     public static object? ConvertArg(string text, Type type)
     {

@@ -7,7 +7,6 @@ namespace CityRoam.Platform;
 internal sealed class InputSystem : EngineSystem
 {
     private const int KeySlots = 512;
-    private const float StickDeadZone = 0.2f;
     private readonly bool[] _keys = new bool[KeySlots];
     private readonly bool[] _prevKeys = new bool[KeySlots];
     private readonly bool[] _scriptKeys = new bool[KeySlots];
@@ -306,7 +305,7 @@ internal sealed class InputSystem : EngineSystem
             var t = Math.Clamp((v + 1f) / 2f, 0f, 1f);
             return t < 0.04f ? 0f : t;
         }
-        return MathF.Abs(v) < StickDeadZone ? 0f : v;
+        return MathF.Abs(v) < LookSettings.StickDeadZone ? 0f : v;
     }
 
     private float KeyAxis(KeyCode neg1, KeyCode neg2, KeyCode pos1, KeyCode pos2) =>

@@ -72,9 +72,13 @@ public sealed class OrbitCamera : Component
     {
         var dt = Time.UnscaledDeltaTime;
         var look = Vector2.Zero;
-        if (mouseAlwaysLooks || Input.GetMouseButton(1))
-            look += Input.MouseDelta * mouseSensitivity;
-        var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), -Input.GetGamepadAxis(GamepadAxis.RightY));
+        if (mouseAlwaysLooks || LookSettings.MouseLooks)
+        {
+            var m = Input.MouseDelta * (mouseSensitivity * LookSettings.MouseSensitivity);
+            look += LookSettings.InvertMouseY ? m with { Y = -m.Y } : m;
+        }
+        var padY = -Input.GetGamepadAxis(GamepadAxis.RightY);
+        var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), LookSettings.InvertPadY ? -padY : padY);
         stick.X += (Input.GetKey(lookRightKey) ? 1f : 0f) - (Input.GetKey(lookLeftKey) ? 1f : 0f);
         stick.Y += (Input.GetKey(lookUpKey) ? 1f : 0f) - (Input.GetKey(lookDownKey) ? 1f : 0f);
         look += stick * stickSpeed * dt;

@@ -34,6 +34,24 @@ public static class Window
 
     internal static bool FullscreenRequested { get => S.FullscreenRequested; set => S.FullscreenRequested = value; }
 
+    /// <summary>A window mode and size asked for by the game, taken up at the start of the next frame.</summary>
+    internal static (WindowMode Mode, int Width, int Height)? ModeRequested;
+
+    public static WindowMode Mode { get; internal set; }
+
+    /// <summary>When set (the default), the game pauses while the window is in the background or minimised.</summary>
+    public static bool PauseWhenUnfocused { get; set; } = true;
+
+    /// <summary>Asks for a window mode; the size is the windowed size (fullscreen and borderless take the monitor's).</summary>
+    public static void RequestMode(WindowMode mode, int width, int height)
+    {
+        if (!Enum.IsDefined(mode))
+            mode = WindowMode.Windowed;
+        ModeRequested = (mode, Math.Clamp(width, 640, 7680), Math.Clamp(height, 360, 4320));
+        if (!IsOpen)
+            Mode = mode;
+    }
+
     public static void RequestFullscreen(bool fullscreen)
     {
         if (fullscreen != IsFullscreen)
@@ -57,6 +75,13 @@ public static class Window
                 RL.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
         }
     }
+}
+
+public enum WindowMode
+{
+    Windowed,
+    Borderless,
+    Fullscreen,
 }
 
 /// <summary>The desktop window: raylib on OpenGL, resizable, F11 for fullscreen, pause while unfocused or minimised.</summary>
@@ -98,10 +123,16 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             Window.FullscreenRequested = false;
             ToggleFullscreen();
+            Window.Mode = Window.IsFullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+        }
+        if (Window.ModeRequested is { } wanted)
+        {
+            Window.ModeRequested = null;
+            ApplyMode(wanted.Mode, wanted.Width, wanted.Height);
         }
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
-        var background = RL.IsWindowMinimized() || !RL.IsWindowFocused();
+        var background = Window.PauseWhenUnfocused && (RL.IsWindowMinimized() || !RL.IsWindowFocused());
         if (background != _paused && _host is not null)
         {
             _paused = background;
@@ -132,6 +163,36 @@ internal sealed class RaylibWindow : IWindowBackend
             RL.SetWindowSize(_windowedWidth, _windowedHeight);
         }
         Window.IsFullscreen = RL.IsWindowFullscreen();
+    }
+
+    private void ApplyMode(WindowMode mode, int width, int height)
+    {
+        // Back to a plain window first: each mode is then one step from there.
+        if (RL.IsWindowFullscreen())
+            RL.ToggleFullscreen();
+        if (RL.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode))
+            RL.ToggleBorderlessWindowed();
+        switch (mode)
+        {
+            case WindowMode.Fullscreen:
+                var monitor = RL.GetCurrentMonitor();
+                _windowedWidth = width;
+                _windowedHeight = height;
+                RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+                RL.ToggleFullscreen();
+                break;
+            case WindowMode.Borderless:
+                _windowedWidth = width;
+                _windowedHeight = height;
+                RL.ToggleBorderlessWindowed();
+                break;
+            default:
+                RL.SetWindowSize(width, height);
+                break;
+        }
+        Window.IsFullscreen = RL.IsWindowFullscreen();
+        Window.Mode = mode;
+        Log.Info($"window: {mode.ToString().ToLowerInvariant()} {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
     }
 
     private void ApplyFrameCap()

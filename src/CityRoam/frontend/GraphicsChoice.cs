@@ -27,5 +27,9 @@ public sealed class GraphicsChoice : Component
         Apply(preset);
     }
 
-    private void Apply(int preset) => GameObject.Engine.Graphics.ApplyPreset((GraphicsPreset)preset);
+    private void Apply(int preset)
+    {
+        GameObject.Engine.Graphics.ApplyPreset((GraphicsPreset)preset);
+        PcSettings.Current.ApplyGraphics(GameObject.Engine.Graphics);
+    }
 }

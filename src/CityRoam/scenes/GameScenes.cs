@@ -38,6 +38,7 @@ public static class GameScenes
         EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
         SaveMark();
         CityRoam.frontend.ControlsFile.Load();
+        CityRoam.frontend.PcSettings.Load();
     }
 
     // Over the game's screens but under the ad overlay; it never takes a click.

@@ -26,6 +26,12 @@ internal static class GameplayHud
         pad.EnterExitButtons.Add(car.exit);
         pad.EnterExitButtons.Add(bike);
         pad.SwapButton = gc.CarShuffle!.GetComponent<Button>();
+
+        var layer = new GameObject("PcPlayLayer", root).AddComponent<PcPlayLayer>();
+        foreach (var name in (string[])["TpsCanvas", "RccCanvas", "BikeCanvas"])
+            if (root.Find(name)?.GameObject.GetComponent<Canvas>() is { } hud)
+                layer.hud.Add(hud);
+        layer.touchControls = car.canvas.Transform.Find("OnScreenControls")?.GameObject.AddComponent<CanvasGroup>();
     }
 
     private static void BuildOnFoot(GameController gc, ControlHandler handler, CharStats ch, Transform root)
@@ -109,7 +115,10 @@ internal static class GameplayHud
         hold.Button = handbrake;
         Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyMap.Key(GameAction.Pause), fontSize: 28);
 
-        // The three steering schemes; the vehicle package reads which one is selected.
+        // The three steering schemes; the vehicle package reads which one is selected. On a desktop they show only
+        // when the player asks for them, so they hang under one switch of their own.
+        var onScreen = Rect("OnScreenControls", t, Centre, Vector2.Zero, Vector2.Zero).Stretch();
+        t = onScreen.Transform;
         var touch = Rect("TouchControls", t, BottomLeft, new Vector2(20, 20), new Vector2(560, 120), active: false).GameObject;
         Pedal("LeftBtn", touch.Transform, new Vector2(0, 0), "<", VehicleInput.Left);
         Pedal("RightBtn", touch.Transform, new Vector2(100, 0), ">", VehicleInput.Right);
@@ -124,6 +133,7 @@ internal static class GameplayHud
         gc.controls.Add(touch);
         gc.controls.Add(wheel);
         gc.controls.Add(tilt);
+        t = canvas.Transform;
 
         Label("DriveKeys", t, TopLeft, new Vector2(20, -64), new Vector2(520, 30), "W/S gas-brake  A/D steer  Space handbrake  Shift NOS  R reset", 16, TextAnchor.MiddleLeft);
         return (canvas, exit);
@@ -193,7 +203,9 @@ internal static class GameplayHud
         bar.Value = 1f;
         bar.OnValueChanged.AddListener(_ => gc.SetBehaviorType());
         gc.BehaviourScrollbar = bar;
-        Button("Resume", c, Bottom, new Vector2(0, 150), new Vector2(260, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
+        Button("Resume", c, Bottom, new Vector2(-140, 150), new Vector2(240, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
+        var display = PcSettingsPageBuilder.Build(t, pause, null);
+        Button("PauseSettingsBtn", c, Bottom, new Vector2(140, 150), new Vector2(240, 56), "DISPLAY AND SOUND", ButtonBlue, () => display.SetActive(true), fontSize: 18);
         Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
         Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), $"{KeyMap.Label(GameAction.EnterExit)} enter / leave  -  {KeyMap.Label(GameAction.SwapCar)} swap  -  {KeyMap.Label(GameAction.Handbrake)} handbrake  -  {KeyMap.Label(GameAction.Nitro)} NOS", 16);

@@ -89,7 +89,7 @@ public static class MainMenuScene
     private static GameObject BuildSettings(Transform t, MainMenu menu)
     {
         var (dialog, box) = Dialog("SettingDialogue", t, new Vector2(720, 480), "SETTINGS");
-        Label("VolumeLabel", box, Top, new Vector2(-220, -120), new Vector2(220, 40), "Music volume", 24, TextAnchor.MiddleLeft);
+        Label("VolumeLabel", box, Top, new Vector2(-220, -120), new Vector2(220, 40), "Volume", 24, TextAnchor.MiddleLeft);
         var slider = GameplayHud.SliderBar("VolumeSlider", box, new Vector2(110, -120), new Vector2(360, 30));
         menu.volumeSlider = slider;
 
@@ -122,7 +122,9 @@ public static class MainMenuScene
         }
         Button("PrivacyBtn", box, Bottom, new Vector2(-150, 50), new Vector2(220, 54), "Privacy policy", ButtonGrey, LeavesTheGame.Link(() => menu.openLink(PrivacyUrl)), fontSize: 20);
         var controls = ControlsPageBuilder.Build(t, dialog);
-        Button("ControlsBtn", box, Bottom, new Vector2(0, 118), new Vector2(220, 50), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 22);
+        Button("ControlsBtn", box, Bottom, new Vector2(-150, 118), new Vector2(220, 50), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 22);
+        var display = PcSettingsPageBuilder.Build(t, dialog, quality.Choose);
+        Button("DisplayBtn", box, Bottom, new Vector2(150, 118), new Vector2(220, 50), "DISPLAY AND SOUND", ButtonBlue, () => display.SetActive(true), fontSize: 18);
         Button("SettingsCloseBtn", box, Bottom, new Vector2(150, 50), new Vector2(220, 54), "CLOSE", ButtonGreen, () => menu.DialogueClose(dialog), KeyCode.Escape, fontSize: 24);
         return dialog;
     }

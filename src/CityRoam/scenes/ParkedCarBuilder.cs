@@ -131,6 +131,7 @@ internal static class ParkedCarBuilder
         engine.Loop = true;
         engine.PlayOnAwake = true;
         engine.Volume = 0.25f;
+        engine.Group = AudioGroup.Engine;
         sound.SetActive(false);
         stats.CarSoundPrefab = sound;
         // The component wakes only when the car is first driven, and its own refill comes a second later: a car placed

@@ -52,6 +52,7 @@ public static class SoundManagerBuilder
         src.Clip = clip;
         src.Loop = true;
         src.Volume = volume;
+        src.Group = AudioGroup.Music;
         go.AddComponent<MusicTrack>().source = src;
         return go;
     }

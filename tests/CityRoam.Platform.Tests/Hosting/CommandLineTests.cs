@@ -22,6 +22,9 @@ public class CommandLineTests
 
         public void SlowDown(float scale) => Time.TimeScale = scale;
 
+        // A button's binding hands over a scene object; a script names it.
+        public void Show(GameObject panel) => PlayerPrefs.SetString("shown", panel.Name);
+
         private void Secret() => PlayerPrefs.SetInt("secret", 1);
     }
 
@@ -98,6 +101,8 @@ public class CommandLineTests
             0    call ScriptTarget.Add 5
             0.5  call ScriptTarget.Add 2   # trailing comment
             0.5  call ScriptTarget.SetTitle hello
+            0.6  call ScriptTarget.Show nobody
+            0.7  call ScriptTarget.Show target
             1    get ScriptTarget.Count
             1    get ScriptTarget.Speed
             1    get ScriptTarget.Missing
@@ -115,6 +120,7 @@ public class CommandLineTests
         var prefs = root.GetProperty("prefs");
         Assert.Equal(7, prefs.GetProperty("count").GetInt32());
         Assert.Equal("hello", prefs.GetProperty("name").GetString());
+        Assert.Equal("target", prefs.GetProperty("shown").GetString());
         var recorded = root.GetProperty("recorded").EnumerateArray().ToList();
         Assert.Equal(3, recorded.Count);
         Assert.Equal("ScriptTarget.Count", recorded[0].GetProperty("name").GetString());

@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where a window can open, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowTestRunner.SkipReason is { } reason)
+            Skip = reason;
+    }
+}
+
 /// <summary>Pixels of a saved screenshot, read with raylib's image loader; (0, 0) is the top-left pixel.</summary>
 public sealed class PixelImage
 {
@@ -162,7 +172,8 @@ public static class WindowTestRunner
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                     continue;
                 var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+                // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
+                foreach (var a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-noreset" })
                     psi.ArgumentList.Add(a);
                 var proc = Process.Start(psi)!;
                 proc.BeginErrorReadLine();

@@ -26,6 +26,15 @@ public static class WindowRunFiles
     /// <summary>The game built beside the tests, for the window runner.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
 
+    /// <summary>
+    /// No full-screen ad fills: the game stands still while one is up, for a stretch of real time that is more or
+    /// less loop time depending on how busy the machine is, so runs that time the car or the clock go without.
+    /// </summary>
+    public const string NoFullScreenAds = """
+        { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+          "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+        """;
+
     /// <summary>A fresh run folder holding an empty data folder, with <paramref name="services"/> as the stand-ins' settings when given.</summary>
     public static (string Dir, string Data) Create(string name, string? services = ShortAds)
     {

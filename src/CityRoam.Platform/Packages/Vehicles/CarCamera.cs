@@ -71,7 +71,7 @@ public sealed class CarCamera : Component
     private void ReadLook(float dt)
     {
         var stick = Input.GetGamepadAxis(GamepadAxis.RightX);
-        var mouse = Input.GetMouseButton(1) ? Input.MouseDelta.X * mouseLookDegreesPerPixel : 0f;
+        var mouse = LookSettings.MouseLooks ? Input.MouseDelta.X * mouseLookDegreesPerPixel * LookSettings.MouseSensitivity : 0f;
         if (MathF.Abs(stick) > 0.01f || mouse != 0f)
             Look(stick * lookRate * dt + mouse);
         _lookIdle += dt;

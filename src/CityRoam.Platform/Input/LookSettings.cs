@@ -1,0 +1,57 @@
+using RL = Raylib_cs.Raylib;
+
+namespace CityRoam.Platform;
+
+/// <summary>How the player likes to look around: set by the game's settings, read by the cameras every frame.</summary>
+public static class LookSettings
+{
+    private static float _mouseSensitivity = 1f;
+    private static float _stickDeadZone = 0.2f;
+
+    /// <summary>A factor on every camera's own mouse rate (0.25–3).</summary>
+    public static float MouseSensitivity
+    {
+        get => _mouseSensitivity;
+        set => _mouseSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 3f) : 1f;
+    }
+
+    public static bool InvertMouseY { get; set; }
+
+    public static bool InvertPadY { get; set; }
+
+    /// <summary>Stick travel (0–0.6) read as rest, so a worn stick does not drift the camera or the car.</summary>
+    public static float StickDeadZone
+    {
+        get => _stickDeadZone;
+        set => _stickDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : 0.2f;
+    }
+
+    /// <summary>The mouse looks without a held button while the cursor is captured.</summary>
+    public static bool MouseLooksWhenCaptured { get; set; }
+
+    /// <summary>Whether the mouse turns the camera this frame (captured and looking, or the right button held).</summary>
+    public static bool MouseLooks => MouseLooksWhenCaptured && Cursor.Captured || Input.GetMouseButton(1);
+}
+
+/// <summary>The desktop pointer: hidden and held in the window while captured (the mouse then only looks).</summary>
+public static class Cursor
+{
+    private static bool _captured;
+
+    public static bool Captured
+    {
+        get => _captured;
+        set
+        {
+            if (_captured == value)
+                return;
+            _captured = value;
+            if (!Window.IsOpen)
+                return;
+            if (value)
+                RL.DisableCursor();
+            else
+                RL.EnableCursor();
+        }
+    }
+}

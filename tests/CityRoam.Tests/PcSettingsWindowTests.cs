@@ -1,0 +1,84 @@
+using System.Text.Json;
+using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
+
+namespace CityRoam.Tests;
+
+/// <summary>The DISPLAY AND SOUND page in a real window: every choice found by name, applied, written and read back.</summary>
+public class PcSettingsWindowTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+
+    private const string NoAds = """
+        { "primary": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 }, "rewardedInterstitial": { "fillRate": 0 } },
+          "mediation": { "interstitial": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } } }
+        """;
+
+    [WindowFact]
+    public void Every_choice_on_the_page_applies_at_once_is_written_and_a_corrupt_file_falls_back_to_the_defaults()
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-settings", NoAds);
+        var shot = Path.Combine(dir, "display.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var first = WindowTestRunner.Run(GameDll, $"""
+            0.3 press ConsentAcceptButton
+            2.6 key Escape tap
+            4.0 press SettingsBtn
+            4.5 press DisplayBtn
+            5.0 press WindowModeBtn
+            5.2 press WindowModeBtn
+            5.4 press WindowModeBtn
+            5.6 press ResolutionBtn
+            5.8 press VSyncBtn
+            6.0 press FrameCapBtn
+            6.2 press QualityBtn
+            6.4 press RenderScaleBtn
+            6.6 press ShadowsBtn
+            6.8 press PauseUnfocusedBtn
+            7.0 press MouseSensitivityBtn
+            7.2 press InvertMouseBtn
+            7.4 press MouseLookBtn
+            7.6 press HudScaleBtn
+            7.8 press DeadZoneBtn
+            8.0 press InvertPadBtn
+            8.2 press TouchControlsBtn
+            8.4 click 937 680
+            8.6 get ScriptShortcuts.topPanel
+            8.8 screenshot {shot}
+            9.0 quit
+            """, 15, ["--scene", "MainMenu", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        Assert.True(first.ExitCode == 0, first.Output);
+        var rec = WindowRunFiles.Recorded(dump);
+        Assert.Equal("PcSettingsDialogue", rec[0].Value.Trim('"'));
+        Assert.DoesNotContain("ERROR script", first.Output);
+        // Borderless, fullscreen and back to a window at the next size.
+        Assert.Contains("window: borderless", first.Output);
+        Assert.Contains("window: fullscreen", first.Output);
+        Assert.Contains("window: windowed 1600x900", first.Output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "pcsettings.json"))))
+        {
+            var s = doc.RootElement;
+            Assert.Equal(("Windowed", 1600, 900, false, 30), (s.GetProperty("WindowMode").GetString(), s.GetProperty("Width").GetInt32(),
+                s.GetProperty("Height").GetInt32(), s.GetProperty("VSync").GetBoolean(), s.GetProperty("FrameCap").GetInt32()));
+            Assert.Equal((0.5f, "Off", false), (s.GetProperty("RenderScale").GetSingle(), s.GetProperty("Shadows").GetString(),
+                s.GetProperty("PauseWhenUnfocused").GetBoolean()));
+            Assert.InRange(s.GetProperty("EffectsVolume").GetSingle(), 0.3f, 0.7f);
+            Assert.Equal(1f, s.GetProperty("MusicVolume").GetSingle());
+            Assert.Equal((1.5f, true, true, 1.25f, 0.3f, true, true), (s.GetProperty("MouseSensitivity").GetSingle(), s.GetProperty("InvertMouseY").GetBoolean(),
+                s.GetProperty("MouseLook").GetBoolean(), s.GetProperty("HudScale").GetSingle(), s.GetProperty("PadDeadZone").GetSingle(),
+                s.GetProperty("InvertPadY").GetBoolean(), s.GetProperty("TouchControls").GetBoolean()));
+        }
+        // The page's quality row is the menu's recorded choice: High steps round to Low.
+        Assert.Contains("\"GRAPH\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        var second = WindowTestRunner.Run(GameDll, "1.0 quit\n", 10, ["--scene", "MainMenu", "--data-dir", data], timeoutSeconds: 90);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("pc settings: read pcsettings.json", second.Output);
+        Assert.Contains("window: windowed 1600x900", second.Output);
+
+        File.WriteAllText(Path.Combine(data, "pcsettings.json"), "{ \"FrameCap\": 75, ");
+        var third = WindowTestRunner.Run(GameDll, "1.0 quit\n", 10, ["--scene", "MainMenu", "--data-dir", data], timeoutSeconds: 90);
+        Assert.True(third.ExitCode == 0, third.Output);
+        Assert.Contains("pc settings: pcsettings.json cannot be read", third.Output);
+    }
+}
