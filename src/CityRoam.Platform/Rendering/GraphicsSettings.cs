@@ -116,43 +116,24 @@ public sealed class GraphicsSettings
         return Enum.TryParse(text.Trim(), ignoreCase: true, out preset) && Enum.IsDefined(preset);
     }
 
+    // One row per preset; anything unlisted falls back to High.
+    private static readonly Dictionary<GraphicsPreset, (float RenderScale, ShadowQuality Shadows, int ShadowMapSize, ShadowFilter Filter, float ShadowDistance, int MinimapRefreshFrames)> Presets = new()
+    {
+        [GraphicsPreset.Low] = (0.75f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 6),
+        [GraphicsPreset.Medium] = (0.85f, ShadowQuality.Soft, 512, ShadowFilter.Soft, 40f, 4),
+        [GraphicsPreset.Fast] = (0.5f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 8),
+        [GraphicsPreset.High] = (1f, ShadowQuality.Soft, 1024, ShadowFilter.Soft, 80f, 4),
+    };
+
     private void Fill(GraphicsPreset preset)
     {
         Preset = preset;
-        switch (preset)
-        {
-            case GraphicsPreset.Low:
-                RenderScale = 0.75f;
-                Shadows = ShadowQuality.None;
-                ShadowMapSize = 512;
-                ShadowFilter = ShadowFilter.Hard;
-                ShadowDistance = 40f;
-                MinimapRefreshFrames = 6;
-                break;
-            case GraphicsPreset.Medium:
-                RenderScale = 0.85f;
-                Shadows = ShadowQuality.Soft;
-                ShadowMapSize = 512;
-                ShadowFilter = ShadowFilter.Soft;
-                ShadowDistance = 40f;
-                MinimapRefreshFrames = 4;
-                break;
-            case GraphicsPreset.Fast:
-                RenderScale = 0.5f;
-                Shadows = ShadowQuality.None;
-                ShadowMapSize = 512;
-                ShadowFilter = ShadowFilter.Hard;
-                ShadowDistance = 40f;
-                MinimapRefreshFrames = 8;
-                break;
-            default:
-                RenderScale = 1f;
-                Shadows = ShadowQuality.Soft;
-                ShadowMapSize = 1024;
-                ShadowFilter = ShadowFilter.Soft;
-                ShadowDistance = 80f;
-                MinimapRefreshFrames = 4;
-                break;
-        }
+        var row = Presets.TryGetValue(preset, out var r) ? r : Presets[GraphicsPreset.High];
+        RenderScale = row.RenderScale;
+        Shadows = row.Shadows;
+        ShadowMapSize = row.ShadowMapSize;
+        ShadowFilter = row.Filter;
+        ShadowDistance = row.ShadowDistance;
+        MinimapRefreshFrames = row.MinimapRefreshFrames;
     }
 }

@@ -25,14 +25,7 @@ public sealed class ScriptShortcuts : Component
     {
         get
         {
-            var gc = GameController.instance;
-            Transform? t = null;
-            if (gc != null && gc.CharPlayer != null && gc.CharPlayer.ActiveInHierarchy)
-                t = gc.CharPlayer.Transform;
-            else if (gc != null && gc.inCar && VehicleRegistry.activePlayerVehicle is { } car && car)
-                t = car.Transform;
-            else if (gc != null && gc.InBike && CharStats.instance?.TempBike is { } bike && bike)
-                t = bike.Transform;
+            var t = PlayerBody.Current();
             if (t is null)
                 return "";
             var yaw = MathUtil.ToEuler(t.Rotation).Y % 360f;

@@ -151,15 +151,7 @@ public class PreferenceStoreTests
     public void An_unreadable_file_falls_back_to_the_backup()
     {
         using var dir = new TempDir();
-        var file = dir.File("prefs.json");
-        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
-        {
-            PlayerPrefs.SetInt("coins", 10);
-            PlayerPrefs.Save();
-            PlayerPrefs.SetInt("coins", 20);
-            PlayerPrefs.Save();
-        }
-        File.WriteAllText(file, "{\"format\":1,\"val");
+        var file = PreferenceFlushTests.BackupOfTenThenBrokenTwenty(dir);
         using (var host = new HeadlessHost(dataDir: dir.Path).Start())
         {
             Assert.Equal(10, PlayerPrefs.GetInt("coins"));
@@ -228,6 +220,21 @@ public class PreferenceFlushTests
         host.Lines.Count(static l => l.Text.StartsWith("preferences: saved ", StringComparison.Ordinal));
 
     /// <summary>Reads only the main file: a copy alone in a folder of its own, so no backup can stand in for it.</summary>
+    // coins saved as 10 (now the backup), then as 20 in a main file that is then cut short
+    internal static string BackupOfTenThenBrokenTwenty(TempDir dir)
+    {
+        var file = dir.File("prefs.json");
+        using (new HeadlessHost(dataDir: dir.Path).Start())
+        {
+            PlayerPrefs.SetInt("coins", 10);
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("coins", 20);
+            PlayerPrefs.Save();
+        }
+        File.WriteAllText(file, "{\"format\":1,\"val");
+        return file;
+    }
+
     private static PreferenceStore MainFileAlone(string file)
     {
         var alone = Path.Combine(Path.GetTempPath(), "cityroam-prefs-copy-" + Guid.NewGuid().ToString("N"));
@@ -456,15 +463,7 @@ public class PreferenceFlushTests
     public void A_backup_that_stood_in_for_a_broken_file_becomes_the_main_file_again()
     {
         using var dir = new TempDir();
-        var file = dir.File("prefs.json");
-        using (var host = new HeadlessHost(dataDir: dir.Path).Start())
-        {
-            PlayerPrefs.SetInt("coins", 10);
-            PlayerPrefs.Save();
-            PlayerPrefs.SetInt("coins", 20);
-            PlayerPrefs.Save();
-        }
-        File.WriteAllText(file, "{\"format\":1,\"val");
+        var file = BackupOfTenThenBrokenTwenty(dir);
         using (var host = new HeadlessHost(dataDir: dir.Path).Start())
         {
             Assert.Equal(10, PlayerPrefs.GetInt("coins"));

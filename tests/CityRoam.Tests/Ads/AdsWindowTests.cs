@@ -7,8 +7,6 @@ namespace CityRoam.Tests.Ads;
 /// <summary>The ad manager over the city in a real window: car entries and exits by script, then the same offline.</summary>
 public class AdsWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
-
     // Short test ads keep the run brief; everything else is the stand-ins' default behaviour.
     private const string Services = """
         { "primary": { "interstitial": { "durationSeconds": 2 } }, "mediation": { "interstitial": { "durationSeconds": 2 } } }
@@ -23,14 +21,7 @@ public class AdsWindowTests
         // The first entry asks for an ad; the second entry and the first exit fall inside the ten-second spacing of
         // interstitials (game seconds, which stand still under the ad), so the next ad comes with the second exit.
         var script = $"""
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
+            {WindowRunFiles.ToTheFirstCar}
             {Ui(5.25, 5.35, 5.45, 5.55, 5.65)}
             6.6 ui AdCard
             6.6 ui AdCloseButton
@@ -44,7 +35,7 @@ public class AdsWindowTests
             21.5 get AdsManager.IsAdPending
             21.5 get GameController.ExitCarAdCount
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 22, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--seed", "5"], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 22, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--seed", "5"], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("ad request: interstitial (car entry)", run.Output);
@@ -104,7 +95,7 @@ public class AdsWindowTests
             2.5 ui AdCard
             2.6 get AdsManager.NoInternetPanelShows
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 2.8, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--offline", "--seed", "5"], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 2.8, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--offline", "--seed", "5"], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("ad request: interstitial (car swap)", run.Output);

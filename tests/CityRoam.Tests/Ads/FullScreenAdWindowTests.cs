@@ -6,8 +6,6 @@ namespace CityRoam.Tests.Ads;
 /// <summary>A full-screen ad in a real window takes the game to the background: nothing under it moves.</summary>
 public class FullScreenAdWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
-
     [WindowFact]
     public void Holding_W_through_an_interstitial_leaves_the_car_where_it_was_and_the_mission_clock_unchanged()
     {
@@ -20,14 +18,7 @@ public class FullScreenAdWindowTests
         // (the car is free at about 23 s), then W held and, past the ad cooldown, an interstitial asked for: it is up
         // from about 24.3 s to 30.3 s.
         var script = $"""
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
+            {WindowRunFiles.ToTheFirstCar}
             12.0 call GameController.AcceptMissionDriveOne
             23.0 key W down
             24.0 call AdsManager.ShowInterstitialWithLoading
@@ -43,7 +34,7 @@ public class FullScreenAdWindowTests
             """;
         try
         {
-            var run = WindowTestRunner.Run(GameDll, script, 36, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, "--seed", "1"], timeoutSeconds: 150);
+            var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 36, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, "--seed", "1"], timeoutSeconds: 150);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("Test interstitial", run.Output);
             Assert.DoesNotContain("no public method", run.Output);

@@ -7,8 +7,6 @@ namespace CityRoam.Tests.CityLife;
 /// <summary>The phone, the pet and the emote wheel in a real window.</summary>
 public class CityLifeWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
-
     [WindowFact]
     public void A_car_called_from_the_phone_arrives_beside_the_player_who_drives_it()
     {
@@ -35,7 +33,7 @@ public class CityLifeWindowTests
             10.5 get GameController.playerCarSpeed
             10.6 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("analytics: Car3", run.Output);
@@ -79,7 +77,7 @@ public class CityLifeWindowTests
             6.4 get EmotesWheel.IsWheelOpen
             6.5 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 15, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 15, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Equal([("dogController.isFetchingBall", "True"), ("dogController.nextBall", "True"), ("EmotesWheel.IsWheelOpen", "True"),
@@ -110,14 +108,7 @@ public class CityLifeWindowTests
         var (dir, data) = WindowRunFiles.Create("cutscene");
         string Shot(string name) => Path.Combine(dir, name + ".png");
         var script = $"""
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
+            {WindowRunFiles.ToTheFirstCar}
             7.6 call GameController.AcceptMissionDriveOne
             8.2 screenshot {Shot("car")}
             8.2 ui NosBtn
@@ -127,7 +118,7 @@ public class CityLifeWindowTests
             15.6 quit
             """;
         var dump = Path.Combine(dir, "dump.json");
-        var run = WindowTestRunner.Run(GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 25, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
 

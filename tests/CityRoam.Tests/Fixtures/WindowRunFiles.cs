@@ -11,6 +11,21 @@ public static class WindowRunFiles
           "mediation": { "interstitial": { "durationSeconds": 1 }, "rewarded": { "durationSeconds": 1 } } }
         """;
 
+    /// <summary>The start of every city run: consent, skip the cut scene, close the hint, walk to the first car and get in (at 5 s).</summary>
+    public const string ToTheFirstCar = """
+        0.2 press ConsentAcceptButton
+        0.5 call GameController.SkipCutSceneAfterAd
+        0.6 call ControlsHint.Close
+        1.0 key LeftShift down
+        1.0 key W down
+        2.8 key W up
+        2.8 key LeftShift up
+        5.0 press EnterBtn
+        """;
+
+    /// <summary>The game built beside the tests, for the window runner.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+
     /// <summary>
     /// No full-screen ad fills: the game stands still while one is up, for a stretch of real time that is more or
     /// less loop time depending on how busy the machine is, so runs that time the car or the clock go without.

@@ -8,31 +8,10 @@ namespace CityRoam.Tests.Hazards;
 /// <summary>Speed cameras and the sea, played in a real window.</summary>
 public class HazardsWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
-
-    // Short test ads keep the drive going; the start is the same as every city run: consent, skip the cut scene, close the hint,
-    // walk to the first car and get in.
-    private const string ToTheFirstCar = """
-        0.2 press ConsentAcceptButton
-        0.5 call GameController.SkipCutSceneAfterAd
-        0.6 call ControlsHint.Close
-        1.0 key LeftShift down
-        1.0 key W down
-        2.8 key W up
-        2.8 key LeftShift up
-        5.0 press EnterBtn
-        """;
-
-    private static string DataDir(string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"cityroam-{name}-" + Guid.NewGuid().ToString("N")[..8]);
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "services.json"), """
-            { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
-            """);
-        return dir;
-    }
+    // Short test ads keep the drive going.
+    private static string DataDir(string name) => WindowRunFiles.Create(name, """
+        { "primary": { "interstitial": { "durationSeconds": 1 } }, "mediation": { "interstitial": { "durationSeconds": 1 } } }
+        """).Dir;
 
     private static List<(string? Name, string Value)> Recorded(JsonDocument doc) =>
         doc.RootElement.GetProperty("recorded").EnumerateArray().Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").ToString())).ToList();
@@ -42,7 +21,7 @@ public class HazardsWindowTests
     {
         var dir = DataDir("speedcam");
         var dump = Path.Combine(dir, "dump.json");
-        var script = ToTheFirstCar + $"""
+        var script = WindowRunFiles.ToTheFirstCar + $"""
 
             5.5 key W down
             17.0 get GameController.capturedSpeedShown
@@ -50,7 +29,7 @@ public class HazardsWindowTests
             17.0 ui CaptureSpeedPanel/Title
             17.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
@@ -71,7 +50,7 @@ public class HazardsWindowTests
     {
         var dir = DataDir("sea");
         var dump = Path.Combine(dir, "dump.json");
-        var script = ToTheFirstCar + $"""
+        var script = WindowRunFiles.ToTheFirstCar + $"""
 
             7.0 call ScriptShortcuts.MoveCarToBeach
             7.5 key W down
@@ -83,7 +62,7 @@ public class HazardsWindowTests
             18.0 get GameController.inCar
             18.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 24, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 24, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("script: call ScriptShortcuts.MoveCarToBeach", run.Output);
 

@@ -16,15 +16,8 @@ public class HeldCarTests
         var (dir, data) = WindowRunFiles.Create("held-car");
         var dump = Path.Combine(dir, "dump.json");
         var script = Path.Combine(dir, "script.txt");
-        File.WriteAllText(script, """
-            0.2 press ConsentAcceptButton
-            0.5 call GameController.SkipCutSceneAfterAd
-            0.6 call ControlsHint.Close
-            1.0 key LeftShift down
-            1.0 key W down
-            2.8 key W up
-            2.8 key LeftShift up
-            5.0 press EnterBtn
+        File.WriteAllText(script, $"""
+            {WindowRunFiles.ToTheFirstCar}
             7.6 call GameController.AcceptMissionDriveFour
             8.0 get GameController.playerCarPosition
             17.9 get GameController.playerCarPosition

@@ -8,18 +8,9 @@ namespace CityRoam.Tests.Levels;
 /// <summary>A guided drive in a real window: accepted, counted down, timed, completed, paid.</summary>
 public class MissionWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
-
     // Past the consent form, the film and the hints, a short run to the start car, in, and the wallet read (dump 0 and 1).
-    private const string IntoTheFirstCar = """
-        0.2 press ConsentAcceptButton
-        0.5 call GameController.SkipCutSceneAfterAd
-        0.6 call ControlsHint.Close
-        1.0 key LeftShift down
-        1.0 key W down
-        2.8 key W up
-        2.8 key LeftShift up
-        5.0 press EnterBtn
+    private const string IntoTheFirstCar = $"""
+        {WindowRunFiles.ToTheFirstCar}
         7.5 get GameController.walletCoins
         7.5 get GameController.walletGems
         """;
@@ -48,7 +39,7 @@ public class MissionWindowTests
             27.0 get GameController.DriveOne
             27.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 35, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 35, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("no public method", run.Output);
@@ -100,7 +91,7 @@ public class MissionWindowTests
             23.0 get GameController.SecificCar
             23.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("not interactable", run.Output);
