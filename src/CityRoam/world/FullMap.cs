@@ -54,15 +54,7 @@ public sealed class FullMap : Component
     {
         if (map == null)
             return;
-        var gc = GameController.instance;
-        Transform? t = null;
-        if (gc != null && gc.CharPlayer != null && gc.CharPlayer.ActiveInHierarchy)
-            t = gc.CharPlayer.Transform;
-        else if (gc != null && gc.inCar && VehicleRegistry.activePlayerVehicle is { } car && car)
-            t = car.Transform;
-        else if (gc != null && gc.InBike && CharStats.instance?.TempBike is { } bike && bike)
-            t = bike.Transform;
-        map.player = t;
+        map.player = PlayerBody.Current();
         // The route the world's line shows, so a guided drive's way reads on the map too.
         map.route.Clear();
         if (MapLine.Instance?.lineRenderer is { } line)
