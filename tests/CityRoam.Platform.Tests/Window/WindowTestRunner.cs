@@ -90,8 +90,10 @@ public sealed record WindowRun(int ExitCode, string Output, string? ScreenshotPa
 public static class WindowTestRunner
 {
     private static readonly object Gate = new();
-    private static Process? _xvfb;
-    private static string? _display;
+
+    // One private Xvfb per game running at the same time: two windows on one server would take the focus from each
+    // other, and the game pauses when its window loses it. A finished run hands its server to the next.
+    private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason
@@ -134,8 +136,21 @@ public static class WindowTestRunner
             extra.AddRange(["--seed", "1"]);
         foreach (var a in extra)
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = EnsureDisplay();
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var display = TakeDisplay();
+        try
+        {
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            return RunOn(psi, shot, timeoutSeconds);
+        }
+        finally
+        {
+            GiveBack(display);
+        }
+    }
+
+    private static WindowRun RunOn(ProcessStartInfo psi, string shot, int timeoutSeconds)
+    {
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
@@ -157,15 +172,18 @@ public static class WindowTestRunner
         return new WindowRun(p.HasExited ? p.ExitCode : -1, text, File.Exists(shot) ? shot : null);
     }
 
-    private static string EnsureDisplay()
+    private readonly record struct Display(string Name, Process? Server);
+
+    private static Display TakeDisplay()
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own))
-            return own;
+            return new Display(own, null);
         lock (Gate)
         {
-            if (_display is not null && _xvfb is { HasExited: false })
-                return _display;
+            while (FreeDisplays.TryPop(out var free))
+                if (!free.Server.HasExited)
+                    return new Display(free.Display, free.Server);
             var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
             for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
             {
@@ -187,8 +205,6 @@ public static class WindowTestRunner
                         proc.Kill();
                     continue;
                 }
-                _xvfb = proc;
-                _display = $":{n}";
                 AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                 {
                     try
@@ -200,10 +216,18 @@ public static class WindowTestRunner
                     {
                     }
                 };
-                return _display;
+                return new Display($":{n}", proc);
             }
             throw new InvalidOperationException("could not start Xvfb on a free display");
         }
+    }
+
+    private static void GiveBack(Display display)
+    {
+        if (display.Server is not { HasExited: false } server)
+            return;
+        lock (Gate)
+            FreeDisplays.Push((server, display.Name));
     }
 
     private static string? FindOnPath(string name)
