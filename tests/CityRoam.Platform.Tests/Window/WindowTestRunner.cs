@@ -95,6 +95,10 @@ public static class WindowTestRunner
     // other, and the game pauses when its window loses it. A finished run hands its server to the next.
     private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
 
+    // A window run draws in software on several cores; more of them at once than the machine has room for only makes
+    // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start.
+    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason
     {
@@ -136,6 +140,7 @@ public static class WindowTestRunner
             extra.AddRange(["--seed", "1"]);
         foreach (var a in extra)
             psi.ArgumentList.Add(a);
+        Slots.Wait();
         var display = TakeDisplay();
         try
         {
@@ -146,6 +151,7 @@ public static class WindowTestRunner
         finally
         {
             GiveBack(display);
+            Slots.Release();
         }
     }
 
