@@ -146,7 +146,7 @@ public static class WindowTestRunner
         {
             psi.Environment["DISPLAY"] = display.Name;
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            return RunOn(psi, shot, timeoutSeconds);
+            return RunOn(psi, shot, (int)Math.Ceiling(timeoutSeconds * LoadFactor()));
         }
         finally
         {
@@ -176,6 +176,25 @@ public static class WindowTestRunner
         lock (output)
             text = output.ToString();
         return new WindowRun(p.HasExited ? p.ExitCode : -1, text, File.Exists(shot) ? shot : null);
+    }
+
+    /// <summary>
+    /// How many times over the machine is busy (1 when it has a core to spare per runnable thread). The script runs on
+    /// a fixed frame time, so what a run shows does not depend on the pace; only the limit that catches a hung game
+    /// stretches with the load, or a machine shared with other work would fail runs that were merely slow.
+    /// </summary>
+    private static double LoadFactor()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            var load = double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+            return Math.Clamp(load / Environment.ProcessorCount, 1.0, 10.0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 1.0;
+        }
     }
 
     private readonly record struct Display(string Name, Process? Server);
