@@ -97,7 +97,7 @@ public static class WindowTestRunner
 
     // A window run draws in software on several cores; more of them at once than the machine has room for only makes
     // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start.
-    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 4));
+    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 3));
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason
