@@ -103,6 +103,43 @@ public class PcPlayerWindowTests
     }
 
     [WindowFact]
+    public void The_hide_HUD_key_takes_the_HUD_out_of_sight_but_not_a_dialog_and_brings_it_back()
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-hud");
+        var dump = Path.Combine(dir, "dump.json");
+        string[] hud = ["PhoneBtn", "MapBtn", "DailyTaskBtn", "EmoteBtn", "TPS_MainPanel", "MiniMap/Minimap/Frame"];
+        string Look(string at) => string.Concat(hud.Select(n => $"{at} ui {n}\n"));
+        // The phone's key still opens it while the HUD is hidden, and the phone shows over the hidden HUD.
+        var run = WindowTestRunner.Run(GameDll, $"""
+            0.3 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            {Look("2.0")}
+            2.1 key F1 tap
+            {Look("2.5")}
+            2.5 get PcPlayLayer.HudHidden
+            2.6 key P tap
+            3.2 ui PhoneScreen
+            3.3 press ClosePhone
+            3.8 key F1 tap
+            {Look("4.2")}
+            4.2 get PcPlayLayer.HudHidden
+            4.3 quit
+            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var seen = WindowRunFiles.Elements(dump);
+        foreach (var name in hud)
+        {
+            Assert.True(seen[name].Count == 3, $"{name}: {seen[name].Count} records");
+            Assert.True(seen[name][0].Visible, $"before: {seen[name][0]}");
+            Assert.False(seen[name][1].Shown, $"hidden: {seen[name][1]}");
+            Assert.True(seen[name][2].Visible, $"back: {seen[name][2]}");
+        }
+        Assert.True(seen["PhoneScreen"][0].Visible, seen["PhoneScreen"][0].ToString());
+        Assert.Equal(["true", "false"], WindowRunFiles.RecordedValues(dump).Select(static r => r.Value.ToLowerInvariant()));
+    }
+
+    [WindowFact]
     public void A_key_rebound_on_the_controls_page_drives_the_car_after_a_restart()
     {
         var (dir, data) = WindowRunFiles.Create("pc-rebind", """

@@ -43,6 +43,8 @@ internal sealed class UISystem : EngineSystem
         public long SortKey;
         public float Angle;
         public Vector2 Offset;
+        // Hidden with the rest of a dialogs-only canvas: not drawn, not hit, its shortcut still live.
+        public bool Veiled;
     }
 
     protected internal override void BeginFrame()
@@ -80,7 +82,7 @@ internal sealed class UISystem : EngineSystem
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         Modals.Resolve();
         foreach (var c in _canvases)
-            Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null);
+            Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null, false);
         var top = Modals.Top;
         if (top is null)
             return;
@@ -110,7 +112,7 @@ internal sealed class UISystem : EngineSystem
 
     private readonly List<GameObject?> _outer = new();
 
-    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer)
+    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer, bool inSight)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -156,10 +158,12 @@ internal sealed class UISystem : EngineSystem
         }
         if (depth == 1)
             topChild = go;
-        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
+        inSight |= canvas.DialogsOnly && go.GetComponent<StaysInSight>() is { Enabled: true };
+        var veiled = canvas.DialogsOnly && panel is null && !inSight;
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = veiled ? 0f : alpha, Interactable = interactable, Blocks = blocks && !veiled, Veiled = veiled, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
         _outer.Add(outer);
         for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer);
+            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer, inSight);
     }
 
     /// <summary>
@@ -351,7 +355,7 @@ internal sealed class UISystem : EngineSystem
                 if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                     continue;
                 var byRawEscape = rawEscape && b.Shortcut == KeyCode.Escape && ReferenceEquals(n.Panel, top);
-                if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && ClickReaches(b))
+                if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && (n.Veiled || ClickReaches(b)))
                 {
                     b.Press();
                     input.Take(b.Shortcut);
@@ -406,7 +410,7 @@ internal sealed class UISystem : EngineSystem
             return false;
         foreach (var n in _nodes)
             if (ReferenceEquals(n.Go, s.GameObject))
-                return n.Interactable && ClickReaches(s);
+                return n.Interactable && (n.Veiled || ClickReaches(s));
         // Not laid out: outside any canvas, or inside a dialog that waits for its turn.
         var panel = ModalLayer.PanelOf(s.GameObject);
         return s.GetComponentInParent<Canvas>() is null && (Modals.Top is null || ReferenceEquals(panel, Modals.Top));
@@ -504,7 +508,7 @@ internal sealed class UISystem : EngineSystem
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Canvas.KeyboardNavigation || !n.Interactable)
+            if (!n.Canvas.KeyboardNavigation || !n.Interactable || n.Veiled)
                 continue;
             var s = n.Go.GetComponent<Selectable>();
             if (s is null || !s.IsInteractableInHierarchy)
@@ -514,7 +518,7 @@ internal sealed class UISystem : EngineSystem
             for (var j = 0; j < _nodes.Count; j++)
             {
                 var m = _nodes[j];
-                if (!ReferenceEquals(m.TopChild, panel) || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable)
+                if (!ReferenceEquals(m.TopChild, panel) || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable || m.Veiled)
                     continue;
                 var ms = m.Go.GetComponent<Selectable>();
                 if (ms is not null && ms.IsInteractableInHierarchy)
