@@ -81,4 +81,55 @@ public class PcSettingsWindowTests
         Assert.True(third.ExitCode == 0, third.Output);
         Assert.Contains("pc settings: pcsettings.json cannot be read", third.Output);
     }
+
+    [WindowFact]
+    public void Fullscreen_steps_through_the_sizes_that_fit_the_monitor_applies_each_at_once_and_keeps_the_last()
+    {
+        // The test screen is 2560x1440 with that one mode: each size is asked of the monitor, and the picture then
+        // covers the whole screen (never a corner of it) since the screen cannot switch.
+        var (dir, data) = WindowRunFiles.Create("pc-fullscreen", NoAds);
+        var windowed = Path.Combine(dir, "windowed.png");
+        var full = Path.Combine(dir, "fullscreen.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var first = WindowTestRunner.Run(GameDll, $"""
+            0.3 press ConsentAcceptButton
+            2.6 key Escape tap
+            4.0 press SettingsBtn
+            4.5 press DisplayBtn
+            4.8 screenshot {windowed}
+            5.0 press WindowModeBtn
+            5.2 press WindowModeBtn
+            5.6 press ResolutionBtn
+            6.0 press ResolutionBtn
+            6.4 press ResolutionBtn
+            6.8 screenshot {full}
+            6.8 ui ResolutionBtn
+            7.0 press ResolutionBtn
+            7.4 ui ResolutionBtn
+            7.5 quit
+            """, 15, ["--scene", "MainMenu", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.DoesNotContain("ERROR script", first.Output);
+        foreach (var size in (string[])["1280x720", "1600x900", "1920x1080", "2560x1440"])
+            Assert.Contains("window: fullscreen " + size, first.Output);
+        // Larger than the monitor is not offered: after 2560x1440 the list starts again.
+        Assert.DoesNotContain("3840", first.Output);
+        var shown = WindowRunFiles.Elements(dump)["ResolutionBtn"];
+        Assert.Equal(["2560 x 1440", "1280 x 720"], shown.Select(static e => e.Text));
+        Assert.Equal((1280, 720), Size(windowed));
+        Assert.Equal((2560, 1440), Size(full));
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "pcsettings.json"))))
+            Assert.Equal(("Fullscreen", 1280, 720), (doc.RootElement.GetProperty("WindowMode").GetString(), doc.RootElement.GetProperty("Width").GetInt32(), doc.RootElement.GetProperty("Height").GetInt32()));
+
+        var second = WindowTestRunner.Run(GameDll, "1.0 quit\n", 10, ["--scene", "MainMenu", "--data-dir", data], timeoutSeconds: 90);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("window: fullscreen 1280x720", second.Output);
+        Assert.Equal((2560, 1440), (second.Screenshot.Width, second.Screenshot.Height));
+    }
+
+    private static (int, int) Size(string png)
+    {
+        var img = PixelImage.Load(png);
+        return (img.Width, img.Height);
+    }
 }
