@@ -42,7 +42,7 @@ public class PcSettingsWindowTests
             7.8 press DeadZoneBtn
             8.0 press InvertPadBtn
             8.2 press TouchControlsBtn
-            8.4 click 937 680
+            8.4 click 937 645
             8.6 get ScriptShortcuts.topPanel
             8.8 screenshot {shot}
             9.0 quit

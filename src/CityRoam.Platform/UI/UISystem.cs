@@ -214,6 +214,19 @@ internal sealed class UISystem : EngineSystem
         result["top"] = top?.Name;
         // Something else over its middle: not itself, a part of it, or the panel it sits on.
         result["covered"] = top is not null && !top.Transform.IsChildOf(go.Transform) && !go.Transform.IsChildOf(top.Transform);
+        // Anything drawn later that catches the pointer and reaches into its rectangle anywhere, not only its middle
+        // (a banner over the start of a label).
+        var over = new List<string>();
+        for (var j = index + 1; j < _nodes.Count; j++)
+        {
+            var m = _nodes[j];
+            if (!CatchesPointer(m) || m.Go.Transform.IsChildOf(go.Transform) || go.Transform.IsChildOf(m.Go.Transform))
+                continue;
+            var b = ScreenArea(m);
+            if (b.X < area.X + area.Width && area.X < b.X + b.Width && b.Y < area.Y + area.Height && area.Y < b.Y + b.Height && !over.Contains(m.Go.Name))
+                over.Add(m.Go.Name);
+        }
+        result["over"] = over;
         return result;
     }
 

@@ -249,7 +249,8 @@ public static class GameplayScene
         map.refreshEveryFrames = 1;
         map.shownCamera = cam;
         map.markerSize = 26f;
-        UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -40), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
+        // Below the strip where the banners stand.
+        UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -76), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
         panel.GetComponent<ModalPanel>()!.BackButton = UiKit.Button("CloseMap", panel.Transform, UiKit.TopRight, new Vector2(-40, -40), new Vector2(180, 56), $"CLOSE [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonGrey, fullMap.Close, KeyMap.Key(GameAction.Map), fontSize: 20);
         fullMap.panel = panel;
         fullMap.map = map;
