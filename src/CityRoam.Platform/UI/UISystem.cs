@@ -451,6 +451,9 @@ internal sealed class UISystem : EngineSystem
         var confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A);
         if (!(up || down || left || right || tab || confirm) && _focused is null)
             return;
+        // A canvas whose navigation rests (a page waiting for a key to bind) keeps its focus where it was.
+        if (_focused is not null && _focused.GetComponentInParent<Canvas>() is { KeyboardNavigation: false })
+            return;
         CollectTopPanel();
         if (_focused is not null && !_nav.Contains(_focused))
             SetFocus(null);
