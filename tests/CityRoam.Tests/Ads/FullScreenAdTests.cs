@@ -1,3 +1,4 @@
+using CityRoam.ads;
 using CityRoam.core;
 using CityRoam.Platform;
 using CityRoam.Platform.Services;
@@ -36,6 +37,31 @@ public class FullScreenAdTests
         f.Step(6);
         f.Ads.ShowInterstitialWithLoading();
         Assert.True(f.LoadingPanelUp);
+    }
+
+    private sealed class RemoteSource(bool read) : IRemoteSwitchSource
+    {
+        public int Tries { get; private set; }
+
+        public bool IsInternet { get; } = read;
+
+        public void InitializeFirebase() => Tries++;
+    }
+
+    // After a start without a connection the switches sit at their defaults, off ones included; each interstitial
+    // request is the chance to read them, whatever they say about ads meanwhile.
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(false, false, 1)]
+    [InlineData(true, true, 0)]
+    public void An_interstitial_request_asks_remote_configuration_again_only_while_it_has_not_been_read(bool read, bool master, int tries)
+    {
+        using var f = new AdsFixture(scene: a => a.adSwitchFirebase = master).Warm();
+        var remote = new RemoteSource(read);
+        f.Ads.RemoteSwitches = remote;
+        f.Ads.ShowInterstitialWithLoading();
+        Assert.Equal(tries, remote.Tries);
+        Assert.Equal(master, f.LoadingPanelUp);
     }
 
     [Fact]
