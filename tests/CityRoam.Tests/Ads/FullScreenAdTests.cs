@@ -149,6 +149,22 @@ public class FullScreenAdTests
     }
 
     [Fact]
+    public void The_example_rewarded_button_without_any_rewarded_ad_brings_no_interstitial_in_its_place()
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.FillRate = 0;
+        }).Warm();
+        f.Ads.ShowAdMobRewardedWithLoadingExample();
+        Assert.True(f.LoadingPanelUp);
+        f.Step(0.35);
+        Assert.Null(f.AdOnScreen);
+        f.Step(1);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
     public void A_mediation_rewarded_ad_closed_early_pays_nothing_and_the_next_one_pays_its_own_action()
     {
         using var f = new AdsFixture(s => s.Mediation.Rewarded.DurationSeconds = 2).Warm();
