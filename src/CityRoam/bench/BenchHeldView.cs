@@ -22,14 +22,25 @@ public sealed partial class BenchDrive
     private IEnumerable<Step> HeldView()
     {
         var graphics = Engine.Graphics;
-        var basePreset = graphics.Preset ?? GraphicsPreset.High;
-        var presets = _compare is { } other && other != basePreset ? new[] { basePreset, other } : new[] { basePreset };
+        // The drive may have ended in a block of the compared preset; the run's own comes first.
+        var basePreset = _compare is not null && _compareFrame > 0 ? _base : graphics.Preset ?? GraphicsPreset.High;
+        _comparing = false;
+        // The run's preset also at the full render scale, so the table shows what its scale buys.
+        var presets = new List<(GraphicsPreset Preset, float? Scale)> { (basePreset, null), (basePreset, 1f) };
+        if (_compare is { } other && other != basePreset)
+            presets.Add((other, null));
         var c = CultureInfo.InvariantCulture;
         _heldViewLines.Add("  held view (the drive's last view, standing still): game / bare replay of its draw list");
         _heldViewLines.Add(string.Create(c, $"  {"preset",-8} {"game ms med/p99",16} {"fps",6} {"replay med/p99",16} {"fps",6} {"ratio",6}   {"profile ms: shadow  minimap  view  ui  present  (culling)",-20}"));
-        foreach (var preset in presets)
+        foreach (var (preset, scale) in presets)
         {
             graphics.Pin(preset);
+            if (scale is { } full)
+            {
+                if (Math.Abs(graphics.RenderScale - full) < 0.001f)
+                    continue;
+                graphics.RenderScale = full;
+            }
             for (var i = 0; i < 30; i++)
                 yield return Step.Next;
 
@@ -54,7 +65,7 @@ public sealed partial class BenchDrive
             FrameTools.Profiling = false;
 
             var dir = Engine.Options.DataDir ?? DataFolder.Default();
-            var name = preset.ToString().ToLowerInvariant();
+            var name = preset.ToString().ToLowerInvariant() + (scale is { } s ? string.Create(CultureInfo.InvariantCulture, $"@{s:0.##}") : "");
             ScreenCapture.CaptureScreenshot(Path.Combine(dir, $"bench-view-{name}-game.png"));
             yield return Step.Next;
             if (!FrameTools.RecordDrawList(RecordedFrames))
