@@ -50,6 +50,9 @@ public static class FrameTools
 
     public static FrameProfile LastProfile => Renderer?.LastProfile ?? default;
 
+    /// <summary>Times the still city's shadow map has been drawn (it is kept while the light and the map's frame stay).</summary>
+    public static int StillShadowRedraws => Renderer?.StillShadowRedraws ?? 0;
+
     /// <summary>Records the 3D passes of the next <paramref name="frames"/> drawn frames; false without a window.</summary>
     public static bool RecordDrawList(int frames) => Renderer?.StartRecording(Math.Max(1, frames)) ?? false;
 

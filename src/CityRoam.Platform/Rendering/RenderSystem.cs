@@ -359,31 +359,14 @@ internal sealed partial class RenderSystem : EngineSystem
             return;
         if (!EnsureShadowTarget())
             return;
-        var dist = Math.Max(5f, Graphics.ShadowDistance);
         var dir = sun.Direction;
-        var fwd = cam.Transform.Forward;
-        var centre = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (dist * 0.45f);
-        var half = dist * 0.6f;
-        // Whole texels only, so the shadows of still objects do not shimmer as the camera moves.
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Inverse(rot);
-        var local = Vector3.Transform(centre, inv);
-        var texel = 2 * half / _shadowMapSize;
-        // The merged still city is drawn into its own map only when the map's centre moves a step (or the light
-        // turns); each frame copies it and adds what moves. Whole steps of whole texels keep still shadows steady.
-        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
-        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, local.Z);
-        centre = Vector3.Transform(local, rot);
-        const float Back = 200f;
-        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * Back);
-        Matrix4x4.Invert(world, out var view);
-        var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+        var (view, proj, eye) = ShadowFrame(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
         _lightViewProj = view * proj;
         _drawingShadows = true;
         if (_staticShadow.Id == 0)
         {
             _casters = CasterSet.All;
-            DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+            DrawView(view, proj, eye, cam, null, Color.white, parts, _shadowTarget);
         }
         else
         {
@@ -391,8 +374,9 @@ internal sealed partial class RenderSystem : EngineSystem
             {
                 _casters = CasterSet.Still;
                 var before = ShadowCasters;
-                DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _staticShadow);
+                DrawView(view, proj, eye, cam, null, Color.white, parts, _staticShadow);
                 _stillCasters = ShadowCasters - before;
+                StillShadowRedraws++;
                 _staticShadowValid = true;
                 _staticLightViewProj = _lightViewProj;
                 _staticLightDir = dir;
@@ -402,7 +386,7 @@ internal sealed partial class RenderSystem : EngineSystem
             CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
             _recorder?.CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
             _casters = CasterSet.Moving;
-            DrawView(view, proj, centre - dir * Back, cam, null, null, parts, _shadowTarget);
+            DrawView(view, proj, eye, cam, null, null, parts, _shadowTarget);
         }
         _casters = CasterSet.All;
         _drawingShadows = false;
@@ -410,6 +394,33 @@ internal sealed partial class RenderSystem : EngineSystem
     }
 
     private int _stillCasters;
+
+    /// <summary>
+    /// Where the shadow map looks from for a camera: a square ahead of it, facing along the light. Its centre moves
+    /// in whole steps of whole texels on all three of the light's axes, so the still city's map stays valid while the
+    /// camera moves within a step (and still shadows do not shimmer); depth included, or every move of the camera
+    /// would shift the map's depth range and the still map would be drawn again every frame.
+    /// </summary>
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye) ShadowFrame(Vector3 camPos, Vector3 camForward, Vector3 lightDir, float shadowDistance, int mapSize)
+    {
+        var dist = Math.Max(5f, shadowDistance);
+        var centre = camPos + new Vector3(camForward.X, 0, camForward.Z) * (dist * 0.45f);
+        var half = dist * 0.6f;
+        var rot = MathUtil.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var local = Vector3.Transform(centre, Quaternion.Inverse(rot));
+        var texel = 2 * half / Math.Max(1, mapSize);
+        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
+        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, MathF.Floor(local.Z / step) * step);
+        centre = Vector3.Transform(local, rot);
+        const float Back = 200f;
+        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - lightDir * Back);
+        Matrix4x4.Invert(world, out var view);
+        var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+        return (view, proj, centre - lightDir * Back);
+    }
+
+    /// <summary>Times the still city's shadow map has been drawn since the scene loaded.</summary>
+    public int StillShadowRedraws { get; private set; }
 
     internal static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
     {

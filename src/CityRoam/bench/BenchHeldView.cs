@@ -44,6 +44,7 @@ public sealed partial class BenchDrive
             for (var i = 0; i < 30; i++)
                 yield return Step.Next;
 
+            var redraws = FrameTools.StillShadowRedraws;
             var game = new double[HeldViewFrames];
             var last = _clock.Elapsed.TotalMilliseconds;
             for (var i = 0; i < HeldViewFrames; i++)
@@ -54,6 +55,7 @@ public sealed partial class BenchDrive
                 last = now;
             }
 
+            redraws = FrameTools.StillShadowRedraws - redraws;
             FrameTools.Profiling = true;
             yield return Step.Next;
             var profiles = new List<FrameProfile>(ProfiledFrames);
@@ -84,7 +86,7 @@ public sealed partial class BenchDrive
             var p = Mean(profiles);
             var line = string.Create(c, $"  {name,-8} {g.Median,7:0.00} {g.P99,7:0.00}  {g.Fps,6:0.0} {r.Median,7:0.00} {r.P99,7:0.00}  {r.Fps,6:0.0} {(r.Median > 0 ? r.Median / g.Median : 0),6:0.00}   {p.Shadow,6:0.00} {p.Minimap,7:0.00} {p.MainView,6:0.00} {p.Ui,5:0.00} {p.Present,6:0.00}  ({p.Culling:0.00})");
             _heldViewLines.Add(line);
-            _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances"));
+            _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances; still shadow map drawn {redraws} times in {HeldViewFrames} frames"));
             Console.WriteLine(line);
         }
         graphics.Pin(basePreset);
