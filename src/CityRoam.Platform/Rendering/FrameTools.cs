@@ -203,19 +203,19 @@ internal sealed partial class RenderSystem
 
         public void Uniforms(FrameUniforms u) => Add(r => r.ApplyFrameUniforms(in u));
 
-        public void Draw(Raylib_cs.Mesh mesh, MaterialState state, Matrix4x4[] transforms, int count, bool depthOnly)
+        public void Draw(Raylib_cs.Mesh mesh, MaterialState state, Matrix4x4[] transforms, int count)
         {
             var copy = transforms[..count];
             _draws++;
             _instances += count;
-            Add(r => r.DrawMany(mesh, in state, copy, copy.Length, depthOnly));
+            Add(r => r.DrawMany(mesh, in state, copy, copy.Length));
         }
 
         public void Draw(Raylib_cs.Mesh mesh, MaterialState state, Matrix4x4 world)
         {
             _draws++;
             _instances++;
-            Add(r => r.DrawOne(mesh, in state, world, false));
+            Add(r => r.DrawOne(mesh, in state, world));
         }
 
         public void Blend(bool on) => Add(_ =>

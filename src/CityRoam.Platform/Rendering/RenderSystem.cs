@@ -36,8 +36,6 @@ internal sealed partial class RenderSystem : EngineSystem
     private bool _ready;
     private ShaderSet _lit;
     private ShaderSet _instanced;
-    private ShaderSet _depth;
-    private ShaderSet _depthInstanced;
     private Raylib_cs.RenderTexture2D _shadowTarget;
     private bool _shadowReady;
     private bool _shadowsThisFrame;
@@ -125,8 +123,6 @@ internal sealed partial class RenderSystem : EngineSystem
         _ready = true;
         _lit = MakeShader(Shaders.LitVertex, Shaders.LitFragment, false);
         _instanced = MakeShader(Shaders.InstancedVertex, Shaders.LitFragment, true);
-        _depth = MakeShader(Shaders.DepthVertex, Shaders.DepthFragment, false);
-        _depthInstanced = MakeShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment, true);
         Texture2D.White.EnsureUploaded();
     }
 
@@ -577,8 +573,8 @@ internal sealed partial class RenderSystem : EngineSystem
         {
             b.Mesh.EnsureUploaded();
             var state = MaterialStateOf(b.Material);
-            DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count, _drawingShadows);
-            _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count, _drawingShadows);
+            DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
+            _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
             DrawCalls++;
         }
 
@@ -594,7 +590,7 @@ internal sealed partial class RenderSystem : EngineSystem
                 mesh.EnsureUploaded();
                 var state = MaterialStateOf(r.Material!);
                 var world = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
-                DrawOne(mesh.Gpu, in state, world, false);
+                DrawOne(mesh.Gpu, in state, world);
                 _recorder?.Draw(mesh.Gpu, state, world);
                 DrawCalls++;
             }
@@ -654,28 +650,20 @@ internal sealed partial class RenderSystem : EngineSystem
             RL.EndTextureMode();
     }
 
-    internal void DrawOne(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld, bool depthOnly)
+    // The shadow map is drawn with these shaders too. A depth-only pair would read less per vertex, but raylib's
+    // instanced draw points attributes of the mesh's own vertex array at the instance buffer by the shader's
+    // locations: a shader with fewer inputs put the matrix where normals are, and broke the lit draws after it.
+    internal void DrawOne(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld)
     {
-        if (depthOnly)
-        {
-            RL.DrawMesh(mesh, _depth.Material, transposedWorld);
-            return;
-        }
         ApplyMaterial(ref _lit, in state);
         RL.DrawMesh(mesh, _lit.Material, transposedWorld);
     }
 
-    internal unsafe void DrawMany(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4[] transposedWorlds, int count, bool depthOnly)
+    internal unsafe void DrawMany(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4[] transposedWorlds, int count)
     {
         if (count == 1)
         {
-            DrawOne(mesh, in state, transposedWorlds[0], depthOnly);
-            return;
-        }
-        if (depthOnly)
-        {
-            fixed (Matrix4x4* p = transposedWorlds)
-                RL.DrawMeshInstanced(mesh, _depthInstanced.Material, p, count);
+            DrawOne(mesh, in state, transposedWorlds[0]);
             return;
         }
         ApplyMaterial(ref _instanced, in state);

@@ -135,35 +135,4 @@ internal static class Shaders
         """;
 
     public static string LitFragment => Fragment;
-
-    // The shadow map keeps depth only: its casters need a position and nothing per pixel.
-    public const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string DepthInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
-        }
-        """;
-
-    public const string DepthFragment = """
-        #version 330
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = vec4(1.0);
-        }
-        """;
 }
