@@ -76,7 +76,7 @@ internal sealed partial class RenderSystem : EngineSystem
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    private sealed class Batch
+    internal sealed class Batch
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
@@ -98,7 +98,7 @@ internal sealed partial class RenderSystem : EngineSystem
     /// software-rasterised frame is shading). Ground and roads go last in their own order: they lie under
     /// everything, and among themselves coplanar layers must keep the order the scene gives them.
     /// </summary>
-    private static int NearestFirst(Batch a, Batch b)
+    internal static int NearestFirst(Batch a, Batch b)
     {
         if (a.Flat != b.Flat)
             return a.Flat ? 1 : -1;
