@@ -18,8 +18,28 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
     private bool _disposed;
 
-    private static bool _warmedUp;
-    private static readonly object WarmLock = new();
+    // Compiled code is the process's, so the warm-up that compiles the contact paths runs once per process.
+    private static readonly Lazy<bool> WarmedUp = new(static () =>
+    {
+        WarmUp();
+        return true;
+    });
+
+    private Physics.Rules? _rules;
+
+    /// <summary>The owning engine's layer rules (the engine of the flow that made the world until it is added).</summary>
+    internal Physics.Rules LayerRules
+    {
+        get
+        {
+            if (_rules is not null)
+                return _rules;
+            CityRoam.Platform.Engine? owner = Engine;
+            if (owner is not null)
+                return _rules = owner.Services.Get<Physics.Rules>();
+            return CityRoam.Platform.Engine.TryCurrent?.Services.Get<Physics.Rules>() ?? new Physics.Rules();
+        }
+    }
 
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
@@ -93,13 +113,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 return true;
             if (ca.IsTrigger || cb.IsTrigger)
                 return false;
-            return !Physics.LayersIgnore(ca.GameObject.Layer, cb.GameObject.Layer);
+            return !owner.LayerRules.LayersIgnore(ca.GameObject.Layer, cb.GameObject.Layer);
         }
     }
 
     public PhysicsWorld()
     {
-        WarmUp();
+        _ = WarmedUp.Value;
         _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 1, AllowDeactivation = true };
         _world.Gravity = J.V(Physics.DefaultGravity);
         _world.BroadPhaseFilter = new LayerFilter(this);
@@ -666,7 +686,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                         continue;
                     if (oc.BoundTo is not null && ReferenceEquals(oc.BoundTo, trigger.BoundTo))
                         continue;
-                    if (Physics.LayersIgnore(trigger.GameObject.Layer, oc.GameObject.Layer))
+                    if (LayerRules.LayersIgnore(trigger.GameObject.Layer, oc.GameObject.Layer))
                         continue;
                     var key = PairKey(trigger.Id, oc.Id);
                     if (_pairs.ContainsKey(key))
@@ -1234,12 +1254,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>The first contact of each kind costs milliseconds of JIT; pay it once while loading.</summary>
     private static void WarmUp()
     {
-        lock (WarmLock)
-        {
-            if (_warmedUp)
-                return;
-            _warmedUp = true;
-        }
         try
         {
             using var w = new World { SolveMode = SolveMode.Regular, SubstepCount = 2 };

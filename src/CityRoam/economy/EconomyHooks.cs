@@ -53,7 +53,15 @@ public interface IMenuRewardHost
 /// <summary>The calendar and the wheel timer compare stored moments with this clock; tests replace it.</summary>
 public static class GameClock
 {
-    public static Func<DateTime> Now = static () => DateTime.Now;
+    private static readonly Func<DateTime> Wall = static () => DateTime.Now;
+
+    /// <summary>One engine's clock.</summary>
+    public sealed class State
+    {
+        public Func<DateTime> Now = Wall;
+    }
+
+    public static Func<DateTime> Now { get => Engine.TryCurrent?.Services.Get<State>().Now ?? Wall; set => Engine.Service<State>().Now = value; }
 }
 
 internal static class Effects
