@@ -74,6 +74,7 @@ public sealed class BenchDrive : EngineSystem
     private const int CompareBlock = 60;
     private const int CompareSettle = 3;
     private GraphicsPreset? _compare;
+    private bool _traceAllocations;
     private GraphicsPreset _base;
     private bool _comparing;
     private int _compareFrame;
@@ -102,7 +103,7 @@ public sealed class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare };
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare, _traceAllocations = host.Options.AllocTrace };
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -169,6 +170,7 @@ public sealed class BenchDrive : EngineSystem
             _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
         }
         _lastBegin = now;
+        e.Allocations.Enabled = _traceAllocations && _recording && _into == _drive;
         AlternatePreset();
         if (_script is null)
             return;
@@ -179,7 +181,10 @@ public sealed class BenchDrive : EngineSystem
             e.Time.TimeScale = 1f;
             _unfrozen++;
         }
-        if (!_script.MoveNext())
+        var stepped = _script.MoveNext();
+        // The frame that ends the drive (a scene load, the report) is not part of it.
+        e.Allocations.Enabled = _traceAllocations && _recording && _into == _drive;
+        if (!stepped)
         {
             _script = null;
             if (_laps)
@@ -363,7 +368,9 @@ public sealed class BenchDrive : EngineSystem
         // A lap of the main roads, at speed through the traffic; street hazards and crossing traffic can cost a few
         // resets, so the lap has time enough for them.
         _phase = 1;
-        for (var i = 0; i < 6000 && _routeIndex < _route.Count; i++)
+        // Frames under a full-screen ad (a ramp jump or a level's end asks for one) stand still and do not use up
+        // the lap's time.
+        for (var i = 0; i < 6000 && _routeIndex < _route.Count; i += Engine.IsPaused ? 0 : 1)
         {
             DriveRoute(80f, loop: false);
             yield return Step.Next;
@@ -630,6 +637,9 @@ public sealed class BenchDrive : EngineSystem
                 return;
             _routeIndex = 0;
         }
+        // Under a full-screen ad the car stands where it was; it is neither stuck nor driving.
+        if (Engine.IsPaused)
+            return;
         var pos = car.Transform.Position;
         var target = _route[_routeIndex];
         var to = target - pos;
@@ -789,6 +799,12 @@ public sealed class BenchDrive : EngineSystem
         foreach (var (name, st) in phases)
             table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11} {st.DrawnMedian,10}");
         table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
+        if (_traceAllocations)
+        {
+            table.AppendLine(c, $"  allocations by site (all measured frames)   {"bytes",10} {"calls",8}");
+            foreach (var site in Engine.Allocations.Sites().Take(40))
+                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.Bytes,10} {site.Calls,8}");
+        }
         if (_unfrozen > 0)
             table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");
         foreach (var s in _skipped)
