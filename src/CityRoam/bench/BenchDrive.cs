@@ -52,7 +52,9 @@ public sealed class BenchDrive : EngineSystem
     private int _scenePedestrians;
     private CarController? _car;
     private int _routeIndex;
-    private int _stuckFrames;
+    private float _stuckSeconds;
+    private float _backingSeconds;
+    private int _backups;
     private Vector3 _crowdCentre;
     private float _crowdHalf;
     private int _resets;
@@ -565,7 +567,7 @@ public sealed class BenchDrive : EngineSystem
                 _route.Add(Vector3.Lerp(a, b, (float)s / steps) + right * lane + dir * (s == 0 ? 8f : 0f));
         }
         _routeIndex = 0;
-        _stuckFrames = 0;
+        ClearStuck();
     }
 
     private bool TakeCar()
@@ -622,7 +624,7 @@ public sealed class BenchDrive : EngineSystem
         var dir = b - a;
         _car.PlaceAt(a + new Vector3(0, 0.6f, 0), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0, 0));
         _routeIndex = (index + 1) % _route.Count;
-        _stuckFrames = 0;
+        ClearStuck();
     }
 
     /// <summary>Steers for the next point of the route, slows for the corners, and puts a stuck car back on the route.</summary>
@@ -664,17 +666,48 @@ public sealed class BenchDrive : EngineSystem
         var speed = car.speed;
         if (_recording && _into == _drive)
             _topKmh = Math.Max(_topKmh, speed);
+        var dt = Engine.Time.DeltaTime;
+        if (_backingSeconds > 0f)
+        {
+            // Backing out of a knock: reverse (the brake held at a standstill) with the wheel the other way.
+            _backingSeconds -= dt;
+            SetInputs(throttle: 0f, steer: -steer, brake: 1f, handbrake: 0f);
+            return;
+        }
         SetInputs(throttle: speed < wanted ? 1f : 0f, steer: steer, brake: speed > wanted + 5f ? 1f : 0f, handbrake: 0f);
 
-        // Upside down, in a wall or stuck behind traffic for two seconds: back on the route further on.
-        _stuckFrames = MathF.Abs(speed) < 3f || car.Transform.Up.Y < 0.3f ? _stuckFrames + 1 : 0;
-        if (_stuckFrames > 120)
+        // Nosed into a traffic car or a kerb after a knock: back up a car's length and go on, as a player would.
+        // Upside down, or still stuck after backing up twice: back on the route further on. Seconds, not frames,
+        // so a slow window's frames give the car the same time as a quick one's.
+        var upsideDown = car.Transform.Up.Y < 0.3f;
+        if (speed > 15f && !upsideDown)
+            ClearStuck();
+        _stuckSeconds = MathF.Abs(speed) < 3f || upsideDown ? _stuckSeconds + dt : 0f;
+        if (!upsideDown && _stuckSeconds > BackUpAfterSeconds && _backups < 2)
+        {
+            _backups++;
+            _stuckSeconds = 0f;
+            _backingSeconds = BackUpSeconds;
+            return;
+        }
+        if (_stuckSeconds > ResetAfterSeconds)
         {
             Log.Info($"bench: stuck at {car.Transform.Position} near route point {_routeIndex}");
             if (_recording && _into == _drive)
                 _resets++;
             PlaceOnRoute(_routeIndex);
         }
+    }
+
+    private const float BackUpAfterSeconds = 1f;
+    private const float BackUpSeconds = 1.2f;
+    private const float ResetAfterSeconds = 2f;
+
+    private void ClearStuck()
+    {
+        _stuckSeconds = 0f;
+        _backingSeconds = 0f;
+        _backups = 0;
     }
 
     private const float CornerKmh = 28f;
