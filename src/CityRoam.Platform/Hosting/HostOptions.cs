@@ -28,7 +28,7 @@ public sealed class HostOptions
     public GraphicsPreset? Compare { get; set; }
 
     /// <summary>With --bench: charge every allocation of the measured frames to the site that made it, and list them.</summary>
-    public bool AllocTrace { get; set; }
+    public bool FrameTrace { get; set; }
 
     public const string Usage = """
         usage: CityRoam [options]
@@ -45,7 +45,7 @@ public sealed class HostOptions
           --bench            run the benchmark drive
           --quality NAME     low, medium, high or fast graphics for this run only (not stored)
           --compare NAME     with --bench: alternate the drive between the run's preset and NAME, report both
-          --alloc-trace      with --bench: list which components and systems allocated during the drive
+          --trace            with --bench: list which components and systems allocated or were slow in the drive
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
@@ -96,7 +96,7 @@ public sealed class HostOptions
                     case "--bench": o.Bench = true; break;
                     case "--quality": o.Quality = ParsePreset(Next(), a); break;
                     case "--compare": o.Compare = ParsePreset(Next(), a); break;
-                    case "--alloc-trace": o.AllocTrace = true; break;
+                    case "--trace": o.FrameTrace = true; break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }

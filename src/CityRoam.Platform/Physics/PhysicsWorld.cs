@@ -457,21 +457,32 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (_disposed)
             return;
         var start = Stopwatch.GetTimestamp();
+        var trace = Engine.Trace;
+        var mark = trace.Begin();
         ApplyBindings();
+        trace.Charge("physics: bodies and shapes", typeof(PhysicsWorld), mark);
         PushState(dt);
 
+        mark = trace.Begin();
         _watch.Restart();
         _world.Step(dt, false);
         _watch.Stop();
         LastSimulationMilliseconds = _watch.Elapsed.TotalMilliseconds;
+        trace.Charge("physics: step", typeof(PhysicsWorld), mark);
 
         PullState();
+        mark = trace.Begin();
         FindTriggerPairs();
+        trace.Charge("physics: trigger pairs", typeof(PhysicsWorld), mark);
         _dispatching = true;
         try
         {
+            mark = trace.Begin();
             DispatchTriggers();
+            trace.Charge("physics: trigger callbacks", typeof(PhysicsWorld), mark);
+            mark = trace.Begin();
             DispatchCollisions();
+            trace.Charge("physics: collision callbacks", typeof(PhysicsWorld), mark);
         }
         finally
         {

@@ -102,7 +102,7 @@ public sealed class Engine : IDisposable
     public GraphicsSettings Graphics { get; } = new();
 
     /// <summary>Charges each frame's allocations to the component, system or step that made them, while switched on.</summary>
-    public AllocationTrace Allocations { get; } = new();
+    public FrameTrace Trace { get; } = new();
 
     public bool QuitRequested { get; private set; }
 
@@ -167,18 +167,18 @@ public sealed class Engine : IDisposable
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _current = this;
         var t = Time;
-        var trace = Allocations;
+        var trace = Trace;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
-        var mark = trace.Mark();
+        var mark = trace.Begin();
         DrainMainThreadQueue();
         trace.Charge("main-thread queue", typeof(Engine), mark);
         // By index: a system may be added from inside a phase (the first pedestrian or body of a scene brings one).
         for (var i = 0; i < _systems.Count; i++)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             _systems[i].BeginFrame();
             trace.Charge("BeginFrame", _systems[i].GetType(), mark);
         }
@@ -190,7 +190,7 @@ public sealed class Engine : IDisposable
         t.ScaledFrameDelta = scaled;
         if (!suspended)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             Scenes.AdvanceLoads(unscaledDelta);
             trace.Charge("scene loads", typeof(SceneManager), mark);
         }
@@ -212,7 +212,7 @@ public sealed class Engine : IDisposable
             Lifecycle.RunFixedUpdate();
             for (var i = 0; i < _systems.Count; i++)
             {
-                mark = trace.Mark();
+                mark = trace.Begin();
                 _systems[i].FixedStep(step);
                 trace.Charge("FixedStep", _systems[i].GetType(), mark);
             }
@@ -231,37 +231,37 @@ public sealed class Engine : IDisposable
             Coroutines.Run();
         for (var i = 0; i < _systems.Count; i++)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             _systems[i].AfterUpdate();
             trace.Charge("AfterUpdate", _systems[i].GetType(), mark);
         }
         Lifecycle.RunLateUpdate(IsPaused);
         for (var i = 0; i < _systems.Count; i++)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             _systems[i].LateFrame();
             trace.Charge("LateFrame", _systems[i].GetType(), mark);
         }
-        mark = trace.Mark();
+        mark = trace.Begin();
         RunDestroyQueue();
         trace.Charge("destroy queue", typeof(Engine), mark);
-        mark = trace.Mark();
+        mark = trace.Begin();
         Scenes.ApplyPendingSwitch();
         trace.Charge("scene switch", typeof(SceneManager), mark);
-        mark = trace.Mark();
+        mark = trace.Begin();
         Prefs.FlushIfDue(t.UnscaledTime);
         trace.Charge("preferences flush", typeof(PreferenceStore), mark);
         var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             _systems[i].Render();
             trace.Charge("Render", _systems[i].GetType(), mark);
         }
         var renderEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
         {
-            mark = trace.Mark();
+            mark = trace.Begin();
             _systems[i].EndFrame();
             trace.Charge("EndFrame", _systems[i].GetType(), mark);
         }

@@ -21,9 +21,9 @@ internal sealed class Lifecycle
     public Lifecycle(Engine engine)
     {
         _engine = engine;
-        _update = new CallList(static c => c.Update(), 0, engine.Allocations, "Update");
-        _fixed = new CallList(static c => c.FixedUpdate(), 1, engine.Allocations, "FixedUpdate");
-        _late = new CallList(static c => c.LateUpdate(), 2, engine.Allocations, "LateUpdate");
+        _update = new CallList(static c => c.Update(), 0, engine.Trace, "Update");
+        _fixed = new CallList(static c => c.FixedUpdate(), 1, engine.Trace, "FixedUpdate");
+        _late = new CallList(static c => c.LateUpdate(), 2, engine.Trace, "LateUpdate");
     }
 
     public int UpdateCount => _update.Count;
@@ -152,9 +152,9 @@ internal sealed class Lifecycle
             if (!c.IsActiveAndEnabled)
                 continue; // stays unstarted; queued again when enabled
             c.Started = true;
-            var mark = _engine.Allocations.Mark();
+            var mark = _engine.Trace.Begin();
             Call(c, static x => x.Start(), "Start");
-            _engine.Allocations.Charge("Start", c.GetType(), mark);
+            _engine.Trace.Charge("Start", c.GetType(), mark);
         }
         _startQueue.Clear();
     }
@@ -224,7 +224,7 @@ internal sealed class Lifecycle
     }
 
     /// <summary>An ordered call list with O(1) removal; removed slots are compacted after each pass.</summary>
-    private sealed class CallList(Action<Component> call, int which, AllocationTrace trace, string phase)
+    private sealed class CallList(Action<Component> call, int which, FrameTrace trace, string phase)
     {
         private readonly List<Component?> _items = new();
         private int _holes;
@@ -263,7 +263,7 @@ internal sealed class Lifecycle
                 var c = _items[i];
                 if (c is null || !c.Started || (suspended && !c.RunsWhileSuspended))
                     continue;
-                var mark = trace.Mark();
+                var mark = trace.Begin();
                 try
                 {
                     call(c);

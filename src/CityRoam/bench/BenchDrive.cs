@@ -76,7 +76,7 @@ public sealed class BenchDrive : EngineSystem
     private const int CompareBlock = 60;
     private const int CompareSettle = 3;
     private GraphicsPreset? _compare;
-    private bool _traceAllocations;
+    private bool _trace;
     private GraphicsPreset _base;
     private bool _comparing;
     private int _compareFrame;
@@ -105,7 +105,7 @@ public sealed class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare, _traceAllocations = host.Options.AllocTrace };
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare, _trace = host.Options.FrameTrace };
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -172,7 +172,7 @@ public sealed class BenchDrive : EngineSystem
             _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
         }
         _lastBegin = now;
-        e.Allocations.Enabled = _traceAllocations && _recording && _into == _drive;
+        e.Trace.Enabled = _trace && _recording && _into == _drive;
         AlternatePreset();
         if (_script is null)
             return;
@@ -185,7 +185,7 @@ public sealed class BenchDrive : EngineSystem
         }
         var stepped = _script.MoveNext();
         // The frame that ends the drive (a scene load, the report) is not part of it.
-        e.Allocations.Enabled = _traceAllocations && _recording && _into == _drive;
+        e.Trace.Enabled = _trace && _recording && _into == _drive;
         if (!stepped)
         {
             _script = null;
@@ -832,11 +832,14 @@ public sealed class BenchDrive : EngineSystem
         foreach (var (name, st) in phases)
             table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11} {st.DrawnMedian,10}");
         table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
-        if (_traceAllocations)
+        if (_trace)
         {
-            table.AppendLine(c, $"  allocations by site (all measured frames)   {"bytes",10} {"calls",8}");
-            foreach (var site in Engine.Allocations.Sites().Take(40))
-                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.Bytes,10} {site.Calls,8}");
+            table.AppendLine(c, $"  allocations by site (the drive's frames)  {"bytes",10} {"calls",8}");
+            foreach (var site in Engine.Trace.Allocating().Take(40))
+                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.Bytes,10} {site.AllocatingCalls,8}");
+            table.AppendLine(c, $"  calls over {FrameTrace.SlowMs} ms by site               {"slowest",10} {"calls",8}");
+            foreach (var site in Engine.Trace.Slow().Take(25))
+                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.SlowestMs,10:0.00} {site.SlowCalls,8}");
         }
         if (_unfrozen > 0)
             table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");
