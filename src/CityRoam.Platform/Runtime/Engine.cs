@@ -124,6 +124,9 @@ public sealed class Engine : IDisposable
     /// <summary>What the renderer spends its frame on: render scale, shadows, minimap rate, frame cap.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
+    /// <summary>Charges each frame's allocations to the component, system or step that made them, while switched on.</summary>
+    public FrameTrace Trace { get; } = new();
+
     public bool QuitRequested { get; private set; }
 
     public int ExitCode { get; private set; }
@@ -187,14 +190,21 @@ public sealed class Engine : IDisposable
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         InFlow = this;
         var t = Time;
+        var trace = Trace;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
+        var mark = trace.Begin();
         DrainMainThreadQueue();
+        trace.Charge("main-thread queue", typeof(Engine), mark);
         // By index: a system may be added from inside a phase (the first pedestrian or body of a scene brings one).
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].BeginFrame();
+            trace.Charge("BeginFrame", _systems[i].GetType(), mark);
+        }
         // In the background (a full-screen ad, a window without focus) the game stands still where it was: no game
         // time, no physics, no updates or coroutines, no loading; only real-time delayed calls and the engine's own
         // systems (the ad on screen, its overlay) go on.
@@ -202,7 +212,11 @@ public sealed class Engine : IDisposable
         var scaled = suspended ? 0f : Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
         t.ScaledFrameDelta = scaled;
         if (!suspended)
+        {
+            mark = trace.Begin();
             Scenes.AdvanceLoads(unscaledDelta);
+            trace.Charge("scene loads", typeof(SceneManager), mark);
+        }
         Lifecycle.RunStarts();
 
         _fixedAccumulator += scaled;
@@ -220,7 +234,11 @@ public sealed class Engine : IDisposable
             t.GameTime = t.FixedTime;
             Lifecycle.RunFixedUpdate();
             for (var i = 0; i < _systems.Count; i++)
+            {
+                mark = trace.Begin();
                 _systems[i].FixedStep(step);
+                trace.Charge("FixedStep", _systems[i].GetType(), mark);
+            }
             t.InFixedStep = false;
             t.GameTime = previousGameTime;
             Lifecycle.RunStarts();
@@ -235,19 +253,41 @@ public sealed class Engine : IDisposable
         if (!IsPaused)
             Coroutines.Run();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].AfterUpdate();
+            trace.Charge("AfterUpdate", _systems[i].GetType(), mark);
+        }
         Lifecycle.RunLateUpdate(IsPaused);
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].LateFrame();
+            trace.Charge("LateFrame", _systems[i].GetType(), mark);
+        }
+        mark = trace.Begin();
         RunDestroyQueue();
+        trace.Charge("destroy queue", typeof(Engine), mark);
+        mark = trace.Begin();
         Scenes.ApplyPendingSwitch();
+        trace.Charge("scene switch", typeof(SceneManager), mark);
+        mark = trace.Begin();
         Prefs.FlushIfDue(t.UnscaledTime);
+        trace.Charge("preferences flush", typeof(PreferenceStore), mark);
         var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].Render();
+            trace.Charge("Render", _systems[i].GetType(), mark);
+        }
         var renderEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].EndFrame();
+            trace.Charge("EndFrame", _systems[i].GetType(), mark);
+        }
         LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
         LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

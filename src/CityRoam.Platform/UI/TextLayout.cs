@@ -224,6 +224,8 @@ internal sealed class TextCache
         }
         Size = new Vector2(MathF.Ceiling(width), MathF.Ceiling(lineHeight * lines.Count));
         LineCount = lines.Count;
+        // Kept at once, so a counter measured every frame without a window reuses its one-line array.
+        LineWidths = widths;
         if (!Window.IsOpen || !Fonts.TryGet(out var font))
             return Size;
         Release();
@@ -249,7 +251,6 @@ internal sealed class TextCache
         }
         RL.EndBlendMode();
         RL.EndTextureMode();
-        LineWidths = widths;
         return Size;
     }
 

@@ -95,6 +95,20 @@ internal static class Effects
             label!.Content = text;
     }
 
+    /// <summary>Text built in a caller's buffer: a string is made only when it differs from what the label shows.</summary>
+    public static void SetText(Text? label, ReadOnlySpan<char> text)
+    {
+        if (label && !text.SequenceEqual(label!.Content))
+            label.Content = text.ToString();
+    }
+
+    public static void SetNumber(Text? label, int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(label, digits[..n]);
+    }
+
     public static void Nos(int add)
     {
         PlayerPrefs.SetInt(PrefKeys.NOS, PlayerPrefs.GetInt(PrefKeys.NOS) + add);
