@@ -21,6 +21,19 @@ public class ControlsFileTests
         Assert.Contains(f.Host.Lines, l => l.Text.Contains("controls: controls.json cannot be read", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{ "keys": { "W": "NotAKey" } }""", "\"NotAKey\", which is not a key", "\"Gas\"")]
+    [InlineData("""{ "keys": { "Banana": "E" } }""", "\"Banana\" in \"keys\" is not a key", "")]
+    [InlineData("""{ "pad": { "Y": 5 } }""", "\"5\", which is not a pad button", "\"Get in / out\"")]
+    public void The_log_line_of_an_unusable_entry_names_the_action_and_the_bad_value(string body, string value, string action)
+    {
+        using var f = new FrontendFixture("MainMenu", beforeBuild: dir => File.WriteAllText(Path.Combine(dir, ControlsFile.FileName), body));
+        var line = Assert.Single(f.Host.Lines, l => l.Text.Contains("controls: controls.json cannot be read", StringComparison.Ordinal)).Text;
+        Assert.Contains(value, line, StringComparison.Ordinal);
+        Assert.Contains(action, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("to a KeyCode", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_rebinding_swaps_the_two_keys_reports_a_clash_on_the_same_screen_and_survives_a_restart()
     {
