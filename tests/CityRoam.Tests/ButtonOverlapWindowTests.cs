@@ -14,8 +14,28 @@ public class ButtonOverlapWindowTests
     {
         var screens = ScreenWalk.Run(new ScreenWalk.Size(width, height));
         Assert.Equal(
-            ["menu", "character stage", "mode cards", "level grid", "city on foot", "phone", "prize wheel", "store", "emote wheel", "pause menu", "in a car", "on the bike"],
+            ["menu", "settings", "controls page", "character stage", "mode cards", "level grid", "city on foot", "phone", "prize wheel", "store", "emote wheel", "pause menu", "in a car", "on the bike"],
             screens.Select(static s => s.Name));
+        Assert.All(screens, s => Assert.True(s.Buttons.Contains(s.Marker), $"{s.Name}: {s.Marker} is not among the clickable buttons: {string.Join(' ', s.Buttons)}"));
+        Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
+    }
+
+    // Every HUD scale the display page offers, and one an earlier version offered that no longer fits.
+    public static TheoryData<int, int, float> HudScales()
+    {
+        var data = new TheoryData<int, int, float>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1440) })
+            foreach (var scale in CityRoam.frontend.PcSettings.HudScales.Where(static s => s != 1f).Append(1.5f))
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(HudScales))]
+    public void No_two_clickable_buttons_of_the_city_hud_overlap_at_any_hud_scale(int width, int height, float hudScale)
+    {
+        var screens = ScreenWalk.RunHud(new ScreenWalk.Size(width, height), hudScale);
+        Assert.Equal(["city on foot", "by a car", "in a car"], screens.Select(static s => s.Name));
         Assert.All(screens, s => Assert.True(s.Buttons.Contains(s.Marker), $"{s.Name}: {s.Marker} is not among the clickable buttons: {string.Join(' ', s.Buttons)}"));
         Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
     }
