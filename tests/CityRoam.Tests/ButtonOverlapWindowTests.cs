@@ -40,6 +40,35 @@ public class ButtonOverlapWindowTests
         Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
     }
 
+    /// <summary>The "Saved" mark of the consent's own save keeps off the privacy note, the controls page's status line off its buttons.</summary>
+    [WindowFact]
+    public void The_save_mark_and_the_controls_status_lie_over_no_text_or_button()
+    {
+        var (dir, data) = WindowRunFiles.Create("marks");
+        var dump = Path.Combine(dir, "dump.json");
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, """
+            0.3 press ConsentAcceptButton
+            0.6 ui SaveIndicator
+            0.6 ui PpText
+            5.6 press CalendarCloseBtn
+            6.6 press SettingsBtn
+            7.4 press ControlsBtn
+            8.0 press ControlsResetBtn
+            8.3 ui ControlsStatus
+            8.4 quit
+            """, 14, ["--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var seen = WindowRunFiles.Elements(dump);
+        var mark = seen["SaveIndicator"][0];
+        var note = seen["PpText"][0];
+        Assert.True(mark.Shown && note.Shown, $"{mark} / {note}");
+        Assert.False(mark.X < note.X + note.Width && note.X < mark.X + mark.Width && mark.Y < note.Y + note.Height && note.Y < mark.Y + mark.Height,
+            $"the save mark {mark} lies over the privacy note {note}");
+        var status = seen["ControlsStatus"][0];
+        Assert.True(status.Shown && !string.IsNullOrEmpty(status.Text), status.ToString());
+        Assert.True(status.Over.Count == 0, $"the controls status lies under {string.Join(", ", status.Over)}: {status}");
+    }
+
     /// <summary>
     /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page and
     /// the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
