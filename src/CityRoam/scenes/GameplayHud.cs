@@ -183,7 +183,7 @@ internal static class GameplayHud
 
         var pause = Modal(FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false));
         gc.Game_Elements.PauseMenu = pause;
-        var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 520), Panel);
+        var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 600), Panel);
         var c = card.Transform;
         Label("Title", c, Top, new Vector2(0, -14), new Vector2(520, 44), "PAUSED", 34);
         Label("VolumeLabel", c, Top, new Vector2(-170, -80), new Vector2(160, 30), "Volume", 20, TextAnchor.MiddleLeft);
@@ -208,6 +208,8 @@ internal static class GameplayHud
         Button("Resume", c, Bottom, new Vector2(-140, 150), new Vector2(240, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
         var display = PcSettingsPageBuilder.Build(t, pause, null);
         Button("PauseSettingsBtn", c, Bottom, new Vector2(140, 150), new Vector2(240, 56), "DISPLAY AND SOUND", ButtonBlue, () => display.SetActive(true), fontSize: 18);
+        var controls = ControlsPageBuilder.Build(t, pause);
+        Button("PauseControlsBtn", c, Bottom, new Vector2(0, 226), new Vector2(240, 52), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 20);
         Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
         Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), $"{KeyMap.Label(GameAction.EnterExit)} enter / leave  -  {KeyMap.Label(GameAction.SwapCar)} swap  -  {KeyMap.Label(GameAction.Handbrake)} handbrake  -  {KeyMap.Label(GameAction.Nitro)} NOS", 16);

@@ -92,6 +92,35 @@ public class ControlsFileTests
         Assert.False(phone.ActiveSelf, "Esc, the phone's key now, does not open the phone as it closes the dialog");
     }
 
+    [Fact]
+    public void The_pause_menu_opens_the_controls_page_over_itself_and_a_rebinding_there_takes_hold()
+    {
+        using var f = new FrontendFixture("Gameplay", beforeStart: static () =>
+        {
+            PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+            PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
+        });
+        f.Host.Step(10);
+        foreach (var panel in UI.OpenPanels.ToList())
+            panel.GameObject.SetActive(false);
+        var pause = GameController.instance!.Game_Elements.PauseMenu!;
+        pause.SetActive(true);
+        f.Host.Step(2);
+        f.Press("PauseControlsBtn");
+        f.Host.Step(2);
+        Assert.Equal("ControlsDialogue", UI.TopPanel?.GameObject.Name);
+        f.Press("Key_Tasks");
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.O, KeyEvent.Down);
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.O, KeyEvent.Up);
+        f.Host.Step(2);
+        Assert.Equal(KeyCode.O, Input.PhysicalKey(KeyCode.T));
+        f.Press("ControlsCloseBtn");
+        f.Host.Step(2);
+        Assert.Equal("PauseMenu", UI.TopPanel?.GameObject.Name);
+    }
+
     // Esc cancels a wait on the CONTROLS page, which once left pause no way back to Esc but RESET.
     [Fact]
     public void Pause_moved_to_P_can_be_given_Esc_back_on_the_controls_page()
