@@ -50,13 +50,13 @@ public class ButtonOverlapWindowTests
             0.3 press ConsentAcceptButton
             0.6 ui SaveIndicator
             0.6 ui PpText
-            5.6 press CalendarCloseBtn
-            6.6 press SettingsBtn
-            7.4 press ControlsBtn
-            8.0 press ControlsResetBtn
-            8.3 ui ControlsStatus
-            8.4 quit
-            """, 14, ["--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+            2.6 key Escape tap
+            4.0 press SettingsBtn
+            4.6 press ControlsBtn
+            5.2 press ControlsResetBtn
+            5.5 ui ControlsStatus
+            5.6 quit
+            """, 12, ["--data-dir", data, "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
         var mark = seen["SaveIndicator"][0];
