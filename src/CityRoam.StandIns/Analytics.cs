@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 public enum DependencyStatus
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>Initialisation of the attribution SDK: its logging and its two callbacks.</summary>
 public sealed class AttributionConfig

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 public enum ConsentStatus
 {

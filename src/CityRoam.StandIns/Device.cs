@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 public enum NetworkReachability
 {

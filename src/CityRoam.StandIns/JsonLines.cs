@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>Appends one JSON object per line to a file of the data folder; without a data folder it keeps nothing.</summary>
 internal sealed class JsonLinesFile

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>What the mediation network reports with an ad: the serving network, the format and the revenue in US dollars.</summary>
 public sealed record AdInfo(string AdUnitIdentifier, string AdFormat, string NetworkName, string Placement, double Revenue)

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>A fresh ad request; the stand-in needs nothing from it, but every load takes one as the network's does.</summary>
 public sealed class AdRequest

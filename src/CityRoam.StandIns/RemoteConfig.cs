@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 public enum LastFetchStatus
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>
 /// Draws what the service stand-ins show over the game: the full-screen test card with its countdown and close

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 /// <summary>
 /// Drives every service from buttons: each full-screen format of both networks (loaded on demand, shown once

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace CityRoam.Platform.Services;
+namespace CityRoam.StandIns;
 
 public enum ProductType
 {

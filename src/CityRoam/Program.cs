@@ -1,8 +1,4 @@
 using System.Globalization;
-using CityRoam.bench;
-using CityRoam.gamedata;
-using CityRoam.Platform.Hosting;
-using CityRoam.scenes;
 
 namespace CityRoam;
 

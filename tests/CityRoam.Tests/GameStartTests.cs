@@ -1,4 +1,3 @@
-using CityRoam.Platform.Hosting;
 using CityRoam.scenes;
 
 namespace CityRoam.Tests;

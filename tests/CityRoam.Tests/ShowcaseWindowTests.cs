@@ -1,4 +1,3 @@
-using CityRoam.Platform;
 using CityRoam.Platform.Tests.Window;
 
 namespace CityRoam.Tests;

@@ -3,14 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
-using CityRoam.gamedata;
-using CityRoam.scenes;
 
-namespace CityRoam.bench;
+namespace CityRoam.DevTools.bench;
 
 /// <summary>
 /// The scripted drive behind <c>--bench</c>: main menu, then the city on foot to a parked car, a lap of the main

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
 
-namespace CityRoam.bench;
+namespace CityRoam.DevTools.bench;
 
 /// <summary>One thing the monkey run found wrong.</summary>
 public sealed record MonkeyFault(string Kind, int Frame, string Scene, string Message);

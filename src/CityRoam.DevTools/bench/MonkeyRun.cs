@@ -1,11 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using CityRoam.gamedata;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.scenes;
 
-namespace CityRoam.bench;
+namespace CityRoam.DevTools.bench;
 
 /// <summary>
 /// <c>--monkey FRAMES</c>: the monkey plays the first scene (<c>--scene</c>, default the splash) headless for that

@@ -2,14 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using CityRoam.gamedata;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
-using CityRoam.scenes;
-using CityRoam.world;
 
-namespace CityRoam.bench;
+namespace CityRoam.DevTools.bench;
 
 /// <summary>
 /// <c>--soak SECONDS</c>: hours of play compressed into minutes, headless on a fixed clock. Benchmark laps (menu,

@@ -1,8 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.scenes;
+namespace CityRoam.DevTools.scenes;
 
 /// <summary>
 /// The on-foot character's proving ground: a deck with a pool straight ahead of the start (W walks into it, the far

@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
-namespace CityRoam.scenes;
+namespace CityRoam.DevTools.scenes;
 
 /// <summary>A test screen with a button for every service stand-in.</summary>
 public static class ServicesShowcaseScene

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.DevTools.scenes;
 
 /// <summary>
 /// A scene that exercises the renderer and UI for window tests and the benchmark: lit ground, 2,000 instanced boxes,

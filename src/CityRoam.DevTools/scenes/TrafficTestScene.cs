@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.scenes;
+namespace CityRoam.DevTools.scenes;
 
 /// <summary>
 /// A loop of roads around a slowly turning camera, with traffic, a car to follow on the minimap, a pond and an

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.scenes;
+namespace CityRoam.DevTools.scenes;
 
 /// <summary>
 /// A driving ground for the vehicle package: a long straight with a ramp, a city block with a ring road, a sports car

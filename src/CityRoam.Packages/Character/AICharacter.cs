@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform.Animation;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Character;
 
 /// <summary>
 /// A character walking the navigation layer toward a target object: it follows the target when it moves, reports the

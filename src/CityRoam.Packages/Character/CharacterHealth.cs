@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Character;
 
 /// <summary>Health of a character. Reaching 0 raises <see cref="Died"/> once; a reset brings it back to full and re-arms it.</summary>
 public sealed class CharacterHealth : Component

@@ -1,8 +1,7 @@
 using System.Numerics;
-using CityRoam.Platform.Animation;
 using B = CityRoam.Platform.Animation.HumanBodyBones;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Character;
 
 /// <summary>Colours of a blocky body.</summary>
 public sealed class HumanoidLook

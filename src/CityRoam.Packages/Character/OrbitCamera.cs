@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Character;
 
 /// <summary>
 /// A third-person camera circling its target: mouse with the right button held, the right stick, or J / L / I / K turns it; the wheel

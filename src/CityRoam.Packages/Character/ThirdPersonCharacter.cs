@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform.Animation;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Character;
 
 /// <summary>
 /// The on-foot character: an upright capsule body that walks, runs (Shift, the left bumper or a pressed left stick), jumps (Space / A) and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Hud;
 
 /// <summary>An objective icon the HUD marker system and the minimap show for this object while it is enabled.</summary>
 public sealed class HudMarker : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Hud;
 
 /// <summary>Where an objective icon goes on screen: at its projected point, or pinned to the edge in its direction.</summary>
 public static class HudMarkerMath

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Hud;
 
 /// <summary>
 /// Draws every enabled <see cref="HudMarker"/> as an icon over the player camera's view, with its distance from the

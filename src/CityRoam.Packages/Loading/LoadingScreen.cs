@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Loading;
 
 /// <summary>
 /// Loads a scene behind its own full-screen panel with a progress bar. The panel survives the switch, stays up for

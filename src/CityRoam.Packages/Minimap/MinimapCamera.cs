@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Minimap;
 
 /// <summary>A top-down orthographic camera that follows a target from above, turning with it if asked.</summary>
 public sealed class MinimapCamera : Component

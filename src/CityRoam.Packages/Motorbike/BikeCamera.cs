@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Motorbike;
 
 /// <summary>The chase camera of the motorbike; <see cref="ResetBike"/> puts its bike back on its wheels.</summary>
 public sealed class BikeCamera : Component

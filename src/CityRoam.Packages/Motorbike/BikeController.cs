@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Motorbike;
 
 /// <summary>
 /// A motorbike. The body never tips over on its own: it keeps upright, follows the ground's slope under its two

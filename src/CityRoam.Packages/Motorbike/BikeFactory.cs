@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Motorbike;
 
 /// <summary>Builds a rideable motorbike with a blocky look: frame, tank, seat, two wheels, a rider and a side stand.</summary>
 public static class BikeFactory

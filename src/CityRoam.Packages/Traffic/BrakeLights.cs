@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Traffic;
 
 /// <summary>Lights a traffic car's tail lamps while it slows down or stands held.</summary>
 public sealed class BrakeLights : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Traffic;
 
 /// <summary>
 /// One drivable lane: a polyline with cumulative lengths and the lanes a car may take at its end.

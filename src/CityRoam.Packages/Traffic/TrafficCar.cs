@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Traffic;
 
 /// <summary>
 /// Drives a traffic car along the lanes of a <see cref="LaneNetwork"/>: it keeps its distance to the car ahead,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Traffic;
 
 /// <summary>The built-in traffic car: a blocky body on a kinematic root that drives, with its wreck hidden beside it.</summary>
 public static class TrafficCarBuilder

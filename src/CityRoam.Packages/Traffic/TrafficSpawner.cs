@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Traffic;
 
 /// <summary>
 /// Keeps traffic around the main camera: cars appear on the lanes out of the camera's sight within

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>Where a chase camera wants to be behind a moving target, and how it gets there without jitter.</summary>
 public static class CameraFollow

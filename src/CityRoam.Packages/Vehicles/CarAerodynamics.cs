@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// Air drag and downforce on a car every fixed step, then a report of whether any wheel touches the ground so the

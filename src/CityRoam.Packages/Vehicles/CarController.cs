@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>One axle: two wheels, and whether the engine drives them and the steering turns them.</summary>
 public sealed class CarAxle

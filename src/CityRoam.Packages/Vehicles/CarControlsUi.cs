@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// A ready-made layout of the on-screen car controls under a canvas: pedals and boost on the right, and on the left

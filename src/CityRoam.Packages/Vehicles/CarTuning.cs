@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 public enum DrivenWheels
 {

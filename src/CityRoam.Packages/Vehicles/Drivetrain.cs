@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>Torque over engine speed as a fraction of the peak: full in the mid range, tailing off at both ends.</summary>
 public static class EngineCurve

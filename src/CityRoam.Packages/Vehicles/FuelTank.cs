@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// A car's fuel: burns while the engine runs, faster the harder the engine spins; at empty the engine stops.

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// A digital control (a key, a touch button) turned into a smooth 0..1 value: it rises at <c>sensitivity</c> per

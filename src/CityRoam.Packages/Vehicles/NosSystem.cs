@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// Nitrous: a gauge that empties while the boost is held and refills slowly when it is not; while boosting with

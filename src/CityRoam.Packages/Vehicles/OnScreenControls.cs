@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>What an on-screen car control stands for.</summary>
 public enum VehicleInput

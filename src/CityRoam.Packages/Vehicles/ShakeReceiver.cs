@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// Camera shake from knocks: each knock adds stress, which decays over time; the shake grows with the square of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// An on-screen steering wheel: grab it with the mouse (or a finger) and turn it; let go and it springs back.

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// How much sideways grip a tyre has at a slip angle, as a fraction of its peak. It builds up to the peak

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// An on-screen car button (gas, brake, handbrake, NOS, left, right). It reads as held while pressed with the mouse

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// Notices a car lying on its roof or side and, once it has lain there at rest for <see cref="resetTime"/> seconds,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>The drawn parts of a car built by <see cref="VehicleFactory"/>, for the game to recolour or light.</summary>
 public sealed class CarBody : Component

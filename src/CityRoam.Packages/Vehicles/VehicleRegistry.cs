@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>The on-screen driving scheme shown while the player drives.</summary>
 public enum MobileControllerType

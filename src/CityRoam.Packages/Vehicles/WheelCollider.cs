@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Vehicles;
 
 /// <summary>
 /// One wheel of a car: a ray from its mount down to the ground, the spring on it, and what the tyre does there.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Packages;
+namespace CityRoam.Packages.Water;
 
 /// <summary>
 /// A body of water: a rectangle of surface (size, centred on the object, at surfaceHeight) reaching depth metres down.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Input;
 
 /// <summary>Samples devices once per frame and merges the scripted input into the same state.</summary>
 internal sealed class InputSystem : EngineSystem

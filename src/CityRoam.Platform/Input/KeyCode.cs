@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Input;
 
 /// <summary>Keys the game reads; the values are raylib's key codes.</summary>
 public enum KeyCode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Physics;
 
 /// <summary>Questions to the current engine's physics world, and settings shared by all worlds.</summary>
 public static class Physics

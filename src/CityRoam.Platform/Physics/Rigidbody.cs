@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Physics;
 
 /// <summary>
 /// A simulated body. Colliders on its object and on children without a body of their own make up its shape.

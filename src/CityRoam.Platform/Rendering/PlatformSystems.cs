@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using CityRoam.Platform.Hosting;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Puts input, UI and audio into an engine the first time anything needs them (headless tests included) and, for

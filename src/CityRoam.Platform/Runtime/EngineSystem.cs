@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// A part of the engine that takes its turn in the frame: input reads at the start, physics steps with

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 public enum LogLevel
 {

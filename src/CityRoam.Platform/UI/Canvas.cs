@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>A rectangle in canvas units, origin at the bottom-left like pointer positions.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>Something a canvas draws; with <see cref="RaycastTarget"/> it also catches the pointer.</summary>
 public abstract class UIGraphic : Component

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>What the level selection asked for when the city loads: a race, a ramp level, a main level or free roam.</summary>

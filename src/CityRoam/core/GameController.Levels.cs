@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;
 

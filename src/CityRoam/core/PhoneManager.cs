@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>The HUD phone: delivers one of thirteen vehicles next to the player after a rewarded ad and puts the player in it.</summary>

@@ -1,8 +1,4 @@
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.economy;
 

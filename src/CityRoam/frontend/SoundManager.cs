@@ -1,8 +1,3 @@
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
 namespace CityRoam.frontend;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.scenes;
 
 /// <summary>The game's scenes in build order. Build index 1 is the main menu and 2 leads back into the city, as the flow expects.</summary>

@@ -1,6 +1,3 @@
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Platform.Tests.Services;
 
 public class DeviceAndProbeTests

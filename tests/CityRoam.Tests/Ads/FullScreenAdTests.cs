@@ -1,6 +1,4 @@
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.Tests.Ads;
 

@@ -1,7 +1,5 @@
 using CityRoam.bench;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Tests.Monkey;
 

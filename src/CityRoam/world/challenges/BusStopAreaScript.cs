@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>
 /// The bay of a bus stop: brakes the player's vehicle while it is inside and, once it stands in the bay square to the

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>A bus stop; its bay does the work, and a completed stop is reported here.</summary>
 public sealed class BusStopScript : Component

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>A wide zone around a bus stop: the stop opens as the player's vehicle comes near and closes as it leaves.</summary>
 public sealed class BusStopTrigger : Component

@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>
 /// A speed camera: a car passing at or above <see cref="ReqSpeed"/> km/h is captured in slow motion and paid

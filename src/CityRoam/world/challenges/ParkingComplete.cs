@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>A parking bay: the gauge fills while the player's car stays inside, and a full gauge pays once per scene.</summary>
 public sealed class ParkingComplete : Component

@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>The look of a parking bay: bays side by side under one parent show consecutive textures.</summary>
 public sealed class ParkingSpot : Component

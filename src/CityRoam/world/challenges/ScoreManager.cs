@@ -1,9 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.challenges;
 
 /// <summary>
 /// Drift scoring while the player drives: sideways frames add to a running score, and three seconds without a drift

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.city;
 
 /// <summary>
 /// On a template that is built by code rather than copied: the engine's copy keeps public fields only, and drawn

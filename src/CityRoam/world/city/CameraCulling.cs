@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.city;
 
 /// <summary>Gives its camera shorter drawing distances for the small-prop layers.</summary>
 public sealed class CameraCulling : Component

@@ -1,8 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-using CityRoam.Platform.Services;
-
-namespace CityRoam.world;
+namespace CityRoam.world.city;
 
 /// <summary>
 /// The city's detail level, picked once from the machine's memory: how far the cameras see, shadows, and how many

@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.city;
 
 /// <summary>Whoever the player is right now: the character on foot, the driven car or the bike.</summary>
 public static class PlayerBody

@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.city;
 
 /// <summary>
 /// Named places a script or a tester can jump the player's car to, so a check need not drive across town, and what

@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>An explosive barrel by the road: the player's vehicle setting it off blows up the traffic around it.</summary>
 public sealed class BarrelBlast : Component

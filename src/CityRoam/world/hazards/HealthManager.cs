@@ -1,9 +1,4 @@
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>
 /// The health of the car the player drives: 20 points a hit, at most one hit per <see cref="timeout"/> seconds, and

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>A breakable street prop: knocked over by the player's vehicle with a burst, gone 5 s after the first hit.</summary>
 public sealed class PoleDestroy : Component

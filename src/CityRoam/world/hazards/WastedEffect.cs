@@ -1,9 +1,4 @@
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>
 /// The wasted sequence: slow motion, a tint that drains to grey, a zoom and the banner, then the city loads again with

@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>
 /// What the city's water does to vehicles that enter it: the player's car or bike is wasted (or fails the mission),

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>A rotating obstacle: turns steadily about its own vertical axis.</summary>
 public sealed class moveObstacle : Component

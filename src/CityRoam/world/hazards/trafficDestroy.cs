@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>On a traffic car: an explosion reaching it swaps it for its wreck and stops it; it can be restored.</summary>
 public sealed class trafficDestroy : Component

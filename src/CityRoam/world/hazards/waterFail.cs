@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.hazards;
 
 /// <summary>
 /// A trigger over water: a car driven in waits behind the defeat panel at the spawn point; the player on foot who

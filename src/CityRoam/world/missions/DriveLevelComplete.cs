@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The destination of a guided drive: completes every drive that is running.</summary>
 public sealed class DriveLevelComplete : Component

@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>A street trigger that offers a mission when the player drives in, freezing the game behind the offer.</summary>
 public sealed class EnvironmentMissions : Component

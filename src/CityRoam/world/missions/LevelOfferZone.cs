@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>
 /// Beside a mission offer zone: names the level it offers on the objective panel and starts it when the panel's play

@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>
 /// A mission offer zone: driving in slows time and shows a looping five-second countdown while the player decides;

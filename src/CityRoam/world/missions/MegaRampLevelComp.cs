@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The finish platform of a mega-ramp level.</summary>
 public sealed class MegaRampLevelComp : Component

@@ -1,9 +1,6 @@
 using System.Collections;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>
 /// The short camera sequence of a guided mission's start: mission camera, fade, a look at the destination, back to

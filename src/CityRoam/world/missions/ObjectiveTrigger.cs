@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 internal static class ObjectiveTrigger
 {

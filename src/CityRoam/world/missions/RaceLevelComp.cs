@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The finish of a race: whoever of the player and the rival crosses first decides it, once.</summary>
 public sealed class RaceLevelComp : Component

@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The landing of a ramp level; every entry schedules its own completion.</summary>
 public sealed class RampCheck : Component

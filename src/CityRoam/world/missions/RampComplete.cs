@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The landing of the free-roam ramp jump: pays once per scene and holds the car until the result shows.</summary>
 public sealed class RampComplete : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The race rival: follows the track line at a steady speed once the race starts.</summary>
 public sealed class RivalDriver : Component

@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The home delivery point of the toy cars: takes the player out of a mission car and completes the delivery.</summary>
 public sealed class SpecialCarComplete : Component

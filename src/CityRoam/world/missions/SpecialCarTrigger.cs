@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>
 /// Where a special-car mission is offered: driving in brings up its offer panel; driving out without an answer

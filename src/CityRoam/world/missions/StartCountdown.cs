@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.missions;
 
 /// <summary>The "3, 2, 1, GO" shown while a mission car waits to be released; starts again each time it is shown.</summary>
 public sealed class StartCountdown : Component

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>Hides its object a moment after it was shown, in real time so slow motion does not hold it on screen.</summary>
 public sealed class AutoHide : Component

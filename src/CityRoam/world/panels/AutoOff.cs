@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>Hides its object 1.5 s after each time it is shown.</summary>
 public sealed class AutoOff : Component

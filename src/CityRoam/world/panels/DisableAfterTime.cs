@@ -1,7 +1,6 @@
 using System.Collections;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>Hides its object a set number of game seconds after each time it is shown.</summary>
 public sealed class DisableAfterTime : Component

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>While its object is shown, the HUD's canvas group is see-through.</summary>
 public sealed class HudControl : Component

@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>On a panel: the timed-offer countdown waits while the panel is open.</summary>
 public sealed class TimmerPanelOnOff : Component

@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>The close animation of a panel, and the super-power panel's close.</summary>
 public sealed class outro : Component

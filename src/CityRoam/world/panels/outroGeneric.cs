@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.panels;
 
 /// <summary>The close animation of a panel, with an interstitial after the daily-reward panel when switched on.</summary>
 public sealed class outroGeneric : Component

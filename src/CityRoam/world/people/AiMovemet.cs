@@ -1,8 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>On a pedestrian: picks where it walks next and takes it away when it leaves the player's surroundings or dies.</summary>
 public sealed class AiMovemet : Component

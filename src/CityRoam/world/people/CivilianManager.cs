@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>The pedestrian population: its limit, its count and the templates new pedestrians are made from.</summary>
 public sealed class CivilianManager : Component

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>The id of a sample pet standing in the city (tag "Pet").</summary>
 public sealed class DogId : Component

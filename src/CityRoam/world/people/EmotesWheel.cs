@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>The radial emote wheel on the on-foot HUD: free and ad-unlocked emotes played on the character.</summary>
 public sealed class EmotesWheel : Component

@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>Optional hand, foot and gaze targets for a character, applied in the animator's inverse-kinematics pass.</summary>
 public sealed class HumanWithIk : Component

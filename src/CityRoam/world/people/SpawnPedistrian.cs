@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>Near the player: every few seconds places one pedestrian on a free walkable spot, up to the population limit.</summary>
 public sealed class SpawnPedistrian : Component

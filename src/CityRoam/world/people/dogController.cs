@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 
-namespace CityRoam.world;
+namespace CityRoam.world.people;
 
 /// <summary>On a companion pet: follows the player, runs after a thrown ball and brings it back.</summary>
 public sealed class dogController : Component

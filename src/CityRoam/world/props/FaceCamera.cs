@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Keeps a floating label turned toward the camera so it never reads backwards.</summary>
 public sealed class FaceCamera : Component

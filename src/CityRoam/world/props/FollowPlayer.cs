@@ -1,7 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Keeps its object where the player is, on foot, in a car or on the bike.</summary>
 public sealed class FollowPlayer : Component

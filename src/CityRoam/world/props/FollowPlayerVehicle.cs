@@ -1,7 +1,4 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Keeps its object on the car the player drives, for a map camera that has to follow whichever car that is.</summary>
 public sealed class FollowPlayerVehicle : Component

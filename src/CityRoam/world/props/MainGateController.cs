@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>A two-leaf gate that opens while the player, on foot, in a car or on the bike, stands in its zone.</summary>
 public sealed class MainGateController : Component, IHouseGate

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Drops its object onto whatever lies in a chosen direction, for scene events.</summary>
 public sealed class MoveToGround : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Slides its object at a steady world-space velocity.</summary>
 public sealed class Movement : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Scrolls the textures of two of its renderer's materials with game time.</summary>
 public sealed class Offset : Component

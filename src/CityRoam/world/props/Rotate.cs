@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Spins its object at 100° per second about the vertical axis.</summary>
 public sealed class Rotate : Component

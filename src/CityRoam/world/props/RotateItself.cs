@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>A prop that turns to face the player every few seconds, and holds still while the player's car is at it.</summary>
 public sealed class RotateItself : Component

@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>A zone that wakes its parked vehicles when the player arrives and puts them away when the player leaves.</summary>
 public sealed class TriggerForVehicles : Component

@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.props;
 
 /// <summary>Shows its demo object when it starts.</summary>
 public sealed class demoL : Component

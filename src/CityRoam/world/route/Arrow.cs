@@ -1,6 +1,4 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>An arrow sign that flips through its textures at a fixed rate.</summary>
 public sealed class Arrow : Component

@@ -1,9 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>A floating marker that grows and rises with the player's distance, so it reads from afar.</summary>
 public sealed class CheckpointScaler : Component

@@ -1,8 +1,6 @@
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>A HUD label with the metres from the player to a place, rewritten only when the whole metres change.</summary>
 public sealed class DistanceReadout : Component

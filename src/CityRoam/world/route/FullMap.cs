@@ -1,8 +1,4 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>
 /// The whole city from above on M, north up, with the player's arrow, the missions' markers and the route line.

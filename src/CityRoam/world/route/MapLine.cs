@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>Draws the route between two objects along the walkable and drivable ground, smoothed, with a scrolling texture.</summary>
 public sealed class MapLine : Component

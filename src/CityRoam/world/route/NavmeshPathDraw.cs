@@ -1,7 +1,6 @@
 using System.Numerics;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>Draws the route from a start object to a destination on the ground, recomputed every tenth of a second.</summary>
 public sealed class NavmeshPathDraw : Component

@@ -1,8 +1,6 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
 
-namespace CityRoam.world;
+namespace CityRoam.world.route;
 
 /// <summary>Points the route line at the active guided drive's destination and stands arrow signs at the route's turns.</summary>
 public sealed class RouteGuide : Component
