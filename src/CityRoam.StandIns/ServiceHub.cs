@@ -149,7 +149,7 @@ public sealed class ServiceHub : EngineSystem
     public ServiceOverlay? Overlay => _overlay;
 
     // Building UI adds engine systems, which cannot happen while the engine walks them; the rebuild waits for the queue.
-    protected internal override void BeginFrame()
+    protected override void BeginFrame()
     {
         _mainThread = Environment.CurrentManagedThreadId;
         if (_overlay is null || !_overlay.IsDestroyed || _rebuildQueued)
@@ -162,7 +162,7 @@ public sealed class ServiceHub : EngineSystem
         });
     }
 
-    protected internal override void AfterUpdate()
+    protected override void AfterUpdate()
     {
         if (FullScreenAd is not { } ad)
             return;

@@ -104,9 +104,9 @@ public sealed class ServiceOverlay : Component
     }
 
     // It draws the ad that suspends the game, so it must keep running while the game stands still.
-    protected internal override bool RunsWhileSuspended => true;
+    protected override bool RunsWhileSuspended => true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         _frame++;
         GamepadAnswers();
@@ -122,7 +122,7 @@ public sealed class ServiceOverlay : Component
         if (!Input.GamepadConnected)
             return;
         // Only for a form of ours that is the panel on top: a game dialog or the ad over it owns the pad otherwise.
-        var top = UISystem.Of(GameObject.Engine).Modals.Top;
+        var top = UI.TopPanel;
         if (top is null || !ReferenceEquals(top.Transform.Parent, Transform))
             return;
         var a = Input.GetGamepadButtonDown(GamepadButton.A);

@@ -85,7 +85,7 @@ public sealed class ServiceShowcase : Component
         return t;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_statusText is not null && !ReferenceEquals(_shownStatus, Status))
         {
@@ -108,7 +108,7 @@ public sealed class ServiceShowcase : Component
 
     private ServiceHub Hub => ServiceHub.Current;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         MobileAds.RaiseAdEventsOnMainThread = true;
         MobileAds.Initialize(null);

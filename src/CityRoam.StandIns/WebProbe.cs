@@ -37,26 +37,8 @@ public sealed class WebRequest
     /// <summary>A HEAD request to a URL (the connectivity probe; <see cref="ServiceHub.Settings"/> names the usual one).</summary>
     public static WebRequest Head(string url) => new(url, "HEAD");
 
-    /// <summary>
-    /// A URL as it may appear in a log line: scheme, host, port and path. A user name and password, the query and
-    /// the fragment are where keys and tokens travel, so they are left out.
-    /// </summary>
-    public static string ForLog(string? url)
-    {
-        if (string.IsNullOrEmpty(url))
-            return "(none)";
-        // Cut before parsing: for schemes without a query (ftp) the parser escapes the '?' into the path and the
-        // token would be logged with it.
-        var cut = url.IndexOfAny(['?', '#']);
-        var tail = cut >= 0 && url.Length - cut > 1;
-        var head = cut >= 0 ? url[..cut] : url;
-        if (!Uri.TryCreate(head, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri || string.IsNullOrEmpty(uri.Host))
-            return "(not a web address)";
-        var shown = uri.GetLeftPart(UriPartial.Path);
-        if (uri.UserInfo.Length > 0)
-            shown = shown.Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
-        return tail ? shown + "?…" : shown;
-    }
+    /// <summary>A URL as it may appear in a log line (see <see cref="Log.Link"/>).</summary>
+    public static string ForLog(string? url) => Log.Link(url);
 
     /// <summary>A HEAD request to the probe URL of the settings.</summary>
     public static WebRequest Probe() => Head(ServiceHub.Current.Settings.Connectivity.ProbeUrl);

@@ -446,7 +446,7 @@ public sealed class BenchDrive : EngineSystem
     {
         for (var i = 0; i < 180; i++)
         {
-            var detail = Engine.FindObjectOfType<world.GraphsControl>();
+            var detail = Engine.FindObjectOfType<GraphsControl>();
             if (detail is null || detail.DetailLevel >= 0)
                 yield break;
             yield return Step.Next;

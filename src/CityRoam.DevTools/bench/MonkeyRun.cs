@@ -16,7 +16,7 @@ public static class MonkeyRun
         var seed = options.Seed ?? 1;
         var dataDir = options.DataDir ?? DataFolder.Default();
         DataFolder.Ensure(dataDir);
-        var registry = GameScenes.CreateRegistry();
+        var registry = DevTools.CreateRegistry();
         using var folderLock = DataFolder.Lock(dataDir, out var lockProblem);
         if (folderLock is null)
         {

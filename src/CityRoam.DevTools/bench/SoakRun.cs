@@ -36,7 +36,7 @@ public static class SoakRun
             Console.Error.WriteLine($"CityRoam: {lockProblem}");
             return 2;
         }
-        using var host = new HeadlessHost(GameScenes.CreateRegistry(), dataDir, seed, dt);
+        using var host = new HeadlessHost(DevTools.CreateRegistry(), dataDir, seed, dt);
         var engine = host.Engine;
         engine.Logger.EchoToConsole = false;
         if (data is not null)

@@ -91,6 +91,12 @@ public static class ShowcaseScene
         return go;
     }
 
+    private static Vector2 Rotated(Vector2 v, float degrees)
+    {
+        var a = degrees * MathUtil.Deg2Rad;
+        return new Vector2(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+    }
+
     private static UIRect Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, parent);
@@ -144,7 +150,7 @@ public static class ShowcaseScene
         wheel.GameObject.AddComponent<Spin>();
         for (var i = 0; i < 4; i++)
         {
-            var slotPos = UILayoutMath.Rotate(new Vector2(0, 60), -90 * i);
+            var slotPos = Rotated(new Vector2(0, 60), -90 * i);
             var slot = Ui("Slot" + (i + 1), wheel.Transform, new Vector2(0.5f, 0.5f), slotPos, new Vector2(44, 44));
             slot.GameObject.AddComponent<Image>().Color = i % 2 == 0 ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.3f, 0.8f);
             var n = new GameObject("Number", slot.Transform).AddComponent<UIRect>().Stretch().GameObject.AddComponent<Text>();
@@ -176,7 +182,7 @@ public sealed class ScrollTexture : Component
 
     public float Speed { get; set; } = -1.5f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Target is not null)
             Target.MainTextureOffset = new Vector2((Target.MainTextureOffset.X + Speed * Engine.Current.Time.UnscaledDeltaTime) % 1f, 0);
@@ -185,7 +191,7 @@ public sealed class ScrollTexture : Component
 
 internal sealed class Spin : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         var r = GetComponent<UIRect>();
         if (r is not null)
@@ -195,7 +201,7 @@ internal sealed class Spin : Component
 
 internal sealed class RadialSpin : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         var img = GetComponent<Image>();
         if (img is not null)
@@ -235,7 +241,7 @@ public sealed class ShowcaseBench : Component
         _frameMs.Clear();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_warmup < 0)
             return;
@@ -259,9 +265,9 @@ public sealed class ShowcaseBench : Component
         _frameMs.Sort();
         var median = _frameMs[_frameMs.Count / 2];
         var p95 = _frameMs[(int)(_frameMs.Count * 0.95)];
-        var r = Engine.Current.GetSystem<RenderSystem>();
+        var r = RenderStats.LastFrame;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"bench: showcase {Screen.Width}x{Screen.Height} shadows {QualitySettings.Shadows} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r?.DrawCalls} drawn {r?.DrawnRenderers} culled {r?.CulledRenderers}"));
+            $"bench: showcase {Screen.Width}x{Screen.Height} shadows {QualitySettings.Shadows} frames {_frames} fps {_frames / (now / 1000):0.0} median {median:0.00} ms p95 {p95:0.00} ms allocated {bytes} B ({(double)bytes / _frames:0.0} B/frame) draw calls {r.DrawCalls} drawn {r.DrawnRenderers} culled {r.CulledRenderers}"));
         _warmup = -1;
         if (_phase++ == 0)
         {

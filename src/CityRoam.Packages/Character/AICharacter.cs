@@ -66,14 +66,14 @@ public sealed class AICharacter : Component
         return go.AddComponent<AICharacter>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = Agent;
         _ = Anim;
         Health = GetComponent<CharacterHealth>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Health is not null && !_subscribed)
         {
@@ -82,7 +82,7 @@ public sealed class AICharacter : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Health is not null && _subscribed)
         {
@@ -105,7 +105,7 @@ public sealed class AICharacter : Component
         Anim.SetBool("IsDead", false);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (IsDead || Health is null || runOverSpeed <= 0f || other.AttachedRigidbody is not { } body
             || body.IsKinematic || body.Mass < runOverMass || body.Velocity.Length() < runOverSpeed)
@@ -114,7 +114,7 @@ public sealed class AICharacter : Component
         RunOver?.Invoke(this, other);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var agent = Agent;
         if (IsDead)

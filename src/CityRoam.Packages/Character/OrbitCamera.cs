@@ -45,7 +45,7 @@ public sealed class OrbitCamera : Component
 
     public Camera Cam => _cam ??= GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (target is not null && target.GameObject.GetComponent<ThirdPersonCharacter>() is { } c && c.cameraTransform is null)
             c.cameraTransform = Transform;
@@ -59,7 +59,7 @@ public sealed class OrbitCamera : Component
         pitch = Math.Clamp(pitch + pitchDegrees, minPitch, maxPitch);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target is null)
             return;

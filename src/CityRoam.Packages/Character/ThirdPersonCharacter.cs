@@ -106,7 +106,7 @@ public sealed class ThirdPersonCharacter : Component
         return go.AddComponent<ThirdPersonCharacter>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var rb = Rigid;
         rb.Mass = 70f;
@@ -130,7 +130,7 @@ public sealed class ThirdPersonCharacter : Component
         WaterVolume.IgnoredBodies.Add(rb);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_rigid is not null)
             WaterVolume.IgnoredBodies.Remove(_rigid);
@@ -187,7 +187,7 @@ public sealed class ThirdPersonCharacter : Component
         return fwd * input.Y + right * input.X;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (useInput && Input.GetButtonDown(InputAction.Jump))
             _jumpRequested = true;
@@ -286,7 +286,7 @@ public sealed class ThirdPersonCharacter : Component
         anim.SetBool("IsWalking", moving && !running);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var rb = Rigid;
         var dt = Time.FixedDeltaTime;

@@ -32,14 +32,14 @@ public sealed class HudMarker : Component
 
     public static IReadOnlyList<HudMarker> All(Engine engine) => ByEngine.GetValue(engine, static _ => new());
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var list = ByEngine.GetValue(GameObject.Engine, static _ => new());
         if (!list.Contains(this))
             list.Add(this);
     }
 
-    protected internal override void OnDisable() => ByEngine.GetValue(GameObject.Engine, static _ => new()).Remove(this);
+    protected override void OnDisable() => ByEngine.GetValue(GameObject.Engine, static _ => new()).Remove(this);
 
-    protected internal override void OnDestroy() => OnDisable();
+    protected override void OnDestroy() => OnDisable();
 }

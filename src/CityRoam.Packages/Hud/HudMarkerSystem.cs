@@ -51,7 +51,7 @@ public sealed class HudMarkerSystem : Component
         return true;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var go = new GameObject("HudMarkers", Transform);
         _canvas = go.AddComponent<Canvas>();
@@ -59,13 +59,13 @@ public sealed class HudMarkerSystem : Component
         go.AddComponent<UIRect>().Stretch();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         foreach (var v in _views.Values)
             v.Root.SetActive(false);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var markers = HudMarker.All(GameObject.Engine);
         _gone.Clear();

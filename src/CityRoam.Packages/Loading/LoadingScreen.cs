@@ -91,7 +91,7 @@ public sealed class LoadingScreen : Component
         LoadScene(list[listNumber]);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var s = GameObject.Engine.Services.Get<State>();
         TargetScene = s.PendingTarget ?? s.SceneName;
@@ -108,7 +108,7 @@ public sealed class LoadingScreen : Component
         Log.Info($"LoadingScreen: loading {TargetScene}");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_op is null || _done)
             return;
@@ -130,7 +130,7 @@ public sealed class LoadingScreen : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (GameObject.Engine.Services.Find<State>() is { } s && ReferenceEquals(s.Current, this))
             s.Current = null;

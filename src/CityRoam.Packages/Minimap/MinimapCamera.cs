@@ -17,7 +17,7 @@ public sealed class MinimapCamera : Component
 
     public Camera Cam { get; private set; } = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Cam = GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
         Cam.Orthographic = true;
@@ -31,7 +31,7 @@ public sealed class MinimapCamera : Component
             Cam.Enabled = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         Cam.OrthographicSize = viewSize;
         if (target is null || target.IsDestroyed)

@@ -71,7 +71,7 @@ public sealed class MinimapRenderer : Component
     /// <summary>Where the arrow sits on the map this frame, in the map's own units from its centre.</summary>
     public Vector2 ArrowPosition => _arrowRect?.AnchoredPosition ?? default;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var root = new GameObject("Minimap", Transform);
         _canvas = root.AddComponent<Canvas>();
@@ -100,25 +100,25 @@ public sealed class MinimapRenderer : Component
         Layout();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_current is not null && !_current.IsDestroyed)
             _current.Enabled = false;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_current is not null && !_current.IsDestroyed)
             _current.Enabled = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_current is not null && !_current.IsDestroyed && ReferenceEquals(_current.TargetTexture, _texture))
             _current.TargetTexture = null;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         Layout();
         SwitchCamera();

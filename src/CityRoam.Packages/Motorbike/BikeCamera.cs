@@ -15,7 +15,7 @@ public sealed class BikeCamera : Component
     private float _heading = float.NaN;
     private Vector3 _smoothed;
 
-    protected internal override void Awake() => Cam ??= GetComponent<Camera>();
+    protected override void Awake() => Cam ??= GetComponent<Camera>();
 
     public void ResetBike()
     {
@@ -28,7 +28,7 @@ public sealed class BikeCamera : Component
         _heading = float.NaN;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)
             return;

@@ -56,7 +56,7 @@ public sealed class BikeController : Component
 
     public float Lean => _lean;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Rigid ??= GetComponent<Rigidbody>()!;
         leanVisual ??= Transform.Find("Lean");
@@ -68,7 +68,7 @@ public sealed class BikeController : Component
         Rigid.FreezeRotation = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (controlActive)
         {
@@ -81,7 +81,7 @@ public sealed class BikeController : Component
             leanVisual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -_lean * MathUtil.Deg2Rad);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         throttleInput = brakeInput = steerInput = 0f;
     }
@@ -103,7 +103,7 @@ public sealed class BikeController : Component
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (Rigid is null || Rigid.IsKinematic)
             return;

@@ -12,9 +12,9 @@ public sealed class BrakeLights : Component
     private TrafficCar? _car;
     private bool _lit;
 
-    protected internal override void Start() => _car = GetComponentInParent<TrafficCar>();
+    protected override void Start() => _car = GetComponentInParent<TrafficCar>();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var lit = _car is not null && !_car.IsDestroyed && _car.Enabled && _car.IsBraking;
         if (lit == _lit)

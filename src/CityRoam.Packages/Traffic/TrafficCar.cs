@@ -107,14 +107,14 @@ public sealed class TrafficCar : Component
         _next = null;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (_lane is null)
             return;
         Drive(Time.DeltaTime);
     }
 
-    protected internal override void OnDestroy() => DetachFromNetwork();
+    protected override void OnDestroy() => DetachFromNetwork();
 
     internal void Drive(float dt)
     {

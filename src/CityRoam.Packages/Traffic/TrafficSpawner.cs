@@ -63,7 +63,7 @@ public sealed class TrafficSpawner : Component
     /// <summary>Where the spawner counts from: the main camera, else its own object.</summary>
     public Vector3 Center => mainCamera is not null && !mainCamera.IsDestroyed ? mainCamera.Position : Transform.Position;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (followMainCamera && mainCamera is not null && !mainCamera.IsDestroyed)
             Transform.Position = mainCamera.Position;
@@ -77,14 +77,14 @@ public sealed class TrafficSpawner : Component
             TrySpawn();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         foreach (var car in _cars)
             Remove(car);
         _cars.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var (_, car, _) in _pool)
             if (!car.GameObject.IsDestroyed)

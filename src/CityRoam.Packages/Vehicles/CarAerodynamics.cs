@@ -22,9 +22,9 @@ public sealed class CarAerodynamics : Component
     /// <summary>After the package's own forces, with the grounded flag.</summary>
     public event Action<CarAerodynamics, bool>? AfterForces;
 
-    protected internal override void Awake() => car ??= GetComponent<CarController>()!;
+    protected override void Awake() => car ??= GetComponent<CarController>()!;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (car is null || car.Rigid is not { } rb || car.IsDestroyed)
             return;

@@ -84,16 +84,16 @@ public sealed class CarCamera : Component
 
     public CarController? Target => playerCar is { IsDestroyed: false } c ? c : VehicleRegistry.PlayerVehicle;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Cam ??= GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
         Shake ??= GetComponent<ShakeReceiver>() ?? GameObject.AddComponent<ShakeReceiver>();
         Cam.FieldOfView = normalFieldOfView;
     }
 
-    protected internal override void OnEnable() => GameObject.Engine.Services.SetSingle(this);
+    protected override void OnEnable() => GameObject.Engine.Services.SetSingle(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         GameObject.Engine.Services.ClearSingle(this);
     }
@@ -105,7 +105,7 @@ public sealed class CarCamera : Component
         _smoothed = Vector3.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
         var car = Target;

@@ -93,9 +93,9 @@ public sealed partial class CarController
         }
     }
 
-    protected internal override void Start() => CollectWheels();
+    protected override void Start() => CollectWheels();
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!_driveStarted)
         {

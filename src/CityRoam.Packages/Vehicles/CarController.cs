@@ -127,7 +127,7 @@ public sealed partial class CarController : Component
         EngineStopped?.Invoke(this);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Rigid ??= GetComponent<Rigidbody>()!;
         Nos ??= GetComponent<NosSystem>();
@@ -137,7 +137,7 @@ public sealed partial class CarController : Component
             Log.Warning($"CarController on {GameObject.Name}: no Rigidbody; the car stays where it is");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsPlayerVehicle)
         {
@@ -164,7 +164,7 @@ public sealed partial class CarController : Component
 
     partial void ReadPlayerInput();
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var impact = collision.RelativeVelocity.Length();
         LastImpactSpeed = impact;

@@ -30,7 +30,7 @@ public sealed class CrashSparks : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var mesh = Mesh.Cube();
         var glow = new Material(new Color(1f, 0.75f, 0.3f), "sparks") { Unlit = true, EmissionColor = new Color(1f, 0.6f, 0.2f) };
@@ -62,7 +62,7 @@ public sealed class CrashSparks : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         var active = 0;

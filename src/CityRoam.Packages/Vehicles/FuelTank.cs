@@ -21,9 +21,9 @@ public sealed class FuelTank : Component
 
     public event Action<FuelTank>? RanDry;
 
-    protected internal override void Awake() => car ??= GetComponent<CarController>()!;
+    protected override void Awake() => car ??= GetComponent<CarController>()!;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (SuspendBurning is { } suspend && suspend())
             return;

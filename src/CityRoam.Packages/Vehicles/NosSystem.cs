@@ -23,11 +23,11 @@ public sealed class NosSystem : Component
 
     public bool IsBoosting { get; private set; }
 
-    protected internal override void Awake() => car ??= GetComponent<CarController>()!;
+    protected override void Awake() => car ??= GetComponent<CarController>()!;
 
     private bool Held => (BoostHeld is { } held && held()) || (car is not null && car.boostInput);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         var held = Held;

@@ -23,9 +23,9 @@ public sealed class SteeringWheelControl : Component
 
     public bool IsHeld => _held;
 
-    protected internal override void Awake() => Rect ??= GetComponent<UIRect>();
+    protected override void Awake() => Rect ??= GetComponent<UIRect>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var mouse = Input.MousePosition;
         var r = Rect?.ScreenRect ?? default;
@@ -75,7 +75,7 @@ public sealed class TiltControl : Component
     /// <summary>Slides across its parent with the steer, when set.</summary>
     public UIRect? needle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var pad = Input.GamepadConnected ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
         float s;
@@ -106,7 +106,7 @@ public sealed class MobileControlsPanel : Component
     /// <summary>Pedals and boost, shown with every scheme.</summary>
     public GameObject? pedals;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var on = VehicleRegistry.mobileControllerEnabled;
         var scheme = VehicleRegistry.mobileController;

@@ -35,7 +35,7 @@ public class UIButtonController : Component
 
     public static event Action? BrakeReleased { add => Engine.Service<Events>().BrakeReleased += value; remove => Engine.Service<Events>().BrakeReleased -= value; }
 
-    protected internal override void Awake() => Button ??= GetComponent<Button>();
+    protected override void Awake() => Button ??= GetComponent<Button>();
 
     public static KeyCode DefaultKey(VehicleInput role) => role switch
     {
@@ -47,7 +47,7 @@ public class UIButtonController : Component
         _ => KeyCode.D,
     };
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var pressable = Button is null || Button.IsInteractableInHierarchy;
         if (!pressable)

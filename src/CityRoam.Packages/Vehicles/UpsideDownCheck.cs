@@ -23,14 +23,14 @@ public sealed class UpsideDownCheck : Component
     /// <summary>Raised after the check put the car back on its wheels.</summary>
     public event Action<CarController>? WasReset;
 
-    protected internal override void Awake() => car ??= GetComponent<CarController>()!;
+    protected override void Awake() => car ??= GetComponent<CarController>()!;
 
     /// <summary>Rotation about the car's forward axis, 0..360 degrees.</summary>
     public static float Roll(Transform t) => t.EulerAngles.Z;
 
     public static bool DefaultRule(CarController c) => Vector3.Dot(c.Transform.Up, Vector3.UnitY) < 0.5f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (car is null || car.IsDestroyed)
             return;

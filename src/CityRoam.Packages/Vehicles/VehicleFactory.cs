@@ -20,7 +20,7 @@ public sealed class CarBody : Component
 
     private bool _lit;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!autoBrakeLights || car is null || brakeLights is null)
             return;

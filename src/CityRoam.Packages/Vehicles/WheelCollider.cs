@@ -56,20 +56,20 @@ public sealed class WheelCollider : Component
 
     internal CarController? Car;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (visual is null && Transform.ChildCount > 0)
             visual = Transform.GetChild(0);
     }
 
     // A car whose controller is switched off still stands on its wheels: the first wheel steps the car parked.
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (Car is { } car && !car.IsActiveAndEnabled && car.IsFirstWheel(this))
             car.StepParked(Time.DeltaTime);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (visual is null)
             return;

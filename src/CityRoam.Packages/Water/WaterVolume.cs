@@ -98,22 +98,22 @@ public sealed class WaterVolume : Component
         return best;
     }
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var list = For(GameObject.Engine).Volumes;
         if (!list.Contains(this))
             list.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         For(GameObject.Engine).Volumes.Remove(this);
         _inside.Clear();
     }
 
-    protected internal override void OnDestroy() => For(GameObject.Engine).Volumes.Remove(this);
+    protected override void OnDestroy() => For(GameObject.Engine).Volumes.Remove(this);
 
     /// <summary>Rebuilds the trigger and the drawn surface after size, depth or height changed.</summary>
     public void Refresh()
@@ -153,7 +153,7 @@ public sealed class WaterVolume : Component
         return new Color(v, v, v);
     }, "water");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_top?.Material is { } m)
         {
@@ -162,7 +162,7 @@ public sealed class WaterVolume : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other == _trigger || _inside.Contains(other))
             return;
@@ -177,9 +177,9 @@ public sealed class WaterVolume : Component
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other) => _inside.Remove(other);
+    protected override void OnTriggerExit(Collider other) => _inside.Remove(other);
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var g = MathF.Abs(Physics.Gravity.Y);
         var dt = Time.FixedDeltaTime;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Input;
+namespace CityRoam.Platform.Devices;
 
 /// <summary>
 /// The input of the current frame: keyboard, mouse (which is also the first touch) and gamepad, read once at the start

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform.Input;
+namespace CityRoam.Platform.Devices;
 
 /// <summary>Samples devices once per frame and merges the scripted input into the same state.</summary>
 internal sealed class InputSystem : EngineSystem

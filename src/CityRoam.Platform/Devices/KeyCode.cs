@@ -1,4 +1,4 @@
-namespace CityRoam.Platform.Input;
+namespace CityRoam.Platform.Devices;
 
 /// <summary>Keys the game reads; the values are raylib's key codes.</summary>
 public enum KeyCode

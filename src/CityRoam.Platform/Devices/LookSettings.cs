@@ -1,6 +1,6 @@
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform.Input;
+namespace CityRoam.Platform.Devices;
 
 /// <summary>How the player likes to look around: set by the game's settings, read by the cameras every frame.</summary>
 public static class LookSettings

@@ -34,7 +34,7 @@ internal sealed class PlatformSystems
         GameHost.WindowFactory ??= static () => new RaylibWindow();
         host.Script.Handle("key", line =>
         {
-            if (!CityRoam.Platform.Input.TryParseKey(line.Args[0], out var key))
+            if (!Devices.Input.TryParseKey(line.Args[0], out var key))
             {
                 Log.Error($"script: key {ScriptRunner.ForLog(line.Args[0])}: unknown key");
                 return;

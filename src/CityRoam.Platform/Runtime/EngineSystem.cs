@@ -6,7 +6,7 @@ namespace CityRoam.Platform.Runtime;
 /// </summary>
 public abstract class EngineSystem
 {
-    public Engine Engine { get; internal set; } = null!;
+    public Engine Engine { get; protected internal set; } = null!;
 
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityRoam.Platform.Physics;
+namespace CityRoam.Platform.Simulation;
 
 /// <summary>
 /// Base of every collider shape. A collider with a <see cref="Rigidbody"/> on its object or above it moves with

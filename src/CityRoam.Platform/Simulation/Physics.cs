@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Physics;
+namespace CityRoam.Platform.Simulation;
 
 /// <summary>Questions to the current engine's physics world, and settings shared by all worlds.</summary>
 public static class Physics

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform.Physics;
+namespace CityRoam.Platform.Simulation;
 
 public enum ForceMode
 {

@@ -7,7 +7,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityRoam.Platform.Physics;
+namespace CityRoam.Platform.Simulation;
 
 /// <summary>
 /// The simulation of one engine. It is created on the engine the first time a collider or rigid body is enabled,

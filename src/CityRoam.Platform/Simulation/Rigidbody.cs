@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityRoam.Platform.Physics;
+namespace CityRoam.Platform.Simulation;
 
 /// <summary>
 /// A simulated body. Colliders on its object and on children without a body of their own make up its shape.
@@ -340,7 +340,7 @@ public class Rigidbody : Component
         RotateTarget = Quaternion.Normalize(rotation);
     }
 
-    internal Vector3 ApplyInverseInertia(Vector3 angularImpulse)
+    public Vector3 ApplyInverseInertia(Vector3 angularImpulse)
     {
         if (Body is null)
             return angularImpulse / _mass;

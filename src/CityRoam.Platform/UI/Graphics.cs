@@ -81,7 +81,7 @@ public sealed class Text : UIGraphic
     public System.Numerics.Vector2 PreferredSize { get; internal set; }
 
     /// <summary>The content without rich-text tags, as a reader sees it.</summary>
-    public string PlainText => RichText ? Platform.RichText.Plain(_content) : _content;
+    public string PlainText => RichText ? Platform.UI.RichText.Plain(_content) : _content;
 
     internal TextCache Cache { get; } = new();
 

@@ -12,7 +12,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Info("ads: " + message);
+            Platform.Runtime.Log.Info("ads: " + message);
 #endif
     }
 
@@ -20,7 +20,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Warning("ads: " + message);
+            Platform.Runtime.Log.Warning("ads: " + message);
 #endif
     }
 
@@ -28,7 +28,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Warning("ads: " + message);
+            Platform.Runtime.Log.Warning("ads: " + message);
 #endif
     }
 }

@@ -137,7 +137,7 @@ public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IP
             if (gc.inCar && VehicleRegistry.activePlayerVehicle != null)
                 gc.ExitAfterAd();
             var rotation = tempInt == 4 ? sp.LocalRotation : sp.Rotation;
-            var copy = CityRoam.world.BuiltTemplate.Create(products[tempInt], sp.Position, rotation);
+            var copy = BuiltTemplate.Create(products[tempInt], sp.Position, rotation);
             copy.SetActive(true);
             lastDelivered = copy;
             var stats = copy.GetComponent<PlayerStats>();
