@@ -40,7 +40,7 @@ public static class Program
     internal static int BadCommandLine(string error, IDevTools? tools)
     {
         Console.Error.WriteLine($"CityRoam: {error}");
-        Console.Error.WriteLine(HostOptions.Usage + GameUsage + tools?.Usage);
+        Console.Error.WriteLine(HostOptions.Usage + "\n" + GameUsage + (tools is null ? "" : "\n" + tools.Usage));
         return 2;
     }
 

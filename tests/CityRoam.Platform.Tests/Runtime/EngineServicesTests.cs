@@ -10,7 +10,7 @@ public class EngineServicesTests
         { "car settings", () => { VehicleRegistry.mobileControllerEnabled = true; VehicleRegistry.SetBehavior(4); }, () => VehicleRegistry.mobileControllerEnabled || VehicleRegistry.selectedBehavior != 2 },
         { "quality", () => QualitySettings.Shadows = ShadowQuality.None, () => QualitySettings.Shadows != ShadowQuality.Soft },
         { "fog", () => RenderSettings.Fog = true, () => RenderSettings.Fog },
-        { "window", () => CityRoam.Platform.Window.Title = "Other", () => CityRoam.Platform.Window.Title != "CityRoam" },
+        { "window", () => CityRoam.Platform.Rendering.Window.Title = "Other", () => CityRoam.Platform.Rendering.Window.Title != "CityRoam" },
         { "loading list", () => LoadingScreen.SceneList = ["A"], () => LoadingScreen.SceneList is not null },
         { "held brake", () => OnScreenControls.Set(VehicleInput.Brake, 1f), () => OnScreenControls.Get(VehicleInput.Brake) > 0f },
     };

@@ -1,4 +1,3 @@
-using CityRoam.bench;
 using CityRoam.core;
 
 namespace CityRoam.Tests.Monkey;
