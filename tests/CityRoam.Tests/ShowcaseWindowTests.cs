@@ -5,13 +5,13 @@ namespace CityRoam.Tests;
 /// <summary>The showcase in a real window: one run checks the view's orientation, the UI draw and a scripted click.</summary>
 public class ShowcaseWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     [WindowFact]
     public void Pressing_a_button_by_script_shows_in_the_screenshot()
     {
         // The consent form of a fresh start is a dialog: nothing under it takes a click until it is answered.
-        var run = WindowTestRunner.Run(GameDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
+        var run = WindowTestRunner.Run(DevToolsDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("script: press NoSuchButton: not found", run.Output);
         var img = run.Screenshot;

@@ -87,6 +87,6 @@ public class MonkeyChecksTests
     [InlineData("--soak", "60", "--nonsense")]
     public void A_bad_monkey_or_soak_command_line_exits_with_2(params string[] args)
     {
-        Assert.Equal(2, Program.Main(args));
+        Assert.Equal(2, DevTools.Program.Main(args));
     }
 }
