@@ -119,8 +119,6 @@ public sealed class ServiceOverlay : Component
     // A confirms and B cancels or closes, on whatever the overlay shows on top.
     private void GamepadAnswers()
     {
-        if (!Input.GamepadConnected)
-            return;
         // Only for a form of ours that is the panel on top: a game dialog or the ad over it owns the pad otherwise.
         var top = UI.TopPanel;
         if (top is null || !ReferenceEquals(top.Transform.Parent, Transform))

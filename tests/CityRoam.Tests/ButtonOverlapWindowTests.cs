@@ -1,11 +1,12 @@
 using CityRoam.Platform.Tests.Window;
+using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests;
 
 /// <summary>On no screen do two buttons that take a click lie over each other, so a click reaches what the player aimed at.</summary>
 public class ButtonOverlapWindowTests
 {
-    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 } };
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
@@ -17,5 +18,48 @@ public class ButtonOverlapWindowTests
             screens.Select(static s => s.Name));
         Assert.All(screens, s => Assert.True(s.Buttons.Contains(s.Marker), $"{s.Name}: {s.Marker} is not among the clickable buttons: {string.Join(' ', s.Buttons)}"));
         Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
+    }
+
+    /// <summary>
+    /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page and
+    /// the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
+    /// under the top banners, and the bike's keys beside the phone and coins.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void No_banner_or_button_lies_over_the_texts_of_the_pause_page_the_map_and_the_bike(int width, int height)
+    {
+        var (dir, data) = WindowRunFiles.Create($"clear-{width}x{height}");
+        if (width != 1280)
+            File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{width}}, "Height": {{height}} }""");
+        var dump = Path.Combine(dir, "dump.json");
+        string[] page = ["PcSettingsDialogueTitle", "WindowModeLabel", "TouchControlsLabel", "MusicVolumeLabel", "EffectsVolumeLabel", "EngineVolumeLabel", "PcSettingsCloseBtn"];
+        string[] pause = ["Title", "VolumeLabel", "SchemeLabel"];
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, $"""
+            0.3 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.5 press PauseBtn
+            2.5 press PauseSettingsBtn
+            {string.Concat(page.Select(static n => $"3.2 ui {n}\n"))}
+            3.3 press PcSettingsCloseBtn
+            {string.Concat(pause.Select(static n => $"3.6 ui Card/{n}\n"))}
+            3.7 press Resume
+            6.0 key M tap
+            6.6 ui FullMapTitle
+            6.7 key M tap
+            7.2 call GameController.MovePlayerToBike
+            8.0 press BikeEnter
+            11.0 ui RideKeys
+            11.1 quit
+            """, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var seen = WindowRunFiles.Elements(dump);
+        foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Append("FullMapTitle").Append("RideKeys"))
+        {
+            Assert.True(seen.TryGetValue(name, out var e) && e.Count == 1, $"{name} not recorded");
+            Assert.True(e![0].Shown, e[0].ToString());
+            Assert.True(e[0].Over.Count == 0, $"{name} at {width}x{height} lies under {string.Join(", ", e[0].Over)}: {e[0]}");
+        }
     }
 }

@@ -103,6 +103,84 @@ public class PcPlayerWindowTests
     }
 
     [WindowFact]
+    public void The_hide_HUD_key_takes_the_HUD_out_of_sight_but_not_a_dialog_and_brings_it_back()
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-hud");
+        var dump = Path.Combine(dir, "dump.json");
+        string[] hud = ["PhoneBtn", "MapBtn", "DailyTaskBtn", "EmoteBtn", "TPS_MainPanel", "MiniMap/Minimap/Frame"];
+        string Look(string at) => string.Concat(hud.Select(n => $"{at} ui {n}\n"));
+        // The phone's key still opens it while the HUD is hidden, and the phone shows over the hidden HUD.
+        var run = WindowTestRunner.Run(GameDll, $"""
+            0.3 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            {Look("2.0")}
+            2.1 key F1 tap
+            {Look("2.5")}
+            2.5 get PcPlayLayer.HudHidden
+            2.6 key P tap
+            3.2 ui PhoneScreen
+            3.3 press ClosePhone
+            3.8 key F1 tap
+            {Look("4.2")}
+            4.2 get PcPlayLayer.HudHidden
+            4.3 quit
+            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var seen = WindowRunFiles.Elements(dump);
+        foreach (var name in hud)
+        {
+            Assert.True(seen[name].Count == 3, $"{name}: {seen[name].Count} records");
+            Assert.True(seen[name][0].Visible, $"before: {seen[name][0]}");
+            Assert.False(seen[name][1].Shown, $"hidden: {seen[name][1]}");
+            Assert.True(seen[name][2].Visible, $"back: {seen[name][2]}");
+        }
+        Assert.True(seen["PhoneScreen"][0].Visible, seen["PhoneScreen"][0].ToString());
+        Assert.Equal(["true", "false"], WindowRunFiles.RecordedValues(dump).Select(static r => r.Value.ToLowerInvariant()));
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_mouse_look_on_the_captured_mouse_turns_the_camera_and_a_panel_lets_it_go(bool mouseLook)
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-look-" + mouseLook);
+        File.WriteAllText(Path.Combine(data, "pcsettings.json"), $$"""{ "MouseLook": {{(mouseLook ? "true" : "false")}} }""");
+        var dump = Path.Combine(dir, "dump.json");
+        // The mouse moves 300 pixels right with the game in front, then again under the phone; closing the phone
+        // captures the cursor anew, which moves it to the middle of the window: no look either.
+        var run = WindowTestRunner.Run(GameDll, """
+            0.3 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            2.0 get ScriptShortcuts.cursorCaptured
+            2.0 get ScriptShortcuts.cameraYaw
+            2.1 mouse 150 0
+            2.2 mouse 150 0
+            2.5 get ScriptShortcuts.cameraYaw
+            2.6 key P tap
+            3.0 get ScriptShortcuts.cursorCaptured
+            3.1 mouse 150 0
+            3.4 get ScriptShortcuts.cameraYaw
+            3.5 press ClosePhone
+            4.0 get ScriptShortcuts.cursorCaptured
+            4.0 get ScriptShortcuts.cameraYaw
+            4.1 quit
+            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var rec = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"').ToLowerInvariant()).ToList();
+        var (before, moved, underPhone, after) = (Number(rec[1]), Number(rec[2]), Number(rec[4]), Number(rec[6]));
+        float Turn(float a, float b) => MathF.Abs(((b - a) % 360f + 540f) % 360f - 180f);
+        Assert.Equal(mouseLook ? ["true", "false", "true"] : ["false", "false", "false"], new[] { rec[0], rec[3], rec[5] });
+        if (mouseLook)
+            Assert.True(Turn(before, moved) > 20f, $"the mouse turned the camera {Turn(before, moved)}°");
+        else
+            Assert.True(Turn(before, moved) < 0.01f, $"without mouse look the mouse turned the camera {Turn(before, moved)}°");
+        Assert.True(Turn(moved, underPhone) < 0.01f, $"under the phone the mouse turned the camera {Turn(moved, underPhone)}°");
+        Assert.True(Turn(underPhone, after) < 0.01f, $"capturing the cursor again swung the camera {Turn(underPhone, after)}°");
+    }
+
+    [WindowFact]
     public void A_key_rebound_on_the_controls_page_drives_the_car_after_a_restart()
     {
         var (dir, data) = WindowRunFiles.Create("pc-rebind", """

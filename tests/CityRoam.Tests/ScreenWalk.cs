@@ -91,7 +91,9 @@ public static class ScreenWalk
             }
             var end = marks[^1].At + 0.5;
             script.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" quit\n");
-            var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+            // A software renderer's frame costs about its pixels: a larger window gets the time its frames take.
+            var timeout = (int)(150 * Math.Max(1.0, size.Width * size.Height / (1280.0 * 720.0)));
+            var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump], timeoutSeconds: timeout);
             if (run.ExitCode != 0 || !File.Exists(dump))
                 throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
             var got = WindowRunFiles.Recorded(dump);

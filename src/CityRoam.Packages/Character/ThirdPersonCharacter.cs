@@ -159,7 +159,7 @@ public sealed class ThirdPersonCharacter : Component
         if (useInput)
         {
             m += new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftBumper) || Input.GetGamepadButton(GamepadButton.LeftStick);
+            run |= Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetGamepadButton(GamepadButton.LeftStick);
             dive |= Input.GetKey(KeyCode.C) || Input.GetKey(KeyCode.LeftControl) || Input.GetGamepadButton(GamepadButton.B);
         }
         if (m.LengthSquared() > 1f)

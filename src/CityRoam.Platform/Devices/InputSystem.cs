@@ -32,6 +32,12 @@ internal sealed class InputSystem : EngineSystem
     private readonly bool[] _actions = new bool[12];
     private readonly bool[] _prevActions = new bool[12];
     private readonly float[] _padAxes = new float[6];
+    private readonly bool[] _scriptPad = new bool[18];
+    private readonly List<(GamepadButton Button, bool Down)> _pendingPad = new();
+    private readonly List<GamepadButton> _releasePadNext = new();
+    private readonly List<GamepadButton> _releasePadNow = new();
+    private Vector2 _pendingMove;
+    private bool _resyncPointer;
     private Vector2? _scriptPointer;
     private Vector2 _lastRealPointer;
     private int _scriptClickPhase;
@@ -65,6 +71,22 @@ internal sealed class InputSystem : EngineSystem
         }
     }
 
+    public void QueuePad(GamepadButton button, KeyEvent what)
+    {
+        _pendingPad.Add((button, what != KeyEvent.Up));
+        if (what == KeyEvent.Tap)
+            _releasePadNext.Add(button);
+    }
+
+    /// <summary>Moves the pointer by this many pixels (bottom-left origin) at the start of the next frame.</summary>
+    public void QueueMouseMove(Vector2 delta) => _pendingMove += delta;
+
+    /// <summary>
+    /// The pointer was put somewhere by the system (captured and centred, or let go): the next frame reads no
+    /// movement from the jump, so the camera does not swing when a panel opens or closes.
+    /// </summary>
+    public void ResyncPointer() => _resyncPointer = true;
+
     public void QueueClick(Vector2 position)
     {
         _scriptPointer = position;
@@ -88,6 +110,14 @@ internal sealed class InputSystem : EngineSystem
         _pending.Clear();
         _releaseNow.AddRange(_releaseNext);
         _releaseNext.Clear();
+        foreach (var b in _releasePadNow)
+            _scriptPad[(int)b] = false;
+        _releasePadNow.Clear();
+        foreach (var (b, down) in _pendingPad)
+            _scriptPad[(int)b] = down;
+        _pendingPad.Clear();
+        _releasePadNow.AddRange(_releasePadNext);
+        _releasePadNext.Clear();
 
         var window = Window.IsOpen;
         AnyKeyDown = false;
@@ -124,6 +154,8 @@ internal sealed class InputSystem : EngineSystem
                 if (_scriptClickPhase == 0)
                     _scriptPointer = null;
             }
+            if (_pendingMove != Vector2.Zero)
+                _scriptPointer = (_scriptPointer ?? real) + _pendingMove;
             _pointer = _scriptPointer ?? real;
             _mouse[0] = scriptDown || RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             _mouse[1] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
@@ -131,23 +163,30 @@ internal sealed class InputSystem : EngineSystem
             Wheel = RL.GetMouseWheelMove();
             GamepadConnected = RL.IsGamepadAvailable(0);
             if (GamepadConnected)
-            {
-                Array.Copy(_rawPad, _prevRawPad, _rawPad.Length);
-                Array.Clear(_pad);
-                for (var b = 1; b < _pad.Length; b++)
-                {
-                    _rawPad[b] = RL.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b);
-                    if (_rawPad[b])
-                        _pad[_padOf[b]] = true;
-                }
                 for (var a = 0; a < 6; a++)
                     _padAxes[a] = RL.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a);
-            }
         }
         else
         {
+            if (_pendingMove != Vector2.Zero)
+                _scriptPointer = (_scriptPointer ?? _pointer) + _pendingMove;
             _pointer = _scriptPointer ?? _pointer;
             _mouse[0] = scriptDown;
+        }
+        _pendingMove = Vector2.Zero;
+        if (_resyncPointer)
+        {
+            _resyncPointer = false;
+            _prevPointer = _pointer;
+        }
+        // The pad's buttons, the script's among them, read through the player's rebinding like the keys.
+        Array.Copy(_rawPad, _prevRawPad, _rawPad.Length);
+        Array.Clear(_pad);
+        for (var b = 1; b < _pad.Length; b++)
+        {
+            _rawPad[b] = _scriptPad[b] || (window && GamepadConnected && RL.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b));
+            if (_rawPad[b])
+                _pad[_padOf[b]] = true;
         }
 
         // A key a panel took stays taken until it has been released, so holding it on does not reach the screen below.

@@ -52,6 +52,9 @@ public static class Cursor
                 RL.DisableCursor();
             else
                 RL.EnableCursor();
+            // Both move the pointer (to the middle, or back where it was): that jump is no look.
+            if (Engine.TryCurrent is { } engine)
+                InputSystem.Of(engine).ResyncPointer();
         }
     }
 }

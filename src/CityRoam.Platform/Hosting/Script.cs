@@ -11,7 +11,7 @@ public sealed record ScriptLine(int LineNumber, double Seconds, string Command, 
 /// </summary>
 public sealed class ScriptRunner
 {
-    public static readonly string[] KnownCommands = ["key", "press", "click", "call", "get", "ui", "screenshot", "quit"];
+    public static readonly string[] KnownCommands = ["key", "pad", "mouse", "press", "click", "call", "get", "ui", "screenshot", "quit"];
 
     private readonly List<ScriptLine> _lines;
     private readonly Dictionary<string, Action<ScriptLine>> _handlers = new(StringComparer.Ordinal);
@@ -104,6 +104,9 @@ public sealed class ScriptRunner
     private static string? CheckArgs(string command, string[] args) => command switch
     {
         "key" when args.Length != 2 || args[1] is not ("down" or "up" or "tap") => "key needs NAME down|up|tap",
+        "pad" when args.Length != 2 || args[1] is not ("down" or "up" or "tap") => "pad needs BUTTON down|up|tap",
+        "mouse" when args.Length != 2 || !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)
+            || !float.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) => "mouse needs DX DY (pixels right and down)",
         "press" when args.Length != 1 => "press needs one object name",
         "click" when args.Length != 2 || !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)
             || !float.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) => "click needs X Y (window pixels from the top-left)",

@@ -42,6 +42,23 @@ internal sealed class PlatformSystems
             var what = line.Args[1] switch { "down" => KeyEvent.Down, "up" => KeyEvent.Up, _ => KeyEvent.Tap };
             systems.Input.QueueKey(key, what);
         });
+        host.Script.Handle("pad", line =>
+        {
+            if (!Enum.TryParse<GamepadButton>(line.Args[0], true, out var button) || !Enum.IsDefined(button))
+            {
+                Log.Error($"script: pad {ScriptRunner.ForLog(line.Args[0])}: unknown button");
+                return;
+            }
+            var what = line.Args[1] switch { "down" => KeyEvent.Down, "up" => KeyEvent.Up, _ => KeyEvent.Tap };
+            systems.Input.QueuePad(button, what);
+        });
+        // The pointer moved as a player's mouse would (right and down in window pixels): with the cursor captured,
+        // a look.
+        host.Script.Handle("mouse", line =>
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            systems.Input.QueueMouseMove(new System.Numerics.Vector2(float.Parse(line.Args[0], inv), -float.Parse(line.Args[1], inv)));
+        });
         host.Script.Handle("press", line => systems.UI.ScriptPress(line.Args[0]));
         host.Script.Handle("ui", line => host.Record(line.Args[0], systems.UI.Describe(line.Args[0])));
         // A click wherever the pixel is, reaching what a player's click would (or nothing).

@@ -21,6 +21,11 @@ public static class Window
         public int Width = 1280;
 
         public int Height = 720;
+
+        // Unknown (0) until a window reports its monitor.
+        public int MonitorWidth;
+
+        public int MonitorHeight;
     }
 
     private static State S => Engine.Service<State>();
@@ -30,6 +35,13 @@ public static class Window
     public static bool IsOpen { get => S.IsOpen; internal set => S.IsOpen = value; }
 
     public static bool IsFullscreen { get => S.IsFullscreen; internal set => S.IsFullscreen = value; }
+
+    /// <summary>The size of the monitor the window is on, (0, 0) without a window.</summary>
+    public static (int Width, int Height) MonitorSize
+    {
+        get => (S.MonitorWidth, S.MonitorHeight);
+        internal set => (S.MonitorWidth, S.MonitorHeight) = value;
+    }
 
     internal static bool FullscreenRequested { get => S.FullscreenRequested; set => S.FullscreenRequested = value; }
 
@@ -41,7 +53,10 @@ public static class Window
     /// <summary>When set (the default), the game pauses while the window is in the background or minimised.</summary>
     public static bool PauseWhenUnfocused { get; set; } = true;
 
-    /// <summary>Asks for a window mode; the size is the windowed size (fullscreen and borderless take the monitor's).</summary>
+    /// <summary>
+    /// Asks for a window mode and size: the window's size, or in fullscreen the picture's (no larger than the
+    /// monitor); borderless always covers the monitor.
+    /// </summary>
     public static void RequestMode(WindowMode mode, int width, int height)
     {
         if (!Enum.IsDefined(mode))
@@ -108,6 +123,7 @@ internal sealed class RaylibWindow : IWindowBackend
         Window.IsOpen = true;
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
+        ReadMonitor();
         ApplyFrameCap();
         var engine = host.Engine;
         engine.AddSystem(new RenderSystem(host));
@@ -129,6 +145,7 @@ internal sealed class RaylibWindow : IWindowBackend
             Window.ModeRequested = null;
             ApplyMode(wanted.Mode, wanted.Width, wanted.Height);
         }
+        MatchFullscreenPicture();
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         var background = Window.PauseWhenUnfocused && (RL.IsWindowMinimized() || !RL.IsWindowFocused());
@@ -174,10 +191,12 @@ internal sealed class RaylibWindow : IWindowBackend
         switch (mode)
         {
             case WindowMode.Fullscreen:
-                var monitor = RL.GetCurrentMonitor();
+                // The toggle takes the window's size as the monitor mode to switch to.
+                ReadMonitor();
+                var (mw, mh) = Window.MonitorSize;
                 _windowedWidth = width;
                 _windowedHeight = height;
-                RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+                RL.SetWindowSize(mw > 0 ? Math.Min(width, mw) : width, mh > 0 ? Math.Min(height, mh) : height);
                 RL.ToggleFullscreen();
                 break;
             case WindowMode.Borderless:
@@ -186,12 +205,34 @@ internal sealed class RaylibWindow : IWindowBackend
                 RL.ToggleBorderlessWindowed();
                 break;
             default:
-                RL.SetWindowSize(width, height);
+                ReadMonitor();
+                var (sw, sh) = Window.MonitorSize;
+                RL.SetWindowSize(sw > 0 ? Math.Min(width, sw) : width, sh > 0 ? Math.Min(height, sh) : height);
                 break;
         }
         Window.IsFullscreen = RL.IsWindowFullscreen();
         Window.Mode = mode;
-        Log.Info($"window: {mode.ToString().ToLowerInvariant()} {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        Log.Info($"window: {mode.ToString().ToLowerInvariant()} {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (monitor {Window.MonitorSize.Width}x{Window.MonitorSize.Height})");
+    }
+
+    // Fullscreen switches the monitor to the mode nearest the size asked for; a monitor without that mode (a virtual
+    // screen has only its own) keeps its size, and raylib would then lay out and capture a corner of the picture.
+    private static void MatchFullscreenPicture()
+    {
+        // Only a resize the window system reported says what the picture became; right after the toggle it has not come.
+        if (!RL.IsWindowFullscreen() || !RL.IsWindowResized())
+            return;
+        var (w, h) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (w <= 0 || h <= 0 || (w == RL.GetScreenWidth() && h == RL.GetScreenHeight()))
+            return;
+        Log.Info($"window: the monitor has no {RL.GetScreenWidth()}x{RL.GetScreenHeight()} mode; fullscreen at {w}x{h}");
+        RL.SetWindowSize(w, h);
+    }
+
+    private static void ReadMonitor()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        Window.MonitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
     }
 
     private void ApplyFrameCap()

@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace CityRoam.Platform.UI;
 
+/// <summary>
+/// On a <see cref="Canvas.DialogsOnly"/> canvas, keeps this element and what is under it in sight and clickable: a
+/// panel that asks something of the player without being a dialog.
+/// </summary>
+public sealed class StaysInSight : Component
+{
+}
+
 /// <summary>A rectangle in canvas units, origin at the bottom-left like pointer positions.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
@@ -42,6 +50,12 @@ public sealed class Canvas : Component
     /// <summary>Drawn over the dialogs of the other canvases even when its sort order is lower (the ad overlay).</summary>
     [field: SerializeField]
     public bool OverPanels { get; set; }
+
+    /// <summary>
+    /// Only the dialogs on this canvas are drawn and take clicks; everything else on it is out of sight and lets
+    /// clicks through, but keeps its key shortcuts (a player who hides the HUD still gets into a car with the key).
+    /// </summary>
+    public bool DialogsOnly { get; set; }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor

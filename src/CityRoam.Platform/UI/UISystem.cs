@@ -42,6 +42,8 @@ internal sealed class UISystem : EngineSystem
         public long SortKey;
         public float Angle;
         public Vector2 Offset;
+        // Hidden with the rest of a dialogs-only canvas: not drawn, not hit, its shortcut still live.
+        public bool Veiled;
     }
 
     protected internal override void BeginFrame()
@@ -79,7 +81,7 @@ internal sealed class UISystem : EngineSystem
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         Modals.Resolve();
         foreach (var c in _canvases)
-            Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null);
+            Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null, false);
         var top = Modals.Top;
         if (top is null)
             return;
@@ -109,7 +111,7 @@ internal sealed class UISystem : EngineSystem
 
     private readonly List<GameObject?> _outer = new();
 
-    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer)
+    private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer, bool inSight)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -155,10 +157,12 @@ internal sealed class UISystem : EngineSystem
         }
         if (depth == 1)
             topChild = go;
-        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = alpha, Interactable = interactable, Blocks = blocks, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
+        inSight |= canvas.DialogsOnly && go.GetComponent<StaysInSight>() is { Enabled: true };
+        var veiled = canvas.DialogsOnly && panel is null && !inSight;
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = veiled ? 0f : alpha, Interactable = interactable, Blocks = blocks && !veiled, Veiled = veiled, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
         _outer.Add(outer);
         for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer);
+            Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer, inSight);
     }
 
     /// <summary>
@@ -209,6 +213,19 @@ internal sealed class UISystem : EngineSystem
         result["top"] = top?.Name;
         // Something else over its middle: not itself, a part of it, or the panel it sits on.
         result["covered"] = top is not null && !top.Transform.IsChildOf(go.Transform) && !go.Transform.IsChildOf(top.Transform);
+        // Anything drawn later that catches the pointer and reaches into its rectangle anywhere, not only its middle
+        // (a banner over the start of a label).
+        var over = new List<string>();
+        for (var j = index + 1; j < _nodes.Count; j++)
+        {
+            var m = _nodes[j];
+            if (!CatchesPointer(m) || m.Go.Transform.IsChildOf(go.Transform) || go.Transform.IsChildOf(m.Go.Transform))
+                continue;
+            var b = ScreenArea(m);
+            if (b.X < area.X + area.Width && area.X < b.X + b.Width && b.Y < area.Y + area.Height && area.Y < b.Y + b.Height && !over.Contains(m.Go.Name))
+                over.Add(m.Go.Name);
+        }
+        result["over"] = over;
         return result;
     }
 
@@ -350,7 +367,7 @@ internal sealed class UISystem : EngineSystem
                 if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
                     continue;
                 var byRawEscape = rawEscape && b.Shortcut == KeyCode.Escape && ReferenceEquals(n.Panel, top);
-                if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && ClickReaches(b))
+                if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && (n.Veiled || ClickReaches(b)))
                 {
                     b.Press();
                     input.Take(b.Shortcut);
@@ -405,7 +422,7 @@ internal sealed class UISystem : EngineSystem
             return false;
         foreach (var n in _nodes)
             if (ReferenceEquals(n.Go, s.GameObject))
-                return n.Interactable && ClickReaches(s);
+                return n.Interactable && (n.Veiled || ClickReaches(s));
         // Not laid out: outside any canvas, or inside a dialog that waits for its turn.
         var panel = ModalLayer.PanelOf(s.GameObject);
         return s.GetComponentInParent<Canvas>() is null && (Modals.Top is null || ReferenceEquals(panel, Modals.Top));
@@ -432,6 +449,9 @@ internal sealed class UISystem : EngineSystem
         var tab = Input.GetKeyDown(KeyCode.Tab);
         var confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A);
         if (!(up || down || left || right || tab || confirm) && _focused is null)
+            return;
+        // A canvas whose navigation rests (a page waiting for a key to bind) keeps its focus where it was.
+        if (_focused is not null && _focused.GetComponentInParent<Canvas>() is { KeyboardNavigation: false })
             return;
         CollectTopPanel();
         if (_focused is not null && !_nav.Contains(_focused))
@@ -503,7 +523,7 @@ internal sealed class UISystem : EngineSystem
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (!n.Canvas.KeyboardNavigation || !n.Interactable)
+            if (!n.Canvas.KeyboardNavigation || !n.Interactable || n.Veiled)
                 continue;
             var s = n.Go.GetComponent<Selectable>();
             if (s is null || !s.IsInteractableInHierarchy)
@@ -513,7 +533,7 @@ internal sealed class UISystem : EngineSystem
             for (var j = 0; j < _nodes.Count; j++)
             {
                 var m = _nodes[j];
-                if (!ReferenceEquals(m.TopChild, panel) || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable)
+                if (!ReferenceEquals(m.TopChild, panel) || !ReferenceEquals(m.Canvas, canvas) || !m.Interactable || m.Veiled)
                     continue;
                 var ms = m.Go.GetComponent<Selectable>();
                 if (ms is not null && ms.IsInteractableInHierarchy)

@@ -24,12 +24,16 @@ public sealed class ControlsPage : Component
     private int _armedFrame;
     private (GameAction Action, KeyCode? Key, GamepadButton? Pad)? _pending;
     private Button? _back;
+    private Canvas? _navCanvas;
 
     protected override void OnEnable()
     {
         Refresh();
         Cancel();
     }
+
+    // Closed in the middle of a wait (its CLOSE clicked): the menu's focus must not stay off.
+    protected override void OnDisable() => Cancel();
 
     public void WaitForKey(GameAction action) => Arm(action, true);
 
@@ -46,8 +50,18 @@ public sealed class ControlsPage : Component
             _back = panel.BackButton;
             panel.BackButton = null;
         }
+        // The arrows, Enter and the pad's A would move or press the focus; while waiting they are what is bound.
+        _navCanvas ??= GetComponentInParent<Canvas>();
+        if (_navCanvas != null)
+            _navCanvas.KeyboardNavigation = false;
         if (status != null)
-            status.Content = $"Press the new {(key ? "key" : "gamepad button")} for {KeyMap.Get(action).Name}{(key && KeyMap.Get(action).Key == KeyCode.Escape ? "" : "  (Esc cancels)")}";
+            status.Content = $"Press the new {(key ? "key" : "gamepad button")} for {KeyMap.Get(action).Name}{(key && KeyMap.Get(action).Key == KeyCode.Escape ? "  ((B) cancels)" : key ? "  (Esc or (B) cancels)" : "  (Esc cancels)")}";
+    }
+
+    private void ResumeNavigation()
+    {
+        if (_navCanvas != null)
+            _navCanvas.KeyboardNavigation = true;
     }
 
     protected override void Update()
@@ -62,15 +76,23 @@ public sealed class ControlsPage : Component
             Cancel();
             return;
         }
+        var pad = Input.FirstRawPadDown();
+        // A pad in hand cannot give a key: its back button leaves the wait for one.
+        if (_waitKey is not null && pad == GamepadButton.B)
+        {
+            Cancel();
+            return;
+        }
         if (_waitKey is { } ka && key != KeyCode.None)
             Offer(ka, key, null, ControlsFile.KeyClash(ka, key));
-        else if (_waitPad is { } pa && Input.FirstRawPadDown() is { } pad)
-            Offer(pa, null, pad, ControlsFile.PadClash(pa, pad));
+        else if (_waitPad is { } pa && pad is { } button)
+            Offer(pa, null, button, ControlsFile.PadClash(pa, button));
     }
 
     private void Offer(GameAction action, KeyCode? key, GamepadButton? pad, GameAction? clash)
     {
         _waitKey = _waitPad = null;
+        ResumeNavigation();
         _pending = (action, key, pad);
         if (clash is { } other && swapBox != null)
         {
@@ -99,6 +121,7 @@ public sealed class ControlsPage : Component
     {
         _pending = null;
         _waitKey = _waitPad = null;
+        ResumeNavigation();
         swapBox?.SetActive(false);
         if (panel != null && _back != null)
             panel.BackButton = _back;

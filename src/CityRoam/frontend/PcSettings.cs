@@ -13,7 +13,17 @@ public sealed class PcSettings
     public const string FileName = "pcsettings.json";
 
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
-    public static readonly (int W, int H)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    public static readonly (int W, int H)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>The sizes the page steps through: those that fit the monitor (all of them while it is unknown), the smallest always.</summary>
+    public static (int W, int H)[] OfferedResolutions()
+    {
+        var (mw, mh) = Window.MonitorSize;
+        if (mw <= 0 || mh <= 0)
+            return Resolutions;
+        var fit = Resolutions.Where(r => r.W <= mw && r.H <= mh).ToArray();
+        return fit.Length > 0 ? fit : Resolutions[..1];
+    }
     public static readonly float[] RenderScales = [0.5f, 0.75f, 1f];
     public static readonly float?[] RenderScaleChoices = [null, 0.5f, 0.75f, 1f];
     public static readonly ShadowLevel?[] ShadowChoices = [null, ShadowLevel.Off, ShadowLevel.Low, ShadowLevel.Medium, ShadowLevel.High];

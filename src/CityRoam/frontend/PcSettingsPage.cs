@@ -31,7 +31,7 @@ public sealed class PcSettingsPage : Component
 
     public void NextResolution()
     {
-        (S.Width, S.Height) = PcSettings.Next(PcSettings.Resolutions, (S.Width, S.Height));
+        (S.Width, S.Height) = PcSettings.Next(PcSettings.OfferedResolutions(), (S.Width, S.Height));
         Changed(window: true);
     }
 

@@ -9,24 +9,26 @@ internal static class ControlsPageBuilder
 {
     public static GameObject Build(Transform parent, GameObject settings)
     {
-        var (dialog, box) = Dialog("ControlsDialogue", parent, new Vector2(1200, 680), "CONTROLS");
+        // Short enough that the top banners clear its title; three columns keep every row above the buttons.
+        var (dialog, box) = Dialog("ControlsDialogue", parent, new Vector2(1200, 620), "CONTROLS");
         var modal = dialog.GetComponent<ModalPanel>()!;
         modal.OpensOver.Add(settings);
         var page = dialog.AddComponent<ControlsPage>();
         page.panel = modal;
         var table = KeyMap.Defaults;
-        var perColumn = (table.Count + 1) / 2;
+        const int columns = 3;
+        var perColumn = (table.Count + columns - 1) / columns;
         for (var i = 0; i < table.Count; i++)
         {
             var b = table[i];
             var action = b.Action;
-            var x = i < perColumn ? -300f : 300f;
-            var y = -80f - (i % perColumn) * 27f;
-            Label("Name_" + action, box, Top, new Vector2(x - 130, y), new Vector2(300, 26), b.Name, 18, TextAnchor.MiddleLeft);
+            var x = (i / perColumn - 1) * 400f;
+            var y = -80f - (i % perColumn) * 30f;
+            Label("Name_" + action, box, Top, new Vector2(x - 105, y), new Vector2(180, 26), b.Name, 18, TextAnchor.MiddleLeft);
             var keyFixed = b.Keys is not null;
-            var key = Button("Key_" + action, box, Top, new Vector2(x + 95, y), new Vector2(130, 25), "", ButtonBlue, () => page.WaitForKey(action), fontSize: 16);
+            var key = Button("Key_" + action, box, Top, new Vector2(x + 45, y), new Vector2(100, 26), "", ButtonBlue, () => page.WaitForKey(action), fontSize: 16);
             key.Interactable = !keyFixed && b.Action != GameAction.Move;
-            var pad = Button("Pad_" + action, box, Top, new Vector2(x + 225, y), new Vector2(110, 25), "", ButtonGrey, () => page.WaitForPad(action), fontSize: 16);
+            var pad = Button("Pad_" + action, box, Top, new Vector2(x + 147, y), new Vector2(90, 26), "", ButtonGrey, () => page.WaitForPad(action), fontSize: 16);
             pad.Interactable = b.Pad != KeyMap.NoPad && b.PadKeys is null;
             page.rows.Add(new ControlsPage.Row { Action = action, Key = key.GetComponentInChildren<Text>(true), Pad = pad.GetComponentInChildren<Text>(true) });
         }

@@ -147,7 +147,8 @@ internal static class GameplayHud
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
         var exit = Button("ExitBikeBtn", t, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 64), "GET OFF", ButtonRed, gc.ExitBike, KeyMap.Key(GameAction.EnterExit));
         Button("PauseBtn", t, TopRight, new Vector2(-20, -236), new Vector2(64, 64), "II", ButtonGrey, gc.pause, KeyMap.Key(GameAction.Pause), fontSize: 28);
-        Label("RideKeys", t, TopLeft, new Vector2(20, -64), new Vector2(420, 30), "W/S throttle-brake  A/D lean  R reset", 16, TextAnchor.MiddleLeft);
+        // Where the car's keys are, above the speed readout: the top left is the phone's and the coins'.
+        Label("RideKeys", t, Bottom, new Vector2(0, 140), new Vector2(560, 30), $"{KeyMap.Label(GameAction.Gas)}/{KeyMap.Label(GameAction.Brake)} throttle-brake  {KeyMap.Label(GameAction.SteerLeft)}/{KeyMap.Label(GameAction.SteerRight)} lean  {KeyMap.Label(GameAction.ResetCar)} reset", 16);
         return exit;
     }
 

@@ -116,7 +116,7 @@ public static class GameplayScene
         handler.Spawner = traffic;
 
         BuildMinimap(gc, player.Transform, bike);
-        BuildFullMap(gc, city.Size);
+        var fullMap = BuildFullMap(gc, city.Size);
         BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
@@ -143,6 +143,21 @@ public static class GameplayScene
         var hazards = HazardsHud.Build(gc, systems);
         HazardsBuilder.Build(city, look, world, systems, gc, hazards);
         HazardsBuilder.Detail(gc, systems, sun.GetComponent<Light>()!, carsRoot.GameObject, GameObject.Find("Motorbike"), traffic, world, city, look);
+        WireHudKey(systems, gc.MiniMap!.GameObject, fullMap);
+    }
+
+    // The hide-HUD key takes every canvas of play out of sight but the cut scene's, the wasted screen and the pause
+    // menu's (their dialogs stay either way).
+    private static void WireHudKey(Transform systems, params GameObject[] more)
+    {
+        var layer = systems.Find("PcPlayLayer")!.GameObject.GetComponent<PcPlayLayer>()!;
+        for (var i = 0; i < systems.ChildCount; i++)
+        {
+            var go = systems.GetChild(i).GameObject;
+            if (go.Name is not ("CutSceneCanvas" or "WastedCanvas" or "MenuCanvas") && (go.GetComponent<Canvas>() is not null || go.GetComponent<HudMarkerSystem>() is not null))
+                layer.hideable.Add(go);
+        }
+        layer.hideable.AddRange(more);
     }
 
     private static void BuildCutSceneCameras(GameController gc, HouseBuilder.House house)
@@ -203,7 +218,7 @@ public static class GameplayScene
     }
 
     /// <summary>The map on M: one camera over the middle of the city, north up, drawing only while the map is open.</summary>
-    private static void BuildFullMap(GameController gc, float citySize)
+    private static GameObject BuildFullMap(GameController gc, float citySize)
     {
         var centre = new GameObject("FullMapCentre");
         centre.Transform.Position = new Vector3(citySize / 2f, 0f, citySize / 2f);
@@ -227,12 +242,14 @@ public static class GameplayScene
         map.refreshEveryFrames = 1;
         map.shownCamera = cam;
         map.markerSize = 26f;
-        UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -40), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
+        // Below the strip where the banners stand.
+        UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -76), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
         panel.GetComponent<ModalPanel>()!.BackButton = UiKit.Button("CloseMap", panel.Transform, UiKit.TopRight, new Vector2(-40, -40), new Vector2(180, 56), $"CLOSE [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonGrey, fullMap.Close, KeyMap.Key(GameAction.Map), fontSize: 20);
         fullMap.panel = panel;
         fullMap.map = map;
         var mapBtn = UiKit.Button("MapBtn", t, new Vector2(0, 0.5f), new Vector2(20, -115), new Vector2(150, 50), $"MAP [{KeyMap.Label(GameAction.Map)}]", UiKit.ButtonBlue, fullMap.Open, KeyMap.Key(GameAction.Map), fontSize: 18);
         gc.ThingsFalseDuringCutScene.Add(mapBtn.GameObject);
+        return canvas;
     }
 
     private static Camera MapCamera(string name, Transform target, float viewSize)

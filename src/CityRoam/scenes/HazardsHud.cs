@@ -28,6 +28,9 @@ internal static class HazardsHud
         BuildCapture(gc, t);
         var health = BuildRepair(gc, t, root, bar);
         var defeat = Box("Defeat_panel", t, Centre, Vector2.Zero, new Vector2(560, 240), Panel, active: false);
+        // These ask for an answer without being dialogs: hiding the HUD must not hide them.
+        foreach (var asks in new[] { defeat, gc.CaptureSpeedPanel, health.RepairPanel, health.failPanel })
+            asks?.AddComponent<StaysInSight>();
         Label("Title", defeat.Transform, Top, new Vector2(0, -20), new Vector2(520, 50), "<color=#ff6050>DEFEAT</color>", 40);
         Label("Text", defeat.Transform, Centre, new Vector2(0, 0), new Vector2(520, 60), "Your car went into the water.\nIt waits at the roadside.", 22);
         var wasted = BuildWasted(gc, root);

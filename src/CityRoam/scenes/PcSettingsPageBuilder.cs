@@ -7,10 +7,14 @@ namespace CityRoam.scenes;
 /// <summary>The settings' DISPLAY AND SOUND page: one row per choice, the three volumes, over the panel that opens it.</summary>
 internal static class PcSettingsPageBuilder
 {
+    // Short enough to clear the top banner's strip, and the volume rows kept to the middle: the pause menu's two
+    // medium rectangles stand in the bottom corners.
+    private const float RowStep = 42f;
+
     /// <param name="chooseQuality">the quality preset chooser; null builds one on the page itself</param>
     public static GameObject Build(Transform parent, GameObject opensOver, Action<int>? chooseQuality)
     {
-        var (dialog, box) = Dialog("PcSettingsDialogue", parent, new Vector2(1000, 680), "DISPLAY AND SOUND");
+        var (dialog, box) = Dialog("PcSettingsDialogue", parent, new Vector2(1000, 620), "DISPLAY AND SOUND");
         var modal = dialog.GetComponent<ModalPanel>()!;
         modal.OpensOver.Add(opensOver);
         var page = dialog.AddComponent<PcSettingsPage>();
@@ -33,32 +37,32 @@ internal static class PcSettingsPageBuilder
         }
         page.windowMode = Row("WindowMode", "Window", page.NextWindowMode, -220);
         page.resolution = Row("Resolution", "Resolution", page.NextResolution, 220);
-        y -= 48f;
+        y -= RowStep;
         page.vsync = Row("VSync", "VSync", page.ToggleVSync, -220);
         page.frameCap = Row("FrameCap", "Frame cap", page.NextFrameCap, 220);
-        y -= 48f;
+        y -= RowStep;
         page.quality = Row("Quality", "Graphics", page.NextQuality, -220);
         page.renderScale = Row("RenderScale", "Render scale", page.NextRenderScale, 220);
-        y -= 48f;
+        y -= RowStep;
         page.shadows = Row("Shadows", "Shadows", page.NextShadows, -220);
         page.pauseUnfocused = Row("PauseUnfocused", "Pause in background", page.TogglePauseUnfocused, 220);
-        y -= 48f;
+        y -= RowStep;
         page.mouseSensitivity = Row("MouseSensitivity", "Mouse speed", page.NextMouseSensitivity, -220);
         page.invertMouse = Row("InvertMouse", "Invert mouse Y", page.ToggleInvertMouse, 220);
-        y -= 48f;
+        y -= RowStep;
         page.mouseLook = Row("MouseLook", "Mouse look", page.ToggleMouseLook, -220);
         page.hudScale = Row("HudScale", "HUD scale", page.NextHudScale, 220);
-        y -= 48f;
+        y -= RowStep;
         page.deadZone = Row("DeadZone", "Pad dead zone", page.NextDeadZone, -220);
         page.invertPad = Row("InvertPad", "Invert pad Y", page.ToggleInvertPad, 220);
-        y -= 48f;
+        y -= RowStep;
         page.touchControls = Row("TouchControls", "Touch controls", page.ToggleTouchControls, -220);
 
-        y -= 54f;
+        y -= 52f;
         Slider Volume(string name, string caption)
         {
-            Label(name + "Label", box, Top, new Vector2(-250, y), new Vector2(260, 40), caption, 22, TextAnchor.MiddleLeft);
-            var slider = GameplayHud.SliderBar(name + "Slider", box, new Vector2(110, y), new Vector2(420, 28));
+            Label(name + "Label", box, Top, new Vector2(-220, y), new Vector2(140, 36), caption, 22, TextAnchor.MiddleRight);
+            var slider = GameplayHud.SliderBar(name + "Slider", box, new Vector2(70, y), new Vector2(400, 28));
             slider.OnValueChanged.AddListener(_ => page.VolumesChanged());
             y -= 40f;
             return slider;

@@ -236,6 +236,9 @@ public class CommandLineTests
     [InlineData("1 call")]
     [InlineData("1 quit now")]
     [InlineData("1 key W sideways")]
+    [InlineData("1 pad A sideways")]
+    [InlineData("1 mouse 10")]
+    [InlineData("1 mouse left 10")]
     [InlineData("0 quit\n2 press")]
     public void A_bad_script_line_exits_with_status_2(string text)
     {

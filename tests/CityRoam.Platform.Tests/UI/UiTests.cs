@@ -111,6 +111,29 @@ public class UiTests
     }
 
     [Fact]
+    public void A_dialogs_only_canvas_hides_the_rest_and_lets_clicks_through_but_keeps_its_keys_and_what_stays_in_sight()
+    {
+        var clicks = new List<string>();
+        var (exit, lines, recorded) = UiFixture.RunRecording(_ =>
+        {
+            // A button of a lower canvas right under the hidden one: a click there must reach it.
+            UiFixture.MakeButton("Below", UiFixture.CanvasRoot("Lower").Transform, Vector2.Zero, clicks);
+            var hud = UiFixture.CanvasRoot("Hud");
+            var canvas = hud.GetComponent<Canvas>()!;
+            canvas.SortOrder = 1;
+            canvas.DialogsOnly = true;
+            UiFixture.MakeButton("Phone", hud.Transform, Vector2.Zero, clicks).Shortcut = KeyCode.P;
+            var ask = UiFixture.Element("Ask", hud.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(400, 120));
+            ask.GameObject.AddComponent<StaysInSight>();
+            UiFixture.MakeButton("AskOk", ask.Transform, Vector2.Zero, clicks);
+        }, "0.1 ui Phone\n0.1 ui AskOk\n0.2 click 640 360\n0.3 key P tap\n0.4 press AskOk\n", 0.6);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        var ui = recorded.ToDictionary(static r => r.Name, static r => (IReadOnlyDictionary<string, object?>)r.Value!);
+        Assert.Equal([false, true], new[] { ui["Phone"]["shown"], ui["AskOk"]["shown"] });
+        Assert.Equal(["Below", "Phone", "AskOk"], clicks);
+    }
+
+    [Fact]
     public void The_pointer_hits_the_topmost_element_unless_its_group_lets_it_through()
     {
         var clicks = new List<string>();

@@ -21,6 +21,18 @@ public sealed record UiElement(string Name, double Time, bool Found, bool Shown,
 
     public (float X, float Y) Centre => (X + Width / 2, Y + Height / 2);
 
+    /// <summary>What is drawn over any part of it and would catch a click there (banners, buttons); empty when nothing.</summary>
+    public IReadOnlyList<string> Over
+    {
+        get
+        {
+            using var doc = JsonDocument.Parse(Json);
+            return doc.RootElement.TryGetProperty("over", out var o) && o.ValueKind == JsonValueKind.Array
+                ? o.EnumerateArray().Select(static x => x.GetString() ?? "").ToList()
+                : [];
+        }
+    }
+
     public override string ToString() => $"{Name} at {Time:0.00} s: {Json}";
 
     public static UiElement Parse(string name, double time, JsonElement v)

@@ -32,6 +32,23 @@ public sealed class ScriptShortcuts : Component
         }
     }
 
+    /// <summary>The yaw of the camera the player sees through, in degrees 0–360; empty when none is on.</summary>
+    public string cameraYaw
+    {
+        get
+        {
+            if (Camera.Main is not { } cam)
+                return "";
+            var yaw = MathUtil.ToEuler(cam.Transform.Rotation).Y % 360f;
+            if (yaw < 0)
+                yaw += 360f;
+            return yaw.ToString("0.0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The cursor is held for mouse look.</summary>
+    public bool cursorCaptured => Cursor.Captured;
+
     /// <summary>Where the player is, as "x z"; empty when nowhere.</summary>
     public string playerPosition =>
         GameController.instance is { } gc && gc.TryGetPlayerPosition(out var p)
