@@ -28,4 +28,37 @@ public class ShowcaseWindowTests
         Assert.True(right.R > 150 && right.B < 80, $"right side {right}");
         Assert.True(left.B > 150 && left.R < 80, $"left side {left}");
     }
+
+    [WindowFact]
+    public void A_replayed_draw_list_draws_the_same_view_as_the_game()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-replay-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var game = Path.Combine(dir, "game.png");
+        var replay = Path.Combine(dir, "replay.png");
+        // The showcase has soft shadows and a minimap camera, so the replay must carry the shadow map, the map's
+        // texture pass and every uniform of the lit shader to match.
+        var run = WindowTestRunner.Run(DevToolsDll, $"0.5 press ConsentAcceptButton\n1.0 call ShowcaseBench.ReplayDrawList {game} {replay}\n", 2.0, ["--scene", "Showcase"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("replay: ", run.Output);
+        Assert.True(File.Exists(game) && File.Exists(replay), run.Output);
+        var a = PixelImage.Load(game);
+        var b = PixelImage.Load(replay);
+        // Between the UI's panel, minimap and pad the pictures hold only the 3D view: the city, the ground, the
+        // pillars' shadows and the path line. The line's dashes run on between the frames and the replay draws it
+        // as it is now, so about one sample in a hundred differs there; missing light or shadow state differs more.
+        var differing = 0;
+        var total = 0;
+        foreach (var (x0, y0, w, h) in new[] { (420, 0, 600, 560), (390, 600, 180, 120) })
+        for (var y = y0; y < y0 + h; y += 4)
+            for (var x = x0; x < x0 + w; x += 4)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                total++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 12)
+                    differing++;
+            }
+        Assert.True(differing < total / 40, $"{differing} of {total} sampled pixels differ between the game and the replay\n{run.Output}");
+    }
 }

@@ -14,7 +14,7 @@ namespace CityRoam.DevTools.bench;
 /// car that gets stuck is put back on the route, so the drive survives changes to the city. It prints a table and
 /// writes the figures as JSON into the data folder.
 /// </summary>
-public sealed class BenchDrive : EngineSystem
+public sealed partial class BenchDrive : EngineSystem
 {
     public const int WarmupFrames = 120;
     public const int ScaleFrames = 900;
@@ -263,6 +263,9 @@ public sealed class BenchDrive : EngineSystem
         foreach (var s in Drive())
             yield return s;
         _recording = false;
+        if (!_headless && !_laps)
+            foreach (var s in HeldView())
+                yield return s;
         _gc0 = GC.CollectionCount(0) - _gc0;
         _gc1 = GC.CollectionCount(1) - _gc1;
         _gc2 = GC.CollectionCount(2) - _gc2;
@@ -778,6 +781,8 @@ public sealed class BenchDrive : EngineSystem
             table.AppendLine(c, $"  {s.Traffic,8} x {s.Pedestrians,-11} {s.Stats.SimMedian,11:0.000} {s.Stats.SimP99,10:0.000} {s.Stats.BytesMean,12:0.0} {s.TrafficSeen,10}");
         if (_empty.Frames > 0)
             table.AppendLine(c, $"  {"empty scene render / frame ms median",-34} {_empty.RenderMedian,10:0.000} {_empty.FrameMedian,10:0.000}");
+        foreach (var line in _heldViewLines)
+            table.AppendLine(line);
         table.AppendLine(c, $"  {"phase",-22} {"frames",7} {"sim median",11} {"sim p99",9} {"render med",11} {"B/frame",9} {"allocating",11} {"drawn med",10}");
         var phases = PhaseBreakdown();
         foreach (var (name, st) in phases)

@@ -241,8 +241,44 @@ public sealed class ShowcaseBench : Component
         _frameMs.Clear();
     }
 
+    private string? _replayTo;
+    private ShadowQuality? _shadowsBeforeReplay;
+
+    /// <summary>
+    /// Saves the next frame to <paramref name="gamePath"/> while recording its 3D draw list, then replays that list
+    /// in a bare loop, saves the replay to <paramref name="replayPath"/> and prints both frame rates.
+    /// </summary>
+    public void ReplayDrawList(string gamePath, string replayPath)
+    {
+        if (!FrameTools.RecordDrawList(1))
+        {
+            Log.Warning("showcase: no window, nothing to record");
+            return;
+        }
+        ScreenCapture.CaptureScreenshot(gamePath);
+        _replayTo = replayPath;
+    }
+
     protected override void Update()
     {
+        if (_replayTo is { } replayTo && FrameTools.DrawListReady)
+        {
+            // One frame drawn without shadows between the recording and the replay leaves the shaders in another
+            // state, so the replay shows whether it sets everything it needs itself.
+            if (_shadowsBeforeReplay is null)
+            {
+                _shadowsBeforeReplay = QualitySettings.Shadows;
+                QualitySettings.Shadows = ShadowQuality.None;
+                return;
+            }
+            QualitySettings.Shadows = _shadowsBeforeReplay.Value;
+            _shadowsBeforeReplay = null;
+            _replayTo = null;
+            var ms = FrameTools.ReplayDrawList(30, replayTo);
+            var list = FrameTools.DrawList;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"replay: {list.Passes} passes, {list.Draws} draws, {list.Instances} instances, median {ms.Order().ElementAt(ms.Length / 2):0.00} ms"));
+        }
         if (_warmup < 0)
             return;
         if (_warmup > 0)

@@ -122,7 +122,7 @@ public sealed class GraphicsSettings
         [GraphicsPreset.Low] = (0.75f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 6),
         [GraphicsPreset.Medium] = (0.85f, ShadowQuality.Soft, 512, ShadowFilter.Soft, 40f, 4),
         [GraphicsPreset.Fast] = (0.5f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 8),
-        [GraphicsPreset.High] = (1f, ShadowQuality.Soft, 1024, ShadowFilter.Soft, 80f, 4),
+        [GraphicsPreset.High] = (0.85f, ShadowQuality.Soft, 1024, ShadowFilter.Soft, 80f, 4),
     };
 
     private void Fill(GraphicsPreset preset)

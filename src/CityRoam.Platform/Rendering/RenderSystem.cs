@@ -8,7 +8,7 @@ namespace CityRoam.Platform.Rendering;
 /// Draws every camera's view, then the UI, then saves requested screenshots. Renderers that share a mesh and a
 /// material go out in one instanced call; boxes outside a camera's frustum or beyond its layer distance are skipped.
 /// </summary>
-internal sealed class RenderSystem : EngineSystem
+internal sealed partial class RenderSystem : EngineSystem
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -25,6 +25,7 @@ internal sealed class RenderSystem : EngineSystem
     private readonly Plane[] _planes = new Plane[6];
     private readonly List<long> _idleBatches = new();
     private readonly Comparison<MeshRenderer> _farthestFirst;
+    private static readonly Comparison<Batch> NearestFirstOrder = NearestFirst;
     private Vector3 _sortEye;
     private int _frame;
     private int _shadowMapSize;
@@ -74,13 +75,39 @@ internal sealed class RenderSystem : EngineSystem
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    private sealed class Batch
+    internal sealed class Batch
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
+
+        // Where it falls in the front-to-back order of this view.
+        public int Order;
+        public float Near;
+        public bool Flat;
+    }
+
+    /// <summary>Batches no taller than twice this (ground, roads, markings) are drawn after everything upright.</summary>
+    private const float FlatHalfHeight = 0.25f;
+
+    /// <summary>
+    /// Opaque batches nearest first, so the depth test rejects what they hide before it is shaded (most of a
+    /// software-rasterised frame is shading). Ground and roads go last in their own order: they lie under
+    /// everything, and among themselves coplanar layers must keep the order the scene gives them.
+    /// </summary>
+    internal static int NearestFirst(Batch a, Batch b)
+    {
+        if (a.Flat != b.Flat)
+            return a.Flat ? 1 : -1;
+        if (!a.Flat)
+        {
+            var byNear = a.Near.CompareTo(b.Near);
+            if (byNear != 0)
+                return byNear;
+        }
+        return a.Order.CompareTo(b.Order);
     }
 
     private struct ShaderSet
@@ -93,14 +120,14 @@ internal sealed class RenderSystem : EngineSystem
     private unsafe void Init()
     {
         _ready = true;
-        _lit = MakeShader(Shaders.LitVertex, false);
-        _instanced = MakeShader(Shaders.InstancedVertex, true);
+        _lit = MakeShader(Shaders.LitVertex, Shaders.LitFragment, false);
+        _instanced = MakeShader(Shaders.InstancedVertex, Shaders.LitFragment, true);
         Texture2D.White.EnsureUploaded();
     }
 
-    private static unsafe ShaderSet MakeShader(string vertex, bool instanced)
+    private static unsafe ShaderSet MakeShader(string vertex, string fragment, bool instanced)
     {
-        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment) };
+        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
         var sh = s.Shader;
         sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(sh, "mvp");
         if (instanced)
@@ -136,6 +163,7 @@ internal sealed class RenderSystem : EngineSystem
         if (!_ready)
             Init();
         var parts = SceneParts.Of(Engine);
+        BeginProfile();
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _frame++;
@@ -149,19 +177,32 @@ internal sealed class RenderSystem : EngineSystem
             if (c.IsActiveAndEnabled)
                 _cameraOrder.Add(c);
         _cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        _recorder?.BeginFrame();
         // Cameras that feed a texture draw first, so the main view and the UI can show what they drew this frame.
         foreach (var cam in _cameraOrder)
             if (cam.TargetTexture is not null)
                 DrawCamera(cam, parts);
+        Mark(FramePhase.Minimap);
         foreach (var cam in _cameraOrder)
             if (cam.TargetTexture is null)
                 DrawCamera(cam, parts);
+        Mark(FramePhase.MainView);
+        if (_recorder is { } rec)
+        {
+            rec.EndFrame();
+            if (rec.Full)
+            {
+                _recorded = rec;
+                _recorder = null;
+            }
+        }
 
         DropIdleBatches();
 
         UISystem.Of(Engine).Draw();
         Engine.GetSystem<StatsOverlay>()?.Draw();
         Engine.GetSystem<SaveNotice>()?.Draw();
+        Mark(FramePhase.Ui);
 
         var last = IsLastFrame();
         if (_screenshotPath is not null || (last && _host?.Options.ScreenshotFile is not null))
@@ -176,6 +217,8 @@ internal sealed class RenderSystem : EngineSystem
             _screenshotPath = null;
         }
         RL.EndDrawing();
+        Mark(FramePhase.Present);
+        EndProfile();
     }
 
     private bool IsLastFrame()
@@ -231,7 +274,11 @@ internal sealed class RenderSystem : EngineSystem
     {
         // The window's camera decides where the shadow map goes; views into textures (a minimap) reuse or skip it.
         if (cam.TargetTexture is null)
+        {
+            Mark(FramePhase.MainView);
             RenderShadowMap(cam, parts);
+            Mark(FramePhase.Shadow);
+        }
         else
             _shadowsThisFrame = false;
         if (cam.TargetTexture is null && Graphics.RenderScale < 0.999f && !ScreenEffectPass.ReadsPicture(Engine, cam))
@@ -264,13 +311,19 @@ internal sealed class RenderSystem : EngineSystem
         }
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
             cam.ClearTarget ? cam.ClearColor : null, parts);
-        Rlgl.DrawRenderBatchActive();
-        // Render targets are stored upside down; a negative source height draws them upright.
-        RL.DrawTexturePro(_scaled.Gpu.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, w, h),
-            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        ScaleUp(_scaled.Gpu.Texture, w, h);
+        _recorder?.ScaleUp(_scaled.Gpu.Texture, w, h);
         if (ScreenEffectPass.Begin(Engine, cam))
             ScreenEffectPass.End(Engine, cam);
+    }
+
+    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Render targets are stored upside down; a negative source height draws them upright.
+        RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DropIdleBatches()
@@ -301,31 +354,14 @@ internal sealed class RenderSystem : EngineSystem
             return;
         if (!EnsureShadowTarget())
             return;
-        var dist = Math.Max(5f, Graphics.ShadowDistance);
         var dir = sun.Direction;
-        var fwd = cam.Transform.Forward;
-        var centre = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (dist * 0.45f);
-        var half = dist * 0.6f;
-        // Whole texels only, so the shadows of still objects do not shimmer as the camera moves.
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Inverse(rot);
-        var local = Vector3.Transform(centre, inv);
-        var texel = 2 * half / _shadowMapSize;
-        // The merged still city is drawn into its own map only when the map's centre moves a step (or the light
-        // turns); each frame copies it and adds what moves. Whole steps of whole texels keep still shadows steady.
-        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
-        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, local.Z);
-        centre = Vector3.Transform(local, rot);
-        const float Back = 200f;
-        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * Back);
-        Matrix4x4.Invert(world, out var view);
-        var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+        var (view, proj, eye) = ShadowFrame(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
         _lightViewProj = view * proj;
         _drawingShadows = true;
         if (_staticShadow.Id == 0)
         {
             _casters = CasterSet.All;
-            DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _shadowTarget);
+            DrawView(view, proj, eye, cam, null, Color.white, parts, _shadowTarget);
         }
         else
         {
@@ -333,8 +369,9 @@ internal sealed class RenderSystem : EngineSystem
             {
                 _casters = CasterSet.Still;
                 var before = ShadowCasters;
-                DrawView(view, proj, centre - dir * Back, cam, null, Color.white, parts, _staticShadow);
+                DrawView(view, proj, eye, cam, null, Color.white, parts, _staticShadow);
                 _stillCasters = ShadowCasters - before;
+                StillShadowRedraws++;
                 _staticShadowValid = true;
                 _staticLightViewProj = _lightViewProj;
                 _staticLightDir = dir;
@@ -342,8 +379,9 @@ internal sealed class RenderSystem : EngineSystem
             else
                 ShadowCasters += _stillCasters;
             CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
+            _recorder?.CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
             _casters = CasterSet.Moving;
-            DrawView(view, proj, centre - dir * Back, cam, null, null, parts, _shadowTarget);
+            DrawView(view, proj, eye, cam, null, null, parts, _shadowTarget);
         }
         _casters = CasterSet.All;
         _drawingShadows = false;
@@ -352,7 +390,34 @@ internal sealed class RenderSystem : EngineSystem
 
     private int _stillCasters;
 
-    private static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
+    /// <summary>
+    /// Where the shadow map looks from for a camera: a square ahead of it, facing along the light. Its centre moves
+    /// in whole steps of whole texels on all three of the light's axes, so the still city's map stays valid while the
+    /// camera moves within a step (and still shadows do not shimmer); depth included, or every move of the camera
+    /// would shift the map's depth range and the still map would be drawn again every frame.
+    /// </summary>
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye) ShadowFrame(Vector3 camPos, Vector3 camForward, Vector3 lightDir, float shadowDistance, int mapSize)
+    {
+        var dist = Math.Max(5f, shadowDistance);
+        var centre = camPos + new Vector3(camForward.X, 0, camForward.Z) * (dist * 0.45f);
+        var half = dist * 0.6f;
+        var rot = MathUtil.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var local = Vector3.Transform(centre, Quaternion.Inverse(rot));
+        var texel = 2 * half / Math.Max(1, mapSize);
+        var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
+        local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, MathF.Floor(local.Z / step) * step);
+        centre = Vector3.Transform(local, rot);
+        const float Back = 200f;
+        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - lightDir * Back);
+        Matrix4x4.Invert(world, out var view);
+        var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+        return (view, proj, centre - lightDir * Back);
+    }
+
+    /// <summary>Times the still city's shadow map has been drawn since the scene loaded.</summary>
+    public int StillShadowRedraws { get; private set; }
+
+    internal static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(0x8CA8, from.Id);
@@ -424,34 +489,20 @@ internal sealed class RenderSystem : EngineSystem
     {
         var mask = viewer.CullingMask;
         var eye = viewer.Transform.Position;
-        if (target is not null)
-        {
-            target.EnsureCreated();
-            RL.BeginTextureMode(target.Gpu);
-        }
-        else if (rawTarget is { } raw)
-            RL.BeginTextureMode(raw);
-        if (clear is { } cc)
-            RL.ClearBackground(cc.ToRaylib());
+        target?.EnsureCreated();
+        var into = target is not null ? target.Gpu : rawTarget;
+        var clearColour = clear is { } cc ? cc.ToRaylib() : (Raylib_cs.Color?)null;
+        BeginPass(into, clearColour, view, proj);
+        _recorder?.BeginPass(into, clearColour, view, proj);
 
         var viewProj = view * proj;
         ExtractPlanes(viewProj);
+        var cpuStart = _profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        // The world is left-handed and its front faces wind clockwise on screen.
-        Rlgl.SetCullFace(CullFront);
-
-        SetFrameUniforms(ref _lit, camPos);
-        SetFrameUniforms(ref _instanced, camPos);
+        var frame = FrameUniformsFor(camPos);
+        ApplyFrameUniforms(ref _lit, in frame);
+        ApplyFrameUniforms(ref _instanced, in frame);
+        _recorder?.Uniforms(frame);
 
         foreach (var b in _activeBatches)
             b.Count = 0;
@@ -475,7 +526,8 @@ internal sealed class RenderSystem : EngineSystem
                 MathF.Abs(world.M11) * ext.X + MathF.Abs(world.M21) * ext.Y + MathF.Abs(world.M31) * ext.Z,
                 MathF.Abs(world.M12) * ext.X + MathF.Abs(world.M22) * ext.Y + MathF.Abs(world.M32) * ext.Z,
                 MathF.Abs(world.M13) * ext.X + MathF.Abs(world.M23) * ext.Y + MathF.Abs(world.M33) * ext.Z);
-            if (Vector3.Distance(center, eye) - worldExt.Length() > viewer.GetCullDistance(layer) || !InFrustum(center, worldExt))
+            var near = Vector3.Distance(center, eye) - worldExt.Length();
+            if (near > viewer.GetCullDistance(layer) || !InFrustum(center, worldExt))
             {
                 if (!_drawingShadows)
                     CulledRenderers++;
@@ -498,28 +550,30 @@ internal sealed class RenderSystem : EngineSystem
             }
             if (batch.Count == 0)
             {
+                batch.Order = _activeBatches.Count;
+                batch.Near = near;
+                batch.Flat = true;
                 _activeBatches.Add(batch);
                 batch.LastFrame = _frame;
             }
+            batch.Near = MathF.Min(batch.Near, near);
+            batch.Flat &= worldExt.Y < FlatHalfHeight;
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
         }
 
+        if (!_drawingShadows)
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_activeBatches).Sort(NearestFirstOrder);
+        if (_profiling)
+            _cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - cpuStart;
+
         foreach (var b in _activeBatches)
         {
             b.Mesh.EnsureUploaded();
-            if (b.Count == 1)
-            {
-                SetMaterial(ref _lit, b.Material);
-                RL.DrawMesh(b.Mesh.Gpu, _lit.Material, b.Transforms[0]);
-            }
-            else
-            {
-                SetMaterial(ref _instanced, b.Material);
-                fixed (Matrix4x4* p = b.Transforms)
-                    RL.DrawMeshInstanced(b.Mesh.Gpu, _instanced.Material, p, b.Count);
-            }
+            var state = MaterialStateOf(b.Material);
+            DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
+            _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
             DrawCalls++;
         }
 
@@ -528,37 +582,114 @@ internal sealed class RenderSystem : EngineSystem
             _sortEye = camPos;
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(_farthestFirst);
             RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            _recorder?.Blend(true);
             foreach (var r in _transparent)
             {
                 var mesh = r.Mesh!;
                 mesh.EnsureUploaded();
-                SetMaterial(ref _lit, r.Material!);
-                RL.DrawMesh(mesh.Gpu, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                var state = MaterialStateOf(r.Material!);
+                var world = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+                DrawOne(mesh.Gpu, in state, world);
+                _recorder?.Draw(mesh.Gpu, state, world);
                 DrawCalls++;
             }
             RL.EndBlendMode();
+            _recorder?.Blend(false);
         }
 
-        Rlgl.DisableBackfaceCulling();
         if (!_drawingShadows)
         {
-            DrawLines(parts, camPos);
-            DrawTextMeshes(parts);
+            DrawOverlays(parts, camPos);
+            _recorder?.Overlays(parts, camPos);
         }
+        EndPass(into is not null);
+        _recorder?.EndPass(into is not null);
+    }
+
+    /// <summary>Lines and 3D texts: immediate-mode quads seen from both sides.</summary>
+    internal static void DrawOverlays(SceneParts parts, Vector3 camPos)
+    {
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(parts, camPos);
+        DrawTextMeshes(parts);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
+    }
 
+    internal static void BeginPass(Raylib_cs.RenderTexture2D? into, Raylib_cs.Color? clear, Matrix4x4 view, Matrix4x4 proj)
+    {
+        if (into is { } t)
+            RL.BeginTextureMode(t);
+        if (clear is { } cc)
+            RL.ClearBackground(cc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The world is left-handed and its front faces wind clockwise on screen.
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    internal static void EndPass(bool hadTarget)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        if (target is not null || rawTarget is not null)
+        if (hadTarget)
             RL.EndTextureMode();
     }
 
-    private unsafe void SetFrameUniforms(ref ShaderSet s, Vector3 camPos)
+    // The shadow map is drawn with these shaders too. A depth-only pair would read less per vertex, but raylib's
+    // instanced draw points attributes of the mesh's own vertex array at the instance buffer by the shader's
+    // locations: a shader with fewer inputs put the matrix where normals are, and broke the lit draws after it.
+    internal void DrawOne(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld)
+    {
+        ApplyMaterial(ref _lit, in state);
+        RL.DrawMesh(mesh, _lit.Material, transposedWorld);
+    }
+
+    internal unsafe void DrawMany(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4[] transposedWorlds, int count)
+    {
+        if (count == 1)
+        {
+            DrawOne(mesh, in state, transposedWorlds[0]);
+            return;
+        }
+        ApplyMaterial(ref _instanced, in state);
+        fixed (Matrix4x4* p = transposedWorlds)
+            RL.DrawMeshInstanced(mesh, _instanced.Material, p, count);
+    }
+
+    /// <summary>What the lit shaders read that is the same for every draw of a pass.</summary>
+    internal struct FrameUniforms
+    {
+        public Vector3 LightDir, LightColor, Ambient, ViewPos, FogColor;
+        public Vector4 Fog, ShadowParams;
+        public Matrix4x4 LightVP;
+        public Raylib_cs.Texture2D ShadowMap;
+    }
+
+    /// <summary>What one material sets on the lit shaders.</summary>
+    internal struct MaterialState
+    {
+        public Raylib_cs.Texture2D Main, Emission;
+        public Raylib_cs.Color Color;
+        public Vector4 Uv, EmissionColor;
+        public Vector2 Flags;
+        public float Unlit;
+    }
+
+    private FrameUniforms FrameUniformsFor(Vector3 camPos)
     {
         Light? sun = null;
         foreach (var l in SceneParts.Of(Engine).Lights)
@@ -567,44 +698,72 @@ internal sealed class RenderSystem : EngineSystem
                 sun = l;
                 break;
             }
-        var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var lc = sun is null ? new Vector3(0.8f) : new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity;
         var amb = RenderSettings.AmbientLight;
-        var ambient = new Vector3(amb.r, amb.g, amb.b);
-        var fog = new Vector4(RenderSettings.Fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
-            RenderSettings.FogMode == FogMode.Linear ? RenderSettings.FogStartDistance : RenderSettings.FogDensity, RenderSettings.FogEndDistance);
         var fc = RenderSettings.FogColor;
-        var fogColor = new Vector3(fc.r, fc.g, fc.b);
-        RL.SetShaderValue(s.Shader, s.LightDir, &dir, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s.Shader, s.LightColor, &lc, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s.Shader, s.Ambient, &ambient, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s.Shader, s.ViewPos, &camPos, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s.Shader, s.FogParams, &fog, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(s.Shader, s.FogColor, &fogColor, Raylib_cs.ShaderUniformDataType.Vec3);
         var shadowOn = _shadowsThisFrame && !_drawingShadows;
-        var shadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0);
-        RL.SetShaderValue(s.Shader, s.ShadowParams, &shadowParams, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValueMatrix(s.Shader, s.LightVP, Matrix4x4.Transpose(_lightViewProj));
-        s.Material.Maps[BrdfMap].Texture = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu;
+        return new FrameUniforms
+        {
+            LightDir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
+            LightColor = sun is null ? new Vector3(0.8f) : new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity,
+            Ambient = new Vector3(amb.r, amb.g, amb.b),
+            ViewPos = camPos,
+            Fog = new Vector4(RenderSettings.Fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
+                RenderSettings.FogMode == FogMode.Linear ? RenderSettings.FogStartDistance : RenderSettings.FogDensity, RenderSettings.FogEndDistance),
+            FogColor = new Vector3(fc.r, fc.g, fc.b),
+            ShadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0),
+            LightVP = Matrix4x4.Transpose(_lightViewProj),
+            ShadowMap = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu,
+        };
     }
 
-    private static unsafe void SetMaterial(ref ShaderSet s, Material m)
+    internal void ApplyFrameUniforms(in FrameUniforms u) 
+    {
+        ApplyFrameUniforms(ref _lit, in u);
+        ApplyFrameUniforms(ref _instanced, in u);
+    }
+
+    private static unsafe void ApplyFrameUniforms(ref ShaderSet s, in FrameUniforms u)
+    {
+        var v = u;
+        RL.SetShaderValue(s.Shader, s.LightDir, &v.LightDir, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.LightColor, &v.LightColor, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.Ambient, &v.Ambient, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.ViewPos, &v.ViewPos, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.FogParams, &v.Fog, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.FogColor, &v.FogColor, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.ShadowParams, &v.ShadowParams, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValueMatrix(s.Shader, s.LightVP, v.LightVP);
+        s.Material.Maps[BrdfMap].Texture = v.ShadowMap;
+    }
+
+    private static MaterialState MaterialStateOf(Material m)
     {
         var main = m.MainTexture ?? Texture2D.White;
         main.EnsureUploaded();
         var emission = m.EmissionMap ?? Texture2D.White;
         emission.EnsureUploaded();
-        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = main.Gpu;
-        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Emission].Texture = emission.Gpu;
-        var uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y);
-        var e = m.EmissionColor.ToVector4();
-        var unlit = m.Unlit ? 1f : 0f;
-        var flags = new Vector2(m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1);
-        RL.SetShaderValue(s.Shader, s.MapFlags, &flags, Raylib_cs.ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(s.Shader, s.UvTransform, &uv, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(s.Shader, s.Emission, &e, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(s.Shader, s.Unlit, &unlit, Raylib_cs.ShaderUniformDataType.Float);
+        return new MaterialState
+        {
+            Main = main.Gpu,
+            Emission = emission.Gpu,
+            Color = m.Color.ToRaylib(),
+            Uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y),
+            EmissionColor = m.EmissionColor.ToVector4(),
+            Unlit = m.Unlit ? 1f : 0f,
+            Flags = new Vector2(m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1),
+        };
+    }
+
+    private static unsafe void ApplyMaterial(ref ShaderSet s, in MaterialState m)
+    {
+        var v = m;
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = v.Main;
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = v.Color;
+        s.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Emission].Texture = v.Emission;
+        RL.SetShaderValue(s.Shader, s.MapFlags, &v.Flags, Raylib_cs.ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(s.Shader, s.UvTransform, &v.Uv, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.Emission, &v.EmissionColor, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s.Shader, s.Unlit, &v.Unlit, Raylib_cs.ShaderUniformDataType.Float);
     }
 
     private void ExtractPlanes(Matrix4x4 m)

@@ -7,6 +7,7 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -19,7 +20,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float unlit;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform vec4 shadowParams;
         uniform vec2 mapFlags;
         out vec4 finalColor;
@@ -27,12 +27,11 @@ internal static class Shaders
         {
             return z > texture(shadowMap, uv).r ? 1.0 : 0.0;
         }
-        float shadowAt(vec3 p, float ndl)
+        float shadowAt(float ndl)
         {
             if (shadowParams.x < 0.5)
                 return 0.0;
-            vec4 lp = lightVP * vec4(p, 1.0);
-            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 c = fragLight;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0)
                 return 0.0;
             float z = c.z - max(0.004 * (1.0 - ndl), 0.0015);
@@ -58,7 +57,7 @@ internal static class Shaders
             vec4 albedo = mapFlags.x > 0.5 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            float lit = ndl > 0.0 ? ndl * (1.0 - 0.8 * shadowAt(fragPos, ndl)) : 0.0;
+            float lit = ndl > 0.0 ? ndl * (1.0 - 0.8 * shadowAt(ndl)) : 0.0;
             vec3 rgb = unlit > 0.5 ? albedo.rgb : albedo.rgb * (ambient + lightColor * lit);
             rgb += mapFlags.y > 0.5 ? emissionColor.rgb * texture(emissionMap, fragUv).rgb : emissionColor.rgb;
             if (fogParams.x > 0.5 && unlit < 0.5)
@@ -80,12 +79,23 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec3 fragLight;
+        // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
+        // need not be worked out again for every pixel.
+        vec3 toLight(vec4 world)
+        {
+            vec4 lp = lightVP * world;
+            return lp.xyz / lp.w * 0.5 + 0.5;
+        }
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragLight = toLight(world);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -100,13 +110,23 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec3 fragLight;
+        // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
+        // need not be worked out again for every pixel.
+        vec3 toLight(vec4 world)
+        {
+            vec4 lp = lightVP * world;
+            return lp.xyz / lp.w * 0.5 + 0.5;
+        }
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
+            fragLight = toLight(world);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Exact for the axis-aligned normals of boxes under any scale, and far cheaper per vertex than an inverse.
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);

@@ -630,8 +630,12 @@ internal sealed class UISystem : EngineSystem
                 DrawShortcut(button, px, n.Alpha, s);
             var sel = n.Go.GetComponent<Selectable>();
             if (sel is not null && sel.IsFocused)
+            {
+                RL.EndBlendMode();
                 RL.DrawRectangleLinesEx(new Raylib_cs.Rectangle(px.X - 2, px.Y - 2, px.Width + 4, px.Height + 4), 3, new Color(1f, 0.85f, 0.2f, n.Alpha).ToRaylib());
+            }
         }
+        RL.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -645,6 +649,9 @@ internal sealed class UISystem : EngineSystem
         var rc = color.ToRaylib();
         var tex = img.Sprite;
         tex?.EnsureUploaded();
+        // Texts are drawn premultiplied; the mode changes (and the batch is sent) only where images and texts meet,
+        // so runs of texts or of images go out together.
+        RL.EndBlendMode();
         if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
         {
             DrawRadial(img, px, rc, tex, rot, new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y)));
@@ -744,10 +751,8 @@ internal sealed class UISystem : EngineSystem
         var origin = pivotPx - new Vector2(x, y);
         var dest = new Raylib_cs.Rectangle(pivotPx.X, pivotPx.Y, tw, th);
         var tint = new Color(a, a, a, a).ToRaylib();
-        Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         RL.DrawTexturePro(txt.Cache.Texture, src, dest, origin, -rot, tint);
-        RL.EndBlendMode();
     }
 
     private static void DrawShortcut(Button b, Rect px, float alpha, float scale)
@@ -760,12 +765,11 @@ internal sealed class UISystem : EngineSystem
             return;
         var pad = 3f * scale;
         var box = new Raylib_cs.Rectangle(px.X + px.Width - size.X - 3 * pad, px.Y + pad, size.X + 2 * pad, size.Y + pad);
+        RL.EndBlendMode();
         RL.DrawRectangleRounded(box, 0.3f, 4, new Color(0f, 0f, 0f, 0.55f * alpha).ToRaylib());
         var tint = new Color(alpha, alpha, alpha, alpha).ToRaylib();
-        Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         RL.DrawTexturePro(b.ShortcutCache.Texture, new Raylib_cs.Rectangle(0, 0, size.X + 2, -(size.Y + 2)),
             new Raylib_cs.Rectangle(box.X + pad - 1, box.Y + pad / 2 - 1, size.X + 2, size.Y + 2), Vector2.Zero, 0, tint);
-        RL.EndBlendMode();
     }
 }

@@ -34,7 +34,7 @@ public class GraphicsSettingsTests
         Assert.Equal(ShadowQuality.None, g.Shadows);
         Assert.True(g.MinimapRefreshFrames > 2);
         g.ApplyPreset(GraphicsPreset.High);
-        Assert.Equal(1f, g.RenderScale);
+        Assert.Equal(0.85f, g.RenderScale);
         Assert.Equal(ShadowQuality.Soft, g.Shadows);
 
         g.RenderScale = 0.1f;

@@ -1,3 +1,4 @@
+using CityRoam.ads;
 using CityRoam.core;
 
 namespace CityRoam.Tests.Ads;
@@ -34,6 +35,31 @@ public class FullScreenAdTests
         f.Step(6);
         f.Ads.ShowInterstitialWithLoading();
         Assert.True(f.LoadingPanelUp);
+    }
+
+    private sealed class RemoteSource(bool read) : IRemoteSwitchSource
+    {
+        public int Tries { get; private set; }
+
+        public bool IsInternet { get; } = read;
+
+        public void InitializeFirebase() => Tries++;
+    }
+
+    // After a start without a connection the switches sit at their defaults, off ones included; each interstitial
+    // request is the chance to read them, whatever they say about ads meanwhile.
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(false, false, 1)]
+    [InlineData(true, true, 0)]
+    public void An_interstitial_request_asks_remote_configuration_again_only_while_it_has_not_been_read(bool read, bool master, int tries)
+    {
+        using var f = new AdsFixture(scene: a => a.adSwitchFirebase = master).Warm();
+        var remote = new RemoteSource(read);
+        f.Ads.RemoteSwitches = remote;
+        f.Ads.ShowInterstitialWithLoading();
+        Assert.Equal(tries, remote.Tries);
+        Assert.Equal(master, f.LoadingPanelUp);
     }
 
     [Fact]
@@ -117,6 +143,22 @@ public class FullScreenAdTests
         f.CloseAd();
         f.Step(3);
         Assert.Equal(expectedRewards, rewards);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
+    public void The_example_rewarded_button_without_any_rewarded_ad_brings_no_interstitial_in_its_place()
+    {
+        using var f = new AdsFixture(s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.FillRate = 0;
+        }).Warm();
+        f.Ads.ShowAdMobRewardedWithLoadingExample();
+        Assert.True(f.LoadingPanelUp);
+        f.Step(0.35);
+        Assert.Null(f.AdOnScreen);
+        f.Step(1);
         Assert.Equal(1f, f.TimeScale);
     }
 

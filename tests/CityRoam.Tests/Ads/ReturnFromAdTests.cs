@@ -19,6 +19,12 @@ public class ReturnFromAdTests
             s.Primary.Interstitial.DurationSeconds = 6;
         }),
         "mediation rewarded" => new AdsFixture(s => s.Mediation.Rewarded.DurationSeconds = 8),
+        "primary rewarded" => new AdsFixture(s =>
+        {
+            s.Mediation.Rewarded.FillRate = 0;
+            s.Primary.Rewarded.DurationSeconds = 6;
+        }, a => a.UsePreLoadRewarded = true),
+        "primary rewarded interstitial" => new AdsFixture(s => s.Primary.RewardedInterstitial.DurationSeconds = 6, a => a.UsePreLoadRewardedInterstitial = true),
         _ => new AdsFixture(s => s.Primary.AppOpen.DurationSeconds = 6),
     };
 
@@ -27,7 +33,11 @@ public class ReturnFromAdTests
         switch (kind)
         {
             case "mediation rewarded":
+            case "primary rewarded":
                 f.Ads.ShowRewardedWithLoading(static () => { }, true);
+                break;
+            case "primary rewarded interstitial":
+                f.Ads.ShowAdRewardedInterstitialWithLoading(static () => { });
                 break;
             case "primary app-open":
                 f.Ads.ShowAdMobAppOpen();
@@ -60,6 +70,33 @@ public class ReturnFromAdTests
         // The hold ends; after an app-open ad the next one's arrival holds a little longer, as any fresh load does.
         f.Step(kind == "primary app-open" ? 5 : 1.5);
         Assert.True(f.Ads.AppOpenAllowedNow);
+    }
+
+    // The player leaves while the loading panel is up: the ad plays out in the background and ends there, so the
+    // player's own return comes moments after an ad and must not bring a second one.
+    [Theory]
+    [InlineData("mediation interstitial")]
+    [InlineData("primary interstitial")]
+    [InlineData("mediation rewarded")]
+    [InlineData("primary rewarded")]
+    [InlineData("primary rewarded interstitial")]
+    public void An_ad_that_ends_while_the_player_is_away_keeps_app_open_ads_off_for_five_seconds_after_it_closes(string kind)
+    {
+        using var f = FixtureFor(kind).Warm(7);
+        Request(f, kind);
+        f.Step(0.1);
+        f.Engine.SetPaused(true);
+        Assert.True(f.Host.StepUntil(() => f.AdOnScreen is not null, 2));
+        Assert.Equal(kind.StartsWith("mediation", StringComparison.Ordinal) ? AdNetwork.Mediation : AdNetwork.Primary, f.AdOnScreen!.Network);
+        Assert.True(f.Host.StepUntil(() => f.AdOnScreen is null, 10));
+
+        f.Step(1);
+        f.Engine.SetPaused(false);
+        Assert.Null(f.AdOnScreen);
+
+        f.Step(4.5);
+        LeaveAndReturn(f);
+        Assert.True(f.AdOnScreen is { Format: AdFormat.AppOpen });
     }
 
     [Theory]
