@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace CityRoam.Platform.Tests.Hosting;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     public sealed class ScriptTarget : Component

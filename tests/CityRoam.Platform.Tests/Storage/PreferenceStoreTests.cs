@@ -486,6 +486,7 @@ public class PreferenceFlushTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DataFolderTests
 {
     private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
