@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Benchmarks;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Benchmarks;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Benchmarks;
 

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.world;
 

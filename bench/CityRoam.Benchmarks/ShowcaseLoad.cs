@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.Benchmarks;
 
 /// <summary>

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Benchmarks;
 

@@ -1,57 +1,46 @@
 using System.Globalization;
-using CityRoam.bench;
-using CityRoam.gamedata;
-using CityRoam.Platform.Hosting;
-using CityRoam.scenes;
 
 namespace CityRoam;
 
 public static class Program
 {
     public const string GameUsage = """
-          --monkey FRAMES    headless: random play of the first scene for that many frames; exit 1 on any fault
-          --soak SECONDS     headless: that many seconds of play (benchmark laps and random play); exit 1 on growth
           --game-data DIR    read the game's data files (city.json, economy.json, ...) from DIR instead of the program's data folder
         """;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>Runs the game, with a developer build's tools when <paramref name="tools"/> is given.</summary>
+    public static int Run(string[] args, IDevTools? tools)
     {
         var rest = new List<string>(args);
         if (!TakeFolder(rest, "--game-data", out var gameData, out var error))
-            return BadCommandLine(error);
+            return BadCommandLine(error, tools);
         // Every data file is read and checked once, before anything is built from it.
         var data = GameData.Load(gameData ?? GameData.ShippedFolder, DataStrictness.FromEnvironment());
         if (data.Failed)
             return BadData(data);
-        if (!TakeNumber(rest, "--monkey", out var monkeyFrames, out error) || !TakeNumber(rest, "--soak", out var soakSeconds, out error))
-            return BadCommandLine(error);
-        if (monkeyFrames is not null || soakSeconds is not null)
-        {
-            var options = HostOptions.Parse(rest, out error);
-            if (options is null)
-                return BadCommandLine(error);
-            if (options.Scene is not null && !GameScenes.CreateRegistry().Contains(options.Scene))
-                return BadCommandLine($"unknown scene '{options.Scene}'");
-            return monkeyFrames is { } frames ? MonkeyRun.Run(options, (int)frames, data) : SoakRun.Run(options, soakSeconds!.Value, data);
-        }
+        if (tools?.RunInstead(rest, data) is { } status)
+            return status;
 
         // The benchmark starts at the main menu: the splash waits for the player's consent, which is no cost of ours.
         var bench = rest.Contains("--bench");
+        if (bench && tools is null)
+            return BadCommandLine("--bench runs from the developer tools: dotnet run --project src/CityRoam.DevTools -- --bench", tools);
         var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
         var registry = GameScenes.CreateRegistry();
-        if (bench)
-            registry.Add(BenchDrive.EmptyScene, BenchDrive.BuildEmpty);
+        tools?.AddScenes(registry, bench);
         return GameHost.Main(rest.ToArray(), registry, first, host =>
         {
             GameData.Attach(host.Engine, data);
-            BenchDrive.Attach(host);
+            tools?.Attach(host);
         });
     }
 
-    private static int BadCommandLine(string error)
+    internal static int BadCommandLine(string error, IDevTools? tools)
     {
         Console.Error.WriteLine($"CityRoam: {error}");
-        Console.Error.WriteLine(HostOptions.Usage + GameUsage);
+        Console.Error.WriteLine(HostOptions.Usage + "\n" + GameUsage + (tools is null ? "" : "\n" + tools.Usage));
         return 2;
     }
 
@@ -80,7 +69,7 @@ public static class Program
         return true;
     }
 
-    private static bool TakeNumber(List<string> args, string option, out double? value, out string error)
+    internal static bool TakeNumber(List<string> args, string option, out double? value, out string error)
     {
         value = null;
         error = "";

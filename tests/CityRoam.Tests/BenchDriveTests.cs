@@ -11,7 +11,7 @@ public class BenchDriveTests
         try
         {
             string[] args = ["--bench", "--headless", "--seed", "3", "--data-dir", dir, .. extra];
-            Assert.Equal(0, Program.Main(args));
+            Assert.Equal(0, DevTools.Program.Main(args));
             var path = Path.Combine(dir, "bench-headless.json");
             Assert.True(File.Exists(path), "the bench writes its figures into the data folder");
             using var doc = JsonDocument.Parse(File.ReadAllText(path));

@@ -6,7 +6,7 @@ namespace CityRoam.Tests;
 /// <summary>The character test scene in a real window, walked by script: into the pool, under water, out the far side.</summary>
 public class CharacterWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     [WindowFact]
     public void Walking_by_script_reaches_the_pool_dives_and_climbs_out_in_the_screenshots()
@@ -26,7 +26,7 @@ public class CharacterWindowTests
             9.0 key C up
             {gets}
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 16.0, ["--scene", "CharacterTest", "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(DevToolsDll, script, 16.0, ["--scene", "CharacterTest", "--dump", dump], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
 
         var recorded = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("recorded").EnumerateArray()

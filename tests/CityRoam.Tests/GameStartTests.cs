@@ -1,4 +1,4 @@
-using CityRoam.Platform.Hosting;
+using CityRoam.Platform.Tests;
 using CityRoam.scenes;
 
 namespace CityRoam.Tests;
@@ -8,7 +8,7 @@ public class GameStartTests
     [Fact]
     public void Every_registered_scene_builds_without_errors()
     {
-        var registry = GameScenes.CreateRegistry();
+        var registry = DevTools.DevTools.CreateRegistry();
         foreach (var name in registry.BuildOrder)
         {
             using var host = new HeadlessHost(registry).Start(name);
@@ -16,5 +16,26 @@ public class GameStartTests
             Assert.Equal(name, host.Engine.Scenes.ActiveSceneName);
             Assert.Empty(host.Errors);
         }
+    }
+
+    /// <summary>The benchmark, the monkey and the test scenes run from the developer tools only; the game refuses them.</summary>
+    [Theory]
+    [InlineData("--bench")]
+    [InlineData("--monkey", "100")]
+    [InlineData("--scene", "VehicleTest")]
+    [InlineData("--scene", "Showcase")]
+    public void The_shipped_game_has_none_of_the_developer_tools(params string[] tool)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(2, Program.Main([.. tool, "--headless", "--seconds", "1", "--data-dir", dir.Path]));
+    }
+
+    [Fact]
+    public void The_tools_come_after_the_game_s_scenes_so_its_build_indexes_hold()
+    {
+        var game = GameScenes.CreateRegistry().BuildOrder;
+        var dev = DevTools.DevTools.CreateRegistry().BuildOrder;
+        Assert.Equal(game, dev.Take(game.Count));
+        Assert.Contains("VehicleTest", dev);
     }
 }

@@ -1,6 +1,4 @@
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests;

@@ -6,7 +6,7 @@ namespace CityRoam.Tests;
 /// <summary>Plays the services showcase in a real window and reads the screenshots it took.</summary>
 public class ServicesWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     [WindowFact]
     public void Clicking_through_an_interstitial_and_a_rewarded_video_shows_the_reward()
@@ -21,7 +21,7 @@ public class ServicesWindowTests
                                "rewarded": { "loadLatencySeconds": 0.5, "durationSeconds": 2 } } }
                 """);
             var dump = Path.Combine(dir, "dump.json");
-            var run = WindowTestRunner.Run(GameDll, """
+            var run = WindowTestRunner.Run(DevToolsDll, """
                 0.3 press ConsentAcceptButton
                 0.5 press ShowcasePrimaryInterstitialButton
                 1.6 ui ShowcasePrimaryInterstitialButton

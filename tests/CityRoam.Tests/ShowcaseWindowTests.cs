@@ -1,4 +1,3 @@
-using CityRoam.Platform;
 using CityRoam.Platform.Tests.Window;
 
 namespace CityRoam.Tests;
@@ -6,13 +5,13 @@ namespace CityRoam.Tests;
 /// <summary>The showcase in a real window: one run checks the view's orientation, the UI draw and a scripted click.</summary>
 public class ShowcaseWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     [WindowFact]
     public void Pressing_a_button_by_script_shows_in_the_screenshot()
     {
         // The consent form of a fresh start is a dialog: nothing under it takes a click until it is answered.
-        var run = WindowTestRunner.Run(GameDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
+        var run = WindowTestRunner.Run(DevToolsDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n1.2 press NoSuchButton\n", 2.0, ["--scene", "Showcase"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("script: press NoSuchButton: not found", run.Output);
         var img = run.Screenshot;
@@ -39,7 +38,7 @@ public class ShowcaseWindowTests
         var replay = Path.Combine(dir, "replay.png");
         // The showcase has soft shadows and a minimap camera, so the replay must carry the shadow map, the map's
         // texture pass and every uniform of the lit shader to match.
-        var run = WindowTestRunner.Run(GameDll, $"0.5 press ConsentAcceptButton\n1.0 call ShowcaseBench.ReplayDrawList {game} {replay}\n", 2.0, ["--scene", "Showcase"]);
+        var run = WindowTestRunner.Run(DevToolsDll, $"0.5 press ConsentAcceptButton\n1.0 call ShowcaseBench.ReplayDrawList {game} {replay}\n", 2.0, ["--scene", "Showcase"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("replay: ", run.Output);
         Assert.True(File.Exists(game) && File.Exists(replay), run.Output);

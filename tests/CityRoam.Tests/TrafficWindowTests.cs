@@ -5,7 +5,7 @@ namespace CityRoam.Tests;
 /// <summary>The traffic test scene in a real window: traffic on the roads, the minimap in its corner, the under-water filters.</summary>
 public class TrafficWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     private static int Count(PixelImage img, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> test)
     {
@@ -23,7 +23,7 @@ public class TrafficWindowTests
     [WindowFact]
     public void The_minimap_shows_the_roads_and_the_filters_turn_the_view_blue()
     {
-        var plain = WindowTestRunner.Run(GameDll, AcceptConsent, 4.0, ["--scene", "TrafficTest"]);
+        var plain = WindowTestRunner.Run(DevToolsDll, AcceptConsent, 4.0, ["--scene", "TrafficTest"]);
         Assert.True(plain.ExitCode == 0, plain.Output);
         var img = plain.Screenshot;
         // The minimap sits 16 units in from the top-right corner, 230 square: grass with dark roads and the yellow arrow.
@@ -36,13 +36,13 @@ public class TrafficWindowTests
         var view = img.Average(200, 300, 700, 400);
         var corner = img.Average(0, 0, 30, 30);
 
-        var filtered = WindowTestRunner.Run(GameDll, AcceptConsent + "2 call TrafficTestControls.ToggleFilters\n", 4.0, ["--scene", "TrafficTest"]);
+        var filtered = WindowTestRunner.Run(DevToolsDll, AcceptConsent + "2 call TrafficTestControls.ToggleFilters\n", 4.0, ["--scene", "TrafficTest"]);
         Assert.True(filtered.ExitCode == 0, filtered.Output);
         var under = filtered.Screenshot.Average(200, 300, 700, 400);
         Assert.True(under.B > under.R + 40 && under.R < view.R - 25, $"under-water view {under} against {view}");
 
         // The camera's post-processing vignette darkens the corners; switched off, the sky there is brighter.
-        var bare = WindowTestRunner.Run(GameDll, AcceptConsent + "1 call TrafficTestControls.TogglePost\n", 4.0, ["--scene", "TrafficTest"]);
+        var bare = WindowTestRunner.Run(DevToolsDll, AcceptConsent + "1 call TrafficTestControls.TogglePost\n", 4.0, ["--scene", "TrafficTest"]);
         Assert.True(bare.ExitCode == 0, bare.Output);
         var bareCorner = bare.Screenshot.Average(0, 0, 30, 30);
         Assert.True(bareCorner.B > corner.B + 15, $"corner without vignette {bareCorner}, with {corner}");

@@ -5,7 +5,7 @@ namespace CityRoam.Tests;
 /// <summary>The vehicle test ground in a real window: the car is driven by script and the overview map shows where it went.</summary>
 public class VehicleWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
+    private static string DevToolsDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll");
 
     // The overview map sits in the top-right corner: 220 × 220 pixels, 20 from the edges.
     private const int MapLeft = 1040, MapTop = 20, MapSize = 220;
@@ -35,7 +35,7 @@ public class VehicleWindowTests
         Directory.CreateDirectory(dir);
         var start = Path.Combine(dir, "start.png");
         var script = $"0.4 screenshot {start}\n0.6 key W down\n";
-        var run = WindowTestRunner.Run(GameDll, script, 5.5, ["--scene", "VehicleTest"]);
+        var run = WindowTestRunner.Run(DevToolsDll, script, 5.5, ["--scene", "VehicleTest"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(start), run.Output);
 

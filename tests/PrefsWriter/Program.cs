@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 // Rewrites a preferences file as fast as it can until it is killed, so a test can kill it at random moments.
 // Every version is self-consistent: "version" N, "text" made of N, and a large "ballast" that makes each write
 // take long enough to be caught half-way. After each completed write it prints "saved N".

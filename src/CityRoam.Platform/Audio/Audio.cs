@@ -1,6 +1,6 @@
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Audio;
 
 /// <summary>Sound samples (−1..1, interleaved by channel) from a WAV or OGG file or made in code.</summary>
 public sealed class AudioClip

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Diagnostics;
 
 /// <summary>
 /// Who allocates and who is slow during a frame: while switched on, every component's Start / Update / FixedUpdate /

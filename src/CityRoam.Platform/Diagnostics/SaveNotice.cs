@@ -1,6 +1,6 @@
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Diagnostics;
 
 /// <summary>
 /// A small line at the foot of the screen while the player's progress cannot reach the disk (full, read only, a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Diagnostics;
 
 /// <summary>
 /// F3 shows what a frame costs: frame time, the simulation and render split, managed bytes per frame and how many

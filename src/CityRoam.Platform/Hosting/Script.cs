@@ -36,7 +36,7 @@ public sealed class ScriptRunner
         var words = text.Split(' ');
         for (var i = 0; i < words.Length; i++)
             if (words[i].Contains("://", StringComparison.Ordinal))
-                words[i] = Services.WebRequest.ForLog(words[i]);
+                words[i] = Log.Link(words[i]);
         return string.Join(' ', words);
     }
 

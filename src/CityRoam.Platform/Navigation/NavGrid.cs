@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Navigation;
 
 /// <summary>
 /// The walkable grid of one engine: each cell holds the area of the surface on top and its height, or nothing.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Navigation;
 
 /// <summary>
 /// Walks its object along a path over the walkable ground at a steady speed (pedestrians). It moves the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Looks along its object's forward (+Z) with +X to the right. Cameras draw in <see cref="Depth"/> order; one with a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>An RGBA colour with float channels 0..1, shared by 3D materials, lights and the UI.</summary>
 public struct Color : IEquatable<Color>

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>The parts of a drawn frame the profile times separately.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>The named bundles of <see cref="GraphicsSettings"/> a player or the command line picks.</summary>
 public enum GraphicsPreset

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>The sun: a directional light shining along its object's forward.</summary>
 public sealed class Light : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>How a surface looks: colour, main texture with offset and scale, emission colour and map, drawn by the lit shader.</summary>
 public sealed class Material

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Triangles with normals and texture coordinates, kept on the CPU (bounds, headless runs) and copied to the GPU

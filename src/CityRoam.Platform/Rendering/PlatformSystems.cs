@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using CityRoam.Platform.Hosting;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Puts input, UI and audio into an engine the first time anything needs them (headless tests included) and, for
@@ -35,7 +34,7 @@ internal sealed class PlatformSystems
         GameHost.WindowFactory ??= static () => new RaylibWindow();
         host.Script.Handle("key", line =>
         {
-            if (!CityRoam.Platform.Input.TryParseKey(line.Args[0], out var key))
+            if (!Devices.Input.TryParseKey(line.Args[0], out var key))
             {
                 Log.Error($"script: key {ScriptRunner.ForLog(line.Args[0])}: unknown key");
                 return;

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>What the renderer did in a frame; all zero in a headless run.</summary>
 public readonly record struct RenderFrameStats(int DrawCalls, int DrawnRenderers, int CulledRenderers, int ShadowCasters);

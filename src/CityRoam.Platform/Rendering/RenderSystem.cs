@@ -1,9 +1,8 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Draws every camera's view, then the UI, then saves requested screenshots. Renderers that share a mesh and a

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>The enabled components each platform system walks, kept per engine so tests with fresh engines start clean.</summary>
 internal sealed class SceneParts

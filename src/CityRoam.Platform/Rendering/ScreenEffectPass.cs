@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using CityRoam.Platform.Animation;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Runs the screen effects of a camera that draws to the window: the camera draws into an off-screen target, then

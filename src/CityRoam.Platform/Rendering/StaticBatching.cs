@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// Merges renderers that never move into a few large meshes per square cell of the ground, one per material,

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>
 /// An image the renderer samples. Pixels live on the CPU side so headless runs and tests can read them;

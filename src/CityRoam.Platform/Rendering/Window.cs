@@ -1,7 +1,6 @@
-using CityRoam.Platform.Hosting;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Rendering;
 
 /// <summary>Window state the game can ask for or change; without a window the requests are remembered and harmless.</summary>
 public static class Window

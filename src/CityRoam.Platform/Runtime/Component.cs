@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// A behaviour attached to a game object. Override the lifecycle methods you need; the engine only

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>Yield one of these from a coroutine to wait in game seconds (stretched by slow motion, frozen at scale 0).</summary>
 public sealed class WaitForSeconds(float seconds)

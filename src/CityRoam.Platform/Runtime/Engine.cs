@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>Settings an engine starts with; the host fills them from the command line.</summary>
 public sealed class EngineOptions

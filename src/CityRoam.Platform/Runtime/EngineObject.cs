@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object compares equal to null,

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// The state one engine owns that the game reaches through static names (settings, the window, registries, events).

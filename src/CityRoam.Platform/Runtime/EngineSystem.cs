@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// A part of the engine that takes its turn in the frame: input reads at the start, physics steps with
@@ -6,7 +6,7 @@ namespace CityRoam.Platform;
 /// </summary>
 public abstract class EngineSystem
 {
-    public Engine Engine { get; internal set; } = null!;
+    public Engine Engine { get; protected internal set; } = null!;
 
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;

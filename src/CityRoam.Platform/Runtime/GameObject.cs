@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>A named node of a scene: a transform, a bag of components, a tag, a layer and an active flag.</summary>
 public sealed class GameObject : EngineObject

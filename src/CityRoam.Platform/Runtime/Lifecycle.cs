@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// Calls the lifecycle methods in engine order and keeps the per-frame call lists. Only types that override

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 public enum LogLevel
 {
@@ -218,4 +218,25 @@ public static class Log
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
 
     public static void Exception(Exception ex, string context) => Current.Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    /// <summary>
+    /// A URL as it may appear in a log line: scheme, host, port and path. A user name and password, the query and
+    /// the fragment are where keys and tokens travel, so they are left out.
+    /// </summary>
+    public static string Link(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return "(none)";
+        // Cut before parsing: for schemes without a query (ftp) the parser escapes the '?' into the path and the
+        // token would be logged with it.
+        var cut = url.IndexOfAny(['?', '#']);
+        var tail = cut >= 0 && url.Length - cut > 1;
+        var head = cut >= 0 ? url[..cut] : url;
+        if (!Uri.TryCreate(head, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri || string.IsNullOrEmpty(uri.Host))
+            return "(not a web address)";
+        var shown = uri.GetLeftPart(UriPartial.Path);
+        if (uri.UserInfo.Length > 0)
+            shown = shown.Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
+        return tail ? shown + "?…" : shown;
+    }
 }

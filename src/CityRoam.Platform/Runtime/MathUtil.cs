@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>Angle and rotation helpers in the engine's conventions (degrees, Euler order Z then X then Y).</summary>
 public static class MathUtil

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>Marks a non-public field that Instantiate copies, as it copies public fields.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>The engine's seeded random source; every random choice of a run goes through it so a seed repeats the run.</summary>
 public static class Rng

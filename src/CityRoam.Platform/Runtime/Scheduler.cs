@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>
 /// Delayed calls. Calls by method name run in game time (stretched by slow motion, frozen at scale 0)

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Runtime;
 
 /// <summary>The engine's clocks. Game time follows the time scale; unscaled and real time do not.</summary>
 public sealed class TimeState

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Scenes;
 
 /// <summary>A loaded scene: its name and its index in the build order.</summary>
 public sealed class SceneInstance(string name, int buildIndex)

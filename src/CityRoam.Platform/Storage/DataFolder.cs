@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Storage;
 
 /// <summary>The player's data folder: created readable by the user only.</summary>
 public static class DataFolder

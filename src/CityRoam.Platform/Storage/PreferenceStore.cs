@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Runtime.InteropServices;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Storage;
 
 /// <summary>
 /// The persistent map of integers, floats and texts. One JSON file, written whole to a temporary file, flushed to

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.Storage;
 
 /// <summary>
 /// Small records the game keeps beside its preferences (the catalogue, the consent answer, pending purchases):

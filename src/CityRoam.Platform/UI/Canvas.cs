@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>
 /// On a <see cref="Canvas.DialogsOnly"/> canvas, keeps this element and what is under it in sight and clickable: a
@@ -31,7 +31,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 public sealed class Canvas : Component
 {
     /// <summary>The canvas of what is on screen while the game is in the background (the ad overlay): the only one that answers then.</summary>
-    internal bool AnswersWhileSuspended { get; set; }
+    public bool AnswersWhileSuspended { get; set; }
 
     [field: SerializeField]
     public int SortOrder { get; set; }

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>Something a canvas draws; with <see cref="RaycastTarget"/> it also catches the pointer.</summary>
 public abstract class UIGraphic : Component
@@ -81,7 +81,7 @@ public sealed class Text : UIGraphic
     public System.Numerics.Vector2 PreferredSize { get; internal set; }
 
     /// <summary>The content without rich-text tags, as a reader sees it.</summary>
-    public string PlainText => RichText ? Platform.RichText.Plain(_content) : _content;
+    public string PlainText => RichText ? Platform.UI.RichText.Plain(_content) : _content;
 
     internal TextCache Cache { get; } = new();
 

@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>What a modal panel does when it is asked for while another one holds the screen.</summary>
 public enum WhenBusy

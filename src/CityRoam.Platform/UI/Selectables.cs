@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>The pointer, keyboard focus and colour states shared by buttons, sliders and scroll bars.</summary>
 public abstract class Selectable : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using RL = Raylib_cs.Raylib;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 public enum TextAnchor
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>
 /// The buttons a player can click on the screen as it is now, with their rectangles in window pixels, and the pairs

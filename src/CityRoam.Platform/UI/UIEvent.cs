@@ -1,4 +1,4 @@
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>Listeners of a UI element; a listener that throws is logged and the rest still run.</summary>
 public sealed class UIEvent

@@ -1,9 +1,8 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace CityRoam.Platform;
+namespace CityRoam.Platform.UI;
 
 /// <summary>
 /// Lays out every canvas, routes the pointer to the topmost element under it, moves the keyboard and gamepad focus,

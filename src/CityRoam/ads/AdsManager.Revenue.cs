@@ -1,5 +1,3 @@
-using CityRoam.Platform.Services;
-
 namespace CityRoam.ads;
 
 public sealed partial class AdsManager

@@ -1,7 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.ads;
 
 /// <summary>

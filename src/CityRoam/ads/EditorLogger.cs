@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.ads;
 
 /// <summary>
@@ -20,7 +18,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Info("ads: " + message);
+            Platform.Runtime.Log.Info("ads: " + message);
 #endif
     }
 
@@ -28,7 +26,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Warning("ads: " + message);
+            Platform.Runtime.Log.Warning("ads: " + message);
 #endif
     }
 
@@ -36,7 +34,7 @@ public static class EditorLogger
     {
 #if DEBUG
         if (isLoggingEnabled)
-            Platform.Log.Warning("ads: " + message);
+            Platform.Runtime.Log.Warning("ads: " + message);
 #endif
     }
 }

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>In the car, the camera-view key (and the right stick's press) steps chase → bonnet → orbit.</summary>

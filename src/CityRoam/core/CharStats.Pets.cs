@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.world;
-
 namespace CityRoam.core;
 
 public sealed partial class CharStats

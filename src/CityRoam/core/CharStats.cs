@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>On the on-foot character: notices the car or bike it walks up to and offers the matching button.</summary>

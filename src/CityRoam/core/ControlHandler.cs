@@ -1,7 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>Holds which of the four states the player is in and owns the on-foot and swimming panels.</summary>

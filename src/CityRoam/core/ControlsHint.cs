@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 /// <summary>The controls card shown on the first start only; it closes by itself or with its button.</summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 /// <summary>On objects that must block getting into a vehicle while they are shown (panels, cut-scene props).</summary>

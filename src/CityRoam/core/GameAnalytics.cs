@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.core;
 
 /// <summary>The game's analytics events: each goes to the analytics service as it happens; listeners can watch as well.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using CityRoam.Platform;
 
 namespace CityRoam.core;
 

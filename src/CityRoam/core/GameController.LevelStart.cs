@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>What the level selection asked for when the city loads: a race, a ramp level, a main level or free roam.</summary>
@@ -8,17 +5,17 @@ public sealed partial class GameController
 {
     public const float RaceStartDelay = 4f;
 
-    public List<world.ParkingComplete> ParkingGauges = new();
+    public List<ParkingComplete> ParkingGauges = new();
 
     /// <summary>The race of the running mode-1 level, picked from the lists below by `SelectRace`.</summary>
     public Transform? RaceSpawn;
     public GameObject? RaceTrack;
-    public world.RivalDriver? Rival;
+    public RivalDriver? Rival;
 
     /// <summary>One entry per race level: its track (props, finish and start zone), where the player starts, the rival.</summary>
     public List<GameObject> RaceTracks = new();
     public List<Transform> RaceSpawns = new();
-    public List<world.RivalDriver> Rivals = new();
+    public List<RivalDriver> Rivals = new();
 
     /// <summary>The start zone of each race, where the route line leads before the race begins.</summary>
     public List<Transform> RaceStarts = new();

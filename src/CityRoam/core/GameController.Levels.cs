@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;
 
@@ -204,7 +201,7 @@ public sealed partial class GameController
     // over the result and failure panels and stay on the screen in free roam after them.
     private void HideLevelObjective()
     {
-        if (world.LevelOfferZone.current == null)
+        if (LevelOfferZone.current == null)
             Game_Elements.objectivePanel?.SetActive(false);
     }
 

@@ -1,8 +1,3 @@
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-using CityRoam.services;
-
 namespace CityRoam.core;
 
 /// <summary>

@@ -1,10 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;
 

@@ -1,9 +1,4 @@
 using System.Numerics;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.core;
 

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 /// <summary>The gameplay scene's panels that several operations show and hide.</summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 /// <summary>Where an action's key can be live; two actions that share one of these must not share a key.</summary>

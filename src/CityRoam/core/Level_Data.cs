@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 /// <summary>One level: the props switched on for it, where the player starts, its objective, time and reward.</summary>

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>The HUD phone: delivers one of thirteen vehicles next to the player after a rewarded ad and puts the player in it.</summary>
@@ -140,7 +137,7 @@ public sealed class PhoneManager : Component, IPhoneManager, CityRoam.economy.IP
             if (gc.inCar && VehicleRegistry.activePlayerVehicle != null)
                 gc.ExitAfterAd();
             var rotation = tempInt == 4 ? sp.LocalRotation : sp.Rotation;
-            var copy = CityRoam.world.BuiltTemplate.Create(products[tempInt], sp.Position, rotation);
+            var copy = BuiltTemplate.Create(products[tempInt], sp.Position, rotation);
             copy.SetActive(true);
             lastDelivered = copy;
             var stats = copy.GetComponent<PlayerStats>();

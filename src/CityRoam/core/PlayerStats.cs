@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.core;
 
@@ -230,7 +227,7 @@ public sealed class PlayerStats : Component
         var rb = traffic.GetComponent<Rigidbody>();
         if (rb != null)
             rb.IsKinematic = true;
-        var driver = traffic.GetComponent<CityRoam.Platform.Packages.TrafficCar>();
+        var driver = traffic.GetComponent<TrafficCar>();
         if (driver != null)
             driver.Enabled = false;
         TrafficCar = traffic;

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.core;
 
 // What the player-state code needs from components that other subsystems supply. Each one is looked up once

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>The speed on the car or bike HUD, in whole km/h; the text is only rebuilt when the number changes.</summary>

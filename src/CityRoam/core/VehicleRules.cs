@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.core;
 
 /// <summary>On every drivable car: offers the swap button when the driven car stands next to this one, and performs the swap.</summary>

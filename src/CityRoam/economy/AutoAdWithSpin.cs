@@ -1,8 +1,4 @@
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.economy;
 
@@ -10,7 +6,7 @@ namespace CityRoam.economy;
 /// The free-roam countdown: at zero it either offers free cash for a video or, while the player drives and a
 /// mission is armed, rings in a mission call. Other panels pause and restart it.
 /// </summary>
-public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, CityRoam.world.IPanelCountdownPause, IOfferLoadPanel, IOfferAfterAd
+public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, IPanelCountdownPause, IOfferLoadPanel, IOfferAfterAd
 {
     public const float RestartSeconds = 45f;
     public const float AnnounceBelow = 10f;

@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
 
 namespace CityRoam.economy;
 

@@ -1,8 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.economy;
 
 /// <summary>

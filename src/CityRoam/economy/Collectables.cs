@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>A pickup by the road: driving into it offers its kind's reward; it hides and comes back 10 s later.</summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>One row of the task panel: its ladder, its progress and the labels that show them.</summary>

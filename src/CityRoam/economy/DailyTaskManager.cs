@@ -1,7 +1,4 @@
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 
 namespace CityRoam.economy;
 

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>A pin on the rim: the pointer striking it ticks.</summary>

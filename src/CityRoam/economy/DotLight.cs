@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>A decorative light on the rim; it blinks between the wheel's two light sprites.</summary>

@@ -1,7 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
 namespace CityRoam.economy;
 
 // What the reward screens need from components other subsystems supply (sound manager, gameplay controller,

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
 
 namespace CityRoam.economy;
 

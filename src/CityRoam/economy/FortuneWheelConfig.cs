@@ -1,5 +1,4 @@
 using System.Globalization;
-using CityRoam.Platform;
 
 namespace CityRoam.economy;
 

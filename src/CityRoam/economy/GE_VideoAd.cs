@@ -1,6 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>The free-video ladder: five buttons, each paying once for a watched video and unlocking the next.</summary>

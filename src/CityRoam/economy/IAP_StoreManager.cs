@@ -1,8 +1,3 @@
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.economy;
 
 /// <summary>

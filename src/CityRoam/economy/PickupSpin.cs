@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>Turns a pickup's body so it catches the eye from the road.</summary>

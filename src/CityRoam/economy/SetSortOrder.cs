@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>Puts its canvas in front of (or behind) the others.</summary>

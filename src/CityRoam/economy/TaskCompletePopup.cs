@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using CityRoam.Platform;
 
 namespace CityRoam.economy;
 

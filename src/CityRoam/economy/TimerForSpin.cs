@@ -1,6 +1,4 @@
 using System.Globalization;
-using CityRoam.core;
-using CityRoam.Platform;
 
 namespace CityRoam.economy;
 

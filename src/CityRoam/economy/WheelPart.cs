@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.economy;
 
 /// <summary>One slot of the wheel; its position among its siblings is its slot index.</summary>

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using CityRoam.core;
-using CityRoam.Platform;
 
 namespace CityRoam.frontend;
 

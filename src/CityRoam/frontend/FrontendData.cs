@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.frontend;
 
 /// <summary>One character as data/characters.json lists it.</summary>

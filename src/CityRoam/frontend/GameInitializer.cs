@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>A plain start-up: waits ten seconds, then loads the scene with the given build index.</summary>

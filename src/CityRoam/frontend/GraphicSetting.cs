@@ -1,6 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>The settings panel's quality choice: recorded and highlighted; the city picks its own detail.</summary>

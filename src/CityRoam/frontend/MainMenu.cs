@@ -1,8 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.frontend;
 
 /// <summary>The main menu: settings, offers, the rewarded video and the way into the game.</summary>

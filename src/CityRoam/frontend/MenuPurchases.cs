@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.frontend;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityRoam.core;
-
 namespace CityRoam.frontend;
 
 /// <summary>What the menus ask of the sound manager beyond the button click; skipped while there is none.</summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>A looping track that starts over each time its object is switched on.</summary>

@@ -1,6 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>One character of the selection stage: its model, stats and how it is unlocked.</summary>

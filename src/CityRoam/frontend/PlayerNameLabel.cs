@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.frontend;
 
 /// <summary>Shows the name of the character on the stage, whether it is still locked, and which currency its price is in.</summary>

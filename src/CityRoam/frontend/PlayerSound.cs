@@ -1,7 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.frontend;
 
 /// <summary>On a panel: the engine goes quiet and the driving music drops while the panel is open.</summary>

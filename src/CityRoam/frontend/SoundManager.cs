@@ -1,15 +1,10 @@
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-
 namespace CityRoam.frontend;
 
 /// <summary>
 /// The sound of the whole run: the three music tracks (only one on at a time), the phone's ringtone, one-shot
 /// effects and the four currency bursts. Lives from the first scene to the end of the process.
 /// </summary>
-public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, IPetSounds, CityRoam.world.ICarSoundSwitch
+public sealed class SoundManager : Component, ISoundManager, IMenuSounds, ICurrencyBursts, IMissionSounds, IRewardSounds, IPetSounds, ICarSoundSwitch
 {
     public static SoundManager? instance { get => Engine.Single<SoundManager>(); set => Engine.SetSingle(value); }
 

@@ -1,6 +1,3 @@
-using CityRoam.core;
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>Scene data of the splash: where it leads and how long it stays.</summary>

@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.frontend;
 
 /// <summary>Turns a model slowly on its stage so the player sees it from every side.</summary>

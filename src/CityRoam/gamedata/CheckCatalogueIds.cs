@@ -1,6 +1,4 @@
 using System.Globalization;
-using CityRoam.economy;
-using CityRoam.scenes;
 using static CityRoam.gamedata.DataLint;
 
 namespace CityRoam.gamedata;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using CityRoam.scenes;
 using static CityRoam.gamedata.DataLint;
 
 namespace CityRoam.gamedata;

@@ -1,8 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.scenes;
 
 namespace CityRoam.gamedata;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.ads;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.scenes;
 

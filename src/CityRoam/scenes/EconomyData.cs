@@ -1,6 +1,3 @@
-using CityRoam.economy;
-using CityRoam.gamedata;
-
 namespace CityRoam.scenes;
 
 /// <summary>The tunable values of the reward screens, as data/economy.json gives them.</summary>

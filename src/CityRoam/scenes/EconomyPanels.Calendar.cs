@@ -1,9 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;
@@ -25,7 +20,7 @@ public static partial class EconomyPanels
 
         var panel = Modal(FullScreen("DailyRewardPanel", parent, Dim, active: false));
         timer.Panel = panel;
-        var close = panel.AddComponent<CityRoam.world.outroGeneric>();
+        var close = panel.AddComponent<outroGeneric>();
         close.anim = panel.AddComponent<UIOutroAnimation>();
         var box = Box("CalendarBox", panel.Transform, Centre, Vector2.Zero, new Vector2(1120, 460), Panel).Transform;
         Label("CalendarTitle", box, Top, new Vector2(0, -12), new Vector2(600, 50), "<color=yellow>DAILY REWARDS</color>", 36);

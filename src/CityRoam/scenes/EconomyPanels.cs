@@ -1,9 +1,4 @@
-using CityRoam.core;
 using System.Numerics;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.gamedata;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

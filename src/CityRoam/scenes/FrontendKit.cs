@@ -1,7 +1,4 @@
-using CityRoam.core;
 using System.Numerics;
-using CityRoam.frontend;
-using CityRoam.Platform;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

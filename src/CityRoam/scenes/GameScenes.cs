@@ -1,5 +1,3 @@
-using CityRoam.Platform;
-
 namespace CityRoam.scenes;
 
 /// <summary>The game's scenes in build order. Build index 1 is the main menu and 2 leads back into the city, as the flow expects.</summary>
@@ -14,12 +12,7 @@ public static class GameScenes
             .Add("MainMenu", MainMenuScene.Build)
             .Add("Gameplay", GameplayScene.Build)
             .Add("PlayerSelection", PlayerSelectionScene.Build)
-            .Add("LevelSelection", LevelSelectionScene.Build)
-            .Add(ServicesShowcaseScene.Name, ServicesShowcaseScene.Build)
-            .Add("Showcase", ShowcaseScene.Build)
-            .Add(CharacterTestScene.Name, CharacterTestScene.Build)
-            .Add(VehicleTestScene.Name, VehicleTestScene.Build)
-            .Add(TrafficTestScene.Name, TrafficTestScene.Build);
+            .Add("LevelSelection", LevelSelectionScene.Build);
         return registry;
     }
 
@@ -35,7 +28,7 @@ public static class GameScenes
         ServicesBuilder.Build();
         SoundManagerBuilder.Build();
         EconomyPanels.BuildShopService();
-        EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<CityRoam.world.ScriptShortcuts>().GameObject);
+        EngineObject.DontDestroyOnLoad(new GameObject("ScriptShortcuts").AddComponent<ScriptShortcuts>().GameObject);
         SaveMark();
         CityRoam.frontend.ControlsFile.Load();
         CityRoam.frontend.PcSettings.Load();

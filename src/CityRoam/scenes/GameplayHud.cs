@@ -1,8 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

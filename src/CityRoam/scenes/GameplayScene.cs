@@ -1,11 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
-using CityRoam.gamedata;
-using CityRoam.world;
 
 namespace CityRoam.scenes;
 

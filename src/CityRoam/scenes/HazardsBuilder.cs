@@ -1,9 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-using CityRoam.gamedata;
-using CityRoam.world;
 
 namespace CityRoam.scenes;
 

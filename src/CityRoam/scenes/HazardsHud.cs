@@ -1,10 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.world;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

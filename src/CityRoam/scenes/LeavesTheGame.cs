@@ -1,5 +1,3 @@
-using CityRoam.ads;
-
 namespace CityRoam.scenes;
 
 /// <summary>

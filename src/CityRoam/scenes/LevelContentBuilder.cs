@@ -1,8 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
-using CityRoam.world;
 
 namespace CityRoam.scenes;
 

@@ -1,9 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.world;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 

@@ -1,9 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-using CityRoam.gamedata;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 

@@ -1,5 +1,3 @@
-using CityRoam.gamedata;
-
 namespace CityRoam.scenes;
 
 /// <summary>Levels, missions and offers of the gameplay scene, as data/missions.json lists them.</summary>

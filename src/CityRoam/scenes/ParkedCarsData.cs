@@ -1,5 +1,3 @@
-using CityRoam.gamedata;
-
 namespace CityRoam.scenes;
 
 /// <summary>The parked player cars and the motorbike, as data/parked_cars.json lists them.</summary>

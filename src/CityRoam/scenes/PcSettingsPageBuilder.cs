@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.frontend;
-using CityRoam.Platform;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 

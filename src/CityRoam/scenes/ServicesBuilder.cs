@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-using CityRoam.services;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

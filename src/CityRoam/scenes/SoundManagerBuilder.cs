@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 using static CityRoam.scenes.UiKit;
 
 namespace CityRoam.scenes;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.core;
-using CityRoam.frontend;
-using CityRoam.Platform;
 using static CityRoam.scenes.FrontendKit;
 using static CityRoam.scenes.UiKit;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.services;
 

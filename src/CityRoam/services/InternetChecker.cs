@@ -1,7 +1,4 @@
 using System.Collections;
-using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.services;
 

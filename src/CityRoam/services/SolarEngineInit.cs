@@ -1,6 +1,4 @@
 using System.Text;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.services;
 

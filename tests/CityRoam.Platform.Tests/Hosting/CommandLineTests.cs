@@ -1,6 +1,4 @@
 using System.Text.Json;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Hosting;
 

@@ -1,5 +1,3 @@
-using CityRoam.Platform.Hosting;
-
 namespace CityRoam.Platform.Tests.Media;
 
 public class CameraCullDistanceTests

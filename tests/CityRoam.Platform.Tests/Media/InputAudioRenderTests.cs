@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Tests.UI;
 
 namespace CityRoam.Platform.Tests.Media;

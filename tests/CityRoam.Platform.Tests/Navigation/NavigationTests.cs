@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Navigation;
 

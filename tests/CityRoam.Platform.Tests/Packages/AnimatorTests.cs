@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using B = CityRoam.Platform.Animation.HumanBodyBones;
 
 namespace CityRoam.Platform.Tests.Packages;

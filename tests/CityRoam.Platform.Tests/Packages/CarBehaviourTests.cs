@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Packages;
 using Xunit.Abstractions;
 
 namespace CityRoam.Platform.Tests.Packages;

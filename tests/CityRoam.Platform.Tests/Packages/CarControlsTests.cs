@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Platform.Tests.Packages;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Packages;
 

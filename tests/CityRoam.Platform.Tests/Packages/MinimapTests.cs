@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Platform.Tests.Packages;
 

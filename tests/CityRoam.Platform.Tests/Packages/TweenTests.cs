@@ -1,6 +1,3 @@
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
-
 namespace CityRoam.Platform.Tests.Packages;
 
 public class TweenTests

@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Platform.Tests.Packages;
 
@@ -162,6 +160,6 @@ public class RunOverTests
         Assert.True(car.Transform.Position.X > 1f, $"the body went through ({car.Transform.Position})");
         Assert.Equal(fells, ped.IsDead);
         Assert.Equal(fells ? 1 : 0, hits);
-        Assert.Single(CityRoam.Platform.Physics.OverlapSphere(Vector3.Zero, 1f), c => c.CompareTag("Human"));
+        Assert.Single(CityRoam.Platform.Simulation.Physics.OverlapSphere(Vector3.Zero, 1f), c => c.CompareTag("Human"));
     }
 }

@@ -63,7 +63,7 @@ public class CollisionAndQueryTests
         f.Step();
 
         var origin = new Vector3(0, 1, 0);
-        Assert.Equal(hits, Platform.Physics.Raycast(origin, Vector3.UnitZ, out var hit, 9f));
+        Assert.Equal(hits, Platform.Simulation.Physics.Raycast(origin, Vector3.UnitZ, out var hit, 9f));
         if (hits)
         {
             Assert.Equal(wallDistance, hit.Distance, 3);
@@ -71,7 +71,7 @@ public class CollisionAndQueryTests
             Assert.Equal(-1f, hit.Normal.Z, 3);
             Assert.Equal(new Vector3(0, 1, wallDistance), hit.Point, new Vector3Comparer(1e-3f));
         }
-        Assert.True(Platform.Physics.Raycast(origin, Vector3.UnitZ * 3f, float.PositiveInfinity), "unlimited rays reach any distance");
+        Assert.True(Platform.Simulation.Physics.Raycast(origin, Vector3.UnitZ * 3f, float.PositiveInfinity), "unlimited rays reach any distance");
     }
 
     [Fact]
@@ -84,16 +84,16 @@ public class CollisionAndQueryTests
         PhysicsFixture.Box("far", new Vector3(0, 0, 12), new Vector3(2, 2, 0.5f));
         f.Step();
 
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(Platform.Simulation.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal("zone", hit.Collider.GameObject.Name);
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, -1, QueryTriggerInteraction.Ignore));
+        Assert.True(Platform.Simulation.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, -1, QueryTriggerInteraction.Ignore));
         Assert.Equal("near", hit.Collider.GameObject.Name);
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, ~(1 << 8), QueryTriggerInteraction.Ignore));
+        Assert.True(Platform.Simulation.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, ~(1 << 8), QueryTriggerInteraction.Ignore));
         Assert.Equal("far", hit.Collider.GameObject.Name);
 
-        var all = Platform.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
+        var all = Platform.Simulation.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
         Assert.Equal(["zone", "near", "far"], all.Select(h => h.Collider.GameObject.Name));
-        Assert.False(Platform.Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit, 1f), "a ray that starts inside a shape does not hit it");
+        Assert.False(Platform.Simulation.Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit, 1f), "a ray that starts inside a shape does not hit it");
     }
 
     [Fact]
@@ -111,14 +111,14 @@ public class CollisionAndQueryTests
         var logB = b.AddComponent<ContactLog>();
         f.Step();
 
-        var found = Platform.Physics.OverlapSphere(Vector3.Zero, 3f).Select(c => c.GameObject.Name).OrderBy(n => n);
+        var found = Platform.Simulation.Physics.OverlapSphere(Vector3.Zero, 3f).Select(c => c.GameObject.Name).OrderBy(n => n);
         Assert.Equal(["a", "b", "zone"], found);
-        var solid = Platform.Physics.OverlapSphere(Vector3.Zero, 3f, -1, QueryTriggerInteraction.Ignore).Select(c => c.GameObject.Name).OrderBy(n => n);
+        var solid = Platform.Simulation.Physics.OverlapSphere(Vector3.Zero, 3f, -1, QueryTriggerInteraction.Ignore).Select(c => c.GameObject.Name).OrderBy(n => n);
         Assert.Equal(["a", "b"], solid);
-        Assert.Empty(Platform.Physics.OverlapSphere(Vector3.Zero, 1.4f));
+        Assert.Empty(Platform.Simulation.Physics.OverlapSphere(Vector3.Zero, 1.4f));
 
         var bomb = new GameObject("bomb");
-        Assert.Equal(3, Platform.Physics.EmitParticleCollisions(bomb, Vector3.Zero, 3f));
+        Assert.Equal(3, Platform.Simulation.Physics.EmitParticleCollisions(bomb, Vector3.Zero, 3f));
         Assert.Equal(["Particle"], logA.Calls);
         Assert.Same(bomb, logB.ParticleSources.Single());
     }
@@ -133,12 +133,12 @@ public class CollisionAndQueryTests
         f.Step();
         wall.Transform.Position = new Vector3(0, 0, 20);
         crate.Transform.Position = new Vector3(0, 0, 12);
-        Platform.Physics.SyncTransforms();
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Platform.Simulation.Physics.SyncTransforms();
+        Assert.True(Platform.Simulation.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal("crate", hit.Collider.GameObject.Name);
         EngineObject.Destroy(crate);
         f.Step();
-        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.True(Platform.Simulation.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(19.5f, hit.Distance, 3);
     }
 
@@ -149,7 +149,7 @@ public class CollisionAndQueryTests
         protected internal override void OnParticleCollision(GameObject other)
         {
             if (Hits++ == 0)
-                Platform.Physics.EmitParticleCollisions(GameObject, Transform.Position, 3f);
+                Platform.Simulation.Physics.EmitParticleCollisions(GameObject, Transform.Position, 3f);
         }
     }
 
@@ -163,7 +163,7 @@ public class CollisionAndQueryTests
             return b.AddComponent<Barrel>();
         }).ToList();
         f.Step();
-        Platform.Physics.EmitParticleCollisions(new GameObject("bomb"), new Vector3(-1, 0, 0), 1.6f);
+        Platform.Simulation.Physics.EmitParticleCollisions(new GameObject("bomb"), new Vector3(-1, 0, 0), 1.6f);
         Assert.All(barrels, b => Assert.True(b.Hits >= 1, $"{b.GameObject.Name} was not reached"));
     }
 

@@ -276,10 +276,10 @@ public class BodyReuseTests
         // Queries see its size as it is now, and nothing of the body turned off.
         var halfWidth = change == Change.Resized ? 3f : 1f;
         var y = second.Transform.Position.Y;
-        Assert.True(Platform.Physics.Raycast(new Vector3(x - 20f, y, 0), Vector3.UnitX, out var hit, 40f));
+        Assert.True(CityRoam.Platform.Simulation.Physics.Raycast(new Vector3(x - 20f, y, 0), Vector3.UnitX, out var hit, 40f));
         Assert.Same(box, hit.Collider);
         Assert.Equal(20f - halfWidth, hit.Distance, 1);
-        Assert.False(Platform.Physics.Raycast(new Vector3(first.Transform.Position.X, 60, 0), -Vector3.UnitY, 200f), "the body turned off is gone from queries");
+        Assert.False(CityRoam.Platform.Simulation.Physics.Raycast(new Vector3(first.Transform.Position.X, 60, 0), -Vector3.UnitY, 200f), "the body turned off is gone from queries");
 
         // And the first one, on again, goes on with its own speed, not the other's rest.
         first.SetActive(true);

@@ -23,7 +23,7 @@ public class ShapeTests
         PhysicsFixture.Ground();
         Ramp();
         f.Step();
-        Assert.True(Platform.Physics.Raycast(new Vector3(0, 10, 2), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(Platform.Simulation.Physics.Raycast(new Vector3(0, 10, 2), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal(1f, hit.Point.Y, 3);
         Assert.Equal("ramp", hit.Collider.GameObject.Name);
         Assert.True(Vector3.Dot(hit.Normal, Vector3.Normalize(new Vector3(0, 2, -1))) > 0.99f, $"normal {hit.Normal}");
@@ -87,10 +87,10 @@ public class ShapeTests
     {
         using var f = new PhysicsFixture();
         PhysicsFixture.Box("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
-        Assert.True(Platform.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 50f));
+        Assert.True(Platform.Simulation.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 50f));
         Assert.Equal("wall", hit.Collider.GameObject.Name);
         Assert.Equal(9.5f, hit.Point.Z, 2);
-        Assert.False(Platform.Physics.SphereCast(new Vector3(3, 0, 0), 0.5f, Vector3.UnitZ, out _, 50f));
+        Assert.False(Platform.Simulation.Physics.SphereCast(new Vector3(3, 0, 0), 0.5f, Vector3.UnitZ, out _, 50f));
     }
 
     private sealed class Tolerance : IEqualityComparer<Vector3>

@@ -107,7 +107,7 @@ public class TriggerTests
         var ghost = PhysicsFixture.Box("ghost", Vector3.Zero, Vector3.One, body: true);
         ghost.GetComponent<Rigidbody>()!.UseGravity = false;
         ghost.Layer = 9;
-        Platform.Physics.IgnoreLayerCollision(0, 9);
+        Platform.Simulation.Physics.IgnoreLayerCollision(0, 9);
         try
         {
             f.Step(3);
@@ -115,7 +115,7 @@ public class TriggerTests
         }
         finally
         {
-            Platform.Physics.IgnoreLayerCollision(0, 9, false);
+            Platform.Simulation.Physics.IgnoreLayerCollision(0, 9, false);
         }
         f.Step();
         Assert.Equal(["TriggerEnter"], log.Calls);

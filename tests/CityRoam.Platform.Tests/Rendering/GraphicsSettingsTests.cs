@@ -1,6 +1,3 @@
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
-
 namespace CityRoam.Platform.Tests.Rendering;
 
 public class GraphicsSettingsTests

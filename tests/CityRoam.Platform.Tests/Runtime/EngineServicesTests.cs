@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 
 namespace CityRoam.Platform.Tests.Runtime;
 
@@ -12,15 +10,15 @@ public class EngineServicesTests
         { "car settings", () => { VehicleRegistry.mobileControllerEnabled = true; VehicleRegistry.SetBehavior(4); }, () => VehicleRegistry.mobileControllerEnabled || VehicleRegistry.selectedBehavior != 2 },
         { "quality", () => QualitySettings.Shadows = ShadowQuality.None, () => QualitySettings.Shadows != ShadowQuality.Soft },
         { "fog", () => RenderSettings.Fog = true, () => RenderSettings.Fog },
-        { "window", () => CityRoam.Platform.Window.Title = "Other", () => CityRoam.Platform.Window.Title != "CityRoam" },
+        { "window", () => CityRoam.Platform.Rendering.Window.Title = "Other", () => CityRoam.Platform.Rendering.Window.Title != "CityRoam" },
         { "loading list", () => LoadingScreen.SceneList = ["A"], () => LoadingScreen.SceneList is not null },
         { "held brake", () => OnScreenControls.Set(VehicleInput.Brake, 1f), () => OnScreenControls.Get(VehicleInput.Brake) > 0f },
         { "look", () => { LookSettings.MouseSensitivity = 3f; LookSettings.InvertMouseY = true; }, () => LookSettings.MouseSensitivity != 1f || LookSettings.InvertMouseY },
         { "cursor", () => Cursor.Captured = true, () => Cursor.Captured },
         { "music volume", () => AudioMixer.SetVolume(AudioGroup.Music, 0.1f), () => AudioMixer.GetVolume(AudioGroup.Music) != 1f },
-        { "window mode", () => { CityRoam.Platform.Window.PauseWhenUnfocused = false; CityRoam.Platform.Window.RequestMode(WindowMode.Borderless, 1920, 1080); }, () => !CityRoam.Platform.Window.PauseWhenUnfocused || CityRoam.Platform.Window.ModeRequested is not null },
-        { "layer collisions", () => CityRoam.Platform.Physics.IgnoreLayerCollision(8, 9), () => CityRoam.Platform.Physics.GetIgnoreLayerCollision(8, 9) },
-        { "gravity", () => CityRoam.Platform.Physics.Gravity = new Vector3(0f, -1f, 0f), () => CityRoam.Platform.Physics.Gravity.Y != -9.81f },
+        { "window mode", () => { CityRoam.Platform.Rendering.Window.PauseWhenUnfocused = false; CityRoam.Platform.Rendering.Window.RequestMode(WindowMode.Borderless, 1920, 1080); }, () => !CityRoam.Platform.Rendering.Window.PauseWhenUnfocused || CityRoam.Platform.Rendering.Window.ModeRequested is not null },
+        { "layer collisions", () => CityRoam.Platform.Simulation.Physics.IgnoreLayerCollision(8, 9), () => CityRoam.Platform.Simulation.Physics.GetIgnoreLayerCollision(8, 9) },
+        { "gravity", () => CityRoam.Platform.Simulation.Physics.Gravity = new Vector3(0f, -1f, 0f), () => CityRoam.Platform.Simulation.Physics.Gravity.Y != -9.81f },
         { "window backend", () => GameHost.WindowFactory = static () => null!, () => GameHost.WindowFactory is not null },
         { "white texture", () => Texture2D.White.SetPixel(0, 0, Color.red), () => Texture2D.White.GetPixel(0, 0) != Color.white },
     };

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-
 namespace CityRoam.Platform.Tests.Runtime;
 
 public class SceneLoadTests

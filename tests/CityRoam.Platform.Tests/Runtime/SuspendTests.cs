@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Tests.UI;
 
 namespace CityRoam.Platform.Tests.Runtime;

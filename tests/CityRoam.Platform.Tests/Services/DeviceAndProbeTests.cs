@@ -1,6 +1,3 @@
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Platform.Tests.Services;
 
 public class DeviceAndProbeTests
@@ -120,7 +117,7 @@ public class LinkForLogTests
     [InlineData("", "(none)")]
     public void A_url_in_a_log_line_keeps_no_credentials_query_or_fragment(string url, string shown)
     {
-        Assert.Equal(shown, CityRoam.Platform.Services.WebRequest.ForLog(url));
+        Assert.Equal(shown, CityRoam.StandIns.WebRequest.ForLog(url));
     }
 }
 
@@ -141,11 +138,11 @@ public class BrowserLaunchTests
         File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var engine = new Engine(new EngineOptions { Headless = false, EchoLogToConsole = false, DataDir = dir.Path });
         engine.MakeCurrent();
-        var settings = new CityRoam.Platform.Services.ServiceSettings();
+        var settings = new CityRoam.StandIns.ServiceSettings();
         settings.Device.BrowserCommand = browser;
-        CityRoam.Platform.Services.ServiceHub.Install(engine, settings);
+        CityRoam.StandIns.ServiceHub.Install(engine, settings);
 
-        Assert.True(CityRoam.Platform.Services.Device.OpenUrl(url));
+        Assert.True(CityRoam.StandIns.Device.OpenUrl(url));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists(record) && DateTime.UtcNow < deadline)
             Thread.Sleep(20);

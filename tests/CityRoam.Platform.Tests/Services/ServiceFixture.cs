@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.Platform.Tests.Services;
 

@@ -1,5 +1,3 @@
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Platform.Tests.Services;
 
 public class ServiceOverlayTests

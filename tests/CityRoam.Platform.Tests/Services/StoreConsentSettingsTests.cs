@@ -1,6 +1,4 @@
 using System.Text.Json;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.Platform.Tests.Services;
 

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Storage;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Storage;
 

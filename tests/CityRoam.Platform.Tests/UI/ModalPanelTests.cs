@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.UI;
 
@@ -126,7 +125,7 @@ public class ModalPanelTests
         host.Step();
         Tap(host, KeyCode.Return);
         Assert.Equal(["SettingsOk"], clicks);
-        Assert.False(Platform.UI.IsReachable(menuButton));
+        Assert.False(Platform.UI.UI.IsReachable(menuButton));
 
         // Esc closes the settings alone, and the menu's own back handler never hears it.
         settingsClose.OnClick.AddListener(() => settings.SetActive(false));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.UI;
 
@@ -37,7 +36,7 @@ public class UiTests
     {
         // The window is the engine's own: this engine's stands in for one of the given size, no other engine sees it.
         using var host = new HeadlessHost();
-        host.Engine.Services.Register(new CityRoam.Platform.Window.State { Width = width, Height = height });
+        host.Engine.Services.Register(new CityRoam.Platform.Rendering.Window.State { Width = width, Height = height });
         host.Start();
         var canvas = UiFixture.CanvasRoot().GetComponent<Canvas>()!;
         Assert.Equal(scale, canvas.ScaleFactor, 3);

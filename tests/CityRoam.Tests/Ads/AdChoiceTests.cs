@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Tests.Ads;
 
 /// <summary>Which network's ad a request ends in, what is loaded again afterwards, and what the rewarded ads report.</summary>

@@ -1,5 +1,4 @@
 using CityRoam.core;
-using CityRoam.Platform;
 
 namespace CityRoam.Tests.Ads;
 

@@ -1,7 +1,5 @@
 using CityRoam.ads;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.Tests.Ads;
 

@@ -1,9 +1,6 @@
 using CityRoam.ads;
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;

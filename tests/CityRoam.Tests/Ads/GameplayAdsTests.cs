@@ -1,6 +1,4 @@
 using CityRoam.ads;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 

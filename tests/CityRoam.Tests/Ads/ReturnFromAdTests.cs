@@ -1,5 +1,3 @@
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Tests.Ads;
 
 /// <summary>Coming back from a full-screen ad of the game's own, however long it ran, is no return to the app.</summary>

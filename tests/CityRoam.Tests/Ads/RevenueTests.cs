@@ -1,5 +1,4 @@
 using System.Text.Json;
-using CityRoam.Platform.Services;
 
 namespace CityRoam.Tests.Ads;
 

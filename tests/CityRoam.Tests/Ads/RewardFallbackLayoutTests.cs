@@ -1,5 +1,3 @@
-using CityRoam.Platform.Services;
-
 namespace CityRoam.Tests.Ads;
 
 public class RewardFallbackLayoutTests

@@ -1,8 +1,5 @@
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.world;
 

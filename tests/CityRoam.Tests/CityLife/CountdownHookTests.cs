@@ -1,7 +1,5 @@
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;

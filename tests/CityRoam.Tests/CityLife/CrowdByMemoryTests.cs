@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Packages;
 using CityRoam.Tests.Fixtures;
 using CityRoam.world;
 

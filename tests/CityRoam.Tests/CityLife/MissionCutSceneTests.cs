@@ -1,7 +1,4 @@
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.world;
 

@@ -1,5 +1,4 @@
 using CityRoam.ads;
-using CityRoam.Platform;
 using CityRoam.Tests.Frontend;
 
 namespace CityRoam.Tests.CityLife;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
 using CityRoam.world;
 
 namespace CityRoam.Tests.CityLife;

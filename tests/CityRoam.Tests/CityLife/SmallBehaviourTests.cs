@@ -1,6 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
 using CityRoam.Tests.Fixtures;
 using CityRoam.world;
 

@@ -1,6 +1,3 @@
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-
 namespace CityRoam.Tests.CityLife;
 
 /// <summary>An empty running scene; each test adds the few objects it needs.</summary>

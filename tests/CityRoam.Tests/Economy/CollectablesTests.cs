@@ -1,8 +1,6 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 

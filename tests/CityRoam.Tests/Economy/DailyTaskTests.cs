@@ -1,6 +1,5 @@
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
 using CityRoam.scenes;
 
 namespace CityRoam.Tests.Economy;

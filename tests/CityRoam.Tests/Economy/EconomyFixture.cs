@@ -1,6 +1,4 @@
 using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 using CityRoam.gamedata;
 using CityRoam.scenes;
 

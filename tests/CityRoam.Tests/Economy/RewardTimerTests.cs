@@ -1,7 +1,6 @@
 using System.Globalization;
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 using CityRoam.gamedata;

@@ -1,7 +1,5 @@
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 using CityRoam.gamedata;

@@ -21,7 +21,7 @@ public class AnalyticsEventTests
     public void Menu_and_binding_events_reach_the_analytics_file(string expected, string action)
     {
         using var f = new FrontendFixture("MainMenu", () =>
-            CityRoam.Platform.PlayerPrefs.SetInt(CityRoam.core.PrefKeys.RemoveAds, action.Contains("removed") ? 1 : 0));
+            PlayerPrefs.SetInt(CityRoam.core.PrefKeys.RemoveAds, action.Contains("removed") ? 1 : 0));
         var events = FireBase_Event.instance!;
         switch (action)
         {
@@ -68,7 +68,7 @@ public class AnalyticsEventTests
     {
         using var f = new FrontendFixture("MainMenu");
         var first = FireBase_Event.instance;
-        var second = new CityRoam.Platform.GameObject("SecondLogger").AddComponent<FireBase_Event>();
+        var second = new GameObject("SecondLogger").AddComponent<FireBase_Event>();
         f.Host.Step();
         Assert.Same(first, FireBase_Event.instance);
         second.Log_FB_Event("From_Second");

@@ -1,6 +1,4 @@
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Services;
 using CityRoam.services;
 
 namespace CityRoam.Tests.Frontend;

@@ -1,6 +1,5 @@
 using CityRoam.core;
 using CityRoam.frontend;
-using CityRoam.Platform;
 using CityRoam.world;
 
 namespace CityRoam.Tests.Frontend;

@@ -82,7 +82,7 @@ public class GameplayEventTests
 
     private static IEnumerable<string> Events(string dir)
     {
-        var path = Path.Combine(dir, CityRoam.Platform.Services.AnalyticsService.FileName);
+        var path = Path.Combine(dir, CityRoam.StandIns.AnalyticsService.FileName);
         if (!File.Exists(path))
             return [];
         return File.ReadAllLines(path).Select(static l =>

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using CityRoam.core;
 using CityRoam.frontend;
-using CityRoam.Platform;
 
 namespace CityRoam.Tests.Frontend;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Tests.Frontend;
 

@@ -1,6 +1,5 @@
 using CityRoam.core;
 using CityRoam.frontend;
-using CityRoam.Platform;
 
 namespace CityRoam.Tests.Frontend;
 

@@ -1,5 +1,4 @@
 using CityRoam.ads;
-using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests.Services;
 using CityRoam.services;
 

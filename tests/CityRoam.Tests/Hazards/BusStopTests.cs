@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityRoam.Platform;
 using CityRoam.Tests.Fixtures;
 using CityRoam.world;
 

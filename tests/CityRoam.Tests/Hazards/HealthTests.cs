@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
 using CityRoam.Tests.Fixtures;
 using CityRoam.world;
 

@@ -1,10 +1,6 @@
 using CityRoam.core;
 using CityRoam.economy;
 using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
-using CityRoam.Platform.Services;
 using CityRoam.world;
 
 namespace CityRoam.Tests.Hazards;

@@ -1,9 +1,5 @@
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Animation;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 using CityRoam.world;

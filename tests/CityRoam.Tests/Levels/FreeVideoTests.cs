@@ -1,6 +1,5 @@
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
 
 namespace CityRoam.Tests.Levels;
 

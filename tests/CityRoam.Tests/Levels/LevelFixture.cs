@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
 using CityRoam.Tests.Fixtures;
 
 namespace CityRoam.Tests.Levels;

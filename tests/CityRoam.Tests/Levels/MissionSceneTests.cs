@@ -2,9 +2,6 @@ using System.Numerics;
 using CityRoam.core;
 using CityRoam.economy;
 using CityRoam.frontend;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.scenes;
 using CityRoam.world;
 

@@ -1,6 +1,5 @@
 using CityRoam.core;
 using CityRoam.economy;
-using CityRoam.Platform;
 using CityRoam.gamedata;
 using CityRoam.scenes;
 using CityRoam.world;

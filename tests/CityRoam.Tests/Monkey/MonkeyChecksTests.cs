@@ -1,7 +1,4 @@
-using CityRoam.bench;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Tests.Monkey;
 
@@ -90,6 +87,6 @@ public class MonkeyChecksTests
     [InlineData("--soak", "60", "--nonsense")]
     public void A_bad_monkey_or_soak_command_line_exits_with_2(params string[] args)
     {
-        Assert.Equal(2, Program.Main(args));
+        Assert.Equal(2, DevTools.Program.Main(args));
     }
 }

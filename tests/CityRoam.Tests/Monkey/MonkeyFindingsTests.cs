@@ -1,8 +1,5 @@
 using System.Numerics;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Packages;
 using CityRoam.gamedata;
 using CityRoam.scenes;
 
@@ -14,7 +11,7 @@ public class MonkeyFindingsTests
     [Fact]
     public void Reloading_the_traffic_ground_during_the_coin_burst_leaves_the_game_running()
     {
-        using var host = new HeadlessHost(GameScenes.CreateRegistry());
+        using var host = new HeadlessHost(DevTools.DevTools.CreateRegistry());
         host.Start(TrafficTestScene.Name);
         host.Step(10);
         var controls = host.Engine.FindObjectOfType<TrafficTestScene.TrafficTestControls>()!;
@@ -34,7 +31,7 @@ public class MonkeyFindingsTests
     [InlineData(27f, -20f, 1f, 0f)]
     public void Running_to_the_rim_of_the_character_ground_does_not_fall_out_of_the_world(float x, float z, float dx, float dz)
     {
-        using var host = new HeadlessHost(GameScenes.CreateRegistry());
+        using var host = new HeadlessHost(DevTools.DevTools.CreateRegistry());
         host.Start(CharacterTestScene.Name);
         host.Step(10);
         var walker = host.Engine.FindObjectOfType<ThirdPersonCharacter>()!;
@@ -60,7 +57,7 @@ public class MonkeyFindingsTests
     [InlineData(550f, 300f, 90f)]
     public void Flat_out_at_the_edge_of_the_vehicle_ground_the_car_stays_in_the_world(float x, float z, float heading)
     {
-        using var host = new HeadlessHost(GameScenes.CreateRegistry(), dt: 0.02f);
+        using var host = new HeadlessHost(DevTools.DevTools.CreateRegistry(), dt: 0.02f);
         host.Start(VehicleTestScene.Name);
         host.Step(10);
         var car = host.Engine.FindObjectsOfType<CarController>().First(static c => c.Enabled);

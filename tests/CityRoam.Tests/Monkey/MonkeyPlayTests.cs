@@ -16,7 +16,7 @@ public class MonkeyPlayTests
     public static TheoryData<string> SceneNames()
     {
         var data = new TheoryData<string>();
-        foreach (var name in GameScenes.CreateRegistry().BuildOrder)
+        foreach (var name in DevTools.DevTools.CreateRegistry().BuildOrder)
             data.Add(name);
         return data;
     }
@@ -57,7 +57,7 @@ internal static class MonkeyProcesses
 
     private static Dictionary<string, Task<Run>> StartAll()
     {
-        var names = GameScenes.CreateRegistry().BuildOrder;
+        var names = DevTools.DevTools.CreateRegistry().BuildOrder;
         var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount - 1));
         var runs = new Dictionary<string, Task<Run>>();
         for (var i = 0; i < names.Count; i++)
@@ -83,10 +83,10 @@ internal static class MonkeyProcesses
     private static async Task<Run> RunOne(string scene, int seed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "cityroam-monkey-" + scene + "-" + Guid.NewGuid().ToString("N"));
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "CityRoam.exe" : "CityRoam");
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "CityRoam.DevTools.exe" : "CityRoam.DevTools");
         var start = File.Exists(exe)
             ? new ProcessStartInfo(exe)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "CityRoam.dll") } };
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "CityRoam.DevTools.dll") } };
         foreach (var a in new[] { "--headless", "--monkey", MonkeyPlayTests.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir })
             start.ArgumentList.Add(a);
         start.RedirectStandardOutput = true;

@@ -1,9 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
-using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;

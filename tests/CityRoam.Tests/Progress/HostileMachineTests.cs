@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using CityRoam.core;
-using CityRoam.Platform;
-using CityRoam.Platform.Hosting;
 using CityRoam.Platform.Tests;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using CityRoam.Platform;
 using CityRoam.Platform.Tests;
 using CityRoam.Tests.Fixtures;
 using Xunit.Abstractions;

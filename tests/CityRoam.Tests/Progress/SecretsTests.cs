@@ -1,4 +1,3 @@
-using CityRoam.Platform.Services;
 using CityRoam.Platform.Tests;
 using CityRoam.Tests.Fixtures;
 

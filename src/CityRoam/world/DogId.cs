@@ -1,9 +1,0 @@
-using CityRoam.Platform;
-
-namespace CityRoam.world;
-
-/// <summary>The id of a sample pet standing in the city (tag "Pet").</summary>
-public sealed class DogId : Component
-{
-    public int ID;
-}
