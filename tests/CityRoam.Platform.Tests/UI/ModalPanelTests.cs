@@ -88,14 +88,14 @@ public class ModalPanelTests
         host.Step();
         Assert.True(clicks.Count(static c => c is "TasksHud" or "StoreHud") == 2, string.Join(",", clicks));
         Assert.DoesNotContain("UnderTasksHud", clicks);
-        var top = CityRoam.Platform.UI.TopPanel!.GameObject;
+        var top = CityRoam.Platform.UI.UI.TopPanel!.GameObject;
         var waiting = ReferenceEquals(top, tasks) ? store : tasks;
         Assert.True(waiting.GetComponent<ModalPanel>()!.IsWaiting, $"{waiting.Name} waits under {top.Name}");
         lock (host.Lines)
             Assert.Contains(host.Lines, l => l.Item2.Contains($"ui: {waiting.Name} waits for {top.Name} to close", StringComparison.Ordinal));
         top.SetActive(false);
         host.Step();
-        Assert.Same(waiting, CityRoam.Platform.UI.TopPanel?.GameObject);
+        Assert.Same(waiting, CityRoam.Platform.UI.UI.TopPanel?.GameObject);
     }
 
     [Fact]
