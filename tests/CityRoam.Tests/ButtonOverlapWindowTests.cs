@@ -70,8 +70,8 @@ public class ButtonOverlapWindowTests
     }
 
     /// <summary>
-    /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page and
-    /// the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
+    /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page, the
+    /// controls page and the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
     /// under the top banners, and the bike's keys beside the phone and coins.
     /// </summary>
     [WindowTheory]
@@ -84,6 +84,8 @@ public class ButtonOverlapWindowTests
         var dump = Path.Combine(dir, "dump.json");
         string[] page = ["PcSettingsDialogueTitle", "WindowModeLabel", "TouchControlsLabel", "MusicVolumeLabel", "EffectsVolumeLabel", "EngineVolumeLabel", "PcSettingsCloseBtn"];
         string[] pause = ["Title", "VolumeLabel", "SchemeLabel"];
+        // The lowest row of each of the controls page's columns, beside the rectangles in the bottom corners.
+        string[] controls = ["Name_Emotes", "Pad_Emotes", "Name_TakePet", "Name_Gas", "Name_ResetCar", "Pad_HideHud", "Pad_DailyRewards", "ControlsStatus"];
         var run = WindowTestRunner.Run(WindowRunFiles.GameDll, $"""
             0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
@@ -93,7 +95,10 @@ public class ButtonOverlapWindowTests
             {string.Concat(page.Select(static n => $"3.2 ui {n}\n"))}
             3.3 press PcSettingsCloseBtn
             {string.Concat(pause.Select(static n => $"3.6 ui Card/{n}\n"))}
-            3.7 press Resume
+            3.65 press PauseControlsBtn
+            {string.Concat(controls.Select(static n => $"4.2 ui {n}\n"))}
+            4.3 press ControlsCloseBtn
+            4.7 press Resume
             6.0 key M tap
             6.6 ui FullMapTitle
             6.7 key M tap
@@ -104,7 +109,7 @@ public class ButtonOverlapWindowTests
             """, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
-        foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Append("FullMapTitle").Append("RideKeys"))
+        foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Concat(controls).Append("FullMapTitle").Append("RideKeys"))
         {
             Assert.True(seen.TryGetValue(name, out var e) && e.Count == 1, $"{name} not recorded");
             Assert.True(e![0].Shown, e[0].ToString());

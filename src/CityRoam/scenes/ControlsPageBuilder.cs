@@ -33,7 +33,7 @@ internal static class ControlsPageBuilder
             pad.Interactable = b.Pad != KeyMap.NoPad && b.PadKeys is null;
             page.rows.Add(new ControlsPage.Row { Action = action, Key = key.GetComponentInChildren<Text>(true), Pad = pad.GetComponentInChildren<Text>(true) });
         }
-        page.status = Label("ControlsStatus", box, Bottom, new Vector2(0, 96), new Vector2(1000, 30), "", 20);
+        page.status = Label("ControlsStatus", box, Bottom, new Vector2(0, 96), new Vector2(660, 30), "", 18);
         Button("ControlsResetBtn", box, Bottom, new Vector2(-150, 36), new Vector2(240, 50), "RESET TO DEFAULTS", ButtonOrange, page.ResetDefaults, fontSize: 20);
         modal.BackButton = Button("ControlsCloseBtn", box, Bottom, new Vector2(150, 36), new Vector2(240, 50), "CLOSE", ButtonGreen, () => dialog.SetActive(false), fontSize: 22);
 
