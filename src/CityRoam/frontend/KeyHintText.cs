@@ -14,6 +14,9 @@ public sealed class KeyHintText : Component
     private int _version = -1;
     private bool _mouseLook;
 
+    // A line on a hidden canvas (the car's while on foot) is written again as it comes into sight.
+    protected override void OnEnable() => _version = -1;
+
     protected override void Update()
     {
         var look = PcSettings.Current.MouseLook;

@@ -103,6 +103,10 @@ public class KeyMapHintTests
         Assert.Contains("Hold the right mouse button", Shown("Body"));
         PcSettings.Current.MouseLook = true;
         ControlsFile.RebindKey(GameAction.CameraView, KeyCode.Z);
+        // The car's canvas comes into sight after the rebinding, as it does when the player gets in.
+        GameController.instance!.RccCanvas!.SetActive(false);
+        f.Host.Step(1);
+        GameController.instance.RccCanvas.SetActive(true);
         f.Host.Step(2);
         Assert.Contains("mouse  look", Shown("Keys"));
         Assert.DoesNotContain("right mouse", Shown("Keys"));
