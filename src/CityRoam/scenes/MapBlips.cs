@@ -12,11 +12,15 @@ internal static class MapBlips
         if (root.GetComponent<MinimapBlip>() is not null)
             return;
         var blip = root.AddComponent<MinimapBlip>();
+        // The painted body: the body itself on player cars, its lower half on traffic cars.
         var body = root.Transform.Find("Body");
-        if (body?.GameObject.GetComponent<MeshRenderer>() is { } look)
+        var look = body?.GameObject.GetComponent<MeshRenderer>() ?? body?.Find("Lower")?.GameObject.GetComponent<MeshRenderer>();
+        if (look?.Mesh is { } mesh)
         {
-            var s = body.LocalScale;
-            blip.size = new Vector2(s.X, s.Z);
+            var s = mesh.BoundsSize * look.Transform.LocalScale;
+            if (look.Transform != body)
+                s *= body!.LocalScale;
+            blip.size = new Vector2(MathF.Max(s.X, 0.5f), MathF.Max(s.Z, 0.5f));
             blip.colorFrom = look;
         }
     }
