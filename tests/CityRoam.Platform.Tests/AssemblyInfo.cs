@@ -1,2 +1,13 @@
-// One engine is current at a time, so tests that build engines run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's engine is current only in its own flow, so test classes run side by side. The few that change
+// something the whole process shares sit in the serial collection below.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+
+/// <summary>
+/// Tests that change what the whole process shares (the console's error writer, an environment variable): they run
+/// alone, after the parallel ones.
+/// </summary>
+[CollectionDefinition(ProcessWide.Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "Process-wide state";
+}

@@ -34,16 +34,21 @@ public class BenchDriveTests
         Assert.Equal(JsonValueKind.Number, report.GetProperty("mainMenuInteractiveMs").ValueKind);
     }
 
-    [Fact]
-    public void The_whole_drive_takes_a_car_round_the_lap_and_scales_the_city()
+    // A window's frames come as fast as the machine draws them: on a busy one two or three physics steps pass
+    // between two of the driver's looks at the road, so the lap is driven at that frame time too.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0.04")]
+    public void The_whole_drive_takes_a_car_round_the_lap_and_scales_the_city(string? frameSeconds)
     {
-        var report = RunBench();
+        var report = frameSeconds is null ? RunBench() : RunBench("--dt", frameSeconds);
         Assert.True(report.GetProperty("frames").GetInt32() > 1000);
         var skipped = report.GetProperty("skipped").EnumerateArray().Select(static s => s.GetString()).ToList();
         Assert.DoesNotContain("no car to drive", skipped);
         Assert.DoesNotContain("the city has no player", skipped);
         var lap = report.GetProperty("lap");
         Assert.Equal(lap.GetProperty("routePoints").GetInt32(), lap.GetProperty("routePointsReached").GetInt32());
+        Assert.Equal(0, lap.GetProperty("resets").GetInt32());
         Assert.True(lap.GetProperty("topKmh").GetDouble() > 40, "the lap is driven at speed");
 
         // Nobody, the city's own numbers, four times as many.

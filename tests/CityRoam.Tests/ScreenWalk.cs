@@ -73,38 +73,46 @@ public static class ScreenWalk
     {
         if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
             throw new ArgumentException($"the game offers no {size} window", nameof(size));
+        // The runs are games of their own, each with its own data folder: they play at the same time, as many as the
+        // window slots allow, and their screens are read back in the walk's order.
+        var walks = Runs.Select(run => Task.Run(() => Walk(run.Scene, run.Steps, run.Screens, size))).ToArray();
         var screens = new List<Screen>();
-        foreach (var (scene, steps, marks) in Runs)
+        foreach (var walk in walks)
+            screens.AddRange(walk.GetAwaiter().GetResult());
+        return screens;
+    }
+
+    private static List<Screen> Walk(string scene, string steps, (double At, string Name, string Marker)[] marks, Size size)
+    {
+        var screens = new List<Screen>();
+        var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size, QuietAds);
+        // The player's own window size, as the display settings store it.
+        if (size != Default)
+            File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}} }""");
+        var dump = Path.Combine(dir, "dump.json");
+        var script = new System.Text.StringBuilder(steps).Append('\n');
+        string Shot(string name) => Path.Combine(dir, name.Replace(' ', '-') + ".png");
+        foreach (var (at, name, _) in marks)
         {
-            var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size, QuietAds);
-            // The player's own window size, as the display settings store it.
-            if (size != Default)
-                File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}} }""");
-            var dump = Path.Combine(dir, "dump.json");
-            var script = new System.Text.StringBuilder(steps).Append('\n');
-            string Shot(string name) => Path.Combine(dir, name.Replace(' ', '-') + ".png");
-            foreach (var (at, name, _) in marks)
-            {
-                var t = at.ToString(CultureInfo.InvariantCulture);
-                script.Append(t).Append(" ui *\n");
-                script.Append(t).Append(" screenshot ").Append(Shot(name)).Append('\n');
-            }
-            var end = marks[^1].At + 0.5;
-            script.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" quit\n");
-            // A software renderer's frame costs about its pixels: a larger window gets the time its frames take.
-            var timeout = (int)(150 * Math.Max(1.0, size.Width * size.Height / (1280.0 * 720.0)));
-            var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump], timeoutSeconds: timeout);
-            if (run.ExitCode != 0 || !File.Exists(dump))
-                throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
-            var got = WindowRunFiles.Recorded(dump);
-            if (got.Count != marks.Length)
-                throw new InvalidOperationException($"the {scene} run recorded {got.Count} values, not {marks.Length}\n{run.Output}");
-            for (var i = 0; i < marks.Length; i++)
-            {
-                using var screen = System.Text.Json.JsonDocument.Parse(got[i].Value);
-                var buttons = screen.RootElement.GetProperty("clickable").GetString()!.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                screens.Add(new Screen(marks[i].Name, marks[i].Marker, buttons, screen.RootElement.GetProperty("overlaps").GetString()!, Shot(marks[i].Name)));
-            }
+            var t = at.ToString(CultureInfo.InvariantCulture);
+            script.Append(t).Append(" ui *\n");
+            script.Append(t).Append(" screenshot ").Append(Shot(name)).Append('\n');
+        }
+        var end = marks[^1].At + 0.5;
+        script.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" quit\n");
+        // A software renderer's frame costs about its pixels: a larger window gets the time its frames take.
+        var timeout = (int)(150 * Math.Max(1.0, size.Width * size.Height / (1280.0 * 720.0)));
+        var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump], timeoutSeconds: timeout);
+        if (run.ExitCode != 0 || !File.Exists(dump))
+            throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
+        var got = WindowRunFiles.Recorded(dump);
+        if (got.Count != marks.Length)
+            throw new InvalidOperationException($"the {scene} run recorded {got.Count} values, not {marks.Length}\n{run.Output}");
+        for (var i = 0; i < marks.Length; i++)
+        {
+            using var screen = System.Text.Json.JsonDocument.Parse(got[i].Value);
+            var buttons = screen.RootElement.GetProperty("clickable").GetString()!.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            screens.Add(new Screen(marks[i].Name, marks[i].Marker, buttons, screen.RootElement.GetProperty("overlaps").GetString()!, Shot(marks[i].Name)));
         }
         return screens;
     }

@@ -28,9 +28,6 @@ public sealed class ParticleEffect : Component
     }
 
     private static readonly Mesh Block = Mesh.Cube();
-    private static Material[]? _fire;
-    private static Material[]? _spark;
-    private static Material[]? _smoke;
 
     public ParticleKind kind = ParticleKind.Explosion;
 
@@ -177,9 +174,9 @@ public sealed class ParticleEffect : Component
 
     private Material[] Palette => kind switch
     {
-        ParticleKind.Sparks => _spark ??= Ramp("spark", new Color(1f, 1f, 0.7f), new Color(1f, 0.8f, 0.2f), new Color(1f, 0.45f, 0.05f), new Color(0.5f, 0.15f, 0.02f), true),
-        ParticleKind.Smoke => _smoke ??= Ramp("smoke", new Color(0.55f, 0.55f, 0.55f), new Color(0.45f, 0.45f, 0.46f), new Color(0.35f, 0.35f, 0.37f), new Color(0.25f, 0.25f, 0.27f), false),
-        _ => _fire ??= Ramp("fire", new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f), new Color(0.8f, 0.25f, 0.05f), new Color(0.2f, 0.18f, 0.17f), true),
+        ParticleKind.Sparks => Engine.Made<Material[]>("ParticleEffect.Spark", static () => Ramp("spark", new Color(1f, 1f, 0.7f), new Color(1f, 0.8f, 0.2f), new Color(1f, 0.45f, 0.05f), new Color(0.5f, 0.15f, 0.02f), true)),
+        ParticleKind.Smoke => Engine.Made<Material[]>("ParticleEffect.Smoke", static () => Ramp("smoke", new Color(0.55f, 0.55f, 0.55f), new Color(0.45f, 0.45f, 0.46f), new Color(0.35f, 0.35f, 0.37f), new Color(0.25f, 0.25f, 0.27f), false)),
+        _ => Engine.Made<Material[]>("ParticleEffect.Fire", static () => Ramp("fire", new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.1f), new Color(0.8f, 0.25f, 0.05f), new Color(0.2f, 0.18f, 0.17f), true)),
     };
 
     private static Material[] Ramp(string name, Color a, Color b, Color c, Color d, bool glow)

@@ -16,9 +16,6 @@ public sealed class UIParticleBurst : Component
         public bool Arrived;
     }
 
-    private static Texture2D? _coin;
-    private static Texture2D? _gem;
-
     public UIRect? target;
 
     public int count = 12;
@@ -55,7 +52,7 @@ public sealed class UIParticleBurst : Component
     public bool isPlaying { get; private set; }
 
     /// <summary>A gold coin sprite.</summary>
-    public static Texture2D CoinSprite => _coin ??= Texture2D.Generate(32, 32, static (x, y) =>
+    public static Texture2D CoinSprite => Engine.Made<Texture2D>("UIParticleBurst.Coin", static () => Texture2D.Generate(32, 32, static (x, y) =>
     {
         var d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
         if (d > 15f)
@@ -64,10 +61,10 @@ public sealed class UIParticleBurst : Component
             return new Color(0.7f, 0.45f, 0.05f);
         var shine = x + y < 22 ? 0.15f : 0f;
         return d > 9f && d < 10.5f ? new Color(0.85f, 0.6f, 0.1f) : new Color(1f, 0.8f + shine, 0.2f + shine);
-    }, "coin");
+    }, "coin"));
 
     /// <summary>A green-blue gem sprite.</summary>
-    public static Texture2D GemSprite => _gem ??= Texture2D.Generate(32, 32, static (x, y) =>
+    public static Texture2D GemSprite => Engine.Made<Texture2D>("UIParticleBurst.Gem", static () => Texture2D.Generate(32, 32, static (x, y) =>
     {
         var dx = MathF.Abs(x - 15.5f);
         var top = y < 11;
@@ -75,7 +72,7 @@ public sealed class UIParticleBurst : Component
         if (!inside)
             return Color.clear;
         return top ? new Color(0.5f, 1f, 0.9f) : x < 16 ? new Color(0.1f, 0.75f, 0.65f) : new Color(0.05f, 0.55f, 0.5f);
-    }, "gem");
+    }, "gem"));
 
     public void Play()
     {

@@ -103,12 +103,16 @@ public enum AudioGroup
 /// <summary>One volume per <see cref="AudioGroup"/>, multiplied into every source of the group as it plays.</summary>
 public static class AudioMixer
 {
-    private static readonly float[] Volumes = [1f, 1f, 1f];
+    /// <summary>One engine's group volumes.</summary>
+    public sealed class State
+    {
+        public readonly float[] Volumes = [1f, 1f, 1f];
+    }
 
-    public static float GetVolume(AudioGroup group) => Volumes[(int)group];
+    public static float GetVolume(AudioGroup group) => Engine.Service<State>().Volumes[(int)group];
 
     public static void SetVolume(AudioGroup group, float volume) =>
-        Volumes[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        Engine.Service<State>().Volumes[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 }
 
 /// <summary>The master volume of everything heard.</summary>
@@ -139,6 +143,7 @@ public static class AudioListener
 /// <summary>The sound card, when there is one; otherwise sources keep time silently, so game logic sees the same thing.</summary>
 public static class AudioDevice
 {
+    // The sound library opens one device per process, whichever engine asked first, so this stays process-wide.
     public static bool Ready { get; private set; }
 
     internal static void Open()

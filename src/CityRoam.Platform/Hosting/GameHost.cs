@@ -46,11 +46,19 @@ public sealed class GameHost : IDisposable
         Script.Handle("quit", _ => Engine.RequestQuit());
     }
 
+    /// <summary>One engine's hooks into its host: the window it gets and who adds systems before the first scene.</summary>
+    public sealed class Hooks
+    {
+        public Func<IWindowBackend>? WindowFactory;
+
+        public Action<GameHost>? Configuring;
+    }
+
     /// <summary>Set by the rendering layer so windowed runs get a window.</summary>
-    public static Func<IWindowBackend>? WindowFactory { get; set; }
+    public static Func<IWindowBackend>? WindowFactory { get => Engine.Service<Hooks>().WindowFactory; set => Engine.Service<Hooks>().WindowFactory = value; }
 
     /// <summary>Called once the engine exists and before the first scene loads: add engine systems here.</summary>
-    public static event Action<GameHost>? Configuring;
+    public static event Action<GameHost>? Configuring { add => Engine.Service<Hooks>().Configuring += value; remove => Engine.Service<Hooks>().Configuring -= value; }
 
     public HostOptions Options { get; }
 
@@ -130,15 +138,17 @@ public sealed class GameHost : IDisposable
 
     public int Run(string firstScene)
     {
+        Engine.MakeCurrent();
         PlatformSystems.AttachHost(this);
-        Configuring?.Invoke(this);
+        var hooks = Engine.Services.Get<Hooks>();
+        hooks.Configuring?.Invoke(this);
         if (!Options.Headless)
         {
-            if (WindowFactory is null)
+            if (hooks.WindowFactory is null)
                 Log.Warning("no window backend in this build; running without a window at real-time pace");
             else
             {
-                _window = WindowFactory();
+                _window = hooks.WindowFactory();
                 _window.Open(this);
             }
         }

@@ -27,6 +27,9 @@ public sealed class HostOptions
     /// <summary>With --bench: every other block of the drive runs with this preset, and both are reported side by side.</summary>
     public GraphicsPreset? Compare { get; set; }
 
+    /// <summary>With --bench: charge every allocation of the measured frames to the site that made it, and list them.</summary>
+    public bool FrameTrace { get; set; }
+
     public const string Usage = """
         usage: CityRoam [options]
           --data-dir DIR     preferences, logs and service records go here
@@ -42,6 +45,7 @@ public sealed class HostOptions
           --bench            run the benchmark drive
           --quality NAME     low, medium, high or fast graphics for this run only (not stored)
           --compare NAME     with --bench: alternate the drive between the run's preset and NAME, report both
+          --trace            with --bench: list which components and systems allocated or were slow in the drive
         """;
 
     /// <summary>Parses the arguments; returns null and an error text for anything it does not understand.</summary>
@@ -92,6 +96,7 @@ public sealed class HostOptions
                     case "--bench": o.Bench = true; break;
                     case "--quality": o.Quality = ParsePreset(Next(), a); break;
                     case "--compare": o.Compare = ParsePreset(Next(), a); break;
+                    case "--trace": o.FrameTrace = true; break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }

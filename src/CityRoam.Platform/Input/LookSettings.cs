@@ -5,29 +5,38 @@ namespace CityRoam.Platform;
 /// <summary>How the player likes to look around: set by the game's settings, read by the cameras every frame.</summary>
 public static class LookSettings
 {
-    private static float _mouseSensitivity = 1f;
-    private static float _stickDeadZone = 0.2f;
+    /// <summary>One engine's look settings.</summary>
+    public sealed class State
+    {
+        public float MouseSensitivity = 1f;
+        public float StickDeadZone = 0.2f;
+        public bool InvertMouseY;
+        public bool InvertPadY;
+        public bool MouseLooksWhenCaptured;
+    }
+
+    private static State S => Engine.Service<State>();
 
     /// <summary>A factor on every camera's own mouse rate (0.25–3).</summary>
     public static float MouseSensitivity
     {
-        get => _mouseSensitivity;
-        set => _mouseSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 3f) : 1f;
+        get => S.MouseSensitivity;
+        set => S.MouseSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 3f) : 1f;
     }
 
-    public static bool InvertMouseY { get; set; }
+    public static bool InvertMouseY { get => S.InvertMouseY; set => S.InvertMouseY = value; }
 
-    public static bool InvertPadY { get; set; }
+    public static bool InvertPadY { get => S.InvertPadY; set => S.InvertPadY = value; }
 
     /// <summary>Stick travel (0–0.6) read as rest, so a worn stick does not drift the camera or the car.</summary>
     public static float StickDeadZone
     {
-        get => _stickDeadZone;
-        set => _stickDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : 0.2f;
+        get => S.StickDeadZone;
+        set => S.StickDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : 0.2f;
     }
 
     /// <summary>The mouse looks without a held button while the cursor is captured.</summary>
-    public static bool MouseLooksWhenCaptured { get; set; }
+    public static bool MouseLooksWhenCaptured { get => S.MouseLooksWhenCaptured; set => S.MouseLooksWhenCaptured = value; }
 
     /// <summary>Whether the mouse turns the camera this frame (captured and looking, or the right button held).</summary>
     public static bool MouseLooks => MouseLooksWhenCaptured && Cursor.Captured || Input.GetMouseButton(1);
@@ -36,16 +45,21 @@ public static class LookSettings
 /// <summary>The desktop pointer: hidden and held in the window while captured (the mouse then only looks).</summary>
 public static class Cursor
 {
-    private static bool _captured;
+    /// <summary>One engine's pointer capture.</summary>
+    public sealed class State
+    {
+        public bool Captured;
+    }
 
     public static bool Captured
     {
-        get => _captured;
+        get => Engine.Service<State>().Captured;
         set
         {
-            if (_captured == value)
+            var s = Engine.Service<State>();
+            if (s.Captured == value)
                 return;
-            _captured = value;
+            s.Captured = value;
             if (!Window.IsOpen)
                 return;
             if (value)

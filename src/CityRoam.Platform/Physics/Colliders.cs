@@ -77,6 +77,39 @@ public abstract class Collider : Component
 
     internal abstract Bounds ComputeBounds();
 
+    private struct Built
+    {
+        public RigidBodyShape? Shape;
+        public Vector4 Dims;
+        public Vector3 Offset;
+        public Quaternion Rotation;
+    }
+
+    // The last two shapes built (a body's centre-of-mass pass and its real one): a body rebuilt with the same
+    // geometry, as when traffic turns a pooled car on again, takes them back instead of making new ones.
+    private Built _built0, _built1;
+
+    /// <summary>A placed shape of these dimensions, the one built last time when it matches and is free.</summary>
+    internal RigidBodyShape Remembered(Vector4 dims, Vector3 offset, Quaternion rotation, Func<Vector4, RigidBodyShape> make)
+    {
+        if (Matches(_built0, dims, offset, rotation))
+            return _built0.Shape!;
+        if (Matches(_built1, dims, offset, rotation))
+        {
+            (_built0, _built1) = (_built1, _built0);
+            return _built0.Shape!;
+        }
+        _built1 = _built0;
+        _built0 = new Built { Shape = Place(make(dims), offset, rotation), Dims = dims, Offset = offset, Rotation = rotation };
+        return _built0.Shape;
+    }
+
+    // The pose inside the body is worked out from the object's world pose, so it comes back a rounding error away
+    // each time; a tenth of a millimetre and a tenth of a degree are the same place.
+    private static bool Matches(in Built b, Vector4 dims, Vector3 offset, Quaternion rotation) =>
+        b.Shape is { RigidBody: null } && b.Dims == dims && Vector3.DistanceSquared(b.Offset, offset) < 1e-8f
+        && MathF.Abs(Quaternion.Dot(b.Rotation, rotation)) > 1f - 2e-7f;
+
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {
         if (offset.LengthSquared() < 1e-12f && Math.Abs(rotation.W) > 0.999999f)
@@ -110,7 +143,7 @@ public sealed class BoxCollider : Collider
     internal Vector3 WorldSize => _size * AbsScale;
 
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation) =>
-        output.Add(Place(new BoxShape(J.V(WorldSize)), offset, rotation));
+        output.Add(Remembered(new Vector4(WorldSize, 0f), offset, rotation, static d => new BoxShape(J.V(new Vector3(d.X, d.Y, d.Z)))));
 
     internal override Bounds ComputeBounds() => BoxBounds(WorldCenter, Transform.Rotation, WorldSize * 0.5f);
 
@@ -143,7 +176,7 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation) =>
-        output.Add(Place(new SphereShape(WorldRadius), offset, rotation));
+        output.Add(Remembered(new Vector4(WorldRadius), offset, rotation, static d => new SphereShape(d.X)));
 
     internal override Bounds ComputeBounds() => new(WorldCenter, new Vector3(WorldRadius * 2f));
 
@@ -208,7 +241,7 @@ public sealed class CapsuleCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 offset, Quaternion rotation)
     {
         var (r, half) = WorldDims;
-        output.Add(Place(new CapsuleShape(r, half * 2f), offset, rotation * AxisRotation));
+        output.Add(Remembered(new Vector4(r, half * 2f, 0f, 0f), offset, rotation * AxisRotation, static d => new CapsuleShape(d.X, d.Y)));
     }
 
     private (Vector3 A, Vector3 B, float R) Segment()

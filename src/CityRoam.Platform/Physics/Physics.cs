@@ -2,15 +2,28 @@ using System.Numerics;
 
 namespace CityRoam.Platform;
 
-/// <summary>Questions to the current engine's physics world, and settings shared by all worlds.</summary>
+/// <summary>Questions to the current engine's physics world, and the settings its worlds share.</summary>
 public static class Physics
 {
     public const int AllLayers = -1;
 
-    private static readonly uint[] IgnoreMatrix = new uint[32];
-    private static readonly List<Collider> EffectScratch = new();
+    /// <summary>One engine's physics settings: the gravity new worlds start with and which layers pass through each other.</summary>
+    public sealed class Rules
+    {
+        public static readonly Vector3 StandardGravity = new(0f, -9.81f, 0f);
 
-    internal static Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+        public Vector3 Gravity = StandardGravity;
+
+        internal readonly uint[] IgnoreMatrix = new uint[32];
+
+        internal readonly List<Collider> EffectScratch = new();
+
+        internal bool LayersIgnore(int a, int b) => (uint)a < 32 && (uint)b < 32 && (IgnoreMatrix[a] & (1u << b)) != 0;
+    }
+
+    private static Rules R => Engine.Service<Rules>();
+
+    internal static Vector3 DefaultGravity => Engine.TryCurrent?.Services.Get<Rules>().Gravity ?? Rules.StandardGravity;
 
     /// <summary>Gravity of the current world; new worlds start with the last value set.</summary>
     public static Vector3 Gravity
@@ -18,7 +31,7 @@ public static class Physics
         get => PhysicsWorld.TryCurrent?.Gravity ?? DefaultGravity;
         set
         {
-            DefaultGravity = value;
+            R.Gravity = value;
             if (PhysicsWorld.TryCurrent is { } w)
                 w.Gravity = value;
         }
@@ -42,24 +55,23 @@ public static class Physics
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31)
             throw new ArgumentOutOfRangeException(nameof(layer1), "Layers run from 0 to 31.");
-        lock (IgnoreMatrix)
+        var matrix = R.IgnoreMatrix;
+        lock (matrix)
         {
             if (ignore)
             {
-                IgnoreMatrix[layer1] |= 1u << layer2;
-                IgnoreMatrix[layer2] |= 1u << layer1;
+                matrix[layer1] |= 1u << layer2;
+                matrix[layer2] |= 1u << layer1;
             }
             else
             {
-                IgnoreMatrix[layer1] &= ~(1u << layer2);
-                IgnoreMatrix[layer2] &= ~(1u << layer1);
+                matrix[layer1] &= ~(1u << layer2);
+                matrix[layer2] &= ~(1u << layer1);
             }
         }
     }
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => LayersIgnore(layer1, layer2);
-
-    internal static bool LayersIgnore(int a, int b) => (uint)a < 32 && (uint)b < 32 && (IgnoreMatrix[a] & (1u << b)) != 0;
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => R.LayersIgnore(layer1, layer2);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -130,14 +142,15 @@ public static class Physics
     public static int EmitParticleCollisions(GameObject source, Vector3 center, float radius, int layerMask = AllLayers)
     {
         var w = World;
-        w.OverlapSphere(center, radius, EffectScratch, layerMask, QueryTriggerInteraction.Collide);
+        var effectScratch = R.EffectScratch;
+        w.OverlapSphere(center, radius, effectScratch, layerMask, QueryTriggerInteraction.Collide);
         // A callback may set off another effect (a chain of explosions): work from a copy of the targets.
-        var targets = System.Buffers.ArrayPool<GameObject>.Shared.Rent(Math.Max(1, EffectScratch.Count));
+        var targets = System.Buffers.ArrayPool<GameObject>.Shared.Rent(Math.Max(1, effectScratch.Count));
         var n = 0;
-        foreach (var c in EffectScratch)
+        foreach (var c in effectScratch)
             if (Array.IndexOf(targets, c.GameObject, 0, n) < 0)
                 targets[n++] = c.GameObject;
-        EffectScratch.Clear();
+        effectScratch.Clear();
         try
         {
             for (var i = 0; i < n; i++)

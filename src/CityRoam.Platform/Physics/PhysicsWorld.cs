@@ -18,8 +18,28 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
     private bool _disposed;
 
-    private static bool _warmedUp;
-    private static readonly object WarmLock = new();
+    // Compiled code is the process's, so the warm-up that compiles the contact paths runs once per process.
+    private static readonly Lazy<bool> WarmedUp = new(static () =>
+    {
+        WarmUp();
+        return true;
+    });
+
+    private Physics.Rules? _rules;
+
+    /// <summary>The owning engine's layer rules (the engine of the flow that made the world until it is added).</summary>
+    internal Physics.Rules LayerRules
+    {
+        get
+        {
+            if (_rules is not null)
+                return _rules;
+            CityRoam.Platform.Engine? owner = Engine;
+            if (owner is not null)
+                return _rules = owner.Services.Get<Physics.Rules>();
+            return CityRoam.Platform.Engine.TryCurrent?.Services.Get<Physics.Rules>() ?? new Physics.Rules();
+        }
+    }
 
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
@@ -29,6 +49,22 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly HashSet<Rigidbody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyScratch = new();
     private readonly List<Rigidbody> _rebuildScratch = new();
+    private readonly List<Collider> _registerScratch = new();
+
+    /// <summary>
+    /// Bodies of disabled rigidbodies, kept in the world without shapes, asleep: traffic turns its cars off and on
+    /// again as they leave and re-enter the player's surroundings, and a body taken from here costs nothing on the
+    /// heap where a new one costs its lists and the engine's bookkeeping.
+    /// </summary>
+    private readonly Stack<JBody> _spareBodies = new();
+    private float _newFriction;
+    private float _newRestitution;
+
+    /// <summary>The most bodies kept spare; more than a city's traffic pool would only hold memory.</summary>
+    public const int MaxSpareBodies = 128;
+
+    /// <summary>Bodies waiting to be reused.</summary>
+    public int SpareBodyCount => _spareBodies.Count;
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
 
@@ -93,13 +129,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 return true;
             if (ca.IsTrigger || cb.IsTrigger)
                 return false;
-            return !Physics.LayersIgnore(ca.GameObject.Layer, cb.GameObject.Layer);
+            return !owner.LayerRules.LayersIgnore(ca.GameObject.Layer, cb.GameObject.Layer);
         }
     }
 
     public PhysicsWorld()
     {
-        WarmUp();
+        _ = WarmedUp.Value;
         _world = new World { SolveMode = SolveMode.Regular, SubstepCount = 1, AllowDeactivation = true };
         _world.Gravity = J.V(Physics.DefaultGravity);
         _world.BroadPhaseFilter = new LayerFilter(this);
@@ -185,9 +221,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         rb.Registered = true;
         _bodies.Add(rb);
         MarkDirty(rb);
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
+        // Traffic turns pooled cars on again all through a drive; the list is kept, not made for each.
+        rb.GameObject.GetComponentsInChildren(_registerScratch, true);
+        foreach (var c in _registerScratch)
             if (c.Registered)
                 MarkDirty(c);
+        _registerScratch.Clear();
     }
 
     internal void Unregister(Rigidbody rb)
@@ -307,8 +346,25 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void CreateBody(Rigidbody rb)
     {
         var t = rb.Transform;
-        var b = _world.CreateRigidBody();
+        JBody b;
+        if (_spareBodies.Count > 0)
+        {
+            b = _spareBodies.Pop();
+            // A spare body keeps what its last owner left; what a new one starts with and is not set below is set here.
+            b.Force = JVector.Zero;
+            b.Torque = JVector.Zero;
+            b.Friction = _newFriction;
+            b.Restitution = _newRestitution;
+        }
+        else
+        {
+            b = _world.CreateRigidBody();
+            _newFriction = b.Friction;
+            _newRestitution = b.Restitution;
+        }
         b.Tag = rb;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
         b.Position = J.V(t.Position);
         b.Orientation = J.Q(t.Rotation);
         b.Damping = (0f, 0f);
@@ -342,9 +398,28 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         var b = rb.Body!;
         b.BeginCollide -= _onBegin;
         b.EndCollide -= _onEnd;
-        _world.Remove(b);
+        Spare(b);
         rb.Body = null;
         // The colliders left behind were queued above: they become static, or join a body further up, in this pass.
+    }
+
+    private void Spare(JBody b)
+    {
+        if (_spareBodies.Count >= MaxSpareBodies || b.Constraints.Count > 0)
+        {
+            _world.Remove(b);
+            return;
+        }
+        // Without shapes the body meets nothing and no query finds it. It is left awake: one put to sleep here did
+        // not wake again for its next owner.
+        // One at a time from the end: clearing them all at once copies the list first.
+        for (var i = b.Shapes.Count - 1; i >= 0; i--)
+            b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
+        b.Tag = null;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        _spareBodies.Push(b);
     }
 
     private void CreateStatic(Collider c)
@@ -457,21 +532,32 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (_disposed)
             return;
         var start = Stopwatch.GetTimestamp();
+        var trace = Engine.Trace;
+        var mark = trace.Begin();
         ApplyBindings();
+        trace.Charge("physics: bodies and shapes", typeof(PhysicsWorld), mark);
         PushState(dt);
 
+        mark = trace.Begin();
         _watch.Restart();
         _world.Step(dt, false);
         _watch.Stop();
         LastSimulationMilliseconds = _watch.Elapsed.TotalMilliseconds;
+        trace.Charge("physics: step", typeof(PhysicsWorld), mark);
 
         PullState();
+        mark = trace.Begin();
         FindTriggerPairs();
+        trace.Charge("physics: trigger pairs", typeof(PhysicsWorld), mark);
         _dispatching = true;
         try
         {
+            mark = trace.Begin();
             DispatchTriggers();
+            trace.Charge("physics: trigger callbacks", typeof(PhysicsWorld), mark);
+            mark = trace.Begin();
             DispatchCollisions();
+            trace.Charge("physics: collision callbacks", typeof(PhysicsWorld), mark);
         }
         finally
         {
@@ -666,7 +752,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                         continue;
                     if (oc.BoundTo is not null && ReferenceEquals(oc.BoundTo, trigger.BoundTo))
                         continue;
-                    if (Physics.LayersIgnore(trigger.GameObject.Layer, oc.GameObject.Layer))
+                    if (LayerRules.LayersIgnore(trigger.GameObject.Layer, oc.GameObject.Layer))
                         continue;
                     var key = PairKey(trigger.Id, oc.Id);
                     if (_pairs.ContainsKey(key))
@@ -1234,12 +1320,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>The first contact of each kind costs milliseconds of JIT; pay it once while loading.</summary>
     private static void WarmUp()
     {
-        lock (WarmLock)
-        {
-            if (_warmedUp)
-                return;
-            _warmedUp = true;
-        }
         try
         {
             using var w = new World { SolveMode = SolveMode.Regular, SubstepCount = 2 };

@@ -5,6 +5,8 @@ namespace CityRoam.Platform;
 /// <summary>How a surface looks: colour, main texture with offset and scale, emission colour and map, drawn by the lit shader.</summary>
 public sealed class Material
 {
+    // Ids only tell materials apart in the draw batches; handed out atomically, they stay unique across every engine
+    // in the process without any engine owning the counter.
     private static int _nextId;
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 

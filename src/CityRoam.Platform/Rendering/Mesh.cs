@@ -8,6 +8,7 @@ namespace CityRoam.Platform;
 /// </summary>
 public sealed class Mesh
 {
+    // As with materials: unique across the process, handed out atomically, read by no engine as state.
     private static int _nextId;
     internal Raylib_cs.Mesh Gpu;
     internal bool Uploaded;

@@ -19,6 +19,10 @@ internal static class ScreenEffectPass
         public bool OffScreen;
         public RenderTexture? A;
         public RenderTexture? B;
+
+        // Shaders belong to the window's graphics context, so each engine compiles its own.
+        public readonly Dictionary<Type, Program> Programs = new();
+        public readonly Dictionary<Type, Program> MultiplyPrograms = new();
     }
 
     private struct Program
@@ -28,8 +32,6 @@ internal static class ScreenEffectPass
     }
 
     private static readonly ConditionalWeakTable<Engine, State> ByEngine = new();
-    private static readonly Dictionary<Type, Program> Programs = new();
-    private static readonly Dictionary<Type, Program> MultiplyPrograms = new();
 
     public static void Register(Engine engine, ScreenEffect effect)
     {
@@ -103,7 +105,7 @@ internal static class ScreenEffectPass
         RL.BeginBlendMode(Raylib_cs.BlendMode.Multiplied);
         foreach (var effect in s.Overlays)
         {
-            var prog = MultiplyProgramFor(effect);
+            var prog = MultiplyProgramFor(s, effect);
             SetUniforms(prog, effect, time, res);
             RL.BeginShaderMode(prog.Shader);
             RL.DrawTexturePro(white.Gpu, new Raylib_cs.Rectangle(0, 0, 1, 1), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
@@ -140,7 +142,7 @@ internal static class ScreenEffectPass
             var dst = last ? null : (ReferenceEquals(src, s.A) ? s.B! : s.A!);
             if (dst is not null)
                 RL.BeginTextureMode(dst.Gpu);
-            var prog = ProgramFor(effect);
+            var prog = ProgramFor(s, effect);
             SetUniforms(prog, effect, time, new Vector2(src.Width, src.Height));
             RL.BeginShaderMode(prog.Shader);
             // Render targets are stored upside down; a negative source height draws them upright.
@@ -166,9 +168,9 @@ internal static class ScreenEffectPass
         return fresh;
     }
 
-    private static Program ProgramFor(ScreenEffect effect) => Compile(Programs, effect, effect.Fragment);
+    private static Program ProgramFor(State s, ScreenEffect effect) => Compile(s.Programs, effect, effect.Fragment);
 
-    private static Program MultiplyProgramFor(ScreenEffect effect) => Compile(MultiplyPrograms, effect, effect.MultiplyFragment!);
+    private static Program MultiplyProgramFor(State s, ScreenEffect effect) => Compile(s.MultiplyPrograms, effect, effect.MultiplyFragment!);
 
     private static Program Compile(Dictionary<Type, Program> programs, ScreenEffect effect, string fragment)
     {

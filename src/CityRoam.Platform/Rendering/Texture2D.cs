@@ -73,9 +73,7 @@ public class Texture2D
     public static Texture2D Checker(int size = 64, int cells = 8) =>
         Generate(size, size, (x, y) => ((x * cells / size) + (y * cells / size)) % 2 == 0 ? Color.magenta : Color.black, "missing");
 
-    private static Texture2D? _white;
-
-    public static Texture2D White => _white ??= new Texture2D(1, 1) { Name = "white" };
+    public static Texture2D White => Engine.Made("Texture2D.White", static () => new Texture2D(1, 1) { Name = "white" });
 
     /// <summary>Loads a PNG (or other image raylib reads); a missing or broken file logs a line and gives the checker.</summary>
     public static Texture2D Load(string path)

@@ -23,6 +23,12 @@ public static class Window
 
         public int Height = 720;
 
+        public (WindowMode Mode, int Width, int Height)? ModeRequested;
+
+        public WindowMode Mode;
+
+        public bool PauseWhenUnfocused = true;
+
         // Unknown (0) until a window reports its monitor.
         public int MonitorWidth;
 
@@ -47,12 +53,12 @@ public static class Window
     internal static bool FullscreenRequested { get => S.FullscreenRequested; set => S.FullscreenRequested = value; }
 
     /// <summary>A window mode and size asked for by the game, taken up at the start of the next frame.</summary>
-    internal static (WindowMode Mode, int Width, int Height)? ModeRequested;
+    internal static (WindowMode Mode, int Width, int Height)? ModeRequested { get => S.ModeRequested; set => S.ModeRequested = value; }
 
-    public static WindowMode Mode { get; internal set; }
+    public static WindowMode Mode { get => S.Mode; internal set => S.Mode = value; }
 
     /// <summary>When set (the default), the game pauses while the window is in the background or minimised.</summary>
-    public static bool PauseWhenUnfocused { get; set; } = true;
+    public static bool PauseWhenUnfocused { get => S.PauseWhenUnfocused; set => S.PauseWhenUnfocused = value; }
 
     /// <summary>
     /// Asks for a window mode and size: the window's size, or in fullscreen the picture's (no larger than the
@@ -267,7 +273,8 @@ internal static class DisplayLoss
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XSetIOErrorHandler(IoErrorHandler? handler);
 
-    // Held for the life of the process: Xlib keeps only the pointer.
+    // Held for the life of the process: Xlib keeps only the pointer, and its handler is one per process, as is the
+    // one window a process opens.
     private static IoErrorHandler? _handler;
     private static GameHost? _host;
 

@@ -102,7 +102,9 @@ public sealed class CoroutineRunner
             }
             if (co.LastStepFrame == _engine.Time.FrameCount || IsStillWaiting(co))
                 continue;
+            var mark = _engine.Trace.Begin();
             Advance(co);
+            _engine.Trace.Charge("coroutine", co.Owner?.GetType() ?? typeof(CoroutineRunner), mark);
         }
         if (_dirty)
         {

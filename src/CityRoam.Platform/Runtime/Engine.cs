@@ -25,7 +25,21 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    // Each flow of work has its own current engine: the game loop's thread, the async work it starts (which takes
+    // the engine along), and every test running beside another in the same process. A plain static would let one
+    // test's engine answer another test's components.
+    private static readonly AsyncLocal<Engine?> CurrentInFlow = new();
+
+    private static Engine? InFlow
+    {
+        get => CurrentInFlow.Value;
+        set
+        {
+            // Setting a flow value copies the flow's context; the frame sets it every time, so skip a no-op.
+            if (!ReferenceEquals(CurrentInFlow.Value, value))
+                CurrentInFlow.Value = value;
+        }
+    }
 
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineSystem> _systems = new();
@@ -42,7 +56,7 @@ public sealed class Engine : IDisposable
             Logger.LineLogged += listener;
         Time = new TimeState();
         Logger.Clock = () => (Time.GameTime, Time.FrameCount);
-        _current = this;
+        InFlow = this;
         if (Options.DataDir is not null)
         {
             DataFolder.Ensure(Options.DataDir);
@@ -56,10 +70,13 @@ public sealed class Engine : IDisposable
         Prefs = new PreferenceStore(Options.DataDir is null ? null : Path.Combine(Options.DataDir, "prefs.json"));
     }
 
-    /// <summary>The engine the current thread's components belong to. One engine runs at a time.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// The engine this flow's components belong to: the one last made current on this thread or in the async work
+    /// that led here. Engines in other flows (tests running side by side) do not see each other.
+    /// </summary>
+    public static Engine Current => InFlow ?? throw new InvalidOperationException("No engine is running.");
 
-    public static Engine? TryCurrent => _current;
+    public static Engine? TryCurrent => InFlow;
 
     /// <summary>
     /// The running engine's service of this type. Every static name the game keeps (an Instance, a Current, a
@@ -68,12 +85,18 @@ public sealed class Engine : IDisposable
     public static T Service<T>() where T : class, new() => Current.Services.Get<T>();
 
     /// <summary>The running engine's one object of this kind, or null (none set, destroyed, or no engine running).</summary>
-    public static T? Single<T>() where T : EngineObject => _current?.Services.Get<Single<T>>().Value;
+    public static T? Single<T>() where T : EngineObject => InFlow?.Services.Get<Single<T>>().Value;
+
+    /// <summary>
+    /// The running engine's made-once asset under this key, made on first use; without an engine a fresh one each
+    /// time (nothing outlives an engine to be shared with the next).
+    /// </summary>
+    public static T Made<T>(string key, Func<T> make) where T : class => InFlow is { } e ? e.Services.Made(key, make) : make();
 
     /// <summary>Makes an object the running engine's one of its kind and returns it; without an engine it goes nowhere.</summary>
     public static T? SetSingle<T>(T? value) where T : EngineObject
     {
-        _current?.Services.SetSingle(value);
+        InFlow?.Services.SetSingle(value);
         return value;
     }
 
@@ -100,6 +123,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>What the renderer spends its frame on: render scale, shadows, minimap rate, frame cap.</summary>
     public GraphicsSettings Graphics { get; } = new();
+
+    /// <summary>Charges each frame's allocations to the component, system or step that made them, while switched on.</summary>
+    public FrameTrace Trace { get; } = new();
 
     public bool QuitRequested { get; private set; }
 
@@ -136,8 +162,8 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    /// <summary>Makes this engine the current one again (tests that keep two alive).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this engine the current one again in this flow (tests that keep two alive).</summary>
+    public void MakeCurrent() => InFlow = this;
 
     /// <summary>Work handed over from another thread; it runs at the start of the next frame.</summary>
     public void RunOnMainThread(Action action)
@@ -162,16 +188,23 @@ public sealed class Engine : IDisposable
     {
         var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        _current = this;
+        InFlow = this;
         var t = Time;
+        var trace = Trace;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.RealtimeSinceStartup += unscaledDelta;
+        var mark = trace.Begin();
         DrainMainThreadQueue();
+        trace.Charge("main-thread queue", typeof(Engine), mark);
         // By index: a system may be added from inside a phase (the first pedestrian or body of a scene brings one).
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].BeginFrame();
+            trace.Charge("BeginFrame", _systems[i].GetType(), mark);
+        }
         // In the background (a full-screen ad, a window without focus) the game stands still where it was: no game
         // time, no physics, no updates or coroutines, no loading; only real-time delayed calls and the engine's own
         // systems (the ad on screen, its overlay) go on.
@@ -179,7 +212,11 @@ public sealed class Engine : IDisposable
         var scaled = suspended ? 0f : Math.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
         t.ScaledFrameDelta = scaled;
         if (!suspended)
+        {
+            mark = trace.Begin();
             Scenes.AdvanceLoads(unscaledDelta);
+            trace.Charge("scene loads", typeof(SceneManager), mark);
+        }
         Lifecycle.RunStarts();
 
         _fixedAccumulator += scaled;
@@ -197,7 +234,11 @@ public sealed class Engine : IDisposable
             t.GameTime = t.FixedTime;
             Lifecycle.RunFixedUpdate();
             for (var i = 0; i < _systems.Count; i++)
+            {
+                mark = trace.Begin();
                 _systems[i].FixedStep(step);
+                trace.Charge("FixedStep", _systems[i].GetType(), mark);
+            }
             t.InFixedStep = false;
             t.GameTime = previousGameTime;
             Lifecycle.RunStarts();
@@ -212,19 +253,41 @@ public sealed class Engine : IDisposable
         if (!IsPaused)
             Coroutines.Run();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].AfterUpdate();
+            trace.Charge("AfterUpdate", _systems[i].GetType(), mark);
+        }
         Lifecycle.RunLateUpdate(IsPaused);
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].LateFrame();
+            trace.Charge("LateFrame", _systems[i].GetType(), mark);
+        }
+        mark = trace.Begin();
         RunDestroyQueue();
+        trace.Charge("destroy queue", typeof(Engine), mark);
+        mark = trace.Begin();
         Scenes.ApplyPendingSwitch();
+        trace.Charge("scene switch", typeof(SceneManager), mark);
+        mark = trace.Begin();
         Prefs.FlushIfDue(t.UnscaledTime);
+        trace.Charge("preferences flush", typeof(PreferenceStore), mark);
         var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].Render();
+            trace.Charge("Render", _systems[i].GetType(), mark);
+        }
         var renderEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
+        {
+            mark = trace.Begin();
             _systems[i].EndFrame();
+            trace.Charge("EndFrame", _systems[i].GetType(), mark);
+        }
         LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
         LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -277,8 +340,8 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < _roots.Count; i++)
             MarkDestroyed(_roots[i]);
         Logger.Dispose();
-        if (ReferenceEquals(_current, this))
-            _current = null;
+        if (ReferenceEquals(InFlow, this))
+            InFlow = null;
     }
 
     private void Broadcast(Action<Component> call, string what)

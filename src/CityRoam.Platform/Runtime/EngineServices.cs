@@ -29,6 +29,21 @@ public sealed class EngineServices : IDisposable
 
     public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
+    /// <summary>
+    /// What this engine made once and keeps (a generated texture, a shared material, a sound), by a key unique to the
+    /// maker. Each engine makes its own: a texture carries the GPU copy of one window, and a material one scene may
+    /// recolour must not recolour another engine's.
+    /// </summary>
+    public T Made<T>(string key, Func<T> make) where T : class
+    {
+        var made = Get<MadeAssets>().ByKey;
+        if (made.TryGetValue(key, out var found))
+            return (T)found;
+        var value = make();
+        made[key] = value;
+        return value;
+    }
+
     /// <summary>Makes an object this engine's one of its kind (what an Instance or Current hands out).</summary>
     public void SetSingle<T>(T? value) where T : EngineObject => Get<Single<T>>().Value = value;
 
@@ -69,4 +84,10 @@ public sealed class Single<T> where T : EngineObject
         get => _value is { IsDestroyed: false } v ? v : null;
         set => _value = value;
     }
+}
+
+/// <summary>One engine's made-once assets, by key; see <see cref="EngineServices.Made{T}"/>.</summary>
+public sealed class MadeAssets
+{
+    internal readonly Dictionary<string, object> ByKey = new(StringComparer.Ordinal);
 }

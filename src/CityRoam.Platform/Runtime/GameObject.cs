@@ -108,6 +108,13 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>Into the given list (cleared first), for callers that look often and keep a list for it.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)

@@ -11,14 +11,20 @@ internal sealed class Lifecycle
     private static readonly Dictionary<Type, (bool Update, bool Fixed, bool Late)> OverrideCache = new();
 
     private readonly Engine _engine;
-    private readonly CallList _update = new(static c => c.Update(), 0);
-    private readonly CallList _fixed = new(static c => c.FixedUpdate(), 1);
-    private readonly CallList _late = new(static c => c.LateUpdate(), 2);
+    private readonly CallList _update;
+    private readonly CallList _fixed;
+    private readonly CallList _late;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _deferred = new();
     private int _deferDepth;
 
-    public Lifecycle(Engine engine) => _engine = engine;
+    public Lifecycle(Engine engine)
+    {
+        _engine = engine;
+        _update = new CallList(static c => c.Update(), 0, engine.Trace, "Update");
+        _fixed = new CallList(static c => c.FixedUpdate(), 1, engine.Trace, "FixedUpdate");
+        _late = new CallList(static c => c.LateUpdate(), 2, engine.Trace, "LateUpdate");
+    }
 
     public int UpdateCount => _update.Count;
 
@@ -146,7 +152,9 @@ internal sealed class Lifecycle
             if (!c.IsActiveAndEnabled)
                 continue; // stays unstarted; queued again when enabled
             c.Started = true;
+            var mark = _engine.Trace.Begin();
             Call(c, static x => x.Start(), "Start");
+            _engine.Trace.Charge("Start", c.GetType(), mark);
         }
         _startQueue.Clear();
     }
@@ -216,7 +224,7 @@ internal sealed class Lifecycle
     }
 
     /// <summary>An ordered call list with O(1) removal; removed slots are compacted after each pass.</summary>
-    private sealed class CallList(Action<Component> call, int which)
+    private sealed class CallList(Action<Component> call, int which, FrameTrace trace, string phase)
     {
         private readonly List<Component?> _items = new();
         private int _holes;
@@ -255,6 +263,7 @@ internal sealed class Lifecycle
                 var c = _items[i];
                 if (c is null || !c.Started || (suspended && !c.RunsWhileSuspended))
                     continue;
+                var mark = trace.Begin();
                 try
                 {
                     call(c);
@@ -263,6 +272,7 @@ internal sealed class Lifecycle
                 {
                     Log.Exception(ex, $"{c.GetType().Name} on {SafeName(c)}");
                 }
+                trace.Charge(phase, c.GetType(), mark);
             }
             _running = false;
             if (_holes > 0)

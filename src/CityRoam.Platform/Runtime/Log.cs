@@ -114,6 +114,52 @@ public sealed class Logger : IDisposable
         LineLogged?.Invoke(level, message);
     }
 
+    private char[] _line = new char[256];
+
+    /// <summary>
+    /// A line built by the caller in a buffer of its own: formatted into the logger's buffer and written without a
+    /// string, so a line logged every second of play costs nothing on the heap. Listeners still get a string.
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (LineLogged is not null)
+        {
+            Write(level, message.ToString());
+            return;
+        }
+        lock (_gate)
+        {
+            if (level == LogLevel.Error)
+                ErrorCount++;
+            var (t, f) = Clock?.Invoke() ?? (0, 0);
+            var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+            int written;
+            while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"[{DateTime.Now:HH:mm:ss.fff} t={t:0.00} f={f}] {tag} {message}", out written))
+                _line = new char[_line.Length * 2];
+            var line = _line.AsSpan(0, written);
+            if (EchoToConsole && level >= ConsoleLevel)
+                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            if (_path is null)
+                return;
+            if (_file is null && Environment.TickCount64 >= _retryAtTicks)
+                Reopen(reportFailure: false);
+            if (_file is null)
+            {
+                _lostLines++;
+                return;
+            }
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _lostLines++;
+                Failed(ex, report: true);
+            }
+        }
+    }
+
     // A full disk or a vanished folder costs log lines, never the frame that logged them.
     private void WriteToFile(string line)
     {
@@ -163,6 +209,9 @@ public static class Log
     private static Logger Current => Engine.TryCurrent?.Logger ?? Fallback;
 
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
+
+    /// <summary>A line the caller formatted into its own buffer; written without making a string.</summary>
+    public static void Info(ReadOnlySpan<char> message) => Current.Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
 

@@ -122,7 +122,10 @@ public sealed class Scheduler
                 e.Dead = true;
                 _dirty = true;
             }
+            var mark = _engine.Trace.Begin();
             Call(e);
+            if (_engine.Trace.Enabled)
+                _engine.Trace.Charge("delayed call", e.Target?.GetType() ?? e.Action?.Target?.GetType() ?? typeof(Scheduler), mark);
         }
         if (_dirty)
         {

@@ -24,6 +24,7 @@ public sealed class DeviceService
     private NetworkReachability _cached;
     private double _cachedAt = double.NegativeInfinity;
     private int _cachedGeneration = -1;
+    // The machine's network changes for every engine at once, so the count of its changes is the process's.
     private static int _networkGeneration;
     private static readonly bool ChangesAreReported = WatchNetworkChanges();
 

@@ -22,15 +22,25 @@ internal static class Fonts
 {
     public const int LoadSize = 64;
     public const float Spacing = 0f;
-    private static Raylib_cs.Font _font;
-    private static bool _tried;
-    private static bool _loaded;
+    /// <summary>One engine's font: the GPU atlas belongs to that engine's window.</summary>
+    public sealed class State
+    {
+        public Raylib_cs.Font Font;
+        public bool Tried;
+        public bool Loaded;
+    }
 
     public static bool TryGet(out Raylib_cs.Font font)
     {
-        if (!_tried && Window.IsOpen)
+        if (Engine.TryCurrent is not { } engine)
         {
-            _tried = true;
+            font = default;
+            return false;
+        }
+        var s = engine.Services.Get<State>();
+        if (!s.Tried && Window.IsOpen)
+        {
+            s.Tried = true;
             var path = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
             if (File.Exists(path))
             {
@@ -41,23 +51,23 @@ internal static class Fonts
                 for (var c = 160; c < 384; c++)
                     codepoints.Add(c);
                 codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2605]);
-                _font = RL.LoadFontEx(path, LoadSize, codepoints.ToArray(), codepoints.Count);
-                _loaded = _font.Texture.Id != 0;
-                if (_loaded)
+                s.Font = RL.LoadFontEx(path, LoadSize, codepoints.ToArray(), codepoints.Count);
+                s.Loaded = s.Font.Texture.Id != 0;
+                if (s.Loaded)
                 {
-                    RL.GenTextureMipmaps(ref _font.Texture);
-                    RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Trilinear);
+                    RL.GenTextureMipmaps(ref s.Font.Texture);
+                    RL.SetTextureFilter(s.Font.Texture, Raylib_cs.TextureFilter.Trilinear);
                 }
             }
-            if (!_loaded)
+            if (!s.Loaded)
             {
                 Log.Error($"font: {path} missing or unreadable; using the built-in bitmap font");
-                _font = RL.GetFontDefault();
-                _loaded = true;
+                s.Font = RL.GetFontDefault();
+                s.Loaded = true;
             }
         }
-        font = _font;
-        return _loaded;
+        font = s.Font;
+        return s.Loaded;
     }
 
     public static Vector2 Measure(string line, float size)
@@ -71,8 +81,8 @@ internal static class Fonts
 
     internal static void Reset()
     {
-        _tried = false;
-        _loaded = false;
+        if (Engine.TryCurrent is { } engine)
+            engine.Services.Register(new State());
     }
 }
 
@@ -214,6 +224,8 @@ internal sealed class TextCache
         }
         Size = new Vector2(MathF.Ceiling(width), MathF.Ceiling(lineHeight * lines.Count));
         LineCount = lines.Count;
+        // Kept at once, so a counter measured every frame without a window reuses its one-line array.
+        LineWidths = widths;
         if (!Window.IsOpen || !Fonts.TryGet(out var font))
             return Size;
         Release();
@@ -239,7 +251,6 @@ internal sealed class TextCache
         }
         RL.EndBlendMode();
         RL.EndTextureMode();
-        LineWidths = widths;
         return Size;
     }
 

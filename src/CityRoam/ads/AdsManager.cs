@@ -40,8 +40,14 @@ public sealed partial class AdsManager : Component, IAdManager, IAppOpenHold, Ci
     /// <summary>The surviving ad manager of the running engine, or null.</summary>
     public static AdsManager? Instance => Engine.Single<AdsManager>();
 
+    /// <summary>One engine's reward action of the mediation rewarded ad on screen.</summary>
+    public sealed class RewardSlot
+    {
+        public Action? Action;
+    }
+
     /// <summary>Reward action of the mediation rewarded ad on screen.</summary>
-    public static Action? NotifyReward;
+    public static Action? NotifyReward { get => Engine.Service<RewardSlot>().Action; set => Engine.Service<RewardSlot>().Action = value; }
 
     // Remote switches: scene values until remote configuration writes them.
     public bool adSwitchFirebase = true;

@@ -8,7 +8,13 @@ namespace CityRoam.ads;
 /// </summary>
 public static class EditorLogger
 {
-    public static bool isLoggingEnabled = true;
+    /// <summary>One engine's switch for the chatter.</summary>
+    public sealed class State
+    {
+        public bool Enabled = true;
+    }
+
+    public static bool isLoggingEnabled { get => Engine.TryCurrent?.Services.Get<State>().Enabled ?? true; set => Engine.Service<State>().Enabled = value; }
 
     public static void Log(string message, string? color = null)
     {

@@ -52,7 +52,9 @@ public sealed partial class BenchDrive : EngineSystem
     private int _scenePedestrians;
     private CarController? _car;
     private int _routeIndex;
-    private int _stuckFrames;
+    private float _stuckSeconds;
+    private float _backingSeconds;
+    private int _backups;
     private Vector3 _crowdCentre;
     private float _crowdHalf;
     private int _resets;
@@ -74,6 +76,7 @@ public sealed partial class BenchDrive : EngineSystem
     private const int CompareBlock = 60;
     private const int CompareSettle = 3;
     private GraphicsPreset? _compare;
+    private bool _trace;
     private GraphicsPreset _base;
     private bool _comparing;
     private int _compareFrame;
@@ -102,7 +105,7 @@ public sealed partial class BenchDrive : EngineSystem
     {
         if (!host.Options.Bench)
             return;
-        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare };
+        var drive = new BenchDrive(host.Options.Seed ?? 1, host.Options.Headless, laps: false) { _compare = host.Options.Compare, _trace = host.Options.FrameTrace };
         host.Engine.AddSystem(drive);
         drive._script = drive.Script().GetEnumerator();
         // Frames as fast as they come: a frame cap or vsync would measure the wait, not the work.
@@ -169,6 +172,7 @@ public sealed partial class BenchDrive : EngineSystem
             _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
         }
         _lastBegin = now;
+        e.Trace.Enabled = _trace && _recording && _into == _drive;
         AlternatePreset();
         if (_script is null)
             return;
@@ -179,7 +183,10 @@ public sealed partial class BenchDrive : EngineSystem
             e.Time.TimeScale = 1f;
             _unfrozen++;
         }
-        if (!_script.MoveNext())
+        var stepped = _script.MoveNext();
+        // The frame that ends the drive (a scene load, the report) is not part of it.
+        e.Trace.Enabled = _trace && _recording && _into == _drive;
+        if (!stepped)
         {
             _script = null;
             if (_laps)
@@ -366,7 +373,9 @@ public sealed partial class BenchDrive : EngineSystem
         // A lap of the main roads, at speed through the traffic; street hazards and crossing traffic can cost a few
         // resets, so the lap has time enough for them.
         _phase = 1;
-        for (var i = 0; i < 6000 && _routeIndex < _route.Count; i++)
+        // Frames under a full-screen ad (a ramp jump or a level's end asks for one) stand still and do not use up
+        // the lap's time.
+        for (var i = 0; i < 6000 && _routeIndex < _route.Count; i += Engine.IsPaused ? 0 : 1)
         {
             DriveRoute(80f, loop: false);
             yield return Step.Next;
@@ -561,7 +570,7 @@ public sealed partial class BenchDrive : EngineSystem
                 _route.Add(Vector3.Lerp(a, b, (float)s / steps) + right * lane + dir * (s == 0 ? 8f : 0f));
         }
         _routeIndex = 0;
-        _stuckFrames = 0;
+        ClearStuck();
     }
 
     private bool TakeCar()
@@ -618,7 +627,7 @@ public sealed partial class BenchDrive : EngineSystem
         var dir = b - a;
         _car.PlaceAt(a + new Vector3(0, 0.6f, 0), Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0, 0));
         _routeIndex = (index + 1) % _route.Count;
-        _stuckFrames = 0;
+        ClearStuck();
     }
 
     /// <summary>Steers for the next point of the route, slows for the corners, and puts a stuck car back on the route.</summary>
@@ -633,6 +642,9 @@ public sealed partial class BenchDrive : EngineSystem
                 return;
             _routeIndex = 0;
         }
+        // Under a full-screen ad the car stands where it was; it is neither stuck nor driving.
+        if (Engine.IsPaused)
+            return;
         var pos = car.Transform.Position;
         var target = _route[_routeIndex];
         var to = target - pos;
@@ -657,17 +669,48 @@ public sealed partial class BenchDrive : EngineSystem
         var speed = car.speed;
         if (_recording && _into == _drive)
             _topKmh = Math.Max(_topKmh, speed);
+        var dt = Engine.Time.DeltaTime;
+        if (_backingSeconds > 0f)
+        {
+            // Backing out of a knock: reverse (the brake held at a standstill) with the wheel the other way.
+            _backingSeconds -= dt;
+            SetInputs(throttle: 0f, steer: -steer, brake: 1f, handbrake: 0f);
+            return;
+        }
         SetInputs(throttle: speed < wanted ? 1f : 0f, steer: steer, brake: speed > wanted + 5f ? 1f : 0f, handbrake: 0f);
 
-        // Upside down, in a wall or stuck behind traffic for two seconds: back on the route further on.
-        _stuckFrames = MathF.Abs(speed) < 3f || car.Transform.Up.Y < 0.3f ? _stuckFrames + 1 : 0;
-        if (_stuckFrames > 120)
+        // Nosed into a traffic car or a kerb after a knock: back up a car's length and go on, as a player would.
+        // Upside down, or still stuck after backing up twice: back on the route further on. Seconds, not frames,
+        // so a slow window's frames give the car the same time as a quick one's.
+        var upsideDown = car.Transform.Up.Y < 0.3f;
+        if (speed > 15f && !upsideDown)
+            ClearStuck();
+        _stuckSeconds = MathF.Abs(speed) < 3f || upsideDown ? _stuckSeconds + dt : 0f;
+        if (!upsideDown && _stuckSeconds > BackUpAfterSeconds && _backups < 2)
+        {
+            _backups++;
+            _stuckSeconds = 0f;
+            _backingSeconds = BackUpSeconds;
+            return;
+        }
+        if (_stuckSeconds > ResetAfterSeconds)
         {
             Log.Info($"bench: stuck at {car.Transform.Position} near route point {_routeIndex}");
             if (_recording && _into == _drive)
                 _resets++;
             PlaceOnRoute(_routeIndex);
         }
+    }
+
+    private const float BackUpAfterSeconds = 1f;
+    private const float BackUpSeconds = 1.2f;
+    private const float ResetAfterSeconds = 2f;
+
+    private void ClearStuck()
+    {
+        _stuckSeconds = 0f;
+        _backingSeconds = 0f;
+        _backups = 0;
     }
 
     private const float CornerKmh = 28f;
@@ -794,6 +837,15 @@ public sealed partial class BenchDrive : EngineSystem
         foreach (var (name, st) in phases)
             table.AppendLine(c, $"  {name,-22} {st.Frames,7} {st.SimMedian,11:0.000} {st.SimP99,9:0.000} {st.RenderMedian,11:0.000} {st.BytesMean,9:0.0} {st.AllocatingFrames,11} {st.DrawnMedian,10}");
         table.AppendLine(c, $"  slowest simulation frames: {string.Join(", ", Slowest().Select(w => $"{w.Sim:0.00} ms ({PhaseNames[w.Phase]})"))}");
+        if (_trace)
+        {
+            table.AppendLine(c, $"  allocations by site (the drive's frames)  {"bytes",10} {"calls",8}");
+            foreach (var site in Engine.Trace.Allocating().Take(40))
+                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.Bytes,10} {site.AllocatingCalls,8}");
+            table.AppendLine(c, $"  calls over {FrameTrace.SlowMs} ms by site               {"slowest",10} {"calls",8}");
+            foreach (var site in Engine.Trace.Slow().Take(25))
+                table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.SlowestMs,10:0.00} {site.SlowCalls,8}");
+        }
         if (_unfrozen > 0)
             table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");
         foreach (var s in _skipped)

@@ -121,9 +121,10 @@ public static class KeyMap
 
     public static KeyBinding Get(GameAction action)
     {
-        foreach (var b in Defaults)
-            if (b.Action == action)
-                return b;
+        // By index: the HUD asks every frame, and walking the list as an interface would make an enumerator each time.
+        for (var i = 0; i < Defaults.Count; i++)
+            if (Defaults[i].Action == action)
+                return Defaults[i];
         throw new ArgumentOutOfRangeException(nameof(action), action, "no key for this action");
     }
 

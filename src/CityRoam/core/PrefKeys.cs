@@ -48,13 +48,23 @@ public static class PrefKeys
 
     public static string Day(int index) => "Day" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static string TaskProgress(int index) => $"Task_{index}_Progress";
+    public static string TaskProgress(int index) => TaskKey(index, 0, "Progress");
 
-    public static string TaskCompleted(int index) => $"Task_{index}_Completed";
+    public static string TaskCompleted(int index) => TaskKey(index, 1, "Completed");
 
-    public static string TaskClaimed(int index) => $"Task_{index}_Claimed";
+    public static string TaskClaimed(int index) => TaskKey(index, 2, "Claimed");
 
-    public static string TaskIndex(int index) => $"Task_{index}_Index";
+    public static string TaskIndex(int index) => TaskKey(index, 3, "Index");
+
+    // The task panel stores every row once a second of play; its keys are made once.
+    private static readonly string?[,] TaskKeys = new string?[32, 4];
+
+    private static string TaskKey(int index, int field, string name)
+    {
+        if ((uint)index >= (uint)TaskKeys.GetLength(0))
+            return $"Task_{index}_{name}";
+        return TaskKeys[index, field] ??= $"Task_{index}_{name}";
+    }
 
     public static string UnlockedPlayer(int id) => "UnlockedPlayer" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -100,8 +100,19 @@ public sealed class DailyTaskManager : Component, IDailyTasks
             SaveProgress();
             UpdateNotify();
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Task: {0}, Progress: {1}/{2}, Completed: {3}",
-            task.taskName, task.currentProgress, stage.target, task.isCompleted ? "True" : "False"));
+        LogProgress(task, stage);
+    }
+
+    private char[] _logLine = new char[128];
+
+    // Play time reports every second of play: the line is built in a buffer kept for it, not in a new string.
+    private void LogProgress(DailyTask task, TaskStage stage)
+    {
+        int written;
+        while (!_logLine.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                   $"Task: {task.taskName}, Progress: {task.currentProgress}/{stage.target}, Completed: {(task.isCompleted ? "True" : "False")}", out written))
+            _logLine = new char[_logLine.Length * 2];
+        Log.Info(_logLine.AsSpan(0, written));
     }
 
     private void ShowToast(DailyTask task, TaskStage stage)
@@ -134,15 +145,19 @@ public sealed class DailyTaskManager : Component, IDailyTasks
             Effects.SetText(task.rewardGemsText, "-");
             return;
         }
-        Effects.SetText(task.progressText, ProgressLabel(task.taskName, task.currentProgress, stage.target));
+        Span<char> label = stackalloc char[48];
+        if (TryWriteProgressLabel(label, task.taskName, task.currentProgress, stage.target, out var length))
+            Effects.SetText(task.progressText, label[..length]);
+        else
+            Effects.SetText(task.progressText, ProgressLabel(task.taskName, task.currentProgress, stage.target));
         if (task.fillBar)
             task.fillBar!.FillAmount = stage.target > 0 ? (float)task.currentProgress / stage.target : 1f;
         var claimable = task.isCompleted && !task.isClaimed;
         Effects.Show(task.claimButton?.GameObject, claimable);
         Effects.Show(task.Glow, claimable);
         Effects.Show(task.goToButton?.GameObject, !task.isCompleted);
-        Effects.SetText(task.rewardMoneyText, stage.rewardMoney.ToString(CultureInfo.InvariantCulture));
-        Effects.SetText(task.rewardGemsText, stage.rewardGems.ToString(CultureInfo.InvariantCulture));
+        Effects.SetNumber(task.rewardMoneyText, stage.rewardMoney);
+        Effects.SetNumber(task.rewardGemsText, stage.rewardGems);
     }
 
     /// <summary>Play time reads as minutes and seconds; every other measure as plain counts.</summary>
@@ -155,6 +170,15 @@ public sealed class DailyTaskManager : Component, IDailyTasks
 
     private static string Clock(int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60);
+
+    /// <summary><see cref="ProgressLabel"/> written into a buffer; false when it does not fit.</summary>
+    public static bool TryWriteProgressLabel(Span<char> into, string taskName, int progress, int target, out int written)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (taskName == PlayTime)
+            return into.TryWrite(c, $"{progress / 60:D2}:{progress % 60:D2}/{target / 60:D2}:{target % 60:D2}", out written);
+        return into.TryWrite(c, $"{progress}/{target}", out written);
+    }
 
     public void ClaimReward(DailyTask task)
     {

@@ -53,7 +53,15 @@ public interface IMenuRewardHost
 /// <summary>The calendar and the wheel timer compare stored moments with this clock; tests replace it.</summary>
 public static class GameClock
 {
-    public static Func<DateTime> Now = static () => DateTime.Now;
+    private static readonly Func<DateTime> Wall = static () => DateTime.Now;
+
+    /// <summary>One engine's clock.</summary>
+    public sealed class State
+    {
+        public Func<DateTime> Now = Wall;
+    }
+
+    public static Func<DateTime> Now { get => Engine.TryCurrent?.Services.Get<State>().Now ?? Wall; set => Engine.Service<State>().Now = value; }
 }
 
 internal static class Effects
@@ -85,6 +93,20 @@ internal static class Effects
     {
         if (label)
             label!.Content = text;
+    }
+
+    /// <summary>Text built in a caller's buffer: a string is made only when it differs from what the label shows.</summary>
+    public static void SetText(Text? label, ReadOnlySpan<char> text)
+    {
+        if (label && !text.SequenceEqual(label!.Content))
+            label.Content = text.ToString();
+    }
+
+    public static void SetNumber(Text? label, int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(label, digits[..n]);
     }
 
     public static void Nos(int add)

@@ -9,7 +9,6 @@ namespace CityRoam.frontend;
 public static class SoundBank
 {
     private const int Rate = 22050;
-    private static readonly Dictionary<string, AudioClip> Made = new();
 
     public static AudioClip MenuMusic => Get("MenuMusic", () => Music([57, 60, 64, 67, 64, 60, 62, 65], 0.25f, 0.16f));
     public static AudioClip OnFootMusic => Get("OnFootMusic", () => Music([50, 57, 53, 57, 55, 62, 53, 57], 0.3f, 0.14f));
@@ -26,12 +25,8 @@ public static class SoundBank
     public static AudioClip Reward => Get("Reward", () => Sequence([(784f, 0.08f), (988f, 0.08f), (1319f, 0.2f)], 0.35f));
     public static AudioClip Wasted => Get("Wasted", () => Sequence([(220f, 0.35f), (185f, 0.35f), (147f, 0.8f)], 0.4f));
 
-    private static AudioClip Get(string name, Func<float[]> make)
-    {
-        if (!Made.TryGetValue(name, out var clip))
-            Made[name] = clip = AudioClip.Create(name, make(), Rate);
-        return clip;
-    }
+    // Each engine makes its own: a clip holds the sound device's copy once played.
+    private static AudioClip Get(string name, Func<float[]> make) => Engine.Made("SoundBank." + name, () => AudioClip.Create(name, make(), Rate));
 
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 

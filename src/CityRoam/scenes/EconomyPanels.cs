@@ -17,14 +17,12 @@ public static partial class EconomyPanels
     public static readonly Color Gold = new(1f, 0.8f, 0.15f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.65f);
 
-    private static Texture2D? _circle;
-
     /// <summary>A filled white disc, tinted by the image colour.</summary>
-    public static Texture2D Circle => _circle ??= Texture2D.Generate(128, 128, static (x, y) =>
+    public static Texture2D Circle => Engine.Made<Texture2D>("EconomyPanels.Circle", static () => Texture2D.Generate(128, 128, static (x, y) =>
     {
         var d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
         return new Color(1f, 1f, 1f, Math.Clamp(64f - d, 0f, 1f));
-    }, "disc");
+    }, "disc"));
 
     private static Texture2D Icon(Color c) => Texture2D.Generate(32, 32, (x, y) =>
     {

@@ -69,10 +69,8 @@ internal static class FrontendKit
         strip.SetActive(true);
     }
 
-    private static Texture2D? _logo;
-
-    /// <summary>The game's badge: a skyline at dusk over a road with a car's headlights, drawn once per process.</summary>
-    public static Texture2D Logo() => _logo ??= Texture2D.Generate(256, 128, LogoPixel, "cityroam-logo");
+    /// <summary>The game's badge: a skyline at dusk over a road with a car's headlights, drawn once per engine.</summary>
+    public static Texture2D Logo() => Engine.Made<Texture2D>("FrontendKit.Logo", static () => Texture2D.Generate(256, 128, LogoPixel, "cityroam-logo"));
 
     private static Color LogoPixel(int x, int y)
     {

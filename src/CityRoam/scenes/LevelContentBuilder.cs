@@ -12,18 +12,24 @@ namespace CityRoam.scenes;
 /// </summary>
 internal static class LevelContentBuilder
 {
-    private static Material? _goal;
-    private static Material? _route;
-    private static Material? _ramp;
-    private static Material? _wood;
+    /// <summary>The materials one engine's level content shares, made afresh by each build.</summary>
+    public sealed class Materials
+    {
+        public Material? Goal;
+        public Material? Route;
+        public Material? Ramp;
+        public Material? Wood;
+    }
+
+    private static Materials M => Engine.Service<Materials>();
 
     public static void Build(GameController gc, MissionsData data, ParkedCarsData parked, CityLayout city, HouseBuilder.House house, Look look,
         CarCamera carCamera, ShakeReceiver shake, Transform world)
     {
-        _goal = new Material(new Color(0.2f, 1f, 0.35f, 0.45f), "goal") { Unlit = true };
-        _route = new Material(new Color(1f, 0.85f, 0.1f, 0.8f), "route") { Unlit = true };
-        _ramp = look.Plain(new Color(0.55f, 0.58f, 0.62f));
-        _wood = look.Plain(new Color(0.6f, 0.42f, 0.22f));
+        M.Goal = new Material(new Color(0.2f, 1f, 0.35f, 0.45f), "goal") { Unlit = true };
+        M.Route = new Material(new Color(1f, 0.85f, 0.1f, 0.8f), "route") { Unlit = true };
+        M.Ramp = look.Plain(new Color(0.55f, 0.58f, 0.62f));
+        M.Wood = look.Plain(new Color(0.6f, 0.42f, 0.22f));
         var root = new GameObject("Levels", world).Transform;
 
         BuildMainLevels(gc, data, look, root);
@@ -83,10 +89,10 @@ internal static class LevelContentBuilder
             Transform? spawn = d.spawn != null ? Point("SpawnPoint", obj.Transform, d.spawn, d.heading) : null;
             if (d.goal != null)
             {
-                var goal = Zone<RampCheck>("Goal", obj.Transform, P(d.goal), new Vector3(10f, 4f, 10f), look, _goal);
+                var goal = Zone<RampCheck>("Goal", obj.Transform, P(d.goal), new Vector3(10f, 4f, 10f), look, M.Goal);
                 goal.GetComponent<RampCheck>()!.TimeToComplete = 0.5f;
-                look.Pole("GatePostL", goal.Transform, P(d.goal) + new Vector3(-5f, 0f, 0f), 0.3f, 5f, _goal!);
-                look.Pole("GatePostR", goal.Transform, P(d.goal) + new Vector3(5f, 0f, 0f), 0.3f, 5f, _goal!);
+                look.Pole("GatePostL", goal.Transform, P(d.goal) + new Vector3(-5f, 0f, 0f), 0.3f, 5f, M.Goal!);
+                look.Pole("GatePostR", goal.Transform, P(d.goal) + new Vector3(5f, 0f, 0f), 0.3f, 5f, M.Goal!);
             }
             obj.SetActive(false);
             var index = gc.levels.Count;
@@ -95,7 +101,7 @@ internal static class LevelContentBuilder
             {
                 // The offer sits a block short of the start, on the same road, so the player drives into it.
                 var offerAt = P(d.spawn) - new Vector3(MathF.Sin(d.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(d.heading * MathUtil.Deg2Rad)) * 20f;
-                var zone = Zone<Level_Play>(d.name + "Offer", gc.StarterTriggers.Transform, offerAt, new Vector3(9f, 4f, 9f), look, _route);
+                var zone = Zone<Level_Play>(d.name + "Offer", gc.StarterTriggers.Transform, offerAt, new Vector3(9f, 4f, 9f), look, M.Route);
                 var offer = zone.AddComponent<LevelOfferZone>();
                 offer.Level = index;
                 offer.Zone = zone.GetComponent<Level_Play>();
@@ -111,7 +117,7 @@ internal static class LevelContentBuilder
             var obj = new GameObject(d.name, root);
             var spawn = Point("SpawnPoint", obj.Transform, d.spawn, d.heading);
             var at = P(d.rampAt);
-            var mat = mega ? _ramp! : _wood!;
+            var mat = mega ? M.Ramp! : M.Wood!;
             // A slope rising along +z, then a gap, then a platform at the ramp's height with the goal on top.
             var slope = MathF.Atan2(d.rampHeight, d.rampLength) * MathUtil.Rad2Deg;
             var len = MathF.Sqrt(d.rampLength * d.rampLength + d.rampHeight * d.rampHeight);
@@ -122,9 +128,9 @@ internal static class LevelContentBuilder
             look.Box("Platform", obj.Transform, new Vector3(at.X, top / 2f, padZ), new Vector3(d.platformSize, top, d.platformSize), mat, solid: true);
             var goalAt = new Vector3(at.X, top, padZ);
             if (mega)
-                Zone<MegaRampLevelComp>("Goal", obj.Transform, goalAt, new Vector3(d.platformSize * 0.8f, 3f, d.platformSize * 0.8f), look, _goal);
+                Zone<MegaRampLevelComp>("Goal", obj.Transform, goalAt, new Vector3(d.platformSize * 0.8f, 3f, d.platformSize * 0.8f), look, M.Goal);
             else
-                Zone<RampCheck>("Goal", obj.Transform, goalAt, new Vector3(d.platformSize * 0.8f, 3f, d.platformSize * 0.8f), look, _goal)
+                Zone<RampCheck>("Goal", obj.Transform, goalAt, new Vector3(d.platformSize * 0.8f, 3f, d.platformSize * 0.8f), look, M.Goal)
                     .GetComponent<RampCheck>()!.TimeToComplete = d.timeToComplete;
             obj.SetActive(false);
             list.Add(Record(d, obj, spawn));
@@ -138,9 +144,9 @@ internal static class LevelContentBuilder
         {
             var obj = new GameObject(d.name, root);
             foreach (var p in d.route)
-                look.Box("RouteMark", obj.Transform, P(p, 0.15f), new Vector3(1.2f, 0.3f, 1.2f), _route!);
-            var dest = Zone<DriveLevelComplete>("Destination", obj.Transform, P(d.destination), new Vector3(12f, 4f, 12f), look, _goal);
-            look.Pole("Beacon", dest.Transform, P(d.destination), 0.5f, 14f, _goal!);
+                look.Box("RouteMark", obj.Transform, P(p, 0.15f), new Vector3(1.2f, 0.3f, 1.2f), M.Route!);
+            var dest = Zone<DriveLevelComplete>("Destination", obj.Transform, P(d.destination), new Vector3(12f, 4f, 12f), look, M.Goal);
+            look.Pole("Beacon", dest.Transform, P(d.destination), 0.5f, 14f, M.Goal!);
             obj.SetActive(false);
             gc.LevelsDrive.Add(obj);
             gc.DriveDestinations.Add(dest.Transform);
@@ -170,7 +176,7 @@ internal static class LevelContentBuilder
             // The arrows live with the mission's objects: shown with them on accept, gone with them on delivery.
             var toward = RouteArrows("GoingArrow" + g, obj.Transform, city, startPoint.Position, spot, going, look);
             // The beacon marks where the toy car waits, so it goes with the going arrows once the player drives it away.
-            look.Pole("ToyBeacon", toward.Transform, spot, 0.35f, 10f, _route!);
+            look.Pole("ToyBeacon", toward.Transform, spot, 0.35f, 10f, M.Route!);
             gc.GoingArrow.Add(toward);
             var back = RouteArrows("ComingArrow" + g, obj.Transform, city, spot, drop, coming, look);
             back.SetActive(false);
@@ -186,8 +192,8 @@ internal static class LevelContentBuilder
             home.SetActive(false);
             gc.MissionCars.Add(home);
         }
-        var delivery = Zone<SpecialCarComplete>("ToyCarDelivery", root, drop, new Vector3(8f, 4f, 8f), look, _goal);
-        look.Pole("HomeBeacon", delivery.Transform, drop, 0.4f, 12f, _goal!);
+        var delivery = Zone<SpecialCarComplete>("ToyCarDelivery", root, drop, new Vector3(8f, 4f, 8f), look, M.Goal);
+        look.Pole("HomeBeacon", delivery.Transform, drop, 0.4f, 12f, M.Goal!);
         gc.ToyCarHome = delivery.Transform;
     }
 
@@ -320,7 +326,7 @@ internal static class LevelContentBuilder
             spot.textures = textures;
             var park = bay.GetComponent<ParkingComplete>()!;
             park.ParkingPoint = marker;
-            var fx = look.Pole("WinFx", bay.Transform, at, 0.2f, 6f, _goal!);
+            var fx = look.Pole("WinFx", bay.Transform, at, 0.2f, 6f, M.Goal!);
             fx.SetActive(false);
             park.winFx = fx;
             gc.ParkingGauges.Add(park);
@@ -351,7 +357,7 @@ internal static class LevelContentBuilder
     {
         var track = new GameObject("RaceTrack" + index, root);
         foreach (var p in r.line)
-            look.Box("TrackMark", track.Transform, P(p, 0.15f), new Vector3(1f, 0.3f, 1f), _route!);
+            look.Box("TrackMark", track.Transform, P(p, 0.15f), new Vector3(1f, 0.3f, 1f), M.Route!);
         var rivalAt = P(r.rivalStart, 0.9f);
         var colour = r.rivalColor is { Length: >= 3 } c ? new Color(c[0], c[1], c[2]) : new Color(0.1f, 0.1f, 0.12f);
         var rival = VehicleFactory.CreateCar(CarTuning.Sedan(), rivalAt, MathUtil.FromEuler(0f, r.heading, 0f), colour, "RivalCar" + index, track.Transform);
@@ -369,14 +375,14 @@ internal static class LevelContentBuilder
         on.Y = 0f;
         driver.Line.Add(P(r.finish) + (on.LengthSquared() > 1e-4f ? Vector3.Normalize(on) : Vector3.UnitX) * 30f);
         driver.SpeedKmh = r.rivalSpeedKmh;
-        var finish = Zone<RaceLevelComp>("Finish", track.Transform, P(r.finish), new Vector3(16f, 4f, 16f), look, _goal);
+        var finish = Zone<RaceLevelComp>("Finish", track.Transform, P(r.finish), new Vector3(16f, 4f, 16f), look, M.Goal);
         finish.GetComponent<RaceLevelComp>()!.RacingTrack = track;
-        look.Pole("FinishPostL", finish.Transform, P(r.finish) + new Vector3(-7f, 0f, -7f), 0.3f, 6f, _goal!);
-        look.Pole("FinishPostR", finish.Transform, P(r.finish) + new Vector3(7f, 0f, 7f), 0.3f, 6f, _goal!);
+        look.Pole("FinishPostL", finish.Transform, P(r.finish) + new Vector3(-7f, 0f, -7f), 0.3f, 6f, M.Goal!);
+        look.Pole("FinishPostR", finish.Transform, P(r.finish) + new Vector3(7f, 0f, 7f), 0.3f, 6f, M.Goal!);
         var spawn = Point("RaceSpawn", track.Transform, r.spawn, r.heading);
         var back = new Vector3(MathF.Sin(r.heading * MathUtil.Deg2Rad), 0f, MathF.Cos(r.heading * MathUtil.Deg2Rad));
-        var start = Zone<Level_Play_Race>("RaceStart", track.Transform, P(r.spawn) - back * 15f, new Vector3(9f, 4f, 9f), look, _route);
-        look.Pole("RaceStartBeacon", start.Transform, P(r.spawn) - back * 15f, 0.4f, 12f, _route!);
+        var start = Zone<Level_Play_Race>("RaceStart", track.Transform, P(r.spawn) - back * 15f, new Vector3(9f, 4f, 9f), look, M.Route);
+        look.Pole("RaceStartBeacon", start.Transform, P(r.spawn) - back * 15f, 0.4f, 12f, M.Route!);
         var offer = start.AddComponent<LevelOfferZone>();
         offer.Race = true;
         offer.RaceObjective = r.objective;
@@ -397,9 +403,9 @@ internal static class LevelContentBuilder
         var at = P(j.rampAt);
         var slope = MathF.Atan2(j.rampHeight, j.rampLength) * MathUtil.Rad2Deg;
         var len = MathF.Sqrt(j.rampLength * j.rampLength + j.rampHeight * j.rampHeight);
-        var ramp = look.Box("JumpRamp", parent, at + new Vector3(0f, j.rampHeight / 2f, 0f), new Vector3(7f, 0.4f, len), _ramp!, solid: true);
+        var ramp = look.Box("JumpRamp", parent, at + new Vector3(0f, j.rampHeight / 2f, 0f), new Vector3(7f, 0.4f, len), M.Ramp!, solid: true);
         ramp.Transform.Rotation = MathUtil.FromEuler(-slope, j.heading, 0f);
-        Zone<RampComplete>("JumpLanding", parent, P(j.landing), new Vector3(10f, 4f, 12f), look, _goal);
+        Zone<RampComplete>("JumpLanding", parent, P(j.landing), new Vector3(10f, 4f, 12f), look, M.Goal);
     }
 
     private static void BuildSpecialCars(GameController gc, MissionsData data, Look look)
@@ -410,12 +416,12 @@ internal static class LevelContentBuilder
         {
             var d = data.specialCars[i];
             var goal = Zone<SpecialCarGoal>(d.name + "Goal", gc.StarterTriggers.Transform.Parent ?? gc.StarterTriggers.Transform, P(d.destination),
-                new Vector3(12f, 4f, 12f), look, _goal);
-            look.Pole("Beacon", goal.Transform, P(d.destination), 0.5f, 14f, _goal!);
+                new Vector3(12f, 4f, 12f), look, M.Goal);
+            look.Pole("Beacon", goal.Transform, P(d.destination), 0.5f, 14f, M.Goal!);
             goal.SetActive(false);
             gc.SecificCarDestinations.Add(goal);
-            var start = Zone<SpecialCarTrigger>(d.name, gc.StarterTriggers.Transform, P(d.trigger), new Vector3(12f, 4f, 12f), look, _route);
-            look.Pole("SpecialCarSign", start.Transform, P(d.trigger), 0.4f, 9f, _route!);
+            var start = Zone<SpecialCarTrigger>(d.name, gc.StarterTriggers.Transform, P(d.trigger), new Vector3(12f, 4f, 12f), look, M.Route);
+            look.Pole("SpecialCarSign", start.Transform, P(d.trigger), 0.4f, 9f, M.Route!);
             start.GetComponent<SpecialCarTrigger>()!.Index = i;
             gc.SecificCarZones.Add(start.Transform);
         }

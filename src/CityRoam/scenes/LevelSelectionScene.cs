@@ -109,14 +109,12 @@ public static class LevelSelectionScene
         _ => new Color(0.2f, 0.35f, 0.7f, 0.95f),
     };
 
-    private static Texture2D? _backdrop;
-
     /// <summary>A dusk gradient with a faint street grid.</summary>
-    private static Texture2D Backdrop() => _backdrop ??= Texture2D.Generate(128, 72, static (x, y) =>
+    private static Texture2D Backdrop() => Engine.Made<Texture2D>("LevelSelectionScene.Backdrop", static () => Texture2D.Generate(128, 72, static (x, y) =>
     {
         var c = Color.Lerp(new Color(0.2f, 0.12f, 0.3f), new Color(0.05f, 0.07f, 0.12f), y / 71f);
         if (x % 16 == 0 || y % 12 == 0)
             c = Color.Lerp(c, new Color(0.3f, 0.35f, 0.5f), 0.35f);
         return c;
-    }, "level-backdrop");
+    }, "level-backdrop"));
 }

@@ -170,12 +170,10 @@ internal static class ParkedCarBuilder
         return -1;
     }
 
-    private static AudioClip? _engine;
+    private static AudioClip EngineClip() => Engine.Made("ParkedCarBuilder.EngineClip", MakeEngineClip);
 
-    private static AudioClip EngineClip()
+    private static AudioClip MakeEngineClip()
     {
-        if (_engine is not null)
-            return _engine;
         const int rate = 22050;
         var samples = new float[rate / 2];
         for (var i = 0; i < samples.Length; i++)
@@ -183,7 +181,6 @@ internal static class ParkedCarBuilder
             var t = i / (float)rate;
             samples[i] = 0.3f * MathF.Sin(2f * MathF.PI * 55f * t) + 0.15f * MathF.Sin(2f * MathF.PI * 110f * t + MathF.Sin(2f * MathF.PI * 7f * t));
         }
-        _engine = AudioClip.Create("engine idle", samples, rate);
-        return _engine;
+        return AudioClip.Create("engine idle", samples, rate);
     }
 }

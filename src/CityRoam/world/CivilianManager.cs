@@ -5,7 +5,7 @@ namespace CityRoam.world;
 /// <summary>The pedestrian population: its limit, its count and the templates new pedestrians are made from.</summary>
 public sealed class CivilianManager : Component
 {
-    public static CivilianManager? manager;
+    public static CivilianManager? manager => Engine.Single<CivilianManager>();
 
     public int AmountOfNPC;
     public List<GameObject> NPCPrefab = new();
@@ -13,7 +13,7 @@ public sealed class CivilianManager : Component
     public Transform? player;
     public bool TrafficStats = true;
 
-    protected override void Awake() => manager = this;
+    protected override void Awake() => Engine.SetSingle(this);
 
     /// <summary>
     /// Lowers the limit and takes away the walkers above it, farthest from the player first: the walkers the scene
@@ -32,9 +32,5 @@ public sealed class CivilianManager : Component
         Log.Info($"Pedestrians: {surplus} taken away to keep the crowd at {AmountOfNPC}");
     }
 
-    protected override void OnDestroy()
-    {
-        if (manager == this)
-            manager = null;
-    }
+    protected override void OnDestroy() => GameObject.Engine.Services.ClearSingle(this);
 }

@@ -19,8 +19,14 @@ public sealed class NavmeshPathDraw : Component
     public float textureSpeed = 0.5f;
     public float textureOffset;
 
+    /// <summary>One engine's material for lines the scene gave none.</summary>
+    public sealed class Defaults
+    {
+        public Material? PathMaterial;
+    }
+
     /// <summary>The material a line gets when the scene gave it none.</summary>
-    public static Material? DefaultPathMaterial;
+    public static Material? DefaultPathMaterial { get => Engine.Service<Defaults>().PathMaterial; set => Engine.Service<Defaults>().PathMaterial = value; }
 
     protected override void Start()
     {

@@ -4,6 +4,7 @@ using CityRoam.Platform.Hosting;
 
 namespace CityRoam.Platform.Tests.Hosting;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     public sealed class ScriptTarget : Component

@@ -213,3 +213,78 @@ public class PhysicsCloneTests
         Assert.Same(crb, czone.AttachedRigidbody);
     }
 }
+
+/// <summary>
+/// Traffic turns pooled cars off and on again all through a drive, and the physics keeps their bodies and shapes
+/// for the next one: what comes back on must behave as a body made new, not as the one that went off.
+/// </summary>
+public class BodyReuseTests
+{
+    public enum Change { Nothing, Resized, Weightless, Kinematic, Moved }
+
+    // Off for a step (a car leaving and re-entering the surroundings at once), or long enough for the
+    // engine to put a resting body to sleep.
+    [Theory]
+    [InlineData(Change.Nothing, 1)]
+    [InlineData(Change.Nothing, 150)]
+    [InlineData(Change.Resized, 1)]
+    [InlineData(Change.Weightless, 150)]
+    [InlineData(Change.Kinematic, 1)]
+    [InlineData(Change.Moved, 150)]
+    public void A_body_turned_off_and_on_again_starts_as_a_new_one(Change change, int stepsOff)
+    {
+        using var f = new PhysicsFixture();
+        // Thrown sideways and falling, then turned off mid-flight: its speed and spin must not come back with it.
+        var first = PhysicsFixture.Box("first", new Vector3(0, 30, 0), Vector3.One, body: true);
+        var rb = first.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(25, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 9, 0);
+        f.Step(10);
+        first.SetActive(false);
+        f.Step(stepsOff);
+
+        // Another object takes the freed body: where it is put, it starts at rest.
+        var second = PhysicsFixture.Box("second", new Vector3(50, 10, 0), new Vector3(2, 2, 2), body: true);
+        var other = second.GetComponent<Rigidbody>()!;
+        var box = second.GetComponent<BoxCollider>()!;
+        f.Step(5);
+        Assert.True(second.Transform.Position.Y < 10f, $"a new object on the body given up falls: y {second.Transform.Position.Y}");
+        Assert.Equal(50f, second.Transform.Position.X, 2);
+        // It too goes off and is changed while off, as a pooled car is before it drives again.
+        second.SetActive(false);
+        f.Step(stepsOff);
+        second.Transform.Position = new Vector3(50, 10, 0);
+        switch (change)
+        {
+            case Change.Resized: box.Size = new Vector3(6, 2, 2); break;
+            case Change.Weightless: other.UseGravity = false; other.Velocity = Vector3.Zero; break;
+            case Change.Kinematic: other.IsKinematic = true; break;
+            case Change.Moved: second.Transform.Position = new Vector3(-50, 10, 0); break;
+        }
+        second.SetActive(true);
+        f.Step(1);
+        var x = change == Change.Moved ? -50f : 50f;
+        Assert.Equal(x, second.Transform.Position.X, 2);
+        Assert.Equal(Vector3.Zero, other.AngularVelocity);
+        f.Step(10);
+        Assert.Equal(x, second.Transform.Position.X, 2);
+        if (change is Change.Weightless or Change.Kinematic)
+            Assert.Equal(10f, second.Transform.Position.Y, 2);
+        else
+            Assert.True(second.Transform.Position.Y < 9.9f, $"it falls under gravity: y {second.Transform.Position.Y}");
+
+        // Queries see its size as it is now, and nothing of the body turned off.
+        var halfWidth = change == Change.Resized ? 3f : 1f;
+        var y = second.Transform.Position.Y;
+        Assert.True(Platform.Physics.Raycast(new Vector3(x - 20f, y, 0), Vector3.UnitX, out var hit, 40f));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(20f - halfWidth, hit.Distance, 1);
+        Assert.False(Platform.Physics.Raycast(new Vector3(first.Transform.Position.X, 60, 0), -Vector3.UnitY, 200f), "the body turned off is gone from queries");
+
+        // And the first one, on again, goes on with its own speed, not the other's rest.
+        first.SetActive(true);
+        f.Step(1);
+        Assert.Equal(25f, first.GetComponent<Rigidbody>()!.Velocity.X, 1);
+        Assert.Equal(0f, other.Velocity.X, 2);
+    }
+}

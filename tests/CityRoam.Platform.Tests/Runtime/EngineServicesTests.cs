@@ -15,6 +15,14 @@ public class EngineServicesTests
         { "window", () => CityRoam.Platform.Window.Title = "Other", () => CityRoam.Platform.Window.Title != "CityRoam" },
         { "loading list", () => LoadingScreen.SceneList = ["A"], () => LoadingScreen.SceneList is not null },
         { "held brake", () => OnScreenControls.Set(VehicleInput.Brake, 1f), () => OnScreenControls.Get(VehicleInput.Brake) > 0f },
+        { "look", () => { LookSettings.MouseSensitivity = 3f; LookSettings.InvertMouseY = true; }, () => LookSettings.MouseSensitivity != 1f || LookSettings.InvertMouseY },
+        { "cursor", () => Cursor.Captured = true, () => Cursor.Captured },
+        { "music volume", () => AudioMixer.SetVolume(AudioGroup.Music, 0.1f), () => AudioMixer.GetVolume(AudioGroup.Music) != 1f },
+        { "window mode", () => { CityRoam.Platform.Window.PauseWhenUnfocused = false; CityRoam.Platform.Window.RequestMode(WindowMode.Borderless, 1920, 1080); }, () => !CityRoam.Platform.Window.PauseWhenUnfocused || CityRoam.Platform.Window.ModeRequested is not null },
+        { "layer collisions", () => CityRoam.Platform.Physics.IgnoreLayerCollision(8, 9), () => CityRoam.Platform.Physics.GetIgnoreLayerCollision(8, 9) },
+        { "gravity", () => CityRoam.Platform.Physics.Gravity = new Vector3(0f, -1f, 0f), () => CityRoam.Platform.Physics.Gravity.Y != -9.81f },
+        { "window backend", () => GameHost.WindowFactory = static () => null!, () => GameHost.WindowFactory is not null },
+        { "white texture", () => Texture2D.White.SetPixel(0, 0, Color.red), () => Texture2D.White.GetPixel(0, 0) != Color.white },
     };
 
     [Theory]
@@ -28,6 +36,25 @@ public class EngineServicesTests
         }
         using var fresh = new HeadlessHost().Start();
         Assert.False(changed(), what);
+    }
+
+    [Fact]
+    public async Task Engines_made_in_two_flows_at_once_are_each_current_only_in_their_own()
+    {
+        using var bothMade = new Barrier(2);
+        async Task<bool> Flow()
+        {
+            await Task.Yield();
+            using var host = new HeadlessHost().Start();
+            bothMade.SignalAndWait(TimeSpan.FromSeconds(30));
+            // The work the flow goes on to (an async load, a continuation on another thread) takes its engine along.
+            var seenLater = await Task.Run(static () => Engine.TryCurrent);
+            return ReferenceEquals(Engine.TryCurrent, host.Engine) && ReferenceEquals(seenLater, host.Engine);
+        }
+        var a = Task.Run(Flow);
+        var b = Task.Run(Flow);
+        Assert.True(await a, "the first flow saw another engine");
+        Assert.True(await b, "the second flow saw another engine");
     }
 
     [Fact]

@@ -128,7 +128,8 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, Close lets go of the port a second time by binding it again, which fails once
+        // another test running beside this one has taken the freed port.
         _listener.Close();
         try
         {

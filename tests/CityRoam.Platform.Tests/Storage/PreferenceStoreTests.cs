@@ -489,6 +489,7 @@ public class PreferenceFlushTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DataFolderTests
 {
     private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

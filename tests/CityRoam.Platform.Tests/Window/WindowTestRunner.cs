@@ -90,8 +90,14 @@ public sealed record WindowRun(int ExitCode, string Output, string? ScreenshotPa
 public static class WindowTestRunner
 {
     private static readonly object Gate = new();
-    private static Process? _xvfb;
-    private static string? _display;
+
+    // One private Xvfb per game running at the same time: two windows on one server would take the focus from each
+    // other, and the game pauses when its window loses it. A finished run hands its server to the next.
+    private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
+
+    // A window run draws in software on several cores; more of them at once than the machine has room for only makes
+    // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start.
+    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 3));
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason
@@ -134,8 +140,23 @@ public static class WindowTestRunner
             extra.AddRange(["--seed", "1"]);
         foreach (var a in extra)
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = EnsureDisplay();
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        Slots.Wait();
+        var display = TakeDisplay();
+        try
+        {
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            return RunOn(psi, shot, (int)Math.Ceiling(timeoutSeconds * LoadFactor()));
+        }
+        finally
+        {
+            GiveBack(display);
+            Slots.Release();
+        }
+    }
+
+    private static WindowRun RunOn(ProcessStartInfo psi, string shot, int timeoutSeconds)
+    {
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
@@ -157,15 +178,37 @@ public static class WindowTestRunner
         return new WindowRun(p.HasExited ? p.ExitCode : -1, text, File.Exists(shot) ? shot : null);
     }
 
-    private static string EnsureDisplay()
+    /// <summary>
+    /// How many times over the machine is busy (1 when it has a core to spare per runnable thread). The script runs on
+    /// a fixed frame time, so what a run shows does not depend on the pace; only the limit that catches a hung game
+    /// stretches with the load, or a machine shared with other work would fail runs that were merely slow.
+    /// </summary>
+    private static double LoadFactor()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            var load = double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+            return Math.Clamp(load / Environment.ProcessorCount, 1.0, 10.0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 1.0;
+        }
+    }
+
+    private readonly record struct Display(string Name, Process? Server);
+
+    private static Display TakeDisplay()
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own))
-            return own;
+            return new Display(own, null);
         lock (Gate)
         {
-            if (_display is not null && _xvfb is { HasExited: false })
-                return _display;
+            while (FreeDisplays.TryPop(out var free))
+                if (!free.Server.HasExited)
+                    return new Display(free.Display, free.Server);
             var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
             for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
             {
@@ -187,8 +230,6 @@ public static class WindowTestRunner
                         proc.Kill();
                     continue;
                 }
-                _xvfb = proc;
-                _display = $":{n}";
                 AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                 {
                     try
@@ -200,10 +241,18 @@ public static class WindowTestRunner
                     {
                     }
                 };
-                return _display;
+                return new Display($":{n}", proc);
             }
             throw new InvalidOperationException("could not start Xvfb on a free display");
         }
+    }
+
+    private static void GiveBack(Display display)
+    {
+        if (display.Server is not { HasExited: false } server)
+            return;
+        lock (Gate)
+            FreeDisplays.Push((server, display.Name));
     }
 
     private static string? FindOnPath(string name)

@@ -4,6 +4,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.CityLife;
 
 /// <summary>Which of the city HUD's panel keys are live, driven through a headless run's scripted keys.</summary>
+[RunsLong]
 public class HudPanelKeysTests
 {
     // No ad fill, so getting into the car brings up no interstitial.

@@ -5,6 +5,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.Data;
 
 /// <summary>The lint passes over the shipped data files, and what a broken file does to a test run and to the shipped game.</summary>
+[RunsLong]
 public class DataLintTests
 {
     [Fact]

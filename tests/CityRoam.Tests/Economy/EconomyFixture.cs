@@ -15,12 +15,14 @@ public sealed class EconomyFixture : IDisposable
     public Transform Hud = null!;
     private readonly Action<EconomyFixture>? _build;
 
-    public EconomyFixture(Action<EconomyFixture>? build, string? dataDir = null, Action? beforeStart = null, float dt = 1f / 60f)
+    public EconomyFixture(Action<EconomyFixture>? build, string? dataDir = null, Action? beforeStart = null, float dt = 1f / 60f, DateTime? now = null)
     {
         _build = build;
-        GameClock.Now = () => Now;
+        if (now is { } start)
+            Now = start;
         Host = new HeadlessHost(new SceneRegistry().Add("Economy", _ => Build()), dataDir: dataDir, dt: dt);
         Host.Engine.MakeCurrent();
+        GameClock.Now = () => Now;
         beforeStart?.Invoke();
         Host.Start("Economy");
         Host.Step(2);
@@ -46,7 +48,6 @@ public sealed class EconomyFixture : IDisposable
         foreach (var root in Host.Engine.Roots.ToArray())
             Host.Engine.DestroyNow(root);
         Host.Dispose();
-        GameClock.Now = static () => DateTime.Now;
     }
 
     public static EconomyData Data(params (string Name, (int Target, int Money, int Gems)[] Stages)[] tasks)

@@ -3,6 +3,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.Economy;
 
 /// <summary>Headless runs of the whole game that play a reward through as a player would and read the grant lines.</summary>
+[RunsLong]
 public class EconomyRunTests
 {
     private const string NoFullScreenAds = """

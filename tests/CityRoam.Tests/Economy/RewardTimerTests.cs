@@ -17,14 +17,13 @@ public class RewardTimerTests
 
     private static EconomyFixture At(string dir, DateTime now, bool ads = true)
     {
-        GameClock.Now = () => now;
         var f = new EconomyFixture(fx =>
         {
             fx.Now = now;
             EconomyPanels.BuildCalendarPanel(fx.Panels, GameData.Current.Economy);
             if (ads)
                 new GameObject("Ads").AddComponent<FakeAdManager>();
-        }, dir);
+        }, dir, now: now);
         return f;
     }
 

@@ -6,6 +6,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.Levels;
 
 /// <summary>A car the game holds still for a mission's countdown, in the city with its traffic.</summary>
+[RunsLong]
 public class HeldCarTests
 {
     // Guided drive four starts in a junction. Held, the car once had a crossing traffic car stop inside it, and GO

@@ -6,9 +6,8 @@ namespace CityRoam.Tests.Monkey;
 
 /// <summary>
 /// Every scene of the game played by the seeded monkey for 50,000 headless frames. Each scene runs in a process of
-/// its own: the game keeps single instances in statics (the progress record, the controllers' instance fields, the
-/// current engine), so two games cannot share a process, and separate processes can run side by side. The first
-/// case starts them all; each case then waits for its own and reads the report it left in its data folder.
+/// its own, as the shipped game does, so a crash or hang stays that scene's, and the processes run side by side. The
+/// first case starts them all; each case then waits for its own and reads the report it left in its data folder.
 /// </summary>
 public class MonkeyPlayTests
 {
@@ -96,6 +95,15 @@ internal static class MonkeyProcesses
         try
         {
             using var process = Process.Start(start)!;
+            // The monkey plays in the background of the test run: the window tests, which must keep their script's
+            // pace, get the cores first, and the monkey takes what is left (its limit is a quarter of an hour).
+            try
+            {
+                process.PriorityClass = ProcessPriorityClass.BelowNormal;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+            }
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(15));

@@ -14,6 +14,7 @@ namespace CityRoam.Tests.Progress;
 /// The real game on a machine that works against it: a second copy on the same data folder, the terminal closed
 /// under it, a locale with its own minus sign.
 /// </summary>
+[RunsLong]
 public class HostileMachineTests
 {
     [DllImport("libc", SetLastError = true)]

@@ -16,6 +16,7 @@ namespace CityRoam.Tests.Progress;
 /// the last version the game reported saved (or a newer one it had no time to report), and the next start must read
 /// exactly that file.
 /// </summary>
+[RunsLong]
 public partial class KilledGameTests(ITestOutputHelper output)
 {
     private const int Kills = 50;
@@ -67,7 +68,9 @@ public partial class KilledGameTests(ITestOutputHelper output)
             var errors = game.ErrorOutput.Where(l => !l.EndsWith("ERROR DisableButtons", StringComparison.Ordinal)).ToList();
             Assert.True(errors.Count == 0, $"round {round}: error lines:\n" + string.Join('\n', errors));
             Assert.DoesNotContain(lines, l => l.Contains("backup copy", StringComparison.Ordinal));
-            Assert.Empty(Directory.GetFiles(data, "prefs.json.unreadable-*"));
+            // On a busy machine an early kill can land before the game has made its data folder at all.
+            if (Directory.Exists(data))
+                Assert.Empty(Directory.GetFiles(data, "prefs.json.unreadable-*"));
 
             var read = lines.Select(l => ReadLine().Match(l)).FirstOrDefault(m => m.Success);
             if (read is not null)

@@ -6,6 +6,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.Progress;
 
 /// <summary>A copy of the built game with one shipped file deleted still starts, reaches the city and logs what is missing.</summary>
+[RunsLong]
 public class MissingAssetTests
 {
     [Theory]

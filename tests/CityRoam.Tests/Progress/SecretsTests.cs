@@ -5,6 +5,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests.Progress;
 
 /// <summary>Keys and tokens given in the settings never reach the log, the analytics or attribution records or the dump.</summary>
+[RunsLong]
 public class SecretsTests
 {
     private const string AppKey = "AK-7f3c9e1d5b2a4680-attribution";

@@ -34,8 +34,6 @@ public sealed class HudMarkerSystem : Component
     private readonly Dictionary<HudMarker, View> _views = new();
     private readonly List<HudMarker> _gone = new();
     private Canvas? _canvas;
-    private static Texture2D? _diamond;
-    private static Texture2D? _arrow;
 
     public Canvas? Canvas => _canvas;
 
@@ -162,16 +160,16 @@ public sealed class HudMarkerSystem : Component
         return new View { Root = root, Rect = rect, Icon = icon, Arrow = arrow, ArrowRect = arrowRect, Distance = text, DistanceRect = textRect };
     }
 
-    internal static Texture2D Diamond => _diamond ??= Texture2D.Generate(32, 32, static (x, y) =>
+    internal static Texture2D Diamond => Engine.Made<Texture2D>("HudMarkerSystem.Diamond", static () => Texture2D.Generate(32, 32, static (x, y) =>
     {
         var d = MathF.Abs(x - 15.5f) + MathF.Abs(y - 15.5f);
         return d < 12f ? Color.white : d < 15f ? new Color(0.1f, 0.1f, 0.1f, 1f) : Color.clear;
-    }, "marker diamond");
+    }, "marker diamond"));
 
-    internal static Texture2D Arrow => _arrow ??= Texture2D.Generate(32, 32, static (x, y) =>
+    internal static Texture2D Arrow => Engine.Made<Texture2D>("HudMarkerSystem.Arrow", static () => Texture2D.Generate(32, 32, static (x, y) =>
     {
         // Pointing up: a triangle whose width shrinks toward the top row.
         var half = y * 0.5f;
         return y <= 27 && MathF.Abs(x - 15.5f) <= half * 0.9f ? Color.white : Color.clear;
-    }, "marker arrow");
+    }, "marker arrow"));
 }

@@ -69,8 +69,6 @@ public sealed class MinimapRenderer : Component
     private Image _map = null!;
     private UIRect _arrowRect = null!;
     private int _frameCounter;
-    private static Texture2D? _arrowTex;
-    private static Texture2D? _dotTex;
 
     public RenderTexture? Texture => _texture;
 
@@ -379,18 +377,18 @@ public sealed class MinimapRenderer : Component
         return img;
     }
 
-    private static Texture2D ArrowTexture => _arrowTex ??= Texture2D.Generate(32, 32, static (x, y) =>
+    private static Texture2D ArrowTexture => Engine.Made<Texture2D>("MinimapRenderer.Arrow", static () => Texture2D.Generate(32, 32, static (x, y) =>
     {
         var half = y * 0.5f;
         var inside = y <= 28 && MathF.Abs(x - 15.5f) <= half;
         var notch = y > 20 && MathF.Abs(x - 15.5f) < (y - 20) * 0.9f;
         var edge = y <= 28 && MathF.Abs(x - 15.5f) <= half + 1.5f;
         return inside && !notch ? new Color(1f, 0.95f, 0.3f) : edge && !notch ? Color.black : Color.clear;
-    }, "minimap arrow");
+    }, "minimap arrow"));
 
-    private static Texture2D DotTexture => _dotTex ??= Texture2D.Generate(16, 16, static (x, y) =>
+    private static Texture2D DotTexture => Engine.Made<Texture2D>("MinimapRenderer.Dot", static () => Texture2D.Generate(16, 16, static (x, y) =>
     {
         var d = MathF.Sqrt((x - 7.5f) * (x - 7.5f) + (y - 7.5f) * (y - 7.5f));
         return d < 6f ? Color.white : d < 7.5f ? Color.black : Color.clear;
-    }, "minimap dot");
+    }, "minimap dot"));
 }

@@ -24,7 +24,11 @@ public static class TrafficCarBuilder
     private static readonly Material Brake = new(new Color(1f, 0.1f, 0.08f), "traffic brake light") { EmissionColor = new Color(1f, 0.1f, 0.05f), Unlit = true };
     private static readonly Material Charred = new(new Color(0.09f, 0.08f, 0.07f), "traffic wreck");
     private static readonly Material Rust = new(new Color(0.25f, 0.12f, 0.06f), "traffic wreck rust");
-    private static readonly Dictionary<Color, Material> Paints = new();
+    /// <summary>One engine's traffic paints, one material per colour.</summary>
+    public sealed class Paints
+    {
+        internal readonly Dictionary<Color, Material> ByColour = new();
+    }
 
     /// <summary>
     /// Root (tag "TrafficCars", the driving component, a kinematic body and a box collider) with child 0 the lights,
@@ -68,15 +72,13 @@ public static class TrafficCarBuilder
 
     private static Material PaintOf(Color c)
     {
-        lock (Paints)
+        var paints = Engine.Service<Paints>().ByColour;
+        if (!paints.TryGetValue(c, out var m))
         {
-            if (!Paints.TryGetValue(c, out var m))
-            {
-                m = new Material(c, "traffic paint");
-                Paints[c] = m;
-            }
-            return m;
+            m = new Material(c, "traffic paint");
+            paints[c] = m;
         }
+        return m;
     }
 
     private static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)

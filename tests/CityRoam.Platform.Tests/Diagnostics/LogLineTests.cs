@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+
+namespace CityRoam.Platform.Tests.Diagnostics;
+
+/// <summary>A line a caller built in its own buffer reaches the log file and the listeners as a string line would.</summary>
+public class LogLineTests
+{
+    [Theory]
+    [InlineData(LogLevel.Info, "Task: PLAY TIME, Progress: 7/600, Completed: False")]
+    [InlineData(LogLevel.Warning, "a warning")]
+    [InlineData(LogLevel.Error, "an error")]
+    [InlineData(LogLevel.Info, "")]
+    [InlineData(LogLevel.Info, null)] // longer than the logger's first buffer
+    public void A_line_from_a_buffer_reads_as_the_same_line_from_a_string(LogLevel level, string? message)
+    {
+        message ??= string.Concat(Enumerable.Repeat("a long line, ", 60));
+        using var dir = new TempDir();
+        var path = dir.File("cityroam.log");
+        var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(path);
+        logger.Write(level, message);
+        logger.Write(level, message.ToCharArray().AsSpan());
+        Assert.Equal(level == LogLevel.Error ? 2 : 0, logger.ErrorCount);
+        logger.Dispose();
+
+        // The clock's digits differ between the two; the rest of the line may not.
+        var lines = File.ReadAllLines(path).Select(static l => Regex.Replace(l, @"^\[\d\d:\d\d:\d\d\.\d\d\d ", "[")).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(lines[0], lines[1]);
+        Assert.EndsWith(message, lines[1]);
+    }
+
+    [Fact]
+    public void A_listener_still_hears_a_line_from_a_buffer()
+    {
+        var logger = new Logger { EchoToConsole = false };
+        var heard = new List<(LogLevel, string)>();
+        logger.LineLogged += (level, text) => heard.Add((level, text));
+        logger.Write(LogLevel.Warning, "from a buffer".AsSpan());
+        Assert.Equal([(LogLevel.Warning, "from a buffer")], heard);
+        logger.Dispose();
+    }
+}
