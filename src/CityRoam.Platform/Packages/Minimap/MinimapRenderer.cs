@@ -179,8 +179,10 @@ public sealed class MinimapRenderer : Component
     {
         var used = 0;
         var half = _mapRect.Rect.Size * 0.5f;
-        foreach (var b in MinimapBlip.All(GameObject.Engine))
+        var all = MinimapBlip.All(GameObject.Engine);
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             var t = b.Transform;
             var fwd = t.Forward;
             fwd.Y = 0;
@@ -326,8 +328,9 @@ public sealed class MinimapRenderer : Component
         var used = 0;
         if (showMarkers)
         {
-            foreach (var m in markers)
+            for (var i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
                 if (!m.showOnMinimap)
                     continue;
                 if (used == _dots.Count)
