@@ -225,7 +225,9 @@ public static class GameplayScene
         image.centre = new Vector3(citySize / 2f, 0f, citySize / 2f);
         // As far as the full map reaches, so its edges (the beach, the sea) are in the picture too.
         image.halfSize = citySize * 0.56f;
-        image.resolution = 2048;
+        // About 1.6 pixels a metre: the walking map shows it near one to one, the wider maps shrink it, and
+        // unmipmapped shrinking beyond two to one would sparkle as the map turns.
+        image.resolution = 1024;
         image.cullingMask = MapMask & ~(1 << CityLayers.Vehicles);
         return image;
     }
