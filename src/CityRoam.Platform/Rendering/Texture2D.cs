@@ -166,6 +166,17 @@ public sealed class RenderTexture
     /// <summary>What a UI image or material shows of this target.</summary>
     public Texture2D Texture { get; }
 
+    /// <summary>Frees the GPU target (a large one should not outlive its scene); drawing into it again makes a new one.</summary>
+    public void Release()
+    {
+        if (!Created)
+            return;
+        Raylib_cs.Raylib.UnloadRenderTexture(Gpu);
+        Gpu = default;
+        Texture.Gpu = default;
+        Created = false;
+    }
+
     internal void EnsureCreated()
     {
         if (Created)

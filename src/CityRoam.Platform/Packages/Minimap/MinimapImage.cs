@@ -84,5 +84,8 @@ public sealed class MinimapImage : Component
     {
         if (_cam is not null && !_cam.IsDestroyed)
             _cam.Enabled = false;
+        // Megabytes of picture per city load otherwise.
+        Texture?.Release();
+        Ready = false;
     }
 }
