@@ -37,6 +37,8 @@ public static class TrafficTestScene
 
         var playerCar = TrafficCarBuilder.Build("PlayerCar", new Color(1f, 0.2f, 0.7f));
         playerCar.Tag = "Player";
+        CityLayers.Assign(playerCar, CityLayers.Vehicles);
+        MapBlips.Mark(playerCar);
         var drive = playerCar.GetComponent<TrafficCar>()!;
         var start = net.Lanes.First(l => !l.IsConnector && l.Road == 0);
         drive.Place(net, start, 5, 8);
@@ -57,6 +59,16 @@ public static class TrafficTestScene
         traffic.maxActive = 40;
         traffic.minSpawnDistance = 25;
         traffic.spacing = 12;
+        // The map shows a picture of the ground drawn once; the cars move, so they stay out of it and are drawn live.
+        traffic.CarSpawned += car =>
+        {
+            CityLayers.Assign(car.GameObject, CityLayers.Vehicles);
+            MapBlips.Mark(car.GameObject);
+        };
+        var picture = new GameObject("GroundImage").AddComponent<MinimapImage>();
+        picture.halfSize = 300;
+        picture.resolution = 1024;
+        picture.cullingMask = ~(1 << CityLayers.Vehicles);
 
         var mapCamGo = new GameObject("MinimapCamera");
         var mapView = mapCamGo.AddComponent<Camera>();
@@ -67,6 +79,7 @@ public static class TrafficTestScene
         var minimap = new GameObject("MiniMap").AddComponent<MinimapRenderer>();
         minimap.shownCamera = mapView;
         minimap.player = playerCar.Transform;
+        minimap.cityImage = picture;
 
         var objective = new GameObject("Objective");
         objective.Transform.Position = new Vector3(Half + 12, 0, -Half - 12);

@@ -15,7 +15,8 @@ public enum MinimapCorner
 /// <summary>
 /// Shows what a top-down camera sees in a corner of the HUD, with the player's arrow and the HUD markers on it.
 /// Only the shown camera draws: switching <see cref="shownCamera"/> turns the old one off and points the new one
-/// at the minimap's texture.
+/// at the minimap's texture. Given a <see cref="cityImage"/>, no camera draws at all: the camera only frames the part
+/// of the kept picture shown, and what moves is drawn from its <see cref="MinimapBlip"/>s.
 /// </summary>
 public sealed class MinimapRenderer : Component
 {
@@ -52,9 +53,14 @@ public sealed class MinimapRenderer : Component
 
     public int sortOrder = 4;
 
+    /// <summary>A kept picture of the ground to show instead of drawing the scene through the camera.</summary>
+    public MinimapImage? cityImage;
+
     private static readonly Color EmptyColour = new(0.16f, 0.2f, 0.16f);
     private readonly List<Image> _dots = new();
     private readonly List<Image> _routeDots = new();
+    private readonly List<Image> _blips = new();
+    private Transform _blipLayer = null!;
     private Camera? _current;
     private RenderTexture? _texture;
     private Canvas _canvas = null!;
@@ -87,6 +93,11 @@ public sealed class MinimapRenderer : Component
         _map = mapGo.AddComponent<Image>();
         _map.RaycastTarget = false;
         _map.Color = EmptyColour;
+
+        // Under the route, the markers and the arrow, which are all made after it.
+        var blipGo = new GameObject("Blips", mapGo.Transform);
+        blipGo.AddComponent<UIRect>().Stretch();
+        _blipLayer = blipGo.Transform;
 
         var arrowGo = new GameObject("PlayerArrow", mapGo.Transform);
         _arrowRect = arrowGo.AddComponent<UIRect>();
@@ -123,13 +134,91 @@ public sealed class MinimapRenderer : Component
         var cam = _current;
         if (cam is null)
             return;
-        // The texture keeps the last picture between redraws; the arrow and the markers still move every frame.
-        var every = Math.Max(refreshEveryFrames, GameObject.Engine.Graphics.MinimapRefreshFrames);
-        _frameCounter++;
-        cam.Enabled = every <= 1 || _frameCounter % every == 0;
+        if (cityImage is not null && !cityImage.IsDestroyed)
+        {
+            cam.Enabled = false;
+            ShowImage(cam, cityImage);
+            PlaceBlips(cam);
+        }
+        else
+        {
+            // The texture keeps the last picture between redraws; the arrow and the markers still move every frame.
+            var every = Math.Max(refreshEveryFrames, GameObject.Engine.Graphics.MinimapRefreshFrames);
+            _frameCounter++;
+            cam.Enabled = every <= 1 || _frameCounter % every == 0;
+            if (_map.SourceQuad is not null)
+            {
+                _map.SourceQuad = null;
+                _map.Sprite = _texture?.Texture;
+            }
+            HideFrom(_blips, 0);
+        }
         PlaceRoute(cam);
         PlaceArrow(cam);
         PlaceDots(cam);
+    }
+
+    /// <summary>What the camera would see, cut from the kept picture: its view's corners on the ground.</summary>
+    private void ShowImage(Camera cam, MinimapImage image)
+    {
+        if (!image.Ready || image.Texture is null)
+        {
+            _map.Sprite = null;
+            _map.SourceQuad = null;
+            _map.Color = EmptyColour;
+            return;
+        }
+        var px = cam.PixelSize;
+        Vector2 Corner(float x, float y) => image.WorldToUv(cam.ScreenPointToRay(new Vector2(x, y)).Origin);
+        _map.Sprite = image.Texture.Texture;
+        _map.Color = Color.white;
+        _map.SourceQuad = new SpriteQuad(Corner(0, px.Y), Corner(px.X, px.Y), Corner(px.X, 0), Corner(0, 0));
+    }
+
+    private void PlaceBlips(Camera cam)
+    {
+        var used = 0;
+        var half = _mapRect.Rect.Size * 0.5f;
+        var all = MinimapBlip.All(GameObject.Engine);
+        for (var i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            var t = b.Transform;
+            var fwd = t.Forward;
+            fwd.Y = 0;
+            fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+            var a = MapPoint(cam, t.Position, out _);
+            var reach = MathF.Max(b.size.X, b.size.Y) * 0.5f;
+            var ahead = MapPoint(cam, t.Position + fwd * reach, out _) - a;
+            var scale = ahead.Length() / MathF.Max(reach, 1e-3f);
+            // Wholly off the map it is not drawn (the picture stops at the map's edge too).
+            if (half.X > 0 && half.Y > 0 && (MathF.Abs(a.X) > half.X + ahead.Length() || MathF.Abs(a.Y) > half.Y + ahead.Length()))
+                continue;
+            if (used == _blips.Count)
+            {
+                var go = new GameObject("Blip", _blipLayer);
+                go.AddComponent<UIRect>();
+                var img = go.AddComponent<Image>();
+                img.RaycastTarget = false;
+                _blips.Add(img);
+            }
+            var blip = _blips[used++];
+            blip.GameObject.SetActive(true);
+            var r = blip.GetComponent<UIRect>()!;
+            r.AnchoredPosition = a;
+            r.SizeDelta = new Vector2(MathF.Max(b.size.X * scale, 2f), MathF.Max(b.size.Y * scale, 3f));
+            if (ahead.LengthSquared() > 1e-6f)
+                r.Rotation = MathF.Atan2(ahead.Y, ahead.X) * MathUtil.Rad2Deg - 90f;
+            blip.Color = b.ShownColor;
+        }
+        HideFrom(_blips, used);
+    }
+
+    private static void HideFrom(List<Image> images, int used)
+    {
+        for (var i = used; i < images.Count; i++)
+            if (images[i].GameObject.ActiveSelf)
+                images[i].GameObject.SetActive(false);
     }
 
     private void PlaceRoute(Camera cam)
@@ -239,8 +328,9 @@ public sealed class MinimapRenderer : Component
         var used = 0;
         if (showMarkers)
         {
-            foreach (var m in markers)
+            for (var i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
                 if (!m.showOnMinimap)
                     continue;
                 if (used == _dots.Count)

@@ -58,6 +58,9 @@ public sealed class Camera : Component
 
     public bool Orthographic { get; set; }
 
+    /// <summary>False draws this view without the scene's fog: a picture from far above would otherwise fade out.</summary>
+    public bool Fog { get; set; } = true;
+
     /// <summary>Half the view height in metres when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 

@@ -499,7 +499,7 @@ internal sealed partial class RenderSystem : EngineSystem
         ExtractPlanes(viewProj);
         var cpuStart = _profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
-        var frame = FrameUniformsFor(camPos);
+        var frame = FrameUniformsFor(camPos, viewer.Fog);
         ApplyFrameUniforms(ref _lit, in frame);
         ApplyFrameUniforms(ref _instanced, in frame);
         _recorder?.Uniforms(frame);
@@ -689,7 +689,7 @@ internal sealed partial class RenderSystem : EngineSystem
         public float Unlit;
     }
 
-    private FrameUniforms FrameUniformsFor(Vector3 camPos)
+    private FrameUniforms FrameUniformsFor(Vector3 camPos, bool fog)
     {
         Light? sun = null;
         foreach (var l in SceneParts.Of(Engine).Lights)
@@ -707,7 +707,7 @@ internal sealed partial class RenderSystem : EngineSystem
             LightColor = sun is null ? new Vector3(0.8f) : new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity,
             Ambient = new Vector3(amb.r, amb.g, amb.b),
             ViewPos = camPos,
-            Fog = new Vector4(RenderSettings.Fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
+            Fog = new Vector4(RenderSettings.Fog && fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
                 RenderSettings.FogMode == FogMode.Linear ? RenderSettings.FogStartDistance : RenderSettings.FogDensity, RenderSettings.FogEndDistance),
             FogColor = new Vector3(fc.r, fc.g, fc.b),
             ShadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0),

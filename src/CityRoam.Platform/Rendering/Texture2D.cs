@@ -166,6 +166,17 @@ public sealed class RenderTexture
     /// <summary>What a UI image or material shows of this target.</summary>
     public Texture2D Texture { get; }
 
+    /// <summary>Frees the GPU target (a large one should not outlive its scene); drawing into it again makes a new one.</summary>
+    public void Release()
+    {
+        if (!Created)
+            return;
+        Raylib_cs.Raylib.UnloadRenderTexture(Gpu);
+        Gpu = default;
+        Texture.Gpu = default;
+        Created = false;
+    }
+
     internal void EnsureCreated()
     {
         if (Created)
@@ -174,6 +185,8 @@ public sealed class RenderTexture
         Texture.Gpu = Gpu.Texture;
         Texture.Uploaded = true;
         Raylib_cs.Raylib.SetTextureFilter(Gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+        // A view that reaches past the picture's edge (a map near the city's border) shows the edge, not the far side.
+        Raylib_cs.Raylib.SetTextureWrap(Gpu.Texture, Raylib_cs.TextureWrap.Clamp);
         Created = true;
     }
 }

@@ -139,29 +139,12 @@ public sealed class Logger : IDisposable
             var line = _line.AsSpan(0, written);
             if (EchoToConsole && level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            if (_path is null)
-                return;
-            if (_file is null && Environment.TickCount64 >= _retryAtTicks)
-                Reopen(reportFailure: false);
-            if (_file is null)
-            {
-                _lostLines++;
-                return;
-            }
-            try
-            {
-                _file.WriteLine(line);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _lostLines++;
-                Failed(ex, report: true);
-            }
+            WriteToFile(line);
         }
     }
 
     // A full disk or a vanished folder costs log lines, never the frame that logged them.
-    private void WriteToFile(string line)
+    private void WriteToFile(ReadOnlySpan<char> line)
     {
         if (_path is null)
             return;

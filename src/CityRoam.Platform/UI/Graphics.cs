@@ -45,7 +45,16 @@ public sealed class Image : UIGraphic
     /// <summary>Radial fills turn clockwise from the top; false turns the other way.</summary>
     [field: SerializeField]
     public bool FillClockwise { get; set; } = true;
+
+    /// <summary>
+    /// The part of the sprite the rectangle shows, its corners in the sprite's own 0..1 space from the top-left: a
+    /// moved, turned or zoomed window into a large picture. Empty shows the whole sprite; fills then do not apply.
+    /// </summary>
+    public SpriteQuad? SourceQuad { get; set; }
 }
+
+/// <summary>Four points of a sprite, from its top-left in 0..1, that land on an image's four corners.</summary>
+public readonly record struct SpriteQuad(System.Numerics.Vector2 TopLeft, System.Numerics.Vector2 TopRight, System.Numerics.Vector2 BottomRight, System.Numerics.Vector2 BottomLeft);
 
 /// <summary>A label: size in canvas units, alignment in its rectangle, colour, and &lt;color=…&gt; rich text.</summary>
 public sealed class Text : UIGraphic

@@ -665,6 +665,11 @@ internal sealed class UISystem : EngineSystem
         // Texts are drawn premultiplied; the mode changes (and the batch is sent) only where images and texts meet,
         // so runs of texts or of images go out together.
         RL.EndBlendMode();
+        if (tex is not null && img.SourceQuad is { } quad)
+        {
+            DrawQuad(tex, quad, px, rot, pivot, rc);
+            return;
+        }
         if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
         {
             DrawRadial(img, px, rc, tex, rot, new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y)));
@@ -697,6 +702,43 @@ internal sealed class UISystem : EngineSystem
         if (tex.FlippedY)
             src = new Raylib_cs.Rectangle(src.X, tex.Height - src.Y, src.Width, -src.Height);
         RL.DrawTexturePro(tex.Gpu, src, dest, origin, -rot, rc);
+    }
+
+    private static void DrawQuad(Texture2D tex, SpriteQuad q, Rect px, float rot, Vector2 pivot, Raylib_cs.Color rc)
+    {
+        // Corners turned about the pivot as the plain path turns them (screen y runs down, so the angle flips).
+        var p = new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y));
+        var cos = MathF.Cos(-rot * MathUtil.Deg2Rad);
+        var sin = MathF.Sin(-rot * MathUtil.Deg2Rad);
+        Vector2 At(float x, float y)
+        {
+            var d = new Vector2(x, y) - p;
+            return p + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        // Render targets are stored upside down.
+        Vector2 Uv(Vector2 uv) => tex.FlippedY ? new Vector2(uv.X, 1f - uv.Y) : uv;
+        var tl = At(px.X, px.Y);
+        var tr = At(px.X + px.Width, px.Y);
+        var br = At(px.X + px.Width, px.Y + px.Height);
+        var bl = At(px.X, px.Y + px.Height);
+        Rlgl.SetTexture(tex.Gpu.Id);
+        Rlgl.Begin(7);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        var a = Uv(q.TopLeft);
+        Rlgl.TexCoord2f(a.X, a.Y);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        a = Uv(q.BottomLeft);
+        Rlgl.TexCoord2f(a.X, a.Y);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        a = Uv(q.BottomRight);
+        Rlgl.TexCoord2f(a.X, a.Y);
+        Rlgl.Vertex2f(br.X, br.Y);
+        a = Uv(q.TopRight);
+        Rlgl.TexCoord2f(a.X, a.Y);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawRadial(Image img, Rect px, Raylib_cs.Color rc, Texture2D? tex, float rot, Vector2 pivotPx)

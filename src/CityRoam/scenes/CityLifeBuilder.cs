@@ -39,6 +39,7 @@ internal static class CityLifeBuilder
             if (car.GetComponent<trafficDestroy>() == null)
                 car.GameObject.AddComponent<trafficDestroy>().VehicleParent = car.Transform;
             CityLayers.Assign(car.GameObject, CityLayers.Vehicles);
+            MapBlips.Mark(car.GameObject);
             car.ObstacleProbe ??= gc.HeldCarGap;
         };
 
@@ -118,6 +119,7 @@ internal static class CityLifeBuilder
                 stats.Car_Id = id;
                 GiveDeliverySpot(stats);
                 CityLayers.Assign(stats.GameObject, CityLayers.Vehicles);
+                MapBlips.Mark(stats.GameObject);
                 return stats.GameObject;
             }
             var template = Make(Vector3.Zero, Quaternion.Identity, templates);
@@ -534,6 +536,7 @@ internal static class CityLifeBuilder
             var stats = ParkedCarBuilder.Build(def, c, look, carCamera, shake, world);
             GiveDeliverySpot(stats);
             CityLayers.Assign(stats.GameObject, CityLayers.Vehicles);
+            MapBlips.Mark(stats.GameObject);
             stats.GameObject.SetActive(false);
             zone.Vehicles.Add(stats.GameObject);
         }

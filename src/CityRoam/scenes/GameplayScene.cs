@@ -103,6 +103,7 @@ public static class GameplayScene
         {
             var car = ParkedCarBuilder.Build(def, city, look, carCamera, shake, carsRoot);
             gc.LevelCar ??= car.Player;
+            MapBlips.Mark(car.GameObject);
         }
         CityLayers.Assign(carsRoot.GameObject, CityLayers.Vehicles);
         var bike = BuildBike(parked.bike, city, world);
@@ -115,8 +116,9 @@ public static class GameplayScene
         gc.TrafficTarget = traffic;
         handler.Spawner = traffic;
 
-        BuildMinimap(gc, player.Transform, bike);
-        var fullMap = BuildFullMap(gc, city.Size);
+        var cityImage = BuildCityImage(city.Size, systems);
+        BuildMinimap(gc, player.Transform, bike, cityImage);
+        var fullMap = BuildFullMap(gc, city.Size, cityImage);
         BuildEffects(gc, tpsGo, systems);
 
         var markers = new GameObject("HudMarkers", systems).AddComponent<HudMarkerSystem>();
@@ -195,6 +197,9 @@ public static class GameplayScene
         bikeGo.Tag = "Bike";
         bike.Enabled = false;
         bike.cameraDistance = 4.5f;
+        // It moves, so the kept city picture must not hold it where it was parked; the maps draw it live.
+        CityLayers.Assign(bikeGo, CityLayers.Vehicles);
+        MapBlips.MarkBike(bikeGo, new Color(0.85f, 0.1f, 0.1f));
         var zone = new GameObject("BikeZone", bikeGo.Transform) { Tag = "Bike" };
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -203,7 +208,24 @@ public static class GameplayScene
         return bikeGo.Transform;
     }
 
-    private static void BuildMinimap(GameController gc, Transform player, Transform bike)
+    /// <summary>
+    /// The city from above, drawn once when the city has been built: both maps cut their view from it. Vehicles and
+    /// people are left out of it (they are drawn live), and so are the specks the map cameras never drew.
+    /// </summary>
+    private static MinimapImage BuildCityImage(float citySize, Transform systems)
+    {
+        var image = new GameObject("CityImage", systems).AddComponent<MinimapImage>();
+        image.centre = new Vector3(citySize / 2f, 0f, citySize / 2f);
+        // As far as the full map reaches, so its edges (the beach, the sea) are in the picture too.
+        image.halfSize = citySize * 0.56f;
+        // About 1.6 pixels a metre: the walking map shows it near one to one, the wider maps shrink it, and
+        // unmipmapped shrinking beyond two to one would sparkle as the map turns.
+        image.resolution = 1024;
+        image.cullingMask = MapMask & ~(1 << CityLayers.Vehicles);
+        return image;
+    }
+
+    private static void BuildMinimap(GameController gc, Transform player, Transform bike, MinimapImage cityImage)
     {
         var anchor = new GameObject("CarMapAnchor");
         anchor.AddComponent<FollowPlayerVehicle>();
@@ -214,11 +236,12 @@ public static class GameplayScene
         map.corner = MinimapCorner.TopRight;
         map.size = new Vector2(200, 200);
         map.shownCamera = gc.TpsMinimap;
+        map.cityImage = cityImage;
         gc.MiniMap = map;
     }
 
     /// <summary>The map on M: one camera over the middle of the city, north up, drawing only while the map is open.</summary>
-    private static GameObject BuildFullMap(GameController gc, float citySize)
+    private static GameObject BuildFullMap(GameController gc, float citySize, MinimapImage cityImage)
     {
         var centre = new GameObject("FullMapCentre");
         centre.Transform.Position = new Vector3(citySize / 2f, 0f, citySize / 2f);
@@ -241,6 +264,7 @@ public static class GameplayScene
         map.resolution = 640;
         map.refreshEveryFrames = 1;
         map.shownCamera = cam;
+        map.cityImage = cityImage;
         map.markerSize = 26f;
         // Below the strip where the banners stand.
         UiKit.Label("FullMapTitle", panel.Transform, UiKit.TopLeft, new Vector2(40, -76), new Vector2(260, 50), "<color=yellow>CITY MAP</color>", 34);
@@ -252,12 +276,14 @@ public static class GameplayScene
         return canvas;
     }
 
+    // Seen from above, façade windows, street props and people are specks; leaving them out halves the map's cost.
+    private static int MapMask => ~((1 << CityLayers.Props) | (1 << CityLayers.Detail) | (1 << CityLayers.People));
+
     private static Camera MapCamera(string name, Transform target, float viewSize)
     {
         var go = new GameObject(name);
         var cam = go.AddComponent<Camera>();
-        // Seen from above, façade windows, street props and people are specks; leaving them out halves the map's cost.
-        cam.CullingMask = ~((1 << CityLayers.Props) | (1 << CityLayers.Detail) | (1 << CityLayers.People));
+        cam.CullingMask = MapMask;
         var follow = go.AddComponent<MinimapCamera>();
         follow.target = target;
         follow.viewSize = viewSize;
