@@ -99,14 +99,14 @@ public class ButtonOverlapWindowTests
             {string.Concat(controls.Select(static n => $"4.2 ui {n}\n"))}
             4.3 press ControlsCloseBtn
             4.7 press Resume
-            6.0 key M tap
-            6.6 ui FullMapTitle
-            6.7 key M tap
-            7.2 call GameController.MovePlayerToBike
-            8.0 press BikeEnter
-            11.0 ui RideKeys
-            11.1 quit
-            """, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
+            7.0 key M tap
+            7.6 ui FullMapTitle
+            7.7 key M tap
+            8.2 call GameController.MovePlayerToBike
+            9.0 press BikeEnter
+            12.0 ui RideKeys
+            12.1 quit
+            """, 21, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
         foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Concat(controls).Append("FullMapTitle").Append("RideKeys"))
