@@ -25,16 +25,31 @@ public static class Program
 
         // The benchmark starts at the main menu: the splash waits for the player's consent, which is no cost of ours.
         var bench = rest.Contains("--bench");
-        if (bench && tools is null)
-            return BadCommandLine("--bench runs from the developer tools: dotnet run --project src/CityRoam.DevTools -- --bench", tools);
-        var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
         var registry = GameScenes.CreateRegistry();
+        if (tools is null && DeveloperToolAsked(rest, registry) is { } refused)
+            return BadCommandLine(refused, tools);
+        var first = bench ? core.Scenes.MainMenu.ToString() : GameScenes.First;
         tools?.AddScenes(registry, bench);
         return GameHost.Main(rest.ToArray(), registry, first, host =>
         {
             GameData.Attach(host.Engine, data);
             tools?.Attach(host);
         });
+    }
+
+    private const string DevCommand = "dotnet run --project src/CityRoam.DevTools --";
+
+    // The shipped game has no benchmark, monkey, soak or test scenes; say where they are rather than "unknown".
+    private static string? DeveloperToolAsked(List<string> args, SceneRegistry registry)
+    {
+        foreach (var option in (string[])["--bench", "--monkey", "--soak"])
+            if (args.Contains(option))
+                return $"{option} runs from the developer tools: {DevCommand} {option}{(option == "--bench" ? "" : " N")}";
+        var i = args.IndexOf("--scene");
+        if (i >= 0 && i + 1 < args.Count && !registry.Contains(args[i + 1]))
+            return $"unknown scene '{args[i + 1]}' (the game's: {string.Join(", ", registry.BuildOrder)}); "
+                + $"the showcase and the test scenes run from the developer tools: {DevCommand} --scene {args[i + 1]}";
+        return null;
     }
 
     internal static int BadCommandLine(string error, IDevTools? tools)

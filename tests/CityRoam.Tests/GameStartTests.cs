@@ -22,6 +22,7 @@ public class GameStartTests
     [Theory]
     [InlineData("--bench")]
     [InlineData("--monkey", "100")]
+    [InlineData("--soak", "5")]
     [InlineData("--scene", "VehicleTest")]
     [InlineData("--scene", "Showcase")]
     public void The_shipped_game_has_none_of_the_developer_tools(params string[] tool)

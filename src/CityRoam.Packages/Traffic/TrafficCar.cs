@@ -38,7 +38,8 @@ public sealed class TrafficCar : Component
     /// <summary>Casts a ray ahead for things that are not on the lanes (the player, parked cars, props).</summary>
     public bool detectObstacles = true;
 
-    private static readonly RaycastHit[] RayHits = new RaycastHit[8];
+    // Each car its own: engines in one process (tests side by side) would read each other's hits from a shared one.
+    private readonly RaycastHit[] RayHits = new RaycastHit[8];
     private Rigidbody? _body;
     private bool _bodyLooked;
     private float _rayGap = float.MaxValue;
