@@ -14,15 +14,64 @@ public class ButtonOverlapWindowTests
     {
         var screens = ScreenWalk.Run(new ScreenWalk.Size(width, height));
         Assert.Equal(
-            ["menu", "character stage", "mode cards", "level grid", "city on foot", "phone", "prize wheel", "store", "emote wheel", "pause menu", "in a car", "on the bike"],
+            ["menu", "settings", "controls page", "character stage", "mode cards", "level grid", "city on foot", "phone", "prize wheel", "store", "emote wheel", "pause menu", "in a car", "on the bike"],
             screens.Select(static s => s.Name));
         Assert.All(screens, s => Assert.True(s.Buttons.Contains(s.Marker), $"{s.Name}: {s.Marker} is not among the clickable buttons: {string.Join(' ', s.Buttons)}"));
         Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
     }
 
+    // Every HUD scale the display page offers, and one an earlier version offered that no longer fits.
+    public static TheoryData<int, int, float> HudScales()
+    {
+        var data = new TheoryData<int, int, float>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1440) })
+            foreach (var scale in CityRoam.frontend.PcSettings.HudScales.Where(static s => s != 1f).Append(1.5f))
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(HudScales))]
+    public void No_two_clickable_buttons_of_the_city_hud_overlap_at_any_hud_scale(int width, int height, float hudScale)
+    {
+        var screens = ScreenWalk.RunHud(new ScreenWalk.Size(width, height), hudScale);
+        Assert.Equal(["city on foot", "by a car", "in a car"], screens.Select(static s => s.Name));
+        Assert.All(screens, s => Assert.True(s.Buttons.Contains(s.Marker), $"{s.Name}: {s.Marker} is not among the clickable buttons: {string.Join(' ', s.Buttons)}"));
+        Assert.All(screens, s => Assert.True(s.Overlaps.Length == 0, $"{s.Name} ({s.Shot}): {s.Overlaps}"));
+    }
+
+    /// <summary>The "Saved" mark of the consent's own save keeps off the privacy note, the controls page's status line off its buttons.</summary>
+    [WindowFact]
+    public void The_save_mark_and_the_controls_status_lie_over_no_text_or_button()
+    {
+        var (dir, data) = WindowRunFiles.Create("marks");
+        var dump = Path.Combine(dir, "dump.json");
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, """
+            0.3 press ConsentAcceptButton
+            0.6 ui SaveIndicator
+            0.6 ui PpText
+            2.6 key Escape tap
+            4.0 press SettingsBtn
+            4.6 press ControlsBtn
+            5.2 press ControlsResetBtn
+            5.5 ui ControlsStatus
+            5.6 quit
+            """, 12, ["--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var seen = WindowRunFiles.Elements(dump);
+        var mark = seen["SaveIndicator"][0];
+        var note = seen["PpText"][0];
+        Assert.True(mark.Shown && note.Shown, $"{mark} / {note}");
+        Assert.False(mark.X < note.X + note.Width && note.X < mark.X + mark.Width && mark.Y < note.Y + note.Height && note.Y < mark.Y + mark.Height,
+            $"the save mark {mark} lies over the privacy note {note}");
+        var status = seen["ControlsStatus"][0];
+        Assert.True(status.Shown && !string.IsNullOrEmpty(status.Text), status.ToString());
+        Assert.True(status.Over.Count == 0, $"the controls status lies under {string.Join(", ", status.Over)}: {status}");
+    }
+
     /// <summary>
-    /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page and
-    /// the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
+    /// With the banners and medium rectangles filling, nothing lies over what a player reads: the display page, the
+    /// controls page and the volume opened from the pause menu (whose two rectangles stand in the bottom corners), the city map's title
     /// under the top banners, and the bike's keys beside the phone and coins.
     /// </summary>
     [WindowTheory]
@@ -35,6 +84,8 @@ public class ButtonOverlapWindowTests
         var dump = Path.Combine(dir, "dump.json");
         string[] page = ["PcSettingsDialogueTitle", "WindowModeLabel", "TouchControlsLabel", "MusicVolumeLabel", "EffectsVolumeLabel", "EngineVolumeLabel", "PcSettingsCloseBtn"];
         string[] pause = ["Title", "VolumeLabel", "SchemeLabel"];
+        // The lowest row of each of the controls page's columns, beside the rectangles in the bottom corners.
+        string[] controls = ["Name_Emotes", "Pad_Emotes", "Name_TakePet", "Name_Gas", "Name_ResetCar", "Pad_HideHud", "Pad_DailyRewards", "ControlsStatus"];
         var run = WindowTestRunner.Run(WindowRunFiles.GameDll, $"""
             0.3 press ConsentAcceptButton
             0.5 call GameController.SkipCutSceneAfterAd
@@ -44,18 +95,21 @@ public class ButtonOverlapWindowTests
             {string.Concat(page.Select(static n => $"3.2 ui {n}\n"))}
             3.3 press PcSettingsCloseBtn
             {string.Concat(pause.Select(static n => $"3.6 ui Card/{n}\n"))}
-            3.7 press Resume
-            6.0 key M tap
-            6.6 ui FullMapTitle
-            6.7 key M tap
-            7.2 call GameController.MovePlayerToBike
-            8.0 press BikeEnter
-            11.0 ui RideKeys
-            11.1 quit
-            """, 20, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
+            3.65 press PauseControlsBtn
+            {string.Concat(controls.Select(static n => $"4.2 ui {n}\n"))}
+            4.3 press ControlsCloseBtn
+            4.7 press Resume
+            7.0 key M tap
+            7.6 ui FullMapTitle
+            7.7 key M tap
+            8.2 call GameController.MovePlayerToBike
+            9.0 press BikeEnter
+            12.0 ui RideKeys
+            12.1 quit
+            """, 21, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
-        foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Append("FullMapTitle").Append("RideKeys"))
+        foreach (var name in page.Concat(pause.Select(static n => "Card/" + n)).Concat(controls).Append("FullMapTitle").Append("RideKeys"))
         {
             Assert.True(seen.TryGetValue(name, out var e) && e.Count == 1, $"{name} not recorded");
             Assert.True(e![0].Shown, e[0].ToString());

@@ -24,6 +24,34 @@ public class PcPlayerWindowTests
     private static float Number(string value) => float.Parse(value.Trim('"'), CultureInfo.InvariantCulture);
 
     [WindowFact]
+    public void The_pad_opens_the_hud_panels_from_the_key_map_and_none_while_a_panel_is_up()
+    {
+        var (dir, data) = WindowRunFiles.Create("pc-pad", WindowRunFiles.NoFullScreenAds);
+        var dump = Path.Combine(dir, "dump.json");
+        var phone = CityRoam.core.KeyMap.Get(CityRoam.core.GameAction.Phone).Pad;
+        var store = CityRoam.core.KeyMap.Get(CityRoam.core.GameAction.Store).Pad;
+        var run = WindowTestRunner.Run(GameDll, $"""
+            0.2 press ConsentAcceptButton
+            0.5 call GameController.SkipCutSceneAfterAd
+            0.6 call ControlsHint.Close
+            1.5 pad {phone} tap
+            2.2 get ScriptShortcuts.topPanel
+            2.3 pad {store} tap
+            2.8 get ScriptShortcuts.openPanels
+            2.9 press ClosePhone
+            3.5 pad {store} tap
+            4.2 get ScriptShortcuts.topPanel
+            4.3 quit
+            """, 10, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var got = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"')).ToList();
+        Assert.Equal(3, got.Count);
+        Assert.True(got[0].Length > 0 && got[0].Contains("Phone", StringComparison.OrdinalIgnoreCase), $"the phone's pad button opened {got[0]}");
+        Assert.DoesNotContain("Store", got[1], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("Store", got[2], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [WindowFact]
     public void A_held_key_turns_the_car_gradually_and_the_barrier_at_the_edge_of_the_fields_stops_it()
     {
         // The car entry asks for an interstitial; the game stands still under it, so gas held then would count

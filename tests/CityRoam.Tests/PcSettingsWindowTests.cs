@@ -64,7 +64,7 @@ public class PcSettingsWindowTests
                 s.GetProperty("PauseWhenUnfocused").GetBoolean()));
             Assert.InRange(s.GetProperty("EffectsVolume").GetSingle(), 0.3f, 0.7f);
             Assert.Equal(1f, s.GetProperty("MusicVolume").GetSingle());
-            Assert.Equal((1.5f, true, true, 1.25f, 0.3f, true, true), (s.GetProperty("MouseSensitivity").GetSingle(), s.GetProperty("InvertMouseY").GetBoolean(),
+            Assert.Equal((1.5f, true, true, 0.75f, 0.3f, true, true), (s.GetProperty("MouseSensitivity").GetSingle(), s.GetProperty("InvertMouseY").GetBoolean(),
                 s.GetProperty("MouseLook").GetBoolean(), s.GetProperty("HudScale").GetSingle(), s.GetProperty("PadDeadZone").GetSingle(),
                 s.GetProperty("InvertPadY").GetBoolean(), s.GetProperty("TouchControls").GetBoolean()));
         }

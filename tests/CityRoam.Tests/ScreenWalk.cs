@@ -5,7 +5,7 @@ using CityRoam.Tests.Fixtures;
 namespace CityRoam.Tests;
 
 /// <summary>
-/// Walks, in real windows, every screen a player reaches: the menu, the character stage, the mode cards and the level
+/// Walks, in real windows, every screen a player reaches: the menu with its settings and controls pages, the character stage, the mode cards and the level
 /// grid, and in the city on foot, with the phone, the prize wheel, the store, the emote wheel, the pause menu, in a
 /// car and on the bike. On each it asks the UI system which buttons take a click, which of them overlap, and saves a
 /// screenshot.
@@ -38,7 +38,8 @@ public static class ScreenWalk
     // a button that shows it was reached.
     private static readonly (string Scene, string Steps, (double At, string Name, string Marker)[] Screens)[] Runs =
     [
-        ("MainMenu", PastConsent + "5.6 press CalendarCloseBtn\n", [(6.4, "menu", "PlayBtn")]),
+        ("MainMenu", PastConsent + "5.6 press CalendarCloseBtn\n6.6 press SettingsBtn\n7.4 press ControlsBtn\n",
+            [(6.4, "menu", "PlayBtn"), (7.2, "settings", "ControlsBtn"), (8.0, "controls page", "ControlsCloseBtn")]),
         ("PlayerSelection", PastConsent, [(2.0, "character stage", "NextBtn")]),
         ("LevelSelection", PastConsent + "2.2 press Mode1Btn\n", [(2.0, "mode cards", "Mode1Btn"), (3.0, "level grid", "GridBackBtn")]),
         ("Gameplay", IntoTheCity + """
@@ -69,6 +70,21 @@ public static class ScreenWalk
         ]),
     ];
 
+    // The car HUD as a HUD scale lays it out: on foot, by a car (its ENTER CAR beside pause and the emotes) and in it.
+    private static readonly (string Scene, string Steps, (double At, string Name, string Marker)[] Screens) HudRun =
+        ("Gameplay", IntoTheCity + """
+            1.0 key LeftShift down
+            1.0 key W down
+            2.8 key W up
+            2.8 key LeftShift up
+            5.0 press EnterBtn
+            """,
+        [(0.9, "city on foot", "ThrowBall0"), (4.8, "by a car", "EnterBtn"), (6.8, "in a car", "NosBtn")]);
+
+    /// <summary>The city's HUD screens with the HUD scale stored as <paramref name="hudScale"/>.</summary>
+    public static List<Screen> RunHud(Size size, float hudScale) =>
+        Walk(HudRun.Scene, HudRun.Steps, HudRun.Screens, size, hudScale);
+
     public static List<Screen> Run(Size size)
     {
         if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
@@ -82,13 +98,15 @@ public static class ScreenWalk
         return screens;
     }
 
-    private static List<Screen> Walk(string scene, string steps, (double At, string Name, string Marker)[] marks, Size size)
+    private static List<Screen> Walk(string scene, string steps, (double At, string Name, string Marker)[] marks, Size size, float hudScale = 1f)
     {
         var screens = new List<Screen>();
-        var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size, QuietAds);
-        // The player's own window size, as the display settings store it.
-        if (size != Default)
-            File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}} }""");
+        var hud = hudScale == 1f ? "" : string.Create(CultureInfo.InvariantCulture, $"-hud{hudScale}");
+        var (dir, data) = WindowRunFiles.Create("screens-" + scene.ToLowerInvariant() + "-" + size + hud, QuietAds);
+        // The player's own window size and HUD scale, as the display settings store them.
+        if (size != Default || hudScale != 1f)
+            File.WriteAllText(Path.Combine(data, CityRoam.frontend.PcSettings.FileName), string.Create(CultureInfo.InvariantCulture,
+                $$"""{ "Width": {{size.Width}}, "Height": {{size.Height}}, "HudScale": {{hudScale}} }"""));
         var dump = Path.Combine(dir, "dump.json");
         var script = new System.Text.StringBuilder(steps).Append('\n');
         string Shot(string name) => Path.Combine(dir, name.Replace(' ', '-') + ".png");

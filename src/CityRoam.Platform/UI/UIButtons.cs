@@ -42,7 +42,7 @@ public static class UIButtons
         return found;
     }
 
-    /// <summary>"" when no two clickable buttons overlap; otherwise one "LOWER [x y w h] under UPPER [x y w h]" per pair.</summary>
+    /// <summary>"" when no two clickable buttons overlap; otherwise one "LOWER [x y w h] under UPPER [x y w h]" per pair, in window pixels from the top-left.</summary>
     public static string OverlapReport
     {
         get
@@ -107,5 +107,7 @@ public static class UIButtons
         inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack
         && inner.X + inner.Width <= outer.X + outer.Width + Slack && inner.Y + inner.Height <= outer.Y + outer.Height + Slack;
 
-    private static string Show(Rect r) => string.Create(CultureInfo.InvariantCulture, $"[{r.X:0} {r.Y:0} {r.Width:0} {r.Height:0}]");
+    // From the top-left as the "ui NAME" line and a screenshot give it, so the two lines name one place alike.
+    private static string Show(Rect r) =>
+        string.Create(CultureInfo.InvariantCulture, $"[{r.X:0.##} {Screen.Height - r.Y - r.Height:0.##} {r.Width:0.##} {r.Height:0.##}]");
 }

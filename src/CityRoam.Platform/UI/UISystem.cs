@@ -344,6 +344,9 @@ internal sealed class UISystem : EngineSystem
     // A shortcut reaches only a button that a click at its centre would reach: nothing under a dialog or covered by
     // another element. The key it used is taken from the rest of the frame's readers until it is released, and while
     // a dialog is up the back keys belong to it whether or not it has a button for them.
+    private readonly List<KeyCode> _pressedKeys = new();
+    private readonly List<Button> _toPress = new();
+
     private void ShortcutPass()
     {
         var top = Modals.Top;
@@ -358,22 +361,32 @@ internal sealed class UISystem : EngineSystem
         var rawEscape = top is not null && Input.LogicalKey(KeyCode.Escape) != KeyCode.Escape && Input.GetRawKeyDown(KeyCode.Escape);
         if (Input.AnyKeyDown)
         {
-            for (var i = _nodes.Count - 1; i >= 0 && !used; i--)
+            // One press per key, the topmost button with it; two keys in one frame press two buttons (T and U both
+            // ask for their panel, and the second waits its turn rather than being lost).
+            _pressedKeys.Clear();
+            for (var i = _nodes.Count - 1; i >= 0; i--)
             {
                 var n = _nodes[i];
                 if (suspended && !n.Canvas.AnswersWhileSuspended)
                     continue;
                 var b = n.Go.GetComponent<Button>();
-                if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy)
+                if (b is null || b.Shortcut == KeyCode.None || !n.Interactable || !b.IsInteractableInHierarchy || _pressedKeys.Contains(b.Shortcut))
                     continue;
                 var byRawEscape = rawEscape && b.Shortcut == KeyCode.Escape && ReferenceEquals(n.Panel, top);
                 if ((Input.GetKeyDown(b.Shortcut) || byRawEscape) && (n.Veiled || ClickReaches(b)))
                 {
-                    b.Press();
-                    input.Take(b.Shortcut);
-                    used = true;
+                    _pressedKeys.Add(b.Shortcut);
+                    _toPress.Add(b);
                 }
             }
+            // Pressed once all are found: a panel the first one opens must not hide the second from its key.
+            foreach (var b in _toPress)
+            {
+                b.Press();
+                input.Take(b.Shortcut);
+                used = true;
+            }
+            _toPress.Clear();
         }
         if (top is null)
             return;

@@ -2,7 +2,7 @@ namespace CityRoam.core;
 
 /// <summary>
 /// Gamepad equivalents of the HUD's key shortcuts: Y presses the first shown enter or exit button, Start pauses or
-/// resumes. The keyboard keys are the buttons' own shortcuts.
+/// resumes, the d-pad opens the phone, tasks, wheel and store, and in a car A jumps and L3 resets. The keyboard keys are the buttons' own shortcuts.
 /// </summary>
 public sealed class GamepadShortcuts : Component
 {
@@ -11,6 +11,10 @@ public sealed class GamepadShortcuts : Component
 
     protected override void Update()
     {
+        // Not behind the connected check: a scripted pad press counts as a player's.
+        foreach (var action in PanelActions)
+            if (Input.GetGamepadButtonDown(KeyMap.Get(action).Pad))
+                PressShortcutOf(action);
         if (!Input.GamepadConnected)
             return;
         if (Input.GetGamepadButtonDown(GamepadButton.Y))
@@ -21,6 +25,21 @@ public sealed class GamepadShortcuts : Component
         var top = UI.TopPanel;
         if (Input.GetGamepadButtonDown(GamepadButton.Start) && (top is null || top.GameObject == GameController.instance?.Game_Elements.PauseMenu))
             GameController.instance?.TogglePause();
+    }
+
+    // Actions whose HUD button has a key and, from the key map, a pad button too.
+    private static readonly GameAction[] PanelActions = [GameAction.Phone, GameAction.Tasks, GameAction.Wheel, GameAction.Store, GameAction.CarJump, GameAction.ResetCar];
+
+    // Only on a press: the button that answers the action's key, if a click could reach it now.
+    private void PressShortcutOf(GameAction action)
+    {
+        var key = KeyMap.Key(action);
+        foreach (var b in GameObject.Engine.FindObjectsOfType<Button>(false))
+            if (b.Shortcut == key && UI.IsReachable(b))
+            {
+                b.Press();
+                return;
+            }
     }
 
     private void PressFirstShown()

@@ -67,12 +67,26 @@ public static class ControlsFile
             return map;
         foreach (var p in part.EnumerateObject())
         {
-            if (!Enum.TryParse<T>(p.Name, false, out var from) || !Enum.IsDefined(from) || p.Value.ValueKind != JsonValueKind.String
-                || !Enum.TryParse<T>(p.Value.GetString(), false, out var to) || !Enum.IsDefined(to))
-                throw new FormatException($"'{p.Name}' is not a {typeof(T).Name} to a {typeof(T).Name}");
+            var what = typeof(T) == typeof(KeyCode) ? "key" : "pad button";
+            if (!Enum.TryParse<T>(p.Name, false, out var from) || !Enum.IsDefined(from))
+                throw new FormatException($"\"{p.Name}\" in \"{name}\" is not a {what}");
+            var value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+            if (p.Value.ValueKind != JsonValueKind.String || !Enum.TryParse<T>(value, false, out var to) || !Enum.IsDefined(to))
+                throw new FormatException($"{p.Name} is set to act as \"{value}\", which is not a {what}; {p.Name} is the key of {ActionsOf(from)}");
             map[from] = to;
         }
         return map;
+    }
+
+    /// <summary>The actions a key or pad button belongs to by default, for a log line a player can act on.</summary>
+    private static string ActionsOf<T>(T what) where T : struct, Enum
+    {
+        var names = new List<string>();
+        foreach (var b in KeyMap.Defaults)
+            if (what is KeyCode k ? b.Key == k || b.Alt == k || (b.Action == GameAction.Move && k is KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D)
+                : what is GamepadButton g && g != KeyMap.NoPad && b.Pad == g)
+                names.Add($"\"{b.Name}\"");
+        return names.Count == 0 ? "no action" : string.Join(", ", names);
     }
 
     private static void Save()

@@ -9,7 +9,26 @@ public sealed class GraphicsChoice : Component
 {
     public GraphicSetting? setting;
 
-    protected override void Start() => Apply(Preset);
+    protected override void Start()
+    {
+        Apply(Preset);
+        ShowPreset();
+    }
+
+    // The recorded choice of a first start is Low while the look stays full: the marks show the look in force, as
+    // the display page does, not the record.
+    protected override void Update() => ShowPreset();
+
+    private void ShowPreset()
+    {
+        if (!setting)
+            return;
+        var preset = Preset;
+        var marks = setting!.GLOW;
+        for (var i = 0; i < marks.Count && i < 3; i++)
+            if (marks[i] && marks[i].ActiveSelf != (i == preset))
+                marks[i].SetActive(i == preset);
+    }
 
     /// <summary>The preset in force: the player's pick, else full detail.</summary>
     public static int Preset => PlayerPrefs.HasKey(PrefKeys.GraphicsPreset) ? Math.Clamp(PlayerPrefs.GetInt(PrefKeys.GraphicsPreset, 2), 0, 2) : 2;

@@ -28,7 +28,8 @@ public sealed class PcPlayLayer : Component
     {
         var s = PcSettings.Current;
         Cursor.Captured = s.MouseLook && UI.TopPanel is null && !GameObject.Engine.IsPaused;
-        var reference = new System.Numerics.Vector2(1280f, 720f) / s.HudScale;
+        // Never past the full size, whatever was set in code: a larger HUD does not fit its canvas.
+        var reference = new System.Numerics.Vector2(1280f, 720f) / Math.Min(s.HudScale, 1f);
         foreach (var c in hud)
             if (c)
                 c.ReferenceResolution = reference;

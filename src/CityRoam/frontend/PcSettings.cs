@@ -52,7 +52,12 @@ public sealed class PcSettings
 
     public static readonly float[] MouseSensitivities = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f];
     public static readonly float[] DeadZones = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f];
-    public static readonly float[] HudScales = [0.75f, 0.9f, 1f, 1.25f, 1.5f];
+    // The HUD is laid out edge to edge on its 1280 x 720 canvas, which already grows with the window: any larger
+    // scale leaves its corners less room than they fill, and buttons land on each other (ENTER CAR under pause).
+    public static readonly float[] HudScales = [0.75f, 0.9f, 1f];
+
+    /// <summary>Scales an earlier version offered that no longer fit; read back as the full size, not refused.</summary>
+    private static readonly float[] FormerHudScales = [1.25f, 1.5f];
 
     public float MouseSensitivity { get; set; } = 1f;
     public bool InvertMouseY { get; set; }
@@ -103,6 +108,11 @@ public sealed class PcSettings
     // A hand-edited file may hold anything; a value the page could not have written is refused as a whole.
     private void Check()
     {
+        if (FormerHudScales.Contains(HudScale))
+        {
+            Log.Info($"pc settings: HUD scale {HudScale * 100f:0}% no longer fits the HUD; using 100%");
+            HudScale = 1f;
+        }
         if (!Enum.IsDefined(WindowMode) || Shadows is { } sh && !Enum.IsDefined(sh))
             throw new FormatException("unknown window mode or shadow quality");
         if (!Resolutions.Contains((Width, Height)))

@@ -40,7 +40,8 @@ public static class GameScenes
         var canvas = UiKit.Canvas("SaveIndicatorCanvas", null, 9_400);
         EngineObject.DontDestroyOnLoad(canvas);
         canvas.GetComponent<Canvas>()!.KeyboardNavigation = false;
-        var mark = UiKit.Box("SaveIndicator", canvas.Transform, new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 116), new System.Numerics.Vector2(120, 34), new Color(0f, 0f, 0f, 0.55f), active: false);
+        // Up right of the top banners, clear of the consent note, the menus' buttons and the car controls at the bottom.
+        var mark = UiKit.Box("SaveIndicator", canvas.Transform, new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(-240, -8), new System.Numerics.Vector2(120, 34), new Color(0f, 0f, 0f, 0.55f), active: false);
         mark.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiKit.Label("SaveIndicatorText", mark.Transform, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(116, 30), "<color=#7f7>✓</color> Saved", 18);
         label.RaycastTarget = false;

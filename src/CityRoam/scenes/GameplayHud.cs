@@ -39,7 +39,10 @@ internal static class GameplayHud
 
         var main = Rect("TPS_MainPanel", t, BottomLeft, new Vector2(20, 20), new Vector2(420, 70)).GameObject;
         main.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
-        Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), $"{KeyMap.Label(GameAction.Move)}  walk    right mouse  look\n{KeyMap.Label(GameAction.Run)}  run    {KeyMap.Label(GameAction.JumpOnFoot)}  jump    {KeyMap.Label(GameAction.EnterExit)}  enter", 18);
+        static string FootKeys() => $"{KeyMap.Label(GameAction.Move)}  walk    {KeyHintText.MouseLook}  look\n{KeyMap.Label(GameAction.Run)}  run    {KeyMap.Label(GameAction.JumpOnFoot)}  jump    {KeyMap.Label(GameAction.EnterExit)}  enter";
+        var footKeys = main.AddComponent<KeyHintText>();
+        footKeys.make = FootKeys;
+        footKeys.label = Label("Keys", main.Transform, Centre, Vector2.Zero, new Vector2(400, 60), FootKeys(), 18);
         handler.TPS_MainPanel = main;
 
         var actions = Rect("Shooting_Controls", t, BottomRight, new Vector2(-20, 20), new Vector2(150, 70)).GameObject;
@@ -69,12 +72,15 @@ internal static class GameplayHud
 
         var hint = Box("ControlsHint", t, Centre, new Vector2(0, 110), new Vector2(600, 280), Panel);
         Label("Title", hint.Transform, Top, new Vector2(0, -12), new Vector2(540, 34), "<color=yellow>Controls</color>", 26);
-        Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(580, 170),
+        static string HintBody() =>
             $"On foot: {KeyMap.Label(GameAction.Move)} or left stick to walk, {KeyMap.Label(GameAction.Run)} to run.\n" +
-            $"Hold the right mouse button or use the right stick to look ({KeyMap.Label(GameAction.LookLeft)} {KeyMap.Label(GameAction.LookRight)} {KeyMap.Label(GameAction.LookUp)} {KeyMap.Label(GameAction.LookDown)}).\n" +
+            $"{(PcSettings.Current.MouseLook ? "Move the mouse" : "Hold the right mouse button")} or use the right stick to look ({KeyMap.Label(GameAction.LookLeft)} {KeyMap.Label(GameAction.LookRight)} {KeyMap.Label(GameAction.LookUp)} {KeyMap.Label(GameAction.LookDown)}).\n" +
             $"{KeyMap.Hint(GameAction.EnterExit)} gets into a car or onto the bike and out again.\n" +
             $"Driving: {KeyMap.Label(GameAction.Gas)} {KeyMap.Label(GameAction.Brake)} gas and brake, {KeyMap.Label(GameAction.SteerLeft)} {KeyMap.Label(GameAction.SteerRight)} steer, {KeyMap.Label(GameAction.Handbrake)} handbrake,\n{KeyMap.Label(GameAction.Nitro)} NOS, {KeyMap.Label(GameAction.SwapCar)} swap into the car beside you, {KeyMap.Label(GameAction.ResetCar)} reset.\n" +
-            $"{KeyMap.Hint(GameAction.Pause)} pauses.", 17);
+            $"{KeyMap.Hint(GameAction.Pause)} pauses.";
+        var body = hint.AddComponent<KeyHintText>();
+        body.make = HintBody;
+        body.label = Label("Body", hint.Transform, Top, new Vector2(0, -50), new Vector2(580, 170), HintBody(), 17);
         var hintComp = hint.AddComponent<ControlsHint>();
         Button("Close", hint.Transform, Bottom, new Vector2(0, 12), new Vector2(140, 40), "GOT IT", ButtonBlue, hintComp.Close);
     }
@@ -132,7 +138,11 @@ internal static class GameplayHud
         t = canvas.Transform;
 
         // Above the speed readout, clear of the phone and coin counter at the top left.
-        Label("DriveKeys", t, Bottom, new Vector2(0, 140), new Vector2(560, 30), $"{KeyMap.Label(GameAction.Gas)}/{KeyMap.Label(GameAction.Brake)} gas-brake  {KeyMap.Label(GameAction.SteerLeft)}/{KeyMap.Label(GameAction.SteerRight)} steer  {KeyMap.Label(GameAction.Handbrake)} handbrake  {KeyMap.Label(GameAction.Nitro)} NOS  {KeyMap.Label(GameAction.ResetCar)} reset", 16);
+        static string DriveKeys() => $"{KeyMap.Label(GameAction.Gas)}/{KeyMap.Label(GameAction.Brake)} drive  {KeyMap.Label(GameAction.SteerLeft)}/{KeyMap.Label(GameAction.SteerRight)} steer  {KeyMap.Label(GameAction.Handbrake)} handbrake  {KeyMap.Label(GameAction.Nitro)} NOS  {KeyMap.Label(GameAction.ResetCar)} reset  {KeyMap.Label(GameAction.CameraView)} view";
+        var driveKeys = Label("DriveKeys", t, Bottom, new Vector2(0, 140), new Vector2(600, 30), DriveKeys(), 16);
+        var liveDrive = driveKeys.GameObject.AddComponent<KeyHintText>();
+        liveDrive.make = DriveKeys;
+        liveDrive.label = driveKeys;
         return (canvas, exit);
     }
 
@@ -179,7 +189,7 @@ internal static class GameplayHud
 
         var pause = Modal(FullScreen("PauseMenu", t, new Color(0, 0, 0, 0.55f), active: false));
         gc.Game_Elements.PauseMenu = pause;
-        var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 520), Panel);
+        var card = Box("Card", pause.Transform, Centre, Vector2.Zero, new Vector2(560, 600), Panel);
         var c = card.Transform;
         Label("Title", c, Top, new Vector2(0, -14), new Vector2(520, 44), "PAUSED", 34);
         Label("VolumeLabel", c, Top, new Vector2(-170, -80), new Vector2(160, 30), "Volume", 20, TextAnchor.MiddleLeft);
@@ -204,6 +214,8 @@ internal static class GameplayHud
         Button("Resume", c, Bottom, new Vector2(-140, 150), new Vector2(240, 56), "RESUME", ButtonGreen, gc.resume, KeyCode.Escape);
         var display = PcSettingsPageBuilder.Build(t, pause, null);
         Button("PauseSettingsBtn", c, Bottom, new Vector2(140, 150), new Vector2(240, 56), "DISPLAY AND SOUND", ButtonBlue, () => display.SetActive(true), fontSize: 18);
+        var controls = ControlsPageBuilder.Build(t, pause);
+        Button("PauseControlsBtn", c, Bottom, new Vector2(0, 226), new Vector2(240, 52), "CONTROLS", ButtonBlue, () => controls.SetActive(true), fontSize: 20);
         Button("Restart", c, Bottom, new Vector2(-140, 70), new Vector2(240, 56), "RESTART", ButtonOrange, gc.restart);
         Button("MainMenuBtn", c, Bottom, new Vector2(140, 70), new Vector2(240, 56), "MAIN MENU", ButtonGrey, gc.mainMenu);
         Label("Hint", c, Bottom, new Vector2(0, 20), new Vector2(520, 30), $"{KeyMap.Label(GameAction.EnterExit)} enter / leave  -  {KeyMap.Label(GameAction.SwapCar)} swap  -  {KeyMap.Label(GameAction.Handbrake)} handbrake  -  {KeyMap.Label(GameAction.Nitro)} NOS", 16);

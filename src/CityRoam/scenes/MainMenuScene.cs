@@ -83,7 +83,7 @@ public static class MainMenuScene
 
     private static GameObject BuildSettings(Transform t, MainMenu menu)
     {
-        var (dialog, box) = Dialog("SettingDialogue", t, new Vector2(720, 480), "SETTINGS");
+        var (dialog, box) = Dialog("SettingDialogue", t, new Vector2(720, 560), "SETTINGS");
         Label("VolumeLabel", box, Top, new Vector2(-220, -120), new Vector2(220, 40), "Volume", 24, TextAnchor.MiddleLeft);
         var slider = GameplayHud.SliderBar("VolumeSlider", box, new Vector2(110, -120), new Vector2(360, 30));
         menu.volumeSlider = slider;

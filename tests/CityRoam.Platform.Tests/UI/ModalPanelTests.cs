@@ -63,6 +63,42 @@ public class ModalPanelTests
     }
 
     [Fact]
+    public void Two_panel_keys_in_one_frame_open_one_panel_and_the_other_waits_its_turn()
+    {
+        using var host = new HeadlessHost().Start();
+        var canvas = UiFixture.CanvasRoot().Transform;
+        var clicks = new List<string>();
+        var (tasks, tasksClose) = Dialog("Tasks", canvas, KeyCode.Escape, clicks, Vector2.Zero, active: false);
+        var (store, _) = Dialog("Store", canvas, KeyCode.Escape, clicks, Vector2.Zero, active: false);
+        // A second button on T, drawn under the first: one key still presses one button.
+        var under = UiFixture.MakeButton("UnderTasksHud", canvas, new Vector2(400, 250), clicks);
+        under.Shortcut = KeyCode.T;
+        var t = UiFixture.MakeButton("TasksHud", canvas, new Vector2(-400, 250), clicks);
+        t.Shortcut = KeyCode.T;
+        t.OnClick.AddListener(() => tasks.SetActive(true));
+        var u = UiFixture.MakeButton("StoreHud", canvas, new Vector2(-400, 150), clicks);
+        u.Shortcut = KeyCode.U;
+        u.OnClick.AddListener(() => store.SetActive(true));
+        host.Step();
+        Input.Simulate(KeyCode.T, KeyEvent.Down);
+        Input.Simulate(KeyCode.U, KeyEvent.Down);
+        host.Step();
+        Input.Simulate(KeyCode.T, KeyEvent.Up);
+        Input.Simulate(KeyCode.U, KeyEvent.Up);
+        host.Step();
+        Assert.True(clicks.Count(static c => c is "TasksHud" or "StoreHud") == 2, string.Join(",", clicks));
+        Assert.DoesNotContain("UnderTasksHud", clicks);
+        var top = CityRoam.Platform.UI.UI.TopPanel!.GameObject;
+        var waiting = ReferenceEquals(top, tasks) ? store : tasks;
+        Assert.True(waiting.GetComponent<ModalPanel>()!.IsWaiting, $"{waiting.Name} waits under {top.Name}");
+        lock (host.Lines)
+            Assert.Contains(host.Lines, l => l.Item2.Contains($"ui: {waiting.Name} waits for {top.Name} to close", StringComparison.Ordinal));
+        top.SetActive(false);
+        host.Step();
+        Assert.Same(waiting, CityRoam.Platform.UI.UI.TopPanel?.GameObject);
+    }
+
+    [Fact]
     public void Two_dialogs_asked_at_once_take_turns_and_only_the_top_one_answers_clicks_and_keys()
     {
         using var host = new HeadlessHost().Start();

@@ -111,6 +111,24 @@ public class UiTests
     }
 
     [Fact]
+    public void The_whole_screen_line_names_overlapping_buttons_where_their_own_ui_lines_put_them()
+    {
+        var clicks = new List<string>();
+        var (exit, lines, recorded) = UiFixture.RunRecording(_ =>
+        {
+            var canvas = UiFixture.CanvasRoot("Ui");
+            // A canvas of its own scale (as the HUD scale makes one): off the middle, so an upside-down y would show.
+            canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1024, 576);
+            UiFixture.MakeButton("Lower", canvas.Transform, new Vector2(0, 150), clicks);
+            UiFixture.MakeButton("Upper", canvas.Transform, new Vector2(50, 170), clicks);
+        }, "0.1 ui Lower\n0.1 ui Upper\n0.1 ui *\n", 0.3);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        var ui = recorded.ToDictionary(static r => r.Name, static r => (IReadOnlyDictionary<string, object?>)r.Value!);
+        static string Show(object? rect) => "[" + string.Join(' ', ((float[])rect!).Select(static v => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))) + "]";
+        Assert.Equal($"Lower {Show(ui["Lower"]["rect"])} under Upper {Show(ui["Upper"]["rect"])}", ui["*"]["overlaps"]);
+    }
+
+    [Fact]
     public void A_dialogs_only_canvas_hides_the_rest_and_lets_clicks_through_but_keeps_its_keys_and_what_stays_in_sight()
     {
         var clicks = new List<string>();

@@ -20,6 +20,19 @@ public class ControlsFileTests
         Assert.Contains(f.Host.Lines, l => l.Text.Contains("controls: controls.json cannot be read", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{ "keys": { "W": "NotAKey" } }""", "\"NotAKey\", which is not a key", "\"Gas\"")]
+    [InlineData("""{ "keys": { "Banana": "E" } }""", "\"Banana\" in \"keys\" is not a key", "")]
+    [InlineData("""{ "pad": { "Y": 5 } }""", "\"5\", which is not a pad button", "\"Get in / out\"")]
+    public void The_log_line_of_an_unusable_entry_names_the_action_and_the_bad_value(string body, string value, string action)
+    {
+        using var f = new FrontendFixture("MainMenu", beforeBuild: dir => File.WriteAllText(Path.Combine(dir, ControlsFile.FileName), body));
+        var line = Assert.Single(f.Host.Lines, l => l.Text.Contains("controls: controls.json cannot be read", StringComparison.Ordinal)).Text;
+        Assert.Contains(value, line, StringComparison.Ordinal);
+        Assert.Contains(action, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("to a KeyCode", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_rebinding_swaps_the_two_keys_reports_a_clash_on_the_same_screen_and_survives_a_restart()
     {
@@ -76,6 +89,35 @@ public class ControlsFileTests
         Tap(KeyCode.Escape);
         Assert.False(pause.ActiveSelf, "Esc closes the pause menu");
         Assert.False(phone.ActiveSelf, "Esc, the phone's key now, does not open the phone as it closes the dialog");
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_the_controls_page_over_itself_and_a_rebinding_there_takes_hold()
+    {
+        using var f = new FrontendFixture("Gameplay", beforeStart: static () =>
+        {
+            PlayerPrefs.SetInt(PrefKeys.CutScene1stTime, 1);
+            PlayerPrefs.SetInt(PrefKeys.RateUs, 1);
+        });
+        f.Host.Step(10);
+        foreach (var panel in UI.OpenPanels.ToList())
+            panel.GameObject.SetActive(false);
+        var pause = GameController.instance!.Game_Elements.PauseMenu!;
+        pause.SetActive(true);
+        f.Host.Step(2);
+        f.Press("PauseControlsBtn");
+        f.Host.Step(2);
+        Assert.Equal("ControlsDialogue", UI.TopPanel?.GameObject.Name);
+        f.Press("Key_Tasks");
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.O, KeyEvent.Down);
+        f.Host.Step(2);
+        Input.Simulate(KeyCode.O, KeyEvent.Up);
+        f.Host.Step(2);
+        Assert.Equal(KeyCode.O, Input.PhysicalKey(KeyCode.T));
+        f.Press("ControlsCloseBtn");
+        f.Host.Step(2);
+        Assert.Equal("PauseMenu", UI.TopPanel?.GameObject.Name);
     }
 
     // Esc cancels a wait on the CONTROLS page, which once left pause no way back to Esc but RESET.

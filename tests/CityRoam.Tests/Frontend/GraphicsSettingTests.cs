@@ -27,9 +27,14 @@ public class GraphicsSettingTests
             Assert.Equal(("Low", 0), (PlayerPrefs.GetString(PrefKeys.QualityLevel), PlayerPrefs.GetInt(PrefKeys.Graph, -1)));
             Assert.False(PlayerPrefs.HasKey(PrefKeys.GraphicsPreset), "the look stays full until the player picks");
             Assert.Equal(ShadowQuality.Soft, QualitySettings.Shadows);
-            Assert.True(f.ActiveSelf("QualityMark0"));
+            // The marks show the full look in force, as the display page's "Graphics: High" does, not the record.
+            Assert.Equal([false, false, true], new[] { 0, 1, 2 }.Select(i => f.ActiveSelf("QualityMark" + i)));
 
             f.Press("SettingsBtn");
+            f.Press("DisplayBtn");
+            f.Host.StepSeconds(0.1);
+            Assert.Equal("High", f.Find<CityRoam.frontend.PcSettingsPage>().quality?.Content);
+            f.Press("PcSettingsCloseBtn");
             f.Press("QualityBtn0");
             Assert.Equal(ShadowQuality.None, QualitySettings.Shadows);
             f.Press("QualityBtn2");

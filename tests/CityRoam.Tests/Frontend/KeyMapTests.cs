@@ -92,6 +92,28 @@ public class KeyMapHintTests
         Assert.Equal("OK [O]", Shown("Label", "CaptureOK"));
     }
 
+    [Fact]
+    public void The_hint_lines_name_the_camera_key_and_follow_the_mouse_look_option_and_a_rebinding_while_on_screen()
+    {
+        using var f = new FrontendFixture("Gameplay");
+        string Shown(string name) => f.Host.Engine.FindObjectsOfType<Text>(true).First(t => t.GameObject.Name == name).Content;
+        f.Host.Step(2);
+        Assert.Contains("right mouse  look", Shown("Keys"));
+        Assert.Contains("V view", Shown("DriveKeys"));
+        Assert.Contains("Hold the right mouse button", Shown("Body"));
+        PcSettings.Current.MouseLook = true;
+        ControlsFile.RebindKey(GameAction.CameraView, KeyCode.Z);
+        // The car's canvas comes into sight after the rebinding, as it does when the player gets in.
+        GameController.instance!.RccCanvas!.SetActive(false);
+        f.Host.Step(1);
+        GameController.instance.RccCanvas.SetActive(true);
+        f.Host.Step(2);
+        Assert.Contains("mouse  look", Shown("Keys"));
+        Assert.DoesNotContain("right mouse", Shown("Keys"));
+        Assert.Contains("Move the mouse", Shown("Body"));
+        Assert.Contains("Z view", Shown("DriveKeys"));
+    }
+
     [Theory]
     [InlineData("Gameplay", "RewardBtn")]
     [InlineData("MainMenu", "DoubleRewardBtn")]
