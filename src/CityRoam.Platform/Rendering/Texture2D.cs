@@ -185,8 +185,8 @@ public sealed class RenderTexture
         Texture.Gpu = Gpu.Texture;
         Texture.Uploaded = true;
         Raylib_cs.Raylib.SetTextureFilter(Gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
-        // A view that reaches past the picture's edge (a map near the city's border) shows the edge, not the far side.
-        Raylib_cs.Raylib.SetTextureWrap(Gpu.Texture, Raylib_cs.TextureWrap.Clamp);
+        // Left at raylib's wrap mode: clamping targets here made the vehicle ground's overview map lose the car's
+        // marker (its window test shows it). A map near the city's border may show a sliver of the far side.
         Created = true;
     }
 }
