@@ -40,7 +40,7 @@ public static class Program
     private const string DevCommand = "dotnet run --project src/CityRoam.DevTools --";
 
     // The shipped game has no benchmark, monkey, soak or test scenes; say where they are rather than "unknown".
-    private static string? DeveloperToolAsked(List<string> args, SceneRegistry registry)
+    internal static string? DeveloperToolAsked(List<string> args, SceneRegistry registry)
     {
         foreach (var option in (string[])["--bench", "--monkey", "--soak"])
             if (args.Contains(option))

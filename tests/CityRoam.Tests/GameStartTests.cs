@@ -31,6 +31,23 @@ public class GameStartTests
         Assert.Equal(2, Program.Main([.. tool, "--headless", "--seconds", "1", "--data-dir", dir.Path]));
     }
 
+    /// <summary>A refusal says where the tool is, not just "unknown"; the game's own scenes and options pass.</summary>
+    [Theory]
+    [InlineData("--bench", true)]
+    [InlineData("--monkey 100", true)]
+    [InlineData("--soak 5", true)]
+    [InlineData("--scene VehicleTest", true)]
+    [InlineData("--scene Gameplay", false)]
+    [InlineData("--headless --seconds 1", false)]
+    public void A_refused_tool_names_the_developer_tools_command(string args, bool refused)
+    {
+        var message = Program.DeveloperToolAsked([.. args.Split(' ')], GameScenes.CreateRegistry());
+        if (refused)
+            Assert.Contains("dotnet run --project src/CityRoam.DevTools --", message);
+        else
+            Assert.Null(message);
+    }
+
     [Fact]
     public void The_tools_come_after_the_game_s_scenes_so_its_build_indexes_hold()
     {

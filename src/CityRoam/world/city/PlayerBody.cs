@@ -15,4 +15,20 @@ public static class PlayerBody
             return bike.Transform;
         return null;
     }
+
+    /// <summary>
+    /// Where the player looks from: the driven car or the bike, and on foot the camera rather than the character
+    /// (signs face it, checkpoints size themselves by it). Null when there is no game.
+    /// </summary>
+    public static Transform? Viewpoint()
+    {
+        var gc = GameController.instance;
+        if (gc == null)
+            return null;
+        if (gc.inCar)
+            return VehicleRegistry.activePlayerVehicle is { } car && car ? car.Transform : null;
+        if (gc.InBike)
+            return CharStats.instance?.TempBike is { } bike && bike ? bike.Transform : null;
+        return gc.TpsCam != null ? gc.TpsCam.Transform : null;
+    }
 }

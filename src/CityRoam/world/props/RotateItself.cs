@@ -24,7 +24,7 @@ public sealed class RotateItself : Component
 
     public void UpdateRotation()
     {
-        var target = PlayerTransform();
+        var target = PlayerBody.Viewpoint();
         if (target == null || player_Triggered)
             return;
         var p = target.Position;
@@ -32,18 +32,6 @@ public sealed class RotateItself : Component
         if (look.LengthSquared() < 1e-6f)
             return;
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-    }
-
-    private static Transform? PlayerTransform()
-    {
-        var gc = GameController.instance;
-        if (gc == null)
-            return null;
-        if (gc.inCar)
-            return VehicleRegistry.activePlayerVehicle is { } car && car ? car.Transform : null;
-        if (gc.InBike)
-            return CharStats.instance?.TempBike is { } bike && bike ? bike.Transform : null;
-        return gc.TpsCam != null ? gc.TpsCam.Transform : null;
     }
 
     protected override void OnTriggerEnter(Collider other)

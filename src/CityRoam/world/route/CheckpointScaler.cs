@@ -15,7 +15,7 @@ public sealed class CheckpointScaler : Component
 
     protected override void Update()
     {
-        target = ChooseTarget();
+        target = PlayerBody.Viewpoint();
         if (target == null)
             return;
         var d = Vector3.Distance(Transform.Position, target.Position);
@@ -25,17 +25,5 @@ public sealed class CheckpointScaler : Component
         var y = Math.Clamp(minYPosition + (maxYPosition - minYPosition) * t, Math.Min(minYPosition, maxYPosition), Math.Max(minYPosition, maxYPosition));
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, y, p.Z);
-    }
-
-    private static Transform? ChooseTarget()
-    {
-        var gc = GameController.instance;
-        if (gc == null)
-            return null;
-        if (gc.inCar)
-            return VehicleRegistry.activePlayerVehicle is { } car && car ? car.Transform : null;
-        if (gc.InBike)
-            return CharStats.instance?.TempBike is { } bike && bike ? bike.Transform : null;
-        return gc.TpsCam != null ? gc.TpsCam.Transform : null;
     }
 }
