@@ -73,9 +73,7 @@ public sealed class PcSettings
     public bool TouchControls { get; set; }
 
     // One set per running engine (tests run several side by side).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, PcSettings> States = new();
-
-    public static PcSettings Current => States.GetValue(Engine.Current, static _ => new PcSettings());
+    public static PcSettings Current => Engine.Service<PcSettings>();
 
     private static string? PathIn() => Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
 
@@ -100,7 +98,7 @@ public sealed class PcSettings
                 settings = new PcSettings();
             }
         }
-        States.AddOrUpdate(Engine.Current, settings);
+        Engine.Current.Services.Register(settings);
         settings.Apply(window: path is not null && File.Exists(path));
         return settings;
     }
