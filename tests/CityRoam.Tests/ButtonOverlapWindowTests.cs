@@ -83,7 +83,7 @@ public class ButtonOverlapWindowTests
             5.2 press ControlsResetBtn
             5.5 ui ControlsStatus
             5.6 quit
-            """, 12, ["--data-dir", data, "--dump", dump, .. ScreenWalk.NoPictureArgs], timeoutSeconds: 150);
+            """, 12, ["--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         return (run, dump);
     }
 
@@ -139,7 +139,7 @@ public class ButtonOverlapWindowTests
             9.0 press BikeEnter
             12.0 ui RideKeys
             12.1 quit
-            """, 21, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. ScreenWalk.NoPictureArgs], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
+            """, 21, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: Math.Max(150, 150 * width * height / (1280 * 720)));
         return (run, dump);
     }
 }

@@ -24,12 +24,6 @@ public static class ScreenWalk
 
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
 
-    /// <summary>
-    /// For runs that read what the UI system reports rather than pixels: the cheapest 3D picture (the UI is drawn at
-    /// full size over any render scale), which halves what a software-drawn frame costs the machine.
-    /// </summary>
-    public static readonly string[] NoPictureArgs = ["--quality", "fast"];
-
     // No ads fill, so nothing covers a screen while it is read; the rewarded video is short for the phone's delivery.
     private const string QuietAds = """
         { "primary": { "interstitial": { "fillRate": 0 }, "rewarded": { "durationSeconds": 1 }, "appOpen": { "fillRate": 0 }, "banner": { "fillRate": 0 }, "mediumRect": { "fillRate": 0 } },
@@ -126,7 +120,7 @@ public static class ScreenWalk
         script.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" quit\n");
         // A software renderer's frame costs about its pixels: a larger window gets the time its frames take.
         var timeout = (int)(150 * Math.Max(1.0, size.Width * size.Height / (1280.0 * 720.0)));
-        var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump, .. NoPictureArgs], timeoutSeconds: timeout);
+        var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: timeout);
         if (run.ExitCode != 0 || !File.Exists(dump))
             throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
         var got = WindowRunFiles.Recorded(dump);
