@@ -147,7 +147,8 @@ public class ButtonOverlapWindowTests
 /// <summary>
 /// Every game the overlap tests read, started together by the first case that asks (each then waits for its own):
 /// one after another, case by case, they kept a single window slot busy for minutes after the rest of the suite was
-/// done. The largest windows start first, their games being the longest.
+/// done. The largest windows start first, their games being the longest. They take at most half the window slots,
+/// so the classes whose window tests run one after another are not all queued behind them.
 /// </summary>
 internal static class OverlapRuns
 {
@@ -166,12 +167,25 @@ internal static class OverlapRuns
     private static Dictionary<string, Task<object>> StartAll()
     {
         var runs = new Dictionary<string, Task<object>>();
+        var share = new SemaphoreSlim(Math.Max(2, (Environment.ProcessorCount / 2 + 1) / 2));
         // Each run blocks a thread of its own while it waits for a window slot and then for the game.
-        void Start(string key, Func<object> run) =>
-            runs[key] = Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Task<object> Start(string key, Func<object> run) =>
+            runs[key] = Task.Factory.StartNew(() =>
+            {
+                share.Wait();
+                try
+                {
+                    return run();
+                }
+                finally
+                {
+                    share.Release();
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         foreach (var (w, h) in ButtonOverlapWindowTests.SizeList.OrderByDescending(static s => s.Width))
         {
-            Start(Walk(w, h), () => ScreenWalk.Run(new ScreenWalk.Size(w, h)));
+            var parts = Enumerable.Range(0, ScreenWalk.Parts).Select(i => Start($"{Walk(w, h)} part {i}", () => ScreenWalk.RunPart(new ScreenWalk.Size(w, h), i))).ToArray();
+            runs[Walk(w, h)] = Task.WhenAll(parts).ContinueWith(static all => (object)all.GetAwaiter().GetResult().SelectMany(static p => (List<ScreenWalk.Screen>)p).ToList(), TaskScheduler.Default);
             Start(Clear(w, h), () => ButtonOverlapWindowTests.RunClear(w, h));
         }
         foreach (var (w, h, scale) in ButtonOverlapWindowTests.HudScaleList.OrderByDescending(static s => s.Width))

@@ -85,17 +85,16 @@ public static class ScreenWalk
     public static List<Screen> RunHud(Size size, float hudScale) =>
         Walk(HudRun.Scene, HudRun.Steps, HudRun.Screens, size, hudScale);
 
-    public static List<Screen> Run(Size size)
+    /// <summary>The walk is this many games of their own, each with its own data folder, so they can play at the same time.</summary>
+    public static int Parts => Runs.Length;
+
+    /// <summary>The screens of one of the walk's games; the walk is its parts' screens in their order.</summary>
+    public static List<Screen> RunPart(Size size, int part)
     {
         if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
             throw new ArgumentException($"the game offers no {size} window", nameof(size));
-        // The runs are games of their own, each with its own data folder: they play at the same time, as many as the
-        // window slots allow, and their screens are read back in the walk's order.
-        var walks = Runs.Select(run => Task.Factory.StartNew(() => Walk(run.Scene, run.Steps, run.Screens, size), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
-        var screens = new List<Screen>();
-        foreach (var walk in walks)
-            screens.AddRange(walk.GetAwaiter().GetResult());
-        return screens;
+        var run = Runs[part];
+        return Walk(run.Scene, run.Steps, run.Screens, size);
     }
 
     private static List<Screen> Walk(string scene, string steps, (double At, string Name, string Marker)[] marks, Size size, float hudScale = 1f)
