@@ -16,8 +16,8 @@ public sealed partial class BenchDrive
     /// <summary>Frames recorded for the replay: a whole cycle of the minimap's slowest refresh, so its share is in.</summary>
     public const int RecordedFrames = 8;
 
-    private const int VariantRounds = 4;
-    private const int VariantFrames = 40;
+    private const int VariantRounds = 16;
+    private const int VariantFrames = 10;
 
     private readonly List<string> _heldViewLines = new();
 

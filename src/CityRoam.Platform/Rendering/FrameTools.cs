@@ -44,9 +44,6 @@ public enum ReplayVariant
 
     /// <summary>As recorded, but the scaled-down 3D view is not copied to the window.</summary>
     NoScaleUp,
-
-    /// <summary>As recorded, with the scaled-down view drawn up to the window as a textured quad.</summary>
-    QuadScaleUp,
 }
 
 /// <summary>
@@ -294,6 +291,6 @@ internal sealed partial class RenderSystem
         public void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size) =>
             Add(_ => RenderSystem.CopyDepth(from, to, size));
 
-        public void ScaleUp(Raylib_cs.RenderTexture2D picture, int w, int h) => Add(_ => RenderSystem.ScaleUp(picture, w, h));
+        public void ScaleUp(Raylib_cs.Texture2D picture, int w, int h) => Add(_ => RenderSystem.ScaleUp(picture, w, h));
     }
 }

@@ -311,49 +311,21 @@ internal sealed partial class RenderSystem : EngineSystem
         }
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
             cam.ClearTarget ? cam.ClearColor : null, parts);
-        ScaleUp(_scaled.Gpu, w, h);
-        _recorder?.ScaleUp(_scaled.Gpu, w, h);
+        ScaleUp(_scaled.Gpu.Texture, w, h);
+        _recorder?.ScaleUp(_scaled.Gpu.Texture, w, h);
         if (ScreenEffectPass.Begin(Engine, cam))
             ScreenEffectPass.End(Engine, cam);
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
-
-    private static bool _canBlit = true;
-
-    /// <summary>
-    /// Copies the scaled-down view onto the window, filtered. A framebuffer blit, not a textured quad: on a software
-    /// rasteriser the quad went through the blended 2D shader for every window pixel, four times the pixels of a
-    /// half-scale view, and cost about as much as drawing the view itself.
-    /// </summary>
-    internal static void ScaleUp(Raylib_cs.RenderTexture2D target, int w, int h)
+    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
     {
-        var picture = target.Texture;
         Rlgl.DrawRenderBatchActive();
         if (Replaying == ReplayVariant.NoScaleUp)
             return;
         if (Replaying == ReplayVariant.NoPixels)
             w = h = 1;
-        if (_canBlit && Replaying != ReplayVariant.QuadScaleUp)
-        {
-            try
-            {
-                Rlgl.BindFramebuffer(0x8CA8, target.Id);
-                Rlgl.BindFramebuffer(0x8CA9, 0);
-                // Both framebuffers keep GL's bottom-up rows, so the copy needs no flip.
-                GlBlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, w, h, 0x4000, 0x2601);
-                Rlgl.DisableFramebuffer();
-                return;
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _canBlit = false;
-                Rlgl.DisableFramebuffer();
-                Log.Warning($"render scale: no framebuffer blit ({ex.Message}); the view is drawn up as a picture");
-            }
-        }
-        // Render targets are stored upside down; a negative source height draws them upright.
+        // Render targets are stored upside down; a negative source height draws them upright. (A framebuffer blit
+        // instead of this quad cost the same on a software rasteriser: either way every window pixel is filtered.)
         RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
             Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
@@ -784,10 +756,10 @@ internal sealed partial class RenderSystem : EngineSystem
             Main = main.Gpu,
             Emission = emission.Gpu,
             Color = m.Color.ToRaylib(),
-            Uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y),
+            Uv = m.VertexColours ? new Vector4(1, 1, 0, 0) : new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y),
             EmissionColor = m.EmissionColor.ToVector4(),
             Unlit = m.Unlit ? 1f : 0f,
-            Flags = new Vector2(m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1),
+            Flags = new Vector2(m.VertexColours ? 2 : m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1),
         };
     }
 
