@@ -75,10 +75,31 @@ internal sealed partial class RenderSystem : EngineSystem
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    // The batch key's material half for the instances of a mesh whose colours ride in their matrices.
+    private const uint TintedGroup = uint.MaxValue;
+
+    /// <summary>Plain lit opaque materials: instances of one mesh in any of them share a draw, each with its own colour and glow.</summary>
+    internal static bool Tintable(Material m) => StaticBatching.Paintable(m);
+
+    /// <summary>
+    /// Writes a material's colour and glow into the row of an instance's (transposed) matrix that an affine
+    /// transform leaves 0, 0, 0, 1; the instanced shader reads them from there and restores the row.
+    /// </summary>
+    internal static Matrix4x4 Tint(Matrix4x4 transposedWorld, Material m)
+    {
+        var paint = StaticBatching.PaintUv(m);
+        transposedWorld.M41 = paint.X;
+        transposedWorld.M42 = paint.Y;
+        return transposedWorld;
+    }
+
     internal sealed class Batch
     {
         public Mesh Mesh = null!;
+
+        /// <summary>The material drawn; for a tinted batch, the first instance's of this frame.</summary>
         public Material Material = null!;
+        public bool Tinted;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
@@ -547,14 +568,16 @@ internal sealed partial class RenderSystem : EngineSystem
                 _transparent.Add(r);
                 continue;
             }
-            var key = ((long)mesh.Id << 32) | (uint)mat.Id;
+            var tinted = Tintable(mat);
+            var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat };
+                batch = new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
                 _batches[key] = batch;
             }
             if (batch.Count == 0)
             {
+                batch.Material = mat;
                 batch.Order = _activeBatches.Count;
                 batch.Near = near;
                 batch.Flat = true;
@@ -565,7 +588,7 @@ internal sealed partial class RenderSystem : EngineSystem
             batch.Flat &= worldExt.Y < FlatHalfHeight;
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+            batch.Transforms[batch.Count++] = tinted ? Tint(Matrix4x4.Transpose(world), mat) : Matrix4x4.Transpose(world);
         }
 
         if (!_drawingShadows)
@@ -576,9 +599,21 @@ internal sealed partial class RenderSystem : EngineSystem
         foreach (var b in _activeBatches)
         {
             b.Mesh.EnsureUploaded();
-            var state = MaterialStateOf(b.Material);
-            DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
-            _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
+            if (b.Tinted && b.Count == 1)
+            {
+                // A lone instance is a plain draw, which reads its colour from the material, not the matrix.
+                var one = MaterialStateOf(b.Material);
+                var world = b.Transforms[0];
+                world.M41 = world.M42 = 0f;
+                DrawOne(b.Mesh.Gpu, in one, world);
+                _recorder?.Draw(b.Mesh.Gpu, one, world);
+            }
+            else
+            {
+                var state = MaterialStateOf(b.Tinted ? StaticBatching.Painted : b.Material);
+                DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
+                _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
+            }
             DrawCalls++;
         }
 

@@ -129,6 +129,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         uniform mat4 lightVP;
+        uniform vec2 mapFlags;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -142,16 +143,30 @@ internal static class Shaders
             vec4 lp = lightVP * world;
             return lp.xyz / lp.w * 0.5 + 0.5;
         }
+        vec3 unpack(float bits)
+        {
+            float v = floor(bits + 0.5);
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
+        }
         void main()
         {
-            fragPaint = vec3(1.0);
-            fragGlow = vec3(0.0);
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Tinted instances carry their colour and glow where an affine matrix has its bottom row.
+            mat4 model = instanceTransform;
+            bool tinted = mapFlags.x > 1.5;
+            fragPaint = tinted ? unpack(model[0][3]) : vec3(1.0);
+            fragGlow = tinted ? unpack(model[1][3]) : vec3(0.0);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragLight = toLight(world);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Exact for the axis-aligned normals of boxes under any scale, and far cheaper per vertex than an inverse.
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragNormal = normalize(mat3(model) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
