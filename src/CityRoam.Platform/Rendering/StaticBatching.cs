@@ -22,7 +22,7 @@ public static class StaticBatching
     /// The material of meshes whose vertices carry their colour and glow, so one draw covers every plain colour of a
     /// cell. They ride in the texture coordinates, which a plain surface does not read.
     /// </summary>
-    internal static readonly Material Painted = new(Color.white, "painted") { VertexColours = true };
+    internal static Material NewPainted() => new(Color.white, "painted") { VertexColours = true };
 
     /// <summary>
     /// Merges the active, enabled, opaque renderers under <paramref name="root"/> that have no rigid body above them.
@@ -37,6 +37,8 @@ public static class StaticBatching
         Matrix4x4.Invert(root.LocalToWorldMatrix, out var toRoot);
         var groups = new Dictionary<Key, List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Local)>>();
         var materials = new Dictionary<int, Material>();
+        // Its own per call: a game that tints one merged renderer's material then tints only what it merged here.
+        var paintedMaterial = paint ? NewPainted() : null;
         foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -50,7 +52,7 @@ public static class StaticBatching
             if (!groups.TryGetValue(key, out var list))
                 groups[key] = list = new();
             list.Add((r, mesh, world * toRoot));
-            materials[key.Material] = painted ? Painted : mat;
+            materials[key.Material] = painted ? paintedMaterial! : mat;
         }
 
         var merged = 0;
