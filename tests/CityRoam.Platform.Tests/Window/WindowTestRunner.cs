@@ -211,40 +211,45 @@ public static class WindowTestRunner
                 if (!free.Server.HasExited)
                     return new Display(free.Display, free.Server);
             var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
-            for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
+            // The server picks a free display itself and writes its number to us: it reads the lock files' owners, so
+            // the locks and sockets that servers killed outright leave behind do not use up display numbers.
+            for (var attempt = 0; attempt < 3; attempt++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                    continue;
                 var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
-                foreach (var a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-noreset" })
+                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-noreset" })
                     psi.ArgumentList.Add(a);
                 var proc = Process.Start(psi)!;
                 proc.BeginErrorReadLine();
-                proc.BeginOutputReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                    Thread.Sleep(50);
-                if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                var number = proc.StandardOutput.ReadLineAsync();
+                if (!number.Wait(TimeSpan.FromSeconds(10 * LoadFactor())) || !int.TryParse(number.Result, out var n) || proc.HasExited)
                 {
-                    if (!proc.HasExited)
-                        proc.Kill();
+                    Stop(proc);
                     continue;
                 }
-                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-                {
-                    try
-                    {
-                        if (!proc.HasExited)
-                            proc.Kill();
-                    }
-                    catch (InvalidOperationException)
-                    {
-                    }
-                };
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(proc);
                 return new Display($":{n}", proc);
             }
             throw new InvalidOperationException("could not start Xvfb on a free display");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    // A terminated server removes its lock file and socket; one killed outright leaves them for good.
+    private static void Stop(Process server)
+    {
+        try
+        {
+            if (server.HasExited)
+                return;
+            SendSignal(server.Id, 15);
+            if (!server.WaitForExit(2000))
+                server.Kill();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or DllNotFoundException or EntryPointNotFoundException)
+        {
         }
     }
 

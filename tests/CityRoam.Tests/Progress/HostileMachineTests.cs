@@ -215,6 +215,19 @@ public class HostileMachineTests
         {
             if (!xvfb.HasExited)
                 xvfb.Kill();
+            xvfb.WaitForExit();
+            // Killed outright, the server leaves its lock and socket behind; they would hold the number for good.
+            var n = display.TrimStart(':');
+            foreach (var left in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+            {
+                try
+                {
+                    File.Delete(left);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
         }
     }
 
