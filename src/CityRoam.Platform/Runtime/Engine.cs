@@ -272,7 +272,8 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPendingSwitch();
         trace.Charge("scene switch", typeof(SceneManager), mark);
         mark = trace.Begin();
-        Prefs.FlushIfDue(t.UnscaledTime);
+        // The disk is written on the store's own thread: a slow one costs a frame nothing.
+        Prefs.FlushIfDue(t.UnscaledTime, behind: true);
         trace.Charge("preferences flush", typeof(PreferenceStore), mark);
         var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
