@@ -472,7 +472,7 @@ public sealed class Engine : IDisposable
 
     private static void MarkDestroyed(GameObject go)
     {
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
             MarkDestroyed(child.GameObject);
         foreach (var c in go.ComponentList)
             c.IsDestroyed = true;
