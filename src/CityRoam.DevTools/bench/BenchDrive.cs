@@ -33,6 +33,8 @@ public sealed partial class BenchDrive : EngineSystem
     private readonly List<AICharacter> _crowd = new();
     private readonly List<Transform> _crowdTargets = new();
     private readonly List<Vector3> _route = new();
+    private readonly List<CarController> _parked = new();
+    private Transform? _ramp;
     private IEnumerator<Step>? _script;
     private double _lastBegin = -1;
     private bool _recording;
@@ -265,6 +267,8 @@ public sealed partial class BenchDrive : EngineSystem
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
+        // The drive's own look-ups walk every object of the city: made before its frames are measured.
+        _ramp = FindRamp();
         _into = _drive;
         _recording = true;
         foreach (var s in Drive())
@@ -378,7 +382,7 @@ public sealed partial class BenchDrive : EngineSystem
 
         // A ramp, if the city has one: lined up well before it, then flat out.
         _phase = 2;
-        var ramp = FindRamp();
+        var ramp = _ramp;
         if (ramp is null)
             _skipped.Add("ramp jump (the city has no ramp)");
         else if (_car is not null)
@@ -478,6 +482,8 @@ public sealed partial class BenchDrive : EngineSystem
     /// <summary>Traffic and crowd at <paramref name="factor"/> times the city's own numbers; the route is laid out again.</summary>
     private void SetPopulation(int factor)
     {
+        _parked.Clear();
+        _parked.AddRange(Engine.FindObjectsOfType<CarController>());
         var city = GameData.Current.City;
         BuildRoute(city);
         if (Engine.FindObjectOfType<TrafficSpawner>() is { } traffic)
@@ -589,9 +595,9 @@ public sealed partial class BenchDrive : EngineSystem
     {
         CarController? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var c in Engine.FindObjectsOfType<CarController>())
+        foreach (var c in _parked)
         {
-            if (c.GetComponent<PlayerStats>() is null)
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.GetComponent<PlayerStats>() is null)
                 continue;
             var d = Vector3.DistanceSquared(c.Transform.Position, from);
             if (d < bestDistance)
