@@ -198,6 +198,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (c.Registered)
             return;
         c.Registered = true;
+        // Which callbacks its object's components take is looked up by reflection once per type: done as the
+        // collider comes in, mostly at load, rather than in the step of its first contact.
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            KnowListeners(t.GameObject);
         c.OwnTransform = c.Transform;
         c.Id = ++_nextId;
         _colliders.Add(c);
@@ -1017,6 +1021,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             ListenerMasks[t] = mask;
             return mask;
         }
+    }
+
+    private static void KnowListeners(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not (Transform or Collider or Rigidbody))
+                ListenerMask(list[i].GetType());
     }
 
     private static bool Listens(Collider self, Callback kind) =>
