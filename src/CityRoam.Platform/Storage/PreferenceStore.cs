@@ -59,7 +59,8 @@ public sealed class PreferenceStore
     private int _failedSaves;
     private HashSet<string>? _mistypedReported;
     private HashSet<string>? _tooLongReported;
-    private readonly SortedSet<string> _unsavedKeys = new(StringComparer.Ordinal);
+    // A hash set keeps its room when cleared; a sorted one made a node for every key changed after each save.
+    private readonly HashSet<string> _unsavedKeys = new(StringComparer.Ordinal);
     private bool _unsavedDeleteAll;
     private bool _keepBackup;
 
@@ -175,7 +176,10 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
+        {
+            _keysChanged = true;
             MarkDirty(key);
+        }
     }
 
     public void DeleteAll()
@@ -183,6 +187,7 @@ public sealed class PreferenceStore
         if (_values.Count == 0)
             return;
         _values.Clear();
+        _keysChanged = true;
         _changes++;
         _unsavedDeleteAll = true;
         MarkUrgent();
@@ -199,6 +204,10 @@ public sealed class PreferenceStore
             // The old value is of a type nobody reads, so it is about to vanish: leave its text in the log.
             if (old.Kind != value.Kind)
                 Log.Warning($"preferences: '{key}' held {Describe(old)}; replaced by {Describe(value)}");
+        }
+        else
+        {
+            _keysChanged = true;
         }
         _values[key] = value;
         MarkDirty(key);
@@ -443,6 +452,8 @@ public sealed class PreferenceStore
     {
         if (!_listed)
             return;
+        Span<byte> digest = stackalloc byte[8];
+        Span<char> hex = stackalloc char[16];
         for (var i = 0; ; i++)
         {
             Outcome o;
@@ -472,8 +483,10 @@ public sealed class PreferenceStore
             // Names the exact bytes now in place, so a crash test (or a puzzled maintainer) can tell which version
             // the disk holds. Written in a buffer kept for it: a save every few seconds of play makes no garbage.
             _fileName ??= Path.GetFileName(_path);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(digest, o.Digest);
+            Convert.TryToHexStringLower(digest, hex, out _);
             int written;
-            while (!_savedLine.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"preferences: saved {_fileName} #{_saveCount} ({o.Keys} keys, sha256 {o.Digest:x16})", out written))
+            while (!_savedLine.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"preferences: saved {_fileName} #{_saveCount} ({o.Keys} keys, sha256 {hex})", out written))
                 _savedLine = new char[_savedLine.Length * 2];
             Log.Info(_savedLine.AsSpan(0, written));
             if (_failedSaves > 0)
@@ -522,7 +535,9 @@ public sealed class PreferenceStore
         if (_path is null || !HasUnsavedChanges)
             return;
         var changed = new List<string>();
-        foreach (var key in _unsavedKeys)
+        var sorted = _unsavedKeys.ToList();
+        sorted.Sort(StringComparer.Ordinal);
+        foreach (var key in sorted)
         {
             if (changed.Count == 50)
             {
@@ -572,6 +587,7 @@ public sealed class PreferenceStore
     // The writer, its buffer and the key list are kept between saves so a game that saves often does not churn memory.
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly List<string> _sortedKeys = new();
+    private bool _keysChanged;
     private Utf8JsonWriter? _writer;
 
     internal ReadOnlySpan<byte> Serialize()
@@ -582,10 +598,16 @@ public sealed class PreferenceStore
         else
             _writer.Reset(_buffer);
         var w = _writer;
-        _sortedKeys.Clear();
-        foreach (var key in _values.Keys)
-            _sortedKeys.Add(key);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        // Sorted again only when a key came or went: a sort with a comparer makes a delegate every time, and the
+        // keys of a session in play stay the same from save to save.
+        if (_sortedKeys.Count != _values.Count || _keysChanged)
+        {
+            _sortedKeys.Clear();
+            foreach (var key in _values.Keys)
+                _sortedKeys.Add(key);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
         Span<char> number = stackalloc char[32];
         w.WriteStartObject();
         w.WriteNumber("format", 1);
@@ -792,6 +814,7 @@ public sealed class PreferenceStore
 
     private void Replace(Dictionary<string, PrefValue> values)
     {
+        _keysChanged = true;
         _values.Clear();
         foreach (var (k, v) in values)
             _values[k] = v;
