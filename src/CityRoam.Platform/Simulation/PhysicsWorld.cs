@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// heap where a new one costs its lists and the engine's bookkeeping.
     /// </summary>
     private readonly Stack<JBody> _spareBodies = new();
+    private readonly Stack<JBody> _spareStatics = new();
     private float _newFriction;
     private float _newRestitution;
 
@@ -333,9 +334,21 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (c.StaticBody is { } sb)
         {
             ForgetShapes(c);
-            _world.Remove(sb);
             c.StaticBody = null;
             _staticCount--;
+            // Pickups and bays switch their colliders off and on all through play: the body waits for the next
+            // static collider, kept apart from the moving bodies' spares.
+            if (_spareStatics.Count >= MaxSpareBodies || sb.Constraints.Count > 0)
+            {
+                _world.Remove(sb);
+                return;
+            }
+            sb.BeginCollide -= _onBegin;
+            sb.EndCollide -= _onEnd;
+            for (var i = sb.Shapes.Count - 1; i >= 0; i--)
+                sb.RemoveShape(sb.Shapes[i], MassInertiaUpdateMode.Preserve);
+            sb.Tag = null;
+            _spareStatics.Push(sb);
         }
     }
 
@@ -429,7 +442,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void CreateStatic(Collider c)
     {
         var t = c.Transform;
-        var b = _world.CreateRigidBody();
+        var b = _spareStatics.Count > 0 ? _spareStatics.Pop() : _world.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
         b.Position = J.V(c.WorldCenter);
