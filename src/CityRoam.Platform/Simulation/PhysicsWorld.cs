@@ -22,8 +22,34 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private static readonly Lazy<bool> WarmedUp = new(static () =>
     {
         WarmUp();
+        KnowEveryListener();
         return true;
     });
+
+    // Which contact callbacks each component type of the loaded code takes, found with the first world (at a
+    // load): a type met first in play would otherwise pay its reflection in the frame it comes in.
+    private static void KnowEveryListener()
+    {
+        var platform = typeof(Component).Assembly;
+        var platformName = platform.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly != platform && !assembly.GetReferencedAssemblies().Any(a => a.Name == platformName))
+                continue;
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException ex)
+            {
+                types = ex.Types.Where(static t => t is not null).ToArray()!;
+            }
+            foreach (var t in types)
+                if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Component)))
+                    ListenerMask(t);
+        }
+    }
 
     private Physics.Rules? _rules;
 
