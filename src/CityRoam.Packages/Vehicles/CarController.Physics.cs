@@ -93,13 +93,7 @@ public sealed partial class CarController
         }
     }
 
-    protected override void Start()
-    {
-        CollectWheels();
-        // The scene's sparks are made with the scene, not in the frame of the first hard knock.
-        if (showSparks)
-            _ = CrashSparks.Current;
-    }
+    protected override void Start() => CollectWheels();
 
     protected override void FixedUpdate()
     {
