@@ -50,7 +50,7 @@ public class GameplayWindowTests
             19.8 get GameController.lastAdRequest
             20.0 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 32, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(GameDll, script, 32, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(!run.Output.Contains("not found", StringComparison.Ordinal), run.Output);
 

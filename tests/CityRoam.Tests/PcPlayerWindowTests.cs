@@ -42,7 +42,7 @@ public class PcPlayerWindowTests
             3.5 pad {store} tap
             4.2 get ScriptShortcuts.topPanel
             4.3 quit
-            """, 10, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 120);
+            """, 10, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         var got = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"')).ToList();
         Assert.Equal(3, got.Count);
@@ -153,7 +153,7 @@ public class PcPlayerWindowTests
             {Look("4.2")}
             4.2 get PcPlayLayer.HudHidden
             4.3 quit
-            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
         foreach (var name in hud)
@@ -194,7 +194,7 @@ public class PcPlayerWindowTests
             4.0 get ScriptShortcuts.cursorCaptured
             4.0 get ScriptShortcuts.cameraYaw
             4.1 quit
-            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+            """, 12, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         var rec = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"').ToLowerInvariant()).ToList();
         var (before, moved, underPhone, after) = (Number(rec[1]), Number(rec[2]), Number(rec[4]), Number(rec[6]));
@@ -225,7 +225,7 @@ public class PcPlayerWindowTests
             5.4 key I tap
             5.8 screenshot {shot}
             6.0 quit
-            """, 15, ["--scene", "MainMenu", "--data-dir", data], timeoutSeconds: 120);
+            """, 15, ["--scene", "MainMenu", "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("controls: Gas on I", first.Output);
         Assert.True(File.Exists(Path.Combine(data, "controls.json")));
@@ -248,7 +248,7 @@ public class PcPlayerWindowTests
             9.5 key I up
             9.5 get ScriptShortcuts.playerPosition
             9.6 quit
-            """, 20, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
+            """, 20, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("controls: read controls.json", second.Output);
         var at = WindowRunFiles.Recorded(dump).Select(static r => r.Value.Trim('"').Split(' ').Select(Number).ToArray()).ToList();

@@ -85,17 +85,16 @@ public static class ScreenWalk
     public static List<Screen> RunHud(Size size, float hudScale) =>
         Walk(HudRun.Scene, HudRun.Steps, HudRun.Screens, size, hudScale);
 
-    public static List<Screen> Run(Size size)
+    /// <summary>The walk is this many games of their own, each with its own data folder, so they can play at the same time.</summary>
+    public static int Parts => Runs.Length;
+
+    /// <summary>The screens of one of the walk's games; the walk is its parts' screens in their order.</summary>
+    public static List<Screen> RunPart(Size size, int part)
     {
         if (size != Default && !CityRoam.frontend.PcSettings.Resolutions.Contains((size.Width, size.Height)))
             throw new ArgumentException($"the game offers no {size} window", nameof(size));
-        // The runs are games of their own, each with its own data folder: they play at the same time, as many as the
-        // window slots allow, and their screens are read back in the walk's order.
-        var walks = Runs.Select(run => Task.Run(() => Walk(run.Scene, run.Steps, run.Screens, size))).ToArray();
-        var screens = new List<Screen>();
-        foreach (var walk in walks)
-            screens.AddRange(walk.GetAwaiter().GetResult());
-        return screens;
+        var run = Runs[part];
+        return Walk(run.Scene, run.Steps, run.Screens, size);
     }
 
     private static List<Screen> Walk(string scene, string steps, (double At, string Name, string Marker)[] marks, Size size, float hudScale = 1f)
@@ -120,7 +119,7 @@ public static class ScreenWalk
         script.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" quit\n");
         // A software renderer's frame costs about its pixels: a larger window gets the time its frames take.
         var timeout = (int)(150 * Math.Max(1.0, size.Width * size.Height / (1280.0 * 720.0)));
-        var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump], timeoutSeconds: timeout);
+        var run = WindowTestRunner.Run(GameDll, script.ToString(), end + 5, ["--scene", scene, "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: timeout);
         if (run.ExitCode != 0 || !File.Exists(dump))
             throw new InvalidOperationException($"the {scene} run failed ({run.ExitCode})\n{run.Output}");
         var got = WindowRunFiles.Recorded(dump);

@@ -30,7 +30,7 @@ public class ServicesWindowTests
                 2.6 ui ShowcaseRewardBadge
                 3.0 press ShowcasePrimaryRewardedButton
                 6.3 ui ShowcaseRewardBadge
-                """, 6.5, ["--scene", "ServicesShowcase", "--data-dir", data, "--seed", "3", "--dump", dump]);
+                """, 6.5, ["--scene", "ServicesShowcase", "--data-dir", data, "--seed", "3", "--dump", dump, .. WindowRunFiles.NoPictureArgs]);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("Test interstitial — primary network opened", run.Output);
             Assert.Contains("reward granted", run.Output);

@@ -30,6 +30,43 @@ public class ShowcaseWindowTests
     }
 
     [WindowFact]
+    public void Rectangles_keep_their_colour_and_each_run_of_a_label_is_drawn_in_its_own_inside_the_label()
+    {
+        // Panels and labels share one texture when they are drawn: a rectangle that sampled anything but white
+        // would come out tinted, and a glyph placed off its box would leave its run's colour missing from the
+        // label or show up beside it.
+        var run = WindowTestRunner.Run(DevToolsDll, "0.5 press ConsentAcceptButton\n1.0 press ShowcaseButtonA\n", 2.0, ["--scene", "Showcase"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var img = run.Screenshot;
+        // What, where (x, y, width, height from the top-left), the colour, how near a pixel must be to count, and
+        // the share of the region's pixels that may count (at least, at most).
+        var cases = new (string What, int X, int Y, int W, int H, (int R, int G, int B) Colour, int Near, double Min, double Max)[]
+        {
+            ("the pressed swatch", 60, 400, 280, 50, (26, 217, 51), 3, 1.0, 1.0),
+            ("the slider's track", 250, 124, 90, 16, (64, 64, 77), 3, 1.0, 1.0),
+            ("the title's yellow run", 35, 36, 330, 60, (255, 235, 4), 40, 0.002, 0.3),
+            ("the title's light blue run", 35, 36, 330, 60, (102, 204, 255), 40, 0.002, 0.3),
+            ("the title's red run", 35, 36, 330, 60, (255, 0, 0), 40, 0.002, 0.3),
+            ("the title's white runs", 35, 36, 330, 60, (255, 255, 255), 40, 0.002, 0.3),
+            ("white between the title and the slider", 35, 100, 330, 14, (255, 255, 255), 120, 0.0, 0.0),
+            ("the button's white caption", 40, 310, 150, 56, (255, 255, 255), 40, 0.002, 0.3),
+        };
+        foreach (var (what, x0, y0, w, h, colour, near, min, max) in cases)
+        {
+            var hits = 0;
+            for (var y = y0; y < y0 + h; y++)
+                for (var x = x0; x < x0 + w; x++)
+                {
+                    var p = img.GetPixel(x, y);
+                    if (Math.Abs(p.R - colour.R) <= near && Math.Abs(p.G - colour.G) <= near && Math.Abs(p.B - colour.B) <= near)
+                        hits++;
+                }
+            var share = hits / (double)(w * h);
+            Assert.True(share >= min && share <= max, $"{what}: {share:P1} of its pixels near {colour}, expected {min:P1}..{max:P1}\n{run.Output}");
+        }
+    }
+
+    [WindowFact]
     public void A_replayed_draw_list_draws_the_same_view_as_the_game()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cityroam-replay-" + Guid.NewGuid().ToString("N")[..8]);

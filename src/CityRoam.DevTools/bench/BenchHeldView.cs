@@ -58,10 +58,12 @@ public sealed partial class BenchDrive
             FrameTools.Profiling = true;
             yield return Step.Next;
             var profiles = new List<FrameProfile>(ProfiledFrames);
+            var ui = new List<UiDrawStats>(ProfiledFrames);
             for (var i = 0; i < ProfiledFrames; i++)
             {
                 yield return Step.Next;
                 profiles.Add(FrameTools.LastProfile);
+                ui.Add(FrameTools.LastUi);
             }
             FrameTools.Profiling = false;
 
@@ -86,6 +88,7 @@ public sealed partial class BenchDrive
             var line = string.Create(c, $"  {name,-8} {g.Median,7:0.00} {g.P99,7:0.00}  {g.Fps,6:0.0} {r.Median,7:0.00} {r.P99,7:0.00}  {r.Fps,6:0.0} {(r.Median > 0 ? r.Median / g.Median : 0),6:0.00}   {p.Shadow,6:0.00} {p.Minimap,7:0.00} {p.MainView,6:0.00} {p.Ui,5:0.00} {p.Present,6:0.00}  ({p.Culling:0.00})");
             _heldViewLines.Add(line);
             _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances; still shadow map drawn {redraws} times in {HeldViewFrames} frames"));
+            _heldViewLines.Add(string.Create(c, $"  {"",-8} UI per frame: {ui.Average(static u => u.Elements):0.0} elements drawn, {ui.Average(static u => u.TextureSwitches):0.0} texture switches, {ui.Average(static u => u.TextsLaidOut):0.0} texts laid out again"));
             Console.WriteLine(line);
         }
         graphics.Pin(basePreset);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 
@@ -16,11 +17,9 @@ public sealed record MonkeyFault(string Kind, int Frame, string Scene, string Me
 public sealed class MonkeyPlay : EngineSystem
 {
     /// <summary>Lines the game writes to the error log on purpose, as the diagnostics of normal play.</summary>
-    public static readonly HashSet<string> DesignedErrorLines = new(StringComparer.Ordinal)
-    {
+    public static readonly FrozenSet<string> DesignedErrorLines = FrozenSet.Create(StringComparer.Ordinal,
         "doubleTheReward", "OnParticleCollision", "CompareTag", "NOS Reset Successfully!", "DisableButtons",
-        "HitOnCollisionEnter", "HitOnTriggerEnter",
-    };
+        "HitOnCollisionEnter", "HitOnTriggerEnter");
 
     private static readonly KeyCode[] Keys =
     [

@@ -39,15 +39,13 @@ public sealed class HumanoidModel : Component
     public const float HipsHeight = 0.9f;
     public const float EyeHeight = 1.62f;
 
-    private sealed class Shared
+    internal sealed class Shared
     {
         public readonly Mesh Cube = Mesh.Cube();
         public readonly Dictionary<Color, Material> Materials = new();
     }
 
     // Per engine, so a new window never draws with meshes uploaded for an old one.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Shared> ByEngine = new();
-
     public HumanRig Rig { get; } = new();
 
     public HumanoidLook Look { get; private set; } = new();
@@ -55,7 +53,7 @@ public sealed class HumanoidModel : Component
     /// <summary>Every box of the body, for colour changes.</summary>
     public List<MeshRenderer> Parts { get; } = new();
 
-    private static Shared Cache => ByEngine.GetValue(Engine.Current, static _ => new Shared());
+    internal static Shared Cache => Engine.Service<Shared>();
 
     /// <summary>Materials are shared per colour, so a crowd draws in a few instanced batches.</summary>
     public static Material MaterialFor(Color c)

@@ -1,12 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CityRoam.Packages.Hud;
 
 /// <summary>An objective icon the HUD marker system and the minimap show for this object while it is enabled.</summary>
 public sealed class HudMarker : Component
 {
-    private static readonly ConditionalWeakTable<Engine, List<HudMarker>> ByEngine = new();
+    // The engine's enabled markers, kept with its other services.
+    private sealed class Shown : List<HudMarker> { }
 
     public Texture2D? icon;
 
@@ -30,16 +30,16 @@ public sealed class HudMarker : Component
 
     public Vector3 WorldPoint => Transform.Position + Vector3.UnitY * heightOffset;
 
-    public static IReadOnlyList<HudMarker> All(Engine engine) => ByEngine.GetValue(engine, static _ => new());
+    public static IReadOnlyList<HudMarker> All(Engine engine) => engine.Services.Get<Shown>();
 
     protected override void OnEnable()
     {
-        var list = ByEngine.GetValue(GameObject.Engine, static _ => new());
+        var list = GameObject.Engine.Services.Get<Shown>();
         if (!list.Contains(this))
             list.Add(this);
     }
 
-    protected override void OnDisable() => ByEngine.GetValue(GameObject.Engine, static _ => new()).Remove(this);
+    protected override void OnDisable() => GameObject.Engine.Services.Get<Shown>().Remove(this);
 
     protected override void OnDestroy() => OnDisable();
 }

@@ -10,11 +10,10 @@ namespace CityRoam.Packages.Loading;
 /// </summary>
 public sealed class LoadingScreen : Component
 {
-    /// <summary>One engine's loading requests: the scene asked for and the screen carrying it out.</summary>
+    /// <summary>One engine's loading requests: the scene asked for, the list it is numbered in, who hears it loaded.</summary>
     public sealed class State
     {
         internal string? PendingTarget;
-        internal LoadingScreen? Current;
         public IReadOnlyList<string>? SceneList;
         public string SceneName = "";
 
@@ -32,7 +31,7 @@ public sealed class LoadingScreen : Component
     public static string SceneName { get => S.SceneName; private set => S.SceneName = value; }
 
     /// <summary>The screen loading now, if any.</summary>
-    public static LoadingScreen? Current => S.Current is { IsDestroyed: false } c ? c : null;
+    public static LoadingScreen? Current => Engine.Single<LoadingScreen>();
 
     public static bool IsLoading => Current is not null;
 
@@ -96,7 +95,7 @@ public sealed class LoadingScreen : Component
         var s = GameObject.Engine.Services.Get<State>();
         TargetScene = s.PendingTarget ?? s.SceneName;
         s.PendingTarget = null;
-        s.Current = this;
+        GameObject.Engine.Services.SetSingle(this);
         BuildPanel();
         _op = GameObject.Engine.Scenes.LoadSceneAsync(TargetScene);
         if (_op is null)
@@ -130,17 +129,12 @@ public sealed class LoadingScreen : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (GameObject.Engine.Services.Find<State>() is { } s && ReferenceEquals(s.Current, this))
-            s.Current = null;
-    }
+    protected override void OnDestroy() => GameObject.Engine.Services.ClearSingle(this);
 
     private void Finish()
     {
         _done = true;
-        if (GameObject.Engine.Services.Find<State>() is { } s && ReferenceEquals(s.Current, this))
-            s.Current = null;
+        GameObject.Engine.Services.ClearSingle(this);
         Destroy(GameObject);
         if (_op is null)
             return;

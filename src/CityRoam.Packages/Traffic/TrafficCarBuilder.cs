@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace CityRoam.Packages.Traffic;
@@ -5,7 +6,7 @@ namespace CityRoam.Packages.Traffic;
 /// <summary>The built-in traffic car: a blocky body on a kinematic root that drives, with its wreck hidden beside it.</summary>
 public static class TrafficCarBuilder
 {
-    public static readonly Color[] Palette =
+    public static readonly ImmutableArray<Color> Palette =
     [
         new(0.80f, 0.15f, 0.12f), new(0.15f, 0.35f, 0.75f), new(0.92f, 0.92f, 0.90f), new(0.12f, 0.12f, 0.14f),
         new(0.95f, 0.75f, 0.10f), new(0.20f, 0.55f, 0.30f), new(0.55f, 0.58f, 0.62f), new(0.45f, 0.20f, 0.55f),

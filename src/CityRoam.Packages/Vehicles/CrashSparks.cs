@@ -21,14 +21,7 @@ public sealed class CrashSparks : Component
     public int Active { get; private set; }
 
     /// <summary>The scene's pool, made on first use.</summary>
-    public static CrashSparks Current
-    {
-        get
-        {
-            var slot = Engine.Service<Single<CrashSparks>>();
-            return slot.Value ??= new GameObject("CrashSparks").AddComponent<CrashSparks>();
-        }
-    }
+    public static CrashSparks Current => Engine.Single<CrashSparks>() ?? Engine.SetSingle(new GameObject("CrashSparks").AddComponent<CrashSparks>())!;
 
     protected override void Awake()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CityRoam.Packages.Vehicles;
 
@@ -38,7 +37,7 @@ public sealed class CarBody : Component
 /// </summary>
 public static class VehicleFactory
 {
-    private sealed class SharedMeshes
+    internal sealed class SharedMeshes
     {
         public readonly Mesh Cube = Mesh.Cube();
         public readonly Mesh Wheel = Mesh.Cylinder(0.5f, 1f, 20);
@@ -64,14 +63,14 @@ public static class VehicleFactory
         return AudioClip.Create("crash", samples, rate);
     }
 
-    private static readonly ConditionalWeakTable<Engine, SharedMeshes> Shared = new();
+    internal static SharedMeshes Shared(Engine engine) => engine.Services.Get<SharedMeshes>();
 
     public static CarController CreateCar(CarTuning tuning, Vector3 position, Quaternion rotation, Color paint, string name = "Car", Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(tuning);
         var t = tuning.Clone();
         var engine = Engine.Current;
-        var shared = Shared.GetValue(engine, static _ => new SharedMeshes());
+        var shared = Shared(engine);
 
         var root = new GameObject(name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);

@@ -10,16 +10,14 @@ namespace CityRoam.Packages.Water;
 /// </summary>
 public sealed class WaterVolume : Component
 {
-    private sealed class Registry
+    internal sealed class Registry
     {
         public readonly List<WaterVolume> Volumes = new();
         public readonly HashSet<Rigidbody> Ignored = new();
     }
 
     // Per engine: a test's leftover water must not show up in the next one's world.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Registry> ByEngine = new();
-
-    private static Registry For(Engine engine) => ByEngine.GetValue(engine, static _ => new Registry());
+    internal static Registry For(Engine engine) => engine.Services.Get<Registry>();
 
     private static Registry Current => For(Engine.Current);
 

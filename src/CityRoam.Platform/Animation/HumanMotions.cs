@@ -1,5 +1,6 @@
 using System.Numerics;
 using B = CityRoam.Platform.Animation.HumanBodyBones;
+using System.Collections.Immutable;
 
 namespace CityRoam.Platform.Animation;
 
@@ -171,7 +172,7 @@ public static class HumanMotions
     });
 
     /// <summary>The emotes, one per index of the "EmoteAction_" states.</summary>
-    public static readonly Motion[] Emotes =
+    public static readonly ImmutableArray<Motion> Emotes =
     [
         new ProceduralMotion("Wave", 2.2f, false, static (p, pose) =>
         {

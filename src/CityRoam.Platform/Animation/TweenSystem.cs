@@ -64,7 +64,6 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, TweenSystem> ByEngine = new();
     private Engine _engine = null!;
 
     /// <summary>
@@ -74,15 +73,14 @@ public sealed class TweenSystem : EngineSystem
     /// </summary>
     public static TweenSystem For(Engine engine)
     {
-        if (ByEngine.TryGetValue(engine, out var existing))
+        if (engine.Services.Find<TweenSystem>() is { } existing)
             return existing;
-        var s = new TweenSystem { _engine = engine };
-        ByEngine.Add(engine, s);
+        var s = engine.Services.Register(new TweenSystem { _engine = engine });
         engine.RunOnMainThread(() => engine.AddSystem(s));
         return s;
     }
 
-    internal static TweenSystem? Find(Engine engine) => ByEngine.TryGetValue(engine, out var s) ? s : null;
+    internal static TweenSystem? Find(Engine engine) => engine.Services.Find<TweenSystem>();
 
     internal TweenHandle Add(Kind kind, Vector4 from, Vector4 to, float seconds, Action<float>? setFloat, Action<Vector4>? setVector, Action? done, EngineObject? owner)
     {

@@ -107,6 +107,12 @@ public sealed class HostOptions
                 return null;
             }
         }
+        // Both only shape the benchmark's drive; without it they would be accepted and do nothing.
+        if (!o.Bench && (o.Compare is not null || o.FrameTrace))
+        {
+            error = $"option {(o.Compare is not null ? "--compare" : "--trace")} works only with --bench";
+            return null;
+        }
         return o;
     }
 

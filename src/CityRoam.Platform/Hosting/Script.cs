@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace CityRoam.Platform.Hosting;
@@ -11,7 +12,7 @@ public sealed record ScriptLine(int LineNumber, double Seconds, string Command, 
 /// </summary>
 public sealed class ScriptRunner
 {
-    public static readonly string[] KnownCommands = ["key", "pad", "mouse", "press", "click", "call", "get", "ui", "screenshot", "quit"];
+    public static readonly ImmutableArray<string> KnownCommands = ["key", "pad", "mouse", "press", "click", "call", "get", "ui", "screenshot", "quit"];
 
     private readonly List<ScriptLine> _lines;
     private readonly Dictionary<string, Action<ScriptLine>> _handlers = new(StringComparer.Ordinal);
@@ -84,7 +85,7 @@ public sealed class ScriptRunner
                 return null;
             }
             var command = parts[1];
-            if (Array.IndexOf(KnownCommands, command) < 0)
+            if (!KnownCommands.Contains(command))
             {
                 error = $"script line {number}: unknown command '{command}' (known: {string.Join(", ", KnownCommands)})";
                 return null;

@@ -50,6 +50,9 @@ public static class FrameTools
 
     public static FrameProfile LastProfile => Renderer?.LastProfile ?? default;
 
+    /// <summary>The last drawn frame's UI: elements, texture switches (draw calls) and texts laid out again.</summary>
+    public static UI.UiDrawStats LastUi => Engine.TryCurrent is { } e && Window.IsOpen ? UI.UISystem.Of(e).LastDraw : default;
+
     /// <summary>Times the still city's shadow map has been drawn (it is kept while the light and the map's frame stay).</summary>
     public static int StillShadowRedraws => Renderer?.StillShadowRedraws ?? 0;
 

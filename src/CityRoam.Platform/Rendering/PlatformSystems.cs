@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace CityRoam.Platform.Rendering;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace CityRoam.Platform.Rendering;
 /// </summary>
 internal sealed class PlatformSystems
 {
-    private static readonly ConditionalWeakTable<Engine, PlatformSystems> ByEngine = new();
-
     private PlatformSystems(Engine engine)
     {
         Input = engine.AddSystem(new InputSystem());
@@ -25,7 +21,7 @@ internal sealed class PlatformSystems
 
     public AudioSystem Audio { get; }
 
-    public static PlatformSystems Ensure(Engine engine) => ByEngine.GetValue(engine, static e => new PlatformSystems(e));
+    public static PlatformSystems Ensure(Engine engine) => engine.Services.Find<PlatformSystems>() ?? engine.Services.Register(new PlatformSystems(engine));
 
     public static void AttachHost(GameHost host)
     {

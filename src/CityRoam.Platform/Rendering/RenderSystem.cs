@@ -165,7 +165,6 @@ internal sealed partial class RenderSystem : EngineSystem
         var parts = SceneParts.Of(Engine);
         BeginProfile();
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _frame++;
         DrawCalls = 0;
         DrawnRenderers = 0;
@@ -177,6 +176,10 @@ internal sealed partial class RenderSystem : EngineSystem
             if (c.IsActiveAndEnabled)
                 _cameraOrder.Add(c);
         _cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // The first camera into the window clears it or covers it with its scaled picture; clearing it before
+        // that as well is a whole frame of pixels written twice. Only a frame with no such camera needs it.
+        if (!WindowCovered())
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _recorder?.BeginFrame();
         // Cameras that feed a texture draw first, so the main view and the UI can show what they drew this frame.
         foreach (var cam in _cameraOrder)
@@ -219,6 +222,15 @@ internal sealed partial class RenderSystem : EngineSystem
         RL.EndDrawing();
         Mark(FramePhase.Present);
         EndProfile();
+    }
+
+    private bool WindowCovered()
+    {
+        foreach (var cam in _cameraOrder)
+            if (cam.TargetTexture is null)
+                // A picture-reading effect draws its result blended over the window, so that window must be clean.
+                return cam.ClearTarget && !ScreenEffectPass.ReadsPicture(Engine, cam);
+        return false;
     }
 
     private bool IsLastFrame()
@@ -321,10 +333,14 @@ internal sealed partial class RenderSystem : EngineSystem
     internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
+        // The picture replaces the whole window: blending it would read every pixel under it for nothing, and
+        // would darken it where glass left the picture's alpha below one.
+        Rlgl.DisableColorBlend();
         // Render targets are stored upside down; a negative source height draws them upright.
         RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
             Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DropIdleBatches()

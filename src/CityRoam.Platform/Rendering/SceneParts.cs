@@ -1,12 +1,8 @@
-using System.Runtime.CompilerServices;
-
 namespace CityRoam.Platform.Rendering;
 
 /// <summary>The enabled components each platform system walks, kept per engine so tests with fresh engines start clean.</summary>
 internal sealed class SceneParts
 {
-    private static readonly ConditionalWeakTable<Engine, SceneParts> ByEngine = new();
-
     public readonly List<MeshRenderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
@@ -15,7 +11,7 @@ internal sealed class SceneParts
     public readonly List<Canvas> Canvases = new();
     public readonly List<AudioSource> AudioSources = new();
 
-    public static SceneParts Of(Engine engine) => ByEngine.GetValue(engine, static _ => new SceneParts());
+    public static SceneParts Of(Engine engine) => engine.Services.Get<SceneParts>();
 
     public static void Add<T>(List<T> list, T item) where T : class
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RL = Raylib_cs.Raylib;
 
 namespace CityRoam.Platform.Rendering;
@@ -10,7 +9,7 @@ namespace CityRoam.Platform.Rendering;
 /// </summary>
 internal static class ScreenEffectPass
 {
-    private sealed class State
+    internal sealed class State
     {
         public readonly List<ScreenEffect> Effects = new();
         public readonly List<ScreenEffect> ForCamera = new();
@@ -24,17 +23,17 @@ internal static class ScreenEffectPass
         public readonly Dictionary<Type, Program> MultiplyPrograms = new();
     }
 
-    private struct Program
+    internal struct Program
     {
         public Raylib_cs.Shader Shader;
         public int P0, P1, P2, Time, Resolution;
     }
 
-    private static readonly ConditionalWeakTable<Engine, State> ByEngine = new();
+    internal static State Of(Engine engine) => engine.Services.Get<State>();
 
     public static void Register(Engine engine, ScreenEffect effect)
     {
-        var s = ByEngine.GetValue(engine, static _ => new State());
+        var s = Of(engine);
         if (!s.Effects.Contains(effect))
         {
             s.Effects.Add(effect);
@@ -44,14 +43,14 @@ internal static class ScreenEffectPass
 
     public static void Unregister(Engine engine, ScreenEffect effect)
     {
-        if (ByEngine.TryGetValue(engine, out var s))
+        if (engine.Services.Find<State>() is { } s)
             s.Effects.Remove(effect);
     }
 
     /// <summary>True when an effect of the camera reads its picture (not just multiplies over it), so the camera must draw at full size.</summary>
     public static bool ReadsPicture(Engine engine, Camera cam)
     {
-        if (!cam.ClearTarget || !ByEngine.TryGetValue(engine, out var s))
+        if (!cam.ClearTarget || engine.Services.Find<State>() is not { } s)
             return false;
         foreach (var e in s.Effects)
             if (e.IsActiveAndEnabled && !e.IsNeutral && e.MultiplyFragment is null && ReferenceEquals(e.ResolveCamera(), cam))
@@ -62,7 +61,7 @@ internal static class ScreenEffectPass
     /// <summary>True when the camera has effects; the camera then draws into the returned target.</summary>
     public static bool Begin(Engine engine, Camera cam)
     {
-        if (!cam.ClearTarget || !ByEngine.TryGetValue(engine, out var s) || s.Effects.Count == 0)
+        if (!cam.ClearTarget || engine.Services.Find<State>() is not { } s || s.Effects.Count == 0)
             return false;
         s.ForCamera.Clear();
         s.Overlays.Clear();
@@ -125,7 +124,7 @@ internal static class ScreenEffectPass
 
     public static unsafe void End(Engine engine, Camera cam)
     {
-        var s = ByEngine.GetValue(engine, static _ => new State());
+        var s = Of(engine);
         var time = (float)engine.Time.UnscaledTime;
         if (!s.OffScreen)
         {

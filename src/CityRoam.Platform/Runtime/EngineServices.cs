@@ -29,6 +29,9 @@ public sealed class EngineServices : IDisposable
 
     public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
+    /// <summary>Whether this engine keeps the object among its services (until it shuts down and lets go of them all).</summary>
+    public bool Holds(object service) => _order.Exists(o => ReferenceEquals(o, service));
+
     /// <summary>
     /// What this engine made once and keeps (a generated texture, a shared material, a sound), by a key unique to the
     /// maker. Each engine makes its own: a texture carries the GPU copy of one window, and a material one scene may

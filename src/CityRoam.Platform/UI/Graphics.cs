@@ -92,7 +92,7 @@ public sealed class Text : UIGraphic
     /// <summary>The content without rich-text tags, as a reader sees it.</summary>
     public string PlainText => RichText ? Platform.UI.RichText.Plain(_content) : _content;
 
-    internal TextCache Cache { get; } = new();
+    internal TextCache Cache { get; } = new(asGlyphs: true);
 
     protected internal override void OnDestroy() => Cache.Release();
 }

@@ -83,7 +83,7 @@ public sealed class Button : Selectable
     [field: SerializeField]
     public string? ShortcutLabel { get; set; }
 
-    internal TextCache ShortcutCache { get; } = new();
+    internal TextCache ShortcutCache { get; } = new(asGlyphs: true);
 
     /// <summary>Does what a click does, if the button can be clicked now.</summary>
     public void Press()

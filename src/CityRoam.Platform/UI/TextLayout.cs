@@ -28,6 +28,10 @@ internal static class Fonts
         public Raylib_cs.Font Font;
         public bool Tried;
         public bool Loaded;
+        public Dictionary<int, int>? Glyphs;
+        public int Fallback;
+        /// <summary>A texel of the atlas known to be opaque white, so rectangles can share the glyphs' texture.</summary>
+        public Raylib_cs.Rectangle? White;
     }
 
     public static bool TryGet(out Raylib_cs.Font font)
@@ -55,6 +59,7 @@ internal static class Fonts
                 s.Loaded = s.Font.Texture.Id != 0;
                 if (s.Loaded)
                 {
+                    s.White = MarkWhite(ref s.Font.Texture);
                     RL.GenTextureMipmaps(ref s.Font.Texture);
                     RL.SetTextureFilter(s.Font.Texture, Raylib_cs.TextureFilter.Trilinear);
                 }
@@ -69,6 +74,67 @@ internal static class Fonts
         font = s.Font;
         return s.Loaded;
     }
+
+    /// <summary>
+    /// Paints a 3×3 white block into an empty corner of the glyph atlas and returns its middle texel: the UI's
+    /// rectangles sample it, so labels and panels go out in one batch instead of one per texture switch. Null when
+    /// the corner is taken.
+    /// </summary>
+    private static unsafe Raylib_cs.Rectangle? MarkWhite(ref Raylib_cs.Texture2D atlas)
+    {
+        var img = RL.LoadImageFromTexture(atlas);
+        var format = atlas.Format;
+        if (img.Width < 8 || img.Height < 8)
+        {
+            RL.UnloadImage(img);
+            return null;
+        }
+        RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        int x0 = img.Width - 4, y0 = img.Height - 4;
+        // The block and a ring of one texel round it must be free (or already white), or a glyph would be painted over.
+        for (var y = y0 - 1; y < img.Height; y++)
+            for (var x = x0 - 1; x < img.Width; x++)
+            {
+                var p = px + (y * img.Width + x) * 4;
+                var white = p[0] == 255 && p[1] == 255 && p[2] == 255 && p[3] == 255;
+                if (p[3] != 0 && !white)
+                {
+                    RL.UnloadImage(img);
+                    return null;
+                }
+            }
+        for (var y = y0; y < y0 + 3; y++)
+            for (var x = x0; x < x0 + 3; x++)
+            {
+                var p = px + (y * img.Width + x) * 4;
+                p[0] = p[1] = p[2] = p[3] = 255;
+            }
+        RL.ImageFormat(ref img, format);
+        RL.UnloadTexture(atlas);
+        atlas = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        return new Raylib_cs.Rectangle(x0 + 1, y0 + 1, 1, 1);
+    }
+
+    /// <summary>The atlas entry drawn for a code point: raylib's own choice, '?' for what the font lacks.</summary>
+    public static unsafe int GlyphIndex(State s, int codepoint)
+    {
+        if (s.Glyphs is null)
+        {
+            s.Glyphs = new Dictionary<int, int>(s.Font.GlyphCount);
+            for (var i = 0; i < s.Font.GlyphCount; i++)
+            {
+                var value = s.Font.Glyphs[i].Value;
+                if (value == '?')
+                    s.Fallback = i;
+                s.Glyphs.TryAdd(value, i);
+            }
+        }
+        return s.Glyphs.TryGetValue(codepoint, out var index) ? index : s.Fallback;
+    }
+
+    public static State? Current => Engine.TryCurrent?.Services.Get<State>();
 
     public static Vector2 Measure(string line, float size)
     {
@@ -166,9 +232,18 @@ internal static class RichText
     public static string Plain(string text) => string.Concat(Parse(text, Color.white, true).Select(static l => string.Concat(l.Select(static r => r.Text)) + "\n")).TrimEnd('\n');
 }
 
+/// <summary>One glyph of laid-out text: where it sits in the text's box and which part of the font's atlas it shows.</summary>
+internal struct GlyphQuad
+{
+    public Raylib_cs.Rectangle Source;
+    public Raylib_cs.Rectangle Box;
+    public Color Color;
+}
+
 /// <summary>
-/// Text drawn once into a texture and reused until its content, size or colour changes: drawing glyphs every
-/// frame is the costly part of a UI under software rendering.
+/// Text laid out once and reused until its content, size or colour changes. A UI label keeps its glyphs as quads
+/// on the font's atlas (<see cref="Glyphs"/>), drawn each frame in the same batch as the rest of the HUD; a text in
+/// the 3D world is drawn once into a texture of its own. Laying out and measuring is the costly part of text.
 /// </summary>
 internal sealed class TextCache
 {
@@ -179,18 +254,36 @@ internal sealed class TextCache
     private float _alignX;
     private Raylib_cs.RenderTexture2D _target;
     private bool _hasTarget;
+    private readonly bool _asGlyphs;
+    private GlyphQuad[] _glyphs = [];
+    private bool _hasGlyphs;
+
+    public TextCache(bool asGlyphs = false)
+    {
+        _singleLine = [_single];
+        _asGlyphs = asGlyphs;
+    }
 
     public Vector2 Size { get; private set; }
 
     public Raylib_cs.Texture2D Texture => _target.Texture;
 
-    public bool Ready => _hasTarget;
+    public bool Ready => _asGlyphs ? _hasGlyphs : _hasTarget;
 
-    /// <summary>Measures (and with a window, renders) the text; returns its size in pixels.</summary>
+    /// <summary>The laid-out glyphs (the first <see cref="GlyphCount"/>), in pixels from the top-left of a box of <see cref="Size"/> plus one pixel all round.</summary>
+    public ReadOnlySpan<GlyphQuad> Glyphs => _glyphs.AsSpan(0, GlyphCount);
+
+    public int GlyphCount { get; private set; }
+
+    /// <summary>Times any UI text has been laid out again in this process (a changed content, size or colour).</summary>
+    public static long Layouts;
+
+    /// <summary>Measures (and with a window, renders or lays out the glyphs of) the text; returns its size in pixels.</summary>
     public Vector2 Update(string text, float pixelSize, Color color, bool rich, float alignX = 0f, float wrapWidth = 0f)
     {
-        if (text == _text && pixelSize == _size && color == _color && rich == _rich && alignX == _alignX && wrapWidth == _wrap && (_hasTarget || !Window.IsOpen))
+        if (text == _text && pixelSize == _size && color == _color && rich == _rich && alignX == _alignX && wrapWidth == _wrap && (Ready || !Window.IsOpen))
             return Size;
+        Layouts++;
         _wrap = wrapWidth;
         _text = text;
         _size = pixelSize;
@@ -228,6 +321,11 @@ internal sealed class TextCache
         LineWidths = widths;
         if (!Window.IsOpen || !Fonts.TryGet(out var font))
             return Size;
+        if (_asGlyphs)
+        {
+            LayOutGlyphs(lines, widths, font, pixelSize, lineHeight, alignX);
+            return Size;
+        }
         Release();
         if (Size.X < 1 || Size.Y < 1)
             return Size;
@@ -254,6 +352,46 @@ internal sealed class TextCache
         return Size;
     }
 
+    /// <summary>The quads raylib's text drawing would emit for these lines, placed as the texture path places them.</summary>
+    private unsafe void LayOutGlyphs(List<List<TextRun>> lines, float[] widths, Raylib_cs.Font font, float pixelSize, float lineHeight, float alignX)
+    {
+        var state = Fonts.Current;
+        GlyphCount = 0;
+        _hasGlyphs = state is not null;
+        if (state is null)
+            return;
+        var scale = pixelSize / Math.Max(1, font.BaseSize);
+        var pad = (float)font.GlyphPadding;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var x = 1f + (Size.X - widths[i]) * alignX;
+            var y = 1f + i * lineHeight + (lineHeight - pixelSize) / 2;
+            foreach (var run in lines[i])
+            {
+                var pen = x;
+                foreach (var rune in run.Text.EnumerateRunes())
+                {
+                    var index = Fonts.GlyphIndex(state, rune.Value);
+                    var glyph = font.Glyphs[index];
+                    var rec = font.Recs[index];
+                    if (rune.Value != ' ' && rune.Value != '\t')
+                    {
+                        if (GlyphCount == _glyphs.Length)
+                            Array.Resize(ref _glyphs, Math.Max(16, _glyphs.Length * 2));
+                        _glyphs[GlyphCount++] = new GlyphQuad
+                        {
+                            Source = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
+                            Box = new Raylib_cs.Rectangle(pen + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale, (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale),
+                            Color = run.Color,
+                        };
+                    }
+                    pen += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + Fonts.Spacing;
+                }
+                x += Fonts.Measure(run.Text, pixelSize).X;
+            }
+        }
+    }
+
     public float[] LineWidths { get; private set; } = [];
 
     public int LineCount { get; private set; }
@@ -261,8 +399,6 @@ internal sealed class TextCache
     private float _wrap;
     private readonly List<TextRun> _single = [default];
     private readonly List<List<TextRun>> _singleLine;
-
-    public TextCache() => _singleLine = [_single];
 
     /// <summary>Breaks lines at spaces so none is wider than the width; a single word too long keeps its own line.</summary>
     internal static List<List<TextRun>> Wrap(List<List<TextRun>> lines, float pixelSize, float maxWidth)
@@ -313,5 +449,7 @@ internal sealed class TextCache
         if (_hasTarget && Window.IsOpen)
             RL.UnloadRenderTexture(_target);
         _hasTarget = false;
+        _hasGlyphs = false;
+        GlyphCount = 0;
     }
 }

@@ -601,16 +601,48 @@ internal sealed class UISystem : EngineSystem
         Log.Info($"script: press {ScriptRunner.ForLog(name)}");
     }
 
+    /// <summary>What the last drawn frame's UI cost: elements drawn, texture switches (each one a draw call), texts laid out again.</summary>
+    public UiDrawStats LastDraw { get; private set; }
+
+    private int _drawn;
+    private int _switches;
+    private uint _boundTexture;
+
+    /// <summary>Counts a change of the texture raylib batches under: each one ends a draw call.</summary>
+    private void Bind(uint texture)
+    {
+        if (texture == _boundTexture)
+            return;
+        _boundTexture = texture;
+        _switches++;
+    }
+
     public void Draw()
     {
         if (!Window.IsOpen)
             return;
         Layout();
         if (_nodes.Count == 0)
+        {
+            LastDraw = default;
             return;
+        }
+        var laidOut = TextCache.Layouts;
+        _drawn = 0;
+        _switches = 0;
+        _boundTexture = uint.MaxValue;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        RL.EndBlendMode();
+        // Rectangles sample a white texel of the glyph atlas, so panels and their labels share one texture and go
+        // out together; only sprites of their own break the batch.
+        var shapes = RL.GetShapesTexture();
+        var shapesRect = RL.GetShapesTextureRectangle();
+        var shared = Fonts.TryGet(out var font) && Fonts.Current?.White is { } white;
+        if (shared)
+            RL.SetShapesTexture(font.Texture, Fonts.Current!.White!.Value);
+        _shapesId = shared ? font.Texture.Id : shapes.Id;
         foreach (var n in _nodes)
         {
             if (n.Alpha <= 0.001f)
@@ -644,16 +676,19 @@ internal sealed class UISystem : EngineSystem
             var sel = n.Go.GetComponent<Selectable>();
             if (sel is not null && sel.IsFocused)
             {
-                RL.EndBlendMode();
+                Bind(_shapesId);
                 RL.DrawRectangleLinesEx(new Raylib_cs.Rectangle(px.X - 2, px.Y - 2, px.Width + 4, px.Height + 4), 3, new Color(1f, 0.85f, 0.2f, n.Alpha).ToRaylib());
             }
         }
-        RL.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+        if (shared)
+            RL.SetShapesTexture(shapes, shapesRect);
         Rlgl.EnableBackfaceCulling();
+        LastDraw = new UiDrawStats(_drawn, _switches, (int)(TextCache.Layouts - laidOut));
     }
 
-    private static void DrawImage(Image img, Rect px, float rot, Vector2 pivot, float alpha)
+    private uint _shapesId;
+    private void DrawImage(Image img, Rect px, float rot, Vector2 pivot, float alpha)
     {
         var color = img.Color * img.Tint;
         color.a *= alpha;
@@ -662,9 +697,8 @@ internal sealed class UISystem : EngineSystem
         var rc = color.ToRaylib();
         var tex = img.Sprite;
         tex?.EnsureUploaded();
-        // Texts are drawn premultiplied; the mode changes (and the batch is sent) only where images and texts meet,
-        // so runs of texts or of images go out together.
-        RL.EndBlendMode();
+        _drawn++;
+        Bind(tex is null ? _shapesId : tex.Gpu.Id);
         if (tex is not null && img.SourceQuad is { } quad)
         {
             DrawQuad(tex, quad, px, rot, pivot, rc);
@@ -672,6 +706,7 @@ internal sealed class UISystem : EngineSystem
         }
         if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
         {
+            Bind(uint.MaxValue);
             DrawRadial(img, px, rc, tex, rot, new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y)));
             return;
         }
@@ -786,7 +821,7 @@ internal sealed class UISystem : EngineSystem
         }
     }
 
-    private static void DrawText(Text txt, Rect px, float rot, Vector2 pivot, float alpha, float scale)
+    private void DrawText(Text txt, Rect px, float rot, Vector2 pivot, float alpha, float scale)
     {
         if (txt.Content.Length == 0)
             return;
@@ -797,20 +832,38 @@ internal sealed class UISystem : EngineSystem
         txt.PreferredSize = size / scale;
         if (!txt.Cache.Ready || a <= 0.001f)
             return;
-        var tw = size.X + 2;
-        var th = size.Y + 2;
-        var x = px.X + (px.Width - tw) * ax;
-        var y = px.Y + (px.Height - th) * ay;
-        var src = new Raylib_cs.Rectangle(0, 0, tw, -th);
+        var x = px.X + (px.Width - (size.X + 2)) * ax;
+        var y = px.Y + (px.Height - (size.Y + 2)) * ay;
         var pivotPx = new Vector2(px.X + px.Width * pivot.X, px.Y + px.Height * (1 - pivot.Y));
-        var origin = pivotPx - new Vector2(x, y);
-        var dest = new Raylib_cs.Rectangle(pivotPx.X, pivotPx.Y, tw, th);
-        var tint = new Color(a, a, a, a).ToRaylib();
-        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.DrawTexturePro(txt.Cache.Texture, src, dest, origin, -rot, tint);
+        DrawGlyphs(txt.Cache, new Vector2(x, y), pivotPx, rot, a);
     }
 
-    private static void DrawShortcut(Button b, Rect px, float alpha, float scale)
+    /// <summary>A laid-out text's glyphs with its box's top-left at <paramref name="at"/>, turned about the pivot.</summary>
+    private void DrawGlyphs(TextCache cache, Vector2 at, Vector2 pivotPx, float rot, float alpha)
+    {
+        if (!Fonts.TryGet(out var font))
+            return;
+        _drawn++;
+        Bind(font.Texture.Id);
+        Raylib_cs.Color last = default;
+        var lastColor = new Color(-1f, 0f, 0f, 0f);
+        foreach (ref readonly var q in cache.Glyphs)
+        {
+            if (q.Color != lastColor)
+            {
+                lastColor = q.Color;
+                last = q.Color.WithAlpha(q.Color.a * alpha).ToRaylib();
+            }
+            var box = q.Box;
+            if (rot == 0)
+                RL.DrawTexturePro(font.Texture, q.Source, new Raylib_cs.Rectangle(at.X + box.X, at.Y + box.Y, box.Width, box.Height), Vector2.Zero, 0f, last);
+            else
+                RL.DrawTexturePro(font.Texture, q.Source, new Raylib_cs.Rectangle(pivotPx.X, pivotPx.Y, box.Width, box.Height),
+                    pivotPx - new Vector2(at.X + box.X, at.Y + box.Y), -rot, last);
+        }
+    }
+
+    private void DrawShortcut(Button b, Rect px, float alpha, float scale)
     {
         var label = b.ShortcutText;
         if (label.Length == 0)
@@ -820,11 +873,12 @@ internal sealed class UISystem : EngineSystem
             return;
         var pad = 3f * scale;
         var box = new Raylib_cs.Rectangle(px.X + px.Width - size.X - 3 * pad, px.Y + pad, size.X + 2 * pad, size.Y + pad);
-        RL.EndBlendMode();
+        _drawn++;
+        Bind(_shapesId);
         RL.DrawRectangleRounded(box, 0.3f, 4, new Color(0f, 0f, 0f, 0.55f * alpha).ToRaylib());
-        var tint = new Color(alpha, alpha, alpha, alpha).ToRaylib();
-        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.DrawTexturePro(b.ShortcutCache.Texture, new Raylib_cs.Rectangle(0, 0, size.X + 2, -(size.Y + 2)),
-            new Raylib_cs.Rectangle(box.X + pad - 1, box.Y + pad / 2 - 1, size.X + 2, size.Y + 2), Vector2.Zero, 0, tint);
+        DrawGlyphs(b.ShortcutCache, new Vector2(box.X + pad - 1, box.Y + pad / 2 - 1), Vector2.Zero, 0f, alpha);
     }
 }
+
+/// <summary>One frame of UI drawing: elements drawn, texture switches (each a separate draw call), texts laid out again.</summary>
+public readonly record struct UiDrawStats(int Elements, int TextureSwitches, int TextsLaidOut);

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace CityRoam.core;
 
 /// <summary>
@@ -14,7 +16,7 @@ public sealed partial class GameController
     public const float SpeedCompleteDelay = 0.5f;
     public const float SpecialCompleteDelay = 5f;
     public const float BrakingDrag = 10f;
-    public static readonly float[] SpeedTargets = [150f, 200f, 250f];
+    public static readonly ImmutableArray<float> SpeedTargets = [150f, 200f, 250f];
 
     public int Generic;
     public bool SPEEDONEMissionStar;

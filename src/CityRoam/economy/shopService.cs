@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace CityRoam.economy;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace CityRoam.economy;
 public sealed class shopService : Component
 {
     /// <summary>The grants a store offer in economy.json may name.</summary>
-    public static readonly string[] GrantNames = ["addCoins", "addGems", "UnlockFuel", "UnlockNitros", "unlockAllPlayers", "removeAds", "UnlockAllGame", "purchasecomplete"];
+    public static readonly ImmutableArray<string> GrantNames = ["addCoins", "addGems", "UnlockFuel", "UnlockNitros", "unlockAllPlayers", "removeAds", "UnlockAllGame", "purchasecomplete"];
 
     public const string UnlockAllGame = "unlockallgame";
     public const string RemoveAdsProduct = "removeads";

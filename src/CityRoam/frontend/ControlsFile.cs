@@ -12,15 +12,13 @@ public static class ControlsFile
     public const string FileName = "controls.json";
 
     // One set per running engine (tests run several side by side).
-    private sealed class State
+    internal sealed class State
     {
         public readonly Dictionary<KeyCode, KeyCode> Keys = new();
         public readonly Dictionary<GamepadButton, GamepadButton> Pad = new();
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, State> States = new();
-
-    private static State Current => States.GetValue(Engine.Current, static _ => new State());
+    internal static State Current => Engine.Service<State>();
 
     private static Dictionary<KeyCode, KeyCode> Keys => Current.Keys;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -12,21 +13,21 @@ public sealed class PcSettings
 {
     public const string FileName = "pcsettings.json";
 
-    public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
-    public static readonly (int W, int H)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+    public static readonly ImmutableArray<int> FrameCaps = [30, 60, 120, 144, 0];
+    public static readonly ImmutableArray<(int W, int H)> Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
     /// <summary>The sizes the page steps through: those that fit the monitor (all of them while it is unknown), the smallest always.</summary>
-    public static (int W, int H)[] OfferedResolutions()
+    public static ImmutableArray<(int W, int H)> OfferedResolutions()
     {
         var (mw, mh) = Window.MonitorSize;
         if (mw <= 0 || mh <= 0)
             return Resolutions;
-        var fit = Resolutions.Where(r => r.W <= mw && r.H <= mh).ToArray();
-        return fit.Length > 0 ? fit : Resolutions[..1];
+        ImmutableArray<(int W, int H)> fit = [.. Resolutions.Where(r => r.W <= mw && r.H <= mh)];
+        return fit.Length > 0 ? fit : [Resolutions[0]];
     }
-    public static readonly float[] RenderScales = [0.5f, 0.75f, 1f];
-    public static readonly float?[] RenderScaleChoices = [null, 0.5f, 0.75f, 1f];
-    public static readonly ShadowLevel?[] ShadowChoices = [null, ShadowLevel.Off, ShadowLevel.Low, ShadowLevel.Medium, ShadowLevel.High];
+    public static readonly ImmutableArray<float> RenderScales = [0.5f, 0.75f, 1f];
+    public static readonly ImmutableArray<float?> RenderScaleChoices = [null, 0.5f, 0.75f, 1f];
+    public static readonly ImmutableArray<ShadowLevel?> ShadowChoices = [null, ShadowLevel.Off, ShadowLevel.Low, ShadowLevel.Medium, ShadowLevel.High];
 
     [JsonConverter(typeof(JsonStringEnumConverter<WindowMode>))]
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
@@ -50,11 +51,11 @@ public sealed class PcSettings
     public float EngineVolume { get; set; } = 1f;
     public bool PauseWhenUnfocused { get; set; } = true;
 
-    public static readonly float[] MouseSensitivities = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f];
-    public static readonly float[] DeadZones = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f];
+    public static readonly ImmutableArray<float> MouseSensitivities = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f];
+    public static readonly ImmutableArray<float> DeadZones = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f];
     // The HUD is laid out edge to edge on its 1280 x 720 canvas, which already grows with the window: any larger
     // scale leaves its corners less room than they fill, and buttons land on each other (ENTER CAR under pause).
-    public static readonly float[] HudScales = [0.75f, 0.9f, 1f];
+    public static readonly ImmutableArray<float> HudScales = [0.75f, 0.9f, 1f];
 
     /// <summary>Scales an earlier version offered that no longer fit; read back as the full size, not refused.</summary>
     private static readonly float[] FormerHudScales = [1.25f, 1.5f];
@@ -73,9 +74,7 @@ public sealed class PcSettings
     public bool TouchControls { get; set; }
 
     // One set per running engine (tests run several side by side).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, PcSettings> States = new();
-
-    public static PcSettings Current => States.GetValue(Engine.Current, static _ => new PcSettings());
+    public static PcSettings Current => Engine.Service<PcSettings>();
 
     private static string? PathIn() => Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
 
@@ -100,7 +99,7 @@ public sealed class PcSettings
                 settings = new PcSettings();
             }
         }
-        States.AddOrUpdate(Engine.Current, settings);
+        Engine.Current.Services.Register(settings);
         settings.Apply(window: path is not null && File.Exists(path));
         return settings;
     }
@@ -195,7 +194,7 @@ public sealed class PcSettings
     }
 
     /// <summary>The next value after <paramref name="now"/> in <paramref name="values"/>, wrapping round.</summary>
-    public static T Next<T>(T[] values, T now) => values[(Array.IndexOf(values, now) + 1) % values.Length];
+    public static T Next<T>(ImmutableArray<T> values, T now) => values[(values.IndexOf(now) + 1) % values.Length];
 }
 
 public enum ShadowLevel

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using static CityRoam.gamedata.DataLint;
 
 namespace CityRoam.gamedata;
@@ -5,7 +6,7 @@ namespace CityRoam.gamedata;
 /// <summary>Each character's bars (0 to 100), size, unlock kind and the price that kind is paid with.</summary>
 public sealed class CheckCharacters : IDataCheck
 {
-    public static readonly string[] UnlockKinds = ["free", "coins", "gems", "video"];
+    public static readonly ImmutableArray<string> UnlockKinds = ["free", "coins", "gems", "video"];
 
     public void Run(Action<DataProblem> emitError, Action<DataProblem> emitWarning, GameData data)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using static CityRoam.scenes.UiKit;
 
@@ -9,7 +10,7 @@ namespace CityRoam.scenes;
 /// </summary>
 internal static class CityLifeBuilder
 {
-    public static readonly string[] PetNames = ["Biscuit", "Waddles", "Ghost"];
+    public static readonly ImmutableArray<string> PetNames = ["Biscuit", "Waddles", "Ghost"];
     public const int EmoteCount = 8;
     public const int PlacedPedestrians = 4;
 

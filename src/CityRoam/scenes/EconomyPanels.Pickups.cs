@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using static CityRoam.scenes.UiKit;
 
@@ -75,7 +76,7 @@ public static partial class EconomyPanels
     /// go under <paramref name="group"/>, which the gameplay controller shows during free roaming.
     /// </summary>
     /// <summary>The pickups economy.json may place.</summary>
-    public static readonly string[] PickupKinds = ["coin", "fuel", "nos", "gold"];
+    public static readonly ImmutableArray<string> PickupKinds = ["coin", "fuel", "nos", "gold"];
 
     public static List<Collectables> BuildPickups(CityLayout city, Transform group, EconomyData? data = null)
     {

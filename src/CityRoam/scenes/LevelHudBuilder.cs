@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using static CityRoam.scenes.UiKit;
 
@@ -177,7 +178,7 @@ internal static class LevelHudBuilder
     }
 
     /// <summary>The mission calls missions.json may list; BuildMissionCalls has a panel for each.</summary>
-    public static readonly string[] MissionCallNames = ["SpeedOne", "SpeedTwo", "SpeedThree", "DriveOne", "DriveTwo", "DriveThree", "DriveFour"];
+    public static readonly ImmutableArray<string> MissionCallNames = ["SpeedOne", "SpeedTwo", "SpeedThree", "DriveOne", "DriveTwo", "DriveThree", "DriveFour"];
 
     private static void BuildMissionCalls(GameController gc, AutoAdWithSpin offers, MissionsData data, Transform t)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace CityRoam.scenes;
@@ -9,7 +10,7 @@ namespace CityRoam.scenes;
 internal static class ParkedCarBuilder
 {
     /// <summary>The bodies a car in the data files may name.</summary>
-    public static readonly string[] Kinds = ["sedan", "hatch", "sports", "suv", "van", "pickup", "toy"];
+    public static readonly ImmutableArray<string> Kinds = ["sedan", "hatch", "sports", "suv", "van", "pickup", "toy"];
 
     public static CarTuning Tuning(string kind)
     {

@@ -173,6 +173,8 @@ public class CommandLineTests
         new[] { "--quality", "2" },
         new[] { "--quality" },
         new[] { "--compare", "best" },
+        new[] { "--compare", "low" },
+        new[] { "--trace" },
     };
 
     [Theory]

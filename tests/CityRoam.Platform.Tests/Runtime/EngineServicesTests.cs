@@ -96,6 +96,36 @@ public class EngineServicesTests
         Assert.Null(CarCamera.Current);
     }
 
+    public static TheoryData<string, Func<Engine, object>> MadeForItself => new()
+    {
+        { "HUD markers", e => HudMarker.All(e) },
+        { "water", WaterVolume.For },
+        { "car meshes and sound", VehicleFactory.Shared },
+        { "humanoid meshes", _ => HumanoidModel.Cache },
+        { "tweens", TweenSystem.For },
+        { "drawn parts", SceneParts.Of },
+        { "input, UI and audio", PlatformSystems.Ensure },
+        { "screen effects", ScreenEffectPass.Of },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeForItself))]
+    public void What_an_engine_made_for_itself_goes_with_it_and_the_next_makes_its_own(string what, Func<Engine, object> made)
+    {
+        Engine gone;
+        object first;
+        using (var host = new HeadlessHost().Start())
+        {
+            gone = host.Engine;
+            first = made(gone);
+            Assert.Same(first, made(gone));
+            Assert.True(gone.Services.Holds(first), what);
+        }
+        Assert.False(gone.Services.Holds(first), what);
+        using var next = new HeadlessHost().Start();
+        Assert.NotSame(first, made(next.Engine));
+    }
+
     [Fact]
     public void A_fake_the_host_registers_is_what_the_static_name_reads()
     {

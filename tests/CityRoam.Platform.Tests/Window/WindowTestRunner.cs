@@ -96,8 +96,9 @@ public static class WindowTestRunner
     private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
 
     // A window run draws in software on several cores; more of them at once than the machine has room for only makes
-    // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start.
-    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 3));
+    // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start. Most
+    // runs draw the cheapest picture (no shadows, half the pixels), about a core and a half's worth each.
+    private static readonly SemaphoreSlim Slots = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason

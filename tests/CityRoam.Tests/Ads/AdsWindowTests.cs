@@ -95,7 +95,7 @@ public class AdsWindowTests
             2.5 ui AdCard
             2.6 get AdsManager.NoInternetPanelShows
             """;
-        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 2.8, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--offline", "--seed", "5"], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 2.8, ["--scene", "Gameplay", "--data-dir", DataDir(dir), "--dump", dump, "--offline", "--seed", "5", .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.Contains("ad request: interstitial (car swap)", run.Output);

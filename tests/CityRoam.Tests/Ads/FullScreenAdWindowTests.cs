@@ -34,7 +34,7 @@ public class FullScreenAdWindowTests
             """;
         try
         {
-            var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 36, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, "--seed", "1"], timeoutSeconds: 150);
+            var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 36, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, "--seed", "1", .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("Test interstitial", run.Output);
             Assert.DoesNotContain("no public method", run.Output);

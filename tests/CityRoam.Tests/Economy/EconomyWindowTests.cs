@@ -54,7 +54,7 @@ public class EconomyWindowTests
             {samples}
             23.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 40, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(GameDll, script, 40, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         var rec = Recorded(dump);
         var done = Array.FindIndex(rec["FortuneWheel.spinning"].ToArray(), static e => !e.GetBoolean());
@@ -96,7 +96,7 @@ public class EconomyWindowTests
             14.0 key W up
             14.2 quit
             """;
-        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(GameDll, script, 30, ["--scene", "Gameplay", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         var rec = Recorded(dump);
         var offers = rec["Coll_Controller.ShownOffer"].Select(static e => e.GetString()).ToArray();

@@ -21,20 +21,29 @@ public sealed class RunsLongAttribute : Attribute
 public sealed class LongFirst : ITestCollectionOrderer
 {
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        testCollections.OrderBy(Rank).ThenBy(static c => c.DisplayName, StringComparer.Ordinal).ToList();
+        testCollections.OrderBy(Rank).ThenByDescending(WindowTests).ThenBy(static c => c.DisplayName, StringComparer.Ordinal).ToList();
+
+    private static Type? TypeOf(ITestCollection collection)
+    {
+        const string prefix = "Test collection for ";
+        return collection.DisplayName.StartsWith(prefix, StringComparison.Ordinal)
+            ? typeof(LongFirst).Assembly.GetType(collection.DisplayName[prefix.Length..])
+            : null;
+    }
+
+    // A class's window tests run one after another: the class with the most of them is the longest, and starts
+    // first, or it would still be playing its games after every other class was done.
+    private static int WindowTests(ITestCollection collection) =>
+        TypeOf(collection)?.GetMethods().Count(static m => m.GetCustomAttribute<WindowFactAttribute>() is not null || m.GetCustomAttribute<WindowTheoryAttribute>() is not null) ?? 0;
 
     private static int Rank(ITestCollection collection)
     {
-        const string prefix = "Test collection for ";
-        if (!collection.DisplayName.StartsWith(prefix, StringComparison.Ordinal))
-            return 3;
-        var type = typeof(LongFirst).Assembly.GetType(collection.DisplayName[prefix.Length..]);
+        var type = TypeOf(collection);
         if (type is null)
             return 3;
         if (type == typeof(Monkey.MonkeyPlayTests))
             return 0;
-        var opensWindows = type.GetMethods().Any(static m => m.GetCustomAttribute<WindowFactAttribute>() is not null || m.GetCustomAttribute<WindowTheoryAttribute>() is not null);
-        if (opensWindows)
+        if (WindowTests(collection) > 0)
             return 1;
         return type.GetCustomAttribute<RunsLongAttribute>() is not null ? 2 : 3;
     }

@@ -23,6 +23,13 @@ public static class WindowRunFiles
         5.0 press EnterBtn
         """;
 
+    /// <summary>
+    /// For runs whose checks read the UI system, the game's state and its log rather than pixels: the cheapest 3D
+    /// picture (the UI is drawn at full size over any render scale), which halves what a software-drawn frame costs
+    /// the machine. Only the drawing is pinned; the menu's quality choice, and the crowd it sizes, stay the player's.
+    /// </summary>
+    public static readonly string[] NoPictureArgs = ["--quality", "fast"];
+
     /// <summary>The game built beside the tests, for the window runner.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "CityRoam.dll");
 

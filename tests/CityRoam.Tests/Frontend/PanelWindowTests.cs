@@ -39,7 +39,7 @@ public class PanelWindowTests
             6.4 key Escape tap
             6.8 get ScriptShortcuts.openPanels
             6.9 quit
-            """, 20, ["--scene", "MainMenu", "--dump", dump, "--data-dir", data], timeoutSeconds: 120);
+            """, 20, ["--scene", "MainMenu", "--dump", dump, "--data-dir", data, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         var values = WindowRunFiles.Recorded(dump).Select(static r => r.Value).ToList();
         Assert.Equal(["", "SettingDialogue", "SettingDialogue", "Shop", ""], values);

@@ -29,7 +29,7 @@ public class HazardsWindowTests
             17.0 ui CaptureSpeedPanel/Title
             17.2 quit
             """;
-        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 23, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
@@ -62,7 +62,7 @@ public class HazardsWindowTests
             18.0 get GameController.inCar
             18.2 quit
             """;
-        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 24, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump], timeoutSeconds: 120);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 24, ["--scene", "Gameplay", "--data-dir", Path.Combine(dir, "data"), "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("script: call ScriptShortcuts.MoveCarToBeach", run.Output);
 

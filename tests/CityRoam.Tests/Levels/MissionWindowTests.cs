@@ -39,7 +39,7 @@ public class MissionWindowTests
             27.0 get GameController.DriveOne
             27.2 quit
             """;
-        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 35, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 35, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("no public method", run.Output);
@@ -91,7 +91,7 @@ public class MissionWindowTests
             23.0 get GameController.SecificCar
             23.2 quit
             """;
-        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump], timeoutSeconds: 150);
+        var run = WindowTestRunner.Run(WindowRunFiles.GameDll, script, 30, ["--scene", "Gameplay", "--data-dir", data, "--dump", dump, .. WindowRunFiles.NoPictureArgs], timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("not found", run.Output);
         Assert.DoesNotContain("not interactable", run.Output);
