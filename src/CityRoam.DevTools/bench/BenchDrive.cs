@@ -34,7 +34,7 @@ public sealed partial class BenchDrive : EngineSystem
     private readonly List<Transform> _crowdTargets = new();
     private readonly List<Vector3> _route = new();
     private readonly List<CarController> _parked = new();
-    private Transform? _ramp;
+    private readonly List<Transform> _ramps = new();
     private IEnumerator<Step>? _script;
     private double _lastBegin = -1;
     private bool _recording;
@@ -267,8 +267,9 @@ public sealed partial class BenchDrive : EngineSystem
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
-        // The drive's own look-ups walk every object of the city: made before its frames are measured.
-        _ramp = FindRamp();
+        // The drive's own look-ups walk every object of the city: made before its frames are measured. A ramp may
+        // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
+        FindRamps();
         _into = _drive;
         _recording = true;
         foreach (var s in Drive())
@@ -382,7 +383,7 @@ public sealed partial class BenchDrive : EngineSystem
 
         // A ramp, if the city has one: lined up well before it, then flat out.
         _phase = 2;
-        var ramp = _ramp;
+        var ramp = ActiveRamp();
         if (ramp is null)
             _skipped.Add("ramp jump (the city has no ramp)");
         else if (_car is not null)
@@ -609,10 +610,22 @@ public sealed partial class BenchDrive : EngineSystem
         return best;
     }
 
-    private Transform? FindRamp()
+    private void FindRamps()
     {
+        _ramps.Clear();
+        foreach (var t in Engine.FindObjectsOfType<Transform>(includeInactive: true))
+            if (t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
+                _ramps.Add(t);
+    }
+
+    private Transform? ActiveRamp()
+    {
+        foreach (var t in _ramps)
+            if (!t.IsDestroyed && t.GameObject.ActiveInHierarchy)
+                return t;
+        // One made during the drive: looked for now, and what that costs is the drive's.
         foreach (var t in Engine.FindObjectsOfType<Transform>())
-            if (t.GameObject.ActiveInHierarchy && t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
+            if (t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
                 return t;
         return null;
     }
