@@ -273,6 +273,7 @@ internal sealed partial class RenderSystem : EngineSystem
         _staticShadowValid = false;
         _batches.Clear();
         _activeBatches.Clear();
+        _freeBatches.Clear();
     }
 
     protected internal override void Shutdown()
@@ -380,7 +381,28 @@ internal sealed partial class RenderSystem : EngineSystem
             if (_frame - batch.LastFrame > BatchIdleFrames)
                 _idleBatches.Add(key);
         foreach (var key in _idleBatches)
-            _batches.Remove(key);
+            if (_batches.Remove(key, out var idle))
+            {
+                // Nothing of a mesh or material that went away is kept alive by a batch waiting here.
+                idle.Mesh = null!;
+                idle.Material = null!;
+                _freeBatches.Push(idle);
+            }
+    }
+
+    // Batches dropped for idleness serve the next new mesh and material pair: cars and walkers coming and going
+    // bring pairs back and forth all through a drive, and each new batch was its object and its transform array.
+    private readonly Stack<Batch> _freeBatches = new();
+
+    private Batch TakeBatch(Mesh mesh, Material mat, bool tinted)
+    {
+        if (!_freeBatches.TryPop(out var batch))
+            return new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
+        batch.Mesh = mesh;
+        batch.Material = mat;
+        batch.Tinted = tinted;
+        batch.Count = 0;
+        return batch;
     }
 
     private Light? Sun(SceneParts parts)
@@ -591,7 +613,7 @@ internal sealed partial class RenderSystem : EngineSystem
             var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
+                batch = TakeBatch(mesh, mat, tinted);
                 _batches[key] = batch;
             }
             if (batch.Count == 0)
