@@ -93,7 +93,7 @@ public static class WindowTestRunner
 
     // One private Xvfb per game running at the same time: two windows on one server would take the focus from each
     // other, and the game pauses when its window loses it. A finished run hands its server to the next.
-    private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
+    private static readonly Stack<XvfbServer> FreeDisplays = new();
 
     // A window run draws in software on several cores; more of them at once than the machine has room for only makes
     // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start. Most
@@ -198,7 +198,7 @@ public static class WindowTestRunner
         }
     }
 
-    private readonly record struct Display(string Name, Process? Server);
+    private readonly record struct Display(string Name, XvfbServer? Server);
 
     private static Display TakeDisplay()
     {
@@ -208,44 +208,13 @@ public static class WindowTestRunner
         lock (Gate)
         {
             while (FreeDisplays.TryPop(out var free))
-                if (!free.Server.HasExited)
-                    return new Display(free.Display, free.Server);
-            var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
-            for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                    continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
-                foreach (var a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-noreset" })
-                    psi.ArgumentList.Add(a);
-                var proc = Process.Start(psi)!;
-                proc.BeginErrorReadLine();
-                proc.BeginOutputReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                    Thread.Sleep(50);
-                if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    if (!proc.HasExited)
-                        proc.Kill();
-                    continue;
-                }
-                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-                {
-                    try
-                    {
-                        if (!proc.HasExited)
-                            proc.Kill();
-                    }
-                    catch (InvalidOperationException)
-                    {
-                    }
-                };
-                return new Display($":{n}", proc);
-            }
-            throw new InvalidOperationException("could not start Xvfb on a free display");
+                if (!free.HasExited)
+                    return new Display(free.Display, free);
         }
+        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
+        // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
+        var server = XvfbServer.Start(xvfb, 2560, 1440);
+        return new Display(server.Display, server);
     }
 
     private static void GiveBack(Display display)
@@ -253,7 +222,7 @@ public static class WindowTestRunner
         if (display.Server is not { HasExited: false } server)
             return;
         lock (Gate)
-            FreeDisplays.Push((server, display.Name));
+            FreeDisplays.Push(server);
     }
 
     private static string? FindOnPath(string name)
