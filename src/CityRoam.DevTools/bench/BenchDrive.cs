@@ -70,6 +70,7 @@ public sealed partial class BenchDrive : EngineSystem
     private const int CompareBlock = 60;
     private const int CompareSettle = 3;
     private GraphicsPreset? _compare;
+    private int _stillShadowRedraws;
     private bool _trace;
     private GraphicsPreset _base;
     private bool _comparing;
@@ -267,8 +268,10 @@ public sealed partial class BenchDrive : EngineSystem
         _gc2 = GC.CollectionCount(2);
         _into = _drive;
         _recording = true;
+        var stillShadows = FrameTools.StillShadowRedraws;
         foreach (var s in Drive())
             yield return s;
+        _stillShadowRedraws = FrameTools.StillShadowRedraws - stillShadows;
         _recording = false;
         if (!_headless && !_laps)
             foreach (var s in HeldView())
@@ -811,6 +814,7 @@ public sealed partial class BenchDrive : EngineSystem
         {
             table.AppendLine(c, $"  {"renderers drawn / culled  median",-34} {drive.DrawnMedian,10} {drive.CulledMedian,10}");
             table.AppendLine(c, $"  {"draw calls / shadow casters median",-34} {drive.DrawCallsMedian,10} {drive.ShadowMedian,10}");
+            table.AppendLine(c, $"  {"still shadow map drawn (drive)",-34} {_stillShadowRedraws,10}");
         }
         table.AppendLine(c, $"  {"allocated bytes/frame  mean / max",-34} {drive.BytesMean,10:0.0} {drive.BytesMax,10}");
         table.AppendLine(c, $"  {"frames that allocated",-34} {drive.AllocatingFrames,10}");

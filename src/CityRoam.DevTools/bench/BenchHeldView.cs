@@ -16,6 +16,9 @@ public sealed partial class BenchDrive
     /// <summary>Frames recorded for the replay: a whole cycle of the minimap's slowest refresh, so its share is in.</summary>
     public const int RecordedFrames = 8;
 
+    private const int VariantRounds = 16;
+    private const int VariantFrames = 10;
+
     private readonly List<string> _heldViewLines = new();
 
     private IEnumerable<Step> HeldView()
@@ -87,8 +90,21 @@ public sealed partial class BenchDrive
             var p = Mean(profiles);
             var line = string.Create(c, $"  {name,-8} {g.Median,7:0.00} {g.P99,7:0.00}  {g.Fps,6:0.0} {r.Median,7:0.00} {r.P99,7:0.00}  {r.Fps,6:0.0} {(r.Median > 0 ? r.Median / g.Median : 0),6:0.00}   {p.Shadow,6:0.00} {p.Minimap,7:0.00} {p.MainView,6:0.00} {p.Ui,5:0.00} {p.Present,6:0.00}  ({p.Culling:0.00})");
             _heldViewLines.Add(line);
-            _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances; still shadow map drawn {redraws} times in {HeldViewFrames} frames"));
+            _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances, {summary.Vertices / (double)summary.Frames / 1000:0.0}k vertices, {summary.Triangles / (double)summary.Frames / 1000:0.0}k triangles; still shadow map drawn {redraws} times in {HeldViewFrames} frames"));
             _heldViewLines.Add(string.Create(c, $"  {"",-8} UI per frame: {ui.Average(static u => u.Elements):0.0} elements drawn, {ui.Average(static u => u.TextureSwitches):0.0} texture switches, {ui.Average(static u => u.TextsLaidOut):0.0} texts laid out again"));
+            // The same list drawn other ways, in turn, so their differences come from the same load on the machine.
+            var variants = Enum.GetValues<ReplayVariant>();
+            var ms = new List<double>[variants.Length];
+            for (var v = 0; v < variants.Length; v++)
+                ms[v] = new();
+            for (var round = 0; round < VariantRounds; round++)
+                for (var v = 0; v < variants.Length; v++)
+                    ms[v].AddRange(FrameTools.ReplayDrawList(VariantFrames, null, variants[v]));
+            var parts = new List<string>();
+            for (var v = 0; v < variants.Length; v++)
+                if (ms[v].Count > 0)
+                    parts.Add(string.Create(c, $"{variants[v]} {Summary.Of(ms[v].ToArray()).Median:0.00}"));
+            _heldViewLines.Add($"  {"",-8} replay ms median: {string.Join(", ", parts)}");
             Console.WriteLine(line);
         }
         graphics.Pin(basePreset);

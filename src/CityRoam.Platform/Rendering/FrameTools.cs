@@ -24,8 +24,27 @@ public readonly record struct FrameProfile(double Shadow, double Minimap, double
     public double Total => Shadow + Minimap + MainView + Ui + Present;
 }
 
-/// <summary>What a recorded draw list holds, summed over its frames.</summary>
-public readonly record struct DrawListSummary(int Frames, int Passes, int Draws, int Instances);
+/// <summary>What a recorded draw list holds, summed over its frames; vertices and triangles count every instance.</summary>
+public readonly record struct DrawListSummary(int Frames, int Passes, int Draws, int Instances, long Vertices = 0, long Triangles = 0);
+
+/// <summary>How a replay draws the recorded list, to tell apart what a frame spends where.</summary>
+public enum ReplayVariant
+{
+    /// <summary>As the game sent it.</summary>
+    AsRecorded,
+
+    /// <summary>Every pass into a 1×1 viewport: the vertices are shaded and set up, almost no pixel is.</summary>
+    NoPixels,
+
+    /// <summary>Instanced draws sent as one plain draw per instance.</summary>
+    PlainDraws,
+
+    /// <summary>The passes, clears and scale-up alone, without a mesh.</summary>
+    NoDraws,
+
+    /// <summary>As recorded, but the scaled-down 3D view is not copied to the window.</summary>
+    NoScaleUp,
+}
 
 /// <summary>
 /// Developer tools on the window's renderer: a per-phase profile of the frame, and a recorder of the 3D draw list
@@ -68,8 +87,8 @@ public static class FrameTools
     /// milliseconds (from the start of drawing to the end of presenting). The last replayed frame is saved to
     /// <paramref name="screenshot"/> when given. Empty when nothing was recorded.
     /// </summary>
-    public static double[] ReplayDrawList(int frames, string? screenshot = null) =>
-        Renderer?.Replay(Math.Max(1, frames), screenshot) ?? [];
+    public static double[] ReplayDrawList(int frames, string? screenshot = null, ReplayVariant variant = ReplayVariant.AsRecorded) =>
+        Renderer?.Replay(Math.Max(1, frames), screenshot, variant) ?? [];
 }
 
 internal sealed partial class RenderSystem
@@ -150,10 +169,26 @@ internal sealed partial class RenderSystem
 
     public DrawListSummary RecordedSummary => _recorded?.Summary ?? default;
 
-    public double[] Replay(int frames, string? screenshot)
+    /// <summary>The variant a replay is drawing; the game's own frames always draw as recorded.</summary>
+    internal static ReplayVariant Replaying { get; private set; }
+
+    public double[] Replay(int frames, string? screenshot, ReplayVariant variant)
     {
         if (_recorded is not { Frames.Count: > 0 } list || !Window.IsOpen)
             return [];
+        Replaying = variant;
+        try
+        {
+            return ReplayFrames(list, frames, screenshot);
+        }
+        finally
+        {
+            Replaying = ReplayVariant.AsRecorded;
+        }
+    }
+
+    private double[] ReplayFrames(DrawListRecorder list, int frames, string? screenshot)
+    {
         var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
@@ -179,8 +214,17 @@ internal sealed partial class RenderSystem
         public readonly List<List<Action<RenderSystem>>> Frames = new();
         private List<Action<RenderSystem>>? _current;
         private int _passes, _draws, _instances;
+        private long _vertices, _triangles;
 
-        public DrawListSummary Summary => new(Frames.Count, _passes, _draws, _instances);
+        public DrawListSummary Summary => new(Frames.Count, _passes, _draws, _instances, _vertices, _triangles);
+
+        private void Count(Raylib_cs.Mesh mesh, int instances)
+        {
+            _draws++;
+            _instances += instances;
+            _vertices += (long)mesh.VertexCount * instances;
+            _triangles += (long)mesh.TriangleCount * instances;
+        }
 
         public bool Full => Frames.Count >= frames;
 
@@ -209,16 +253,32 @@ internal sealed partial class RenderSystem
         public void Draw(Raylib_cs.Mesh mesh, MaterialState state, Matrix4x4[] transforms, int count)
         {
             var copy = transforms[..count];
-            _draws++;
-            _instances += count;
-            Add(r => r.DrawMany(mesh, in state, copy, copy.Length));
+            Count(mesh, count);
+            Add(r =>
+            {
+                switch (Replaying)
+                {
+                    case ReplayVariant.NoDraws:
+                        return;
+                    case ReplayVariant.PlainDraws:
+                        foreach (var m in copy)
+                            r.DrawOne(mesh, in state, m);
+                        return;
+                    default:
+                        r.DrawMany(mesh, in state, copy, copy.Length);
+                        return;
+                }
+            });
         }
 
         public void Draw(Raylib_cs.Mesh mesh, MaterialState state, Matrix4x4 world)
         {
-            _draws++;
-            _instances++;
-            Add(r => r.DrawOne(mesh, in state, world));
+            Count(mesh, 1);
+            Add(r =>
+            {
+                if (Replaying != ReplayVariant.NoDraws)
+                    r.DrawOne(mesh, in state, world);
+            });
         }
 
         public void Blend(bool on) => Add(_ =>

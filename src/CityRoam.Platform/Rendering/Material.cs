@@ -51,6 +51,9 @@ public sealed class Material
     /// <summary>Ignores the light and fog: markers, lines and signs that must read at any time of day.</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>The mesh's vertices carry the colour (a merged still mesh); the material's colour tints it.</summary>
+    internal bool VertexColours { get; init; }
+
     /// <summary>Drawn after opaque surfaces with blending when the colour's alpha is below one.</summary>
     public bool IsTransparent => Color.a < 0.999f;
 

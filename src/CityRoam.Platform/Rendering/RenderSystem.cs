@@ -75,10 +75,34 @@ internal sealed partial class RenderSystem : EngineSystem
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    // The batch key's material half for the instances of a mesh whose colours ride in their matrices.
+    private const uint TintedGroup = uint.MaxValue;
+
+    // What a tinted batch draws with: white, untextured, colours from the instances. Never handed to the game.
+    private static readonly Material TintedMaterial = StaticBatching.NewPainted();
+
+    /// <summary>Plain lit opaque materials: instances of one mesh in any of them share a draw, each with its own colour and glow.</summary>
+    internal static bool Tintable(Material m) => StaticBatching.Paintable(m);
+
+    /// <summary>
+    /// Writes a material's colour and glow into the row of an instance's (transposed) matrix that an affine
+    /// transform leaves 0, 0, 0, 1; the instanced shader reads them from there and restores the row.
+    /// </summary>
+    internal static Matrix4x4 Tint(Matrix4x4 transposedWorld, Material m)
+    {
+        var paint = StaticBatching.PaintUv(m);
+        transposedWorld.M41 = paint.X;
+        transposedWorld.M42 = paint.Y;
+        return transposedWorld;
+    }
+
     internal sealed class Batch
     {
         public Mesh Mesh = null!;
+
+        /// <summary>The material drawn; for a tinted batch, the first instance's of this frame.</summary>
         public Material Material = null!;
+        public bool Tinted;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastFrame;
@@ -332,8 +356,13 @@ internal sealed partial class RenderSystem : EngineSystem
     internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
+        if (Replaying == ReplayVariant.NoScaleUp)
+            return;
+        if (Replaying == ReplayVariant.NoPixels)
+            w = h = 1;
         // The picture replaces the whole window: blending it would read every pixel under it for nothing, and
-        // would darken it where glass left the picture's alpha below one.
+        // would darken it where glass left the picture's alpha below one. (A framebuffer blit instead of this quad
+        // cost the same on a software rasteriser: either way every window pixel is filtered.)
         Rlgl.DisableColorBlend();
         // Render targets are stored upside down; a negative source height draws them upright.
         RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
@@ -558,14 +587,16 @@ internal sealed partial class RenderSystem : EngineSystem
                 _transparent.Add(r);
                 continue;
             }
-            var key = ((long)mesh.Id << 32) | (uint)mat.Id;
+            var tinted = Tintable(mat);
+            var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat };
+                batch = new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
                 _batches[key] = batch;
             }
             if (batch.Count == 0)
             {
+                batch.Material = mat;
                 batch.Order = _activeBatches.Count;
                 batch.Near = near;
                 batch.Flat = true;
@@ -576,7 +607,7 @@ internal sealed partial class RenderSystem : EngineSystem
             batch.Flat &= worldExt.Y < FlatHalfHeight;
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+            batch.Transforms[batch.Count++] = tinted ? Tint(Matrix4x4.Transpose(world), mat) : Matrix4x4.Transpose(world);
         }
 
         if (!_drawingShadows)
@@ -587,9 +618,21 @@ internal sealed partial class RenderSystem : EngineSystem
         foreach (var b in _activeBatches)
         {
             b.Mesh.EnsureUploaded();
-            var state = MaterialStateOf(b.Material);
-            DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
-            _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
+            if (b.Tinted && b.Count == 1)
+            {
+                // A lone instance is a plain draw, which reads its colour from the material, not the matrix.
+                var one = MaterialStateOf(b.Material);
+                var world = b.Transforms[0];
+                world.M41 = world.M42 = 0f;
+                DrawOne(b.Mesh.Gpu, in one, world);
+                _recorder?.Draw(b.Mesh.Gpu, one, world);
+            }
+            else
+            {
+                var state = MaterialStateOf(b.Tinted ? TintedMaterial : b.Material);
+                DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
+                _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
+            }
             DrawCalls++;
         }
 
@@ -648,6 +691,8 @@ internal sealed partial class RenderSystem : EngineSystem
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        if (Replaying == ReplayVariant.NoPixels)
+            Rlgl.Viewport(0, 0, 1, 1);
         // The world is left-handed and its front faces wind clockwise on screen.
         Rlgl.SetCullFace(CullFront);
     }
@@ -661,6 +706,8 @@ internal sealed partial class RenderSystem : EngineSystem
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (Replaying == ReplayVariant.NoPixels)
+            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         if (hadTarget)
             RL.EndTextureMode();
     }
@@ -763,10 +810,10 @@ internal sealed partial class RenderSystem : EngineSystem
             Main = main.Gpu,
             Emission = emission.Gpu,
             Color = m.Color.ToRaylib(),
-            Uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y),
+            Uv = m.VertexColours ? new Vector4(1, 1, 0, 0) : new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y),
             EmissionColor = m.EmissionColor.ToVector4(),
             Unlit = m.Unlit ? 1f : 0f,
-            Flags = new Vector2(m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1),
+            Flags = new Vector2(m.VertexColours ? 2 : m.MainTexture is null ? 0 : 1, m.EmissionMap is null ? 0 : 1),
         };
     }
 

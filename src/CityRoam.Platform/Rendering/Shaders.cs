@@ -8,6 +8,8 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec3 fragLight;
+        in vec3 fragPaint;
+        in vec3 fragGlow;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -54,12 +56,13 @@ internal static class Shaders
         void main()
         {
             // Plain-coloured surfaces skip their texture reads: most of the city is painted, not textured.
-            vec4 albedo = mapFlags.x > 0.5 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+            vec4 albedo = abs(mapFlags.x - 1.0) < 0.5 ? texture(texture0, fragUv) * colDiffuse : colDiffuse;
+            albedo.rgb *= fragPaint;
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float lit = ndl > 0.0 ? ndl * (1.0 - 0.8 * shadowAt(ndl)) : 0.0;
             vec3 rgb = unlit > 0.5 ? albedo.rgb : albedo.rgb * (ambient + lightColor * lit);
-            rgb += mapFlags.y > 0.5 ? emissionColor.rgb * texture(emissionMap, fragUv).rgb : emissionColor.rgb;
+            rgb += mapFlags.y > 0.5 ? emissionColor.rgb * texture(emissionMap, fragUv).rgb : emissionColor.rgb + fragGlow;
             if (fogParams.x > 0.5 && unlit < 0.5)
             {
                 float d = length(viewPos - fragPos);
@@ -80,10 +83,13 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform mat4 lightVP;
+        uniform vec2 mapFlags;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragLight;
+        out vec3 fragPaint;
+        out vec3 fragGlow;
         // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
         // need not be worked out again for every pixel.
         vec3 toLight(vec4 world)
@@ -91,8 +97,20 @@ internal static class Shaders
             vec4 lp = lightVP * world;
             return lp.xyz / lp.w * 0.5 + 0.5;
         }
+        // A merged still mesh carries each vertex's colour (in u) and glow (in v) as whole 255ths of red, green
+        // and blue packed into one number below 2^24.
+        vec3 unpack(float bits)
+        {
+            float v = floor(bits + 0.5);
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
+        }
         void main()
         {
+            bool painted = mapFlags.x > 1.5;
+            fragPaint = painted ? unpack(vertexTexCoord.x) : vec3(1.0);
+            fragGlow = painted ? unpack(vertexTexCoord.y) : vec3(0.0);
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragLight = toLight(world);
@@ -111,10 +129,13 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         uniform mat4 lightVP;
+        uniform vec2 mapFlags;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragLight;
+        out vec3 fragPaint;
+        out vec3 fragGlow;
         // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
         // need not be worked out again for every pixel.
         vec3 toLight(vec4 world)
@@ -122,14 +143,30 @@ internal static class Shaders
             vec4 lp = lightVP * world;
             return lp.xyz / lp.w * 0.5 + 0.5;
         }
+        vec3 unpack(float bits)
+        {
+            float v = floor(bits + 0.5);
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
+        }
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Tinted instances carry their colour and glow where an affine matrix has its bottom row.
+            mat4 model = instanceTransform;
+            bool tinted = mapFlags.x > 1.5;
+            fragPaint = tinted ? unpack(model[0][3]) : vec3(1.0);
+            fragGlow = tinted ? unpack(model[1][3]) : vec3(0.0);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragLight = toLight(world);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Exact for the axis-aligned normals of boxes under any scale, and far cheaper per vertex than an inverse.
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragNormal = normalize(mat3(model) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;

@@ -40,11 +40,13 @@ internal static class CityBuilder
                 blocks.Add(BuildBlock(c, look, root, bx, bz, rng));
         BuildBeach(c, look, root);
 
-        // Blocks and road paint never move: one mesh per material and block is drawn (and culled) instead of
-        // thousands of boxes. Hazards, props and people are built elsewhere and stay separate.
+        // Blocks and road paint never move: one mesh per block for its plain colours (and one per other material)
+        // is drawn and culled instead of thousands of boxes. Hazards, props and people are built elsewhere and stay separate.
         foreach (var block in blocks)
-            StaticBatching.Combine(block, c.blockPitch);
-        StaticBatching.Combine(marks, c.blockPitch);
+            StaticBatching.Combine(block, c.blockPitch, paint: true);
+        // The paint is a few hundred flat quads in two materials: two draws for the whole city cost less than
+        // culling it a block at a time.
+        StaticBatching.Combine(marks, c.Size + c.blockPitch);
     }
 
     /// <summary>How far the fields reach beyond the outer roads on the east, west and north.</summary>

@@ -48,4 +48,73 @@ public class StaticBatchingTests
         var top = Enumerable.Range(0, cube.VertexCount).First(i => cube.Normals[i].Y > 0.9f);
         Assert.True(cell.Normals[top].Y > 0.99f, "a scaled box's top still faces up");
     }
+
+    [Fact]
+    public void Painted_cells_draw_every_plain_colour_at_once_and_keep_each_box_its_colour_glow_and_place()
+    {
+        using var host = new HeadlessHost().Start();
+        var root = new GameObject("Block").Transform;
+        var cube = Mesh.Cube();
+        var red = new Material(new Color(0.8f, 0.1f, 0.1f), "red");
+        var grey = new Material(new Color(0.45f, 0.5f, 0.55f), "grey");
+        var lamp = new Material(new Color(1f, 0.95f, 0.75f), "lamp") { EmissionColor = new Color(0.9f, 0.8f, 0.5f) };
+        var dash = new Material(Color.white, "dash") { MainTexture = Texture2D.Generate(2, 2, static (_, _) => Color.white, "dash") };
+        var sign = new Material(Color.yellow, "sign") { Unlit = true };
+        MeshRenderer Box(Vector3 at, Vector3 size, Material m, int layer = 0)
+        {
+            var go = new GameObject(m.Name, root) { Layer = layer };
+            go.Transform.Position = at;
+            go.Transform.LocalScale = size;
+            return MeshRenderer.Attach(go, cube, m);
+        }
+        var plain = new[] { Box(new(1, 0, 1), new(2, 6, 2), red), Box(new(6, 0, 6), Vector3.One, grey), Box(new(8, 3, 2), new(1, 1, 3), lamp) };
+        var detail = new[] { Box(new(2, 0, 8), Vector3.One, red, 7), Box(new(4, 0, 8), Vector3.One, grey, 7) };
+        var own = new[] { Box(new(3, 0, 3), Vector3.One, dash), Box(new(5, 0, 3), Vector3.One, dash), Box(new(3, 0, 5), Vector3.One, sign), Box(new(5, 0, 5), Vector3.One, sign) };
+
+        Assert.Equal(9, StaticBatching.Combine(root, 10f, paint: true));
+
+        var batches = root.GameObject.GetComponentsInChildren<MeshRenderer>().Where(static r => r.GameObject.Name.StartsWith("StaticBatch", StringComparison.Ordinal)).ToList();
+        // One painted mesh per layer, and the textured and the unlit boxes each keep their own material.
+        Assert.Equal(4, batches.Count);
+        Assert.Equal([0, 7], batches.Where(static b => b.Material!.VertexColours).Select(static b => b.GameObject.Layer).Order());
+        Assert.Single(batches, b => b.Material == dash);
+        Assert.Single(batches, b => b.Material == sign);
+
+        var painted = batches.Single(static b => b.Material!.VertexColours && b.GameObject.Layer == 0).Mesh!;
+        Assert.Equal(3 * cube.VertexCount, painted.VertexCount);
+        Assert.Equal(new Vector3(0f, -3f, 0f), painted.BoundsMin);
+        Assert.Equal(new Vector3(8.5f, 3.5f, 6.5f), painted.BoundsMax);
+        for (var box = 0; box < plain.Length; box++)
+        {
+            var want = plain[box].Material!;
+            for (var k = box * cube.VertexCount; k < (box + 1) * cube.VertexCount; k++)
+            {
+                var (colour, glow) = StaticBatching.PaintOf(painted.Uvs[k]);
+                AssertNear(want.Color, colour);
+                AssertNear(want.EmissionColor, glow);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0.22f, 0.23f, 0.25f)]
+    [InlineData(0.999f, 0.004f, 0.5f)]
+    public void A_painted_colour_reads_back_to_the_nearest_255th(float r, float g, float b)
+    {
+        var m = new Material(new Color(r, g, b), "paint") { EmissionColor = new Color(b, r, g) };
+        var (colour, glow) = StaticBatching.PaintOf(StaticBatching.PaintUv(m));
+        AssertNear(m.Color, colour);
+        AssertNear(m.EmissionColor, glow);
+    }
+
+    private static void AssertNear(Color want, Color got)
+    {
+        Assert.Equal(want.r, got.r, 1f / 500f);
+        Assert.Equal(want.g, got.g, 1f / 500f);
+        Assert.Equal(want.b, got.b, 1f / 500f);
+    }
 }

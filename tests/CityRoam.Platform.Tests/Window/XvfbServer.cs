@@ -23,8 +23,22 @@ public sealed partial class XvfbServer : IDisposable
 
     public bool HasExited => Process.HasExited;
 
-    /// <summary>Starts a server with one screen of the given size; throws with the server's own words when it cannot.</summary>
+    /// <summary>Starts a server with one screen of the given size; throws with the server's own words when three tries fail.</summary>
     public static XvfbServer Start(string xvfb, int width, int height)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return TryStart(xvfb, width, height);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    private static XvfbServer TryStart(string xvfb, int width, int height)
     {
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
