@@ -79,7 +79,7 @@ internal sealed partial class RenderSystem : EngineSystem
     private const uint TintedGroup = uint.MaxValue;
 
     // What a tinted batch draws with: white, untextured, colours from the instances. Never handed to the game.
-    private static readonly Material TintedMaterial = StaticBatching.NewPainted();
+    private readonly Material _tintedMaterial = StaticBatching.NewPainted();
 
     /// <summary>Plain lit opaque materials: instances of one mesh in any of them share a draw, each with its own colour and glow.</summary>
     internal static bool Tintable(Material m) => StaticBatching.Paintable(m);
@@ -651,7 +651,7 @@ internal sealed partial class RenderSystem : EngineSystem
             }
             else
             {
-                var state = MaterialStateOf(b.Tinted ? TintedMaterial : b.Material);
+                var state = MaterialStateOf(b.Tinted ? _tintedMaterial : b.Material);
                 DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
                 _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
             }
