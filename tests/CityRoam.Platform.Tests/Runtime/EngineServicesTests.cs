@@ -21,7 +21,11 @@ public class EngineServicesTests
         { "gravity", () => CityRoam.Platform.Simulation.Physics.Gravity = new Vector3(0f, -1f, 0f), () => CityRoam.Platform.Simulation.Physics.Gravity.Y != -9.81f },
         { "window backend", () => GameHost.WindowFactory = static () => null!, () => GameHost.WindowFactory is not null },
         { "white texture", () => Texture2D.White.SetPixel(0, 0, Color.red), () => Texture2D.White.GetPixel(0, 0) != Color.white },
+        { "traffic headlights", () => TrafficHeadlight().Color = Color.red, () => TrafficHeadlight().Color != new Color(1f, 0.97f, 0.85f) },
     };
+
+    private static Material TrafficHeadlight() =>
+        TrafficCarBuilder.Build("Traffic", Color.white).Transform.Find("Lights/HeadL")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
 
     [Theory]
     [MemberData(nameof(Settings))]
