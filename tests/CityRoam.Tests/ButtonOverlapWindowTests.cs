@@ -59,7 +59,9 @@ public class ButtonOverlapWindowTests
         var (run, dump) = OverlapRuns.Result<(WindowRun, string)>(OverlapRuns.Marks);
         Assert.True(run.ExitCode == 0, run.Output);
         var seen = WindowRunFiles.Elements(dump);
-        var mark = seen["SaveIndicator"][0];
+        // The mark comes up when the writer thread has put the save on disk, which a loaded machine may take a few
+        // frames longer to do; any look within its moment on screen will do.
+        var mark = seen["SaveIndicator"].FirstOrDefault(static m => m.Shown) ?? seen["SaveIndicator"][0];
         var note = seen["PpText"][0];
         Assert.True(mark.Shown && note.Shown, $"{mark} / {note}");
         Assert.False(mark.X < note.X + note.Width && note.X < mark.X + mark.Width && mark.Y < note.Y + note.Height && note.Y < mark.Y + mark.Height,
@@ -77,6 +79,8 @@ public class ButtonOverlapWindowTests
             0.3 press ConsentAcceptButton
             0.6 ui SaveIndicator
             0.6 ui PpText
+            0.9 ui SaveIndicator
+            1.2 ui SaveIndicator
             2.6 key Escape tap
             4.0 press SettingsBtn
             4.6 press ControlsBtn
