@@ -27,7 +27,7 @@ public sealed class ParticleEffect : Component
         public bool Alive;
     }
 
-    private static readonly Mesh Block = Mesh.Cube();
+    private static Mesh Block => Engine.Made<Mesh>("ParticleEffect.Block", static () => Mesh.Cube());
 
     public ParticleKind kind = ParticleKind.Explosion;
 
