@@ -42,7 +42,7 @@ public sealed class HostOptions
           --screenshot FILE  window mode: save the last frame as PNG
           --offline          the device reports no network
           --seed N           seed every random choice
-          --bench            run the benchmark drive
+          --bench            run the benchmark drive (the developer tools' build only)
           --quality NAME     low, medium, high or fast graphics for this run only (not stored)
           --compare NAME     with --bench: alternate the drive between the run's preset and NAME, report both
           --trace            with --bench: list which components and systems allocated or were slow in the drive
