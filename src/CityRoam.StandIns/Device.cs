@@ -15,7 +15,7 @@ public enum NetworkReachability
 /// The device of one engine: reachability from the machine's interfaces (none under --offline), memory size,
 /// links opened in the browser without a shell, the network settings tool, and the keep-awake flag.
 /// </summary>
-public sealed class DeviceService
+public sealed class DeviceService : IThreadPoolWorkItem
 {
     private static readonly string[] SettingsTools = ["gnome-control-center", "nm-connection-editor", "systemsettings"];
 
@@ -50,17 +50,44 @@ public sealed class DeviceService
             var now = _hub.Engine.Time.RealtimeSinceStartup;
             var generation = Volatile.Read(ref _networkGeneration);
             var keep = ChangesAreReported ? 30.0 : 1.0;
-            if (now - _cachedAt >= keep || now < _cachedAt || generation != _cachedGeneration)
+            if (generation != _cachedGeneration || now < _cachedAt || double.IsNegativeInfinity(_cachedAt))
             {
+                // A change the system reported (or the first question) is answered at once.
                 _cached = FromInterfaces();
                 _cachedAt = now;
                 _cachedGeneration = generation;
+            }
+            else if (now - _cachedAt >= keep)
+            {
+                // The routine re-check lists the interfaces on a pool thread, off the frame; the answer kept so far
+                // stands until it is in.
+                _cachedAt = now;
+                if (Interlocked.Exchange(ref _refreshing, 1) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+            var refreshed = Volatile.Read(ref _refreshed);
+            if (refreshed != _taken)
+            {
+                _taken = refreshed;
+                _cached = (NetworkReachability)Volatile.Read(ref _fresh);
             }
             return _cached;
         }
     }
 
     public bool HasNetwork => InternetReachability != NetworkReachability.NotReachable;
+
+    private int _refreshing;
+    private int _fresh;
+    private int _refreshed;
+    private int _taken;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        Volatile.Write(ref _fresh, (int)FromInterfaces());
+        Interlocked.Increment(ref _refreshed);
+        Volatile.Write(ref _refreshing, 0);
+    }
 
     /// <summary>Total memory in megabytes: the setting's override, else /proc/meminfo, else what the runtime sees.</summary>
     public int SystemMemorySize

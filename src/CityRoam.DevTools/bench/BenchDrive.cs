@@ -33,6 +33,8 @@ public sealed partial class BenchDrive : EngineSystem
     private readonly List<AICharacter> _crowd = new();
     private readonly List<Transform> _crowdTargets = new();
     private readonly List<Vector3> _route = new();
+    private readonly List<CarController> _parked = new();
+    private readonly List<Transform> _ramps = new();
     private IEnumerator<Step>? _script;
     private double _lastBegin = -1;
     private bool _recording;
@@ -266,6 +268,9 @@ public sealed partial class BenchDrive : EngineSystem
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
+        // The drive's own look-ups walk every object of the city: made before its frames are measured. A ramp may
+        // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
+        FindRamps();
         _into = _drive;
         _recording = true;
         var stillShadows = FrameTools.StillShadowRedraws;
@@ -381,7 +386,7 @@ public sealed partial class BenchDrive : EngineSystem
 
         // A ramp, if the city has one: lined up well before it, then flat out.
         _phase = 2;
-        var ramp = FindRamp();
+        var ramp = ActiveRamp();
         if (ramp is null)
             _skipped.Add("ramp jump (the city has no ramp)");
         else if (_car is not null)
@@ -481,6 +486,8 @@ public sealed partial class BenchDrive : EngineSystem
     /// <summary>Traffic and crowd at <paramref name="factor"/> times the city's own numbers; the route is laid out again.</summary>
     private void SetPopulation(int factor)
     {
+        _parked.Clear();
+        _parked.AddRange(Engine.FindObjectsOfType<CarController>());
         var city = GameData.Current.City;
         BuildRoute(city);
         if (Engine.FindObjectOfType<TrafficSpawner>() is { } traffic)
@@ -592,9 +599,9 @@ public sealed partial class BenchDrive : EngineSystem
     {
         CarController? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var c in Engine.FindObjectsOfType<CarController>())
+        foreach (var c in _parked)
         {
-            if (c.GetComponent<PlayerStats>() is null)
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.GetComponent<PlayerStats>() is null)
                 continue;
             var d = Vector3.DistanceSquared(c.Transform.Position, from);
             if (d < bestDistance)
@@ -606,10 +613,22 @@ public sealed partial class BenchDrive : EngineSystem
         return best;
     }
 
-    private Transform? FindRamp()
+    private void FindRamps()
     {
+        _ramps.Clear();
+        foreach (var t in Engine.FindObjectsOfType<Transform>(includeInactive: true))
+            if (t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
+                _ramps.Add(t);
+    }
+
+    private Transform? ActiveRamp()
+    {
+        foreach (var t in _ramps)
+            if (!t.IsDestroyed && t.GameObject.ActiveInHierarchy)
+                return t;
+        // One made during the drive: looked for now, and what that costs is the drive's.
         foreach (var t in Engine.FindObjectsOfType<Transform>())
-            if (t.GameObject.ActiveInHierarchy && t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
+            if (t.GameObject.Name.Contains("Ramp", StringComparison.OrdinalIgnoreCase) && t.GetComponent<Collider>() is not null)
                 return t;
         return null;
     }

@@ -77,7 +77,10 @@ public sealed class AICharacter : Component
     {
         if (Health is not null && !_subscribed)
         {
-            Health.Died += OnDied;
+            // One delegate for the character's life: a method group makes a new one at every enable and disable,
+            // and pooled walkers are switched on and off all through play.
+            _onDied ??= OnDied;
+            Health.Died += _onDied;
             _subscribed = true;
         }
     }
@@ -86,10 +89,12 @@ public sealed class AICharacter : Component
     {
         if (Health is not null && _subscribed)
         {
-            Health.Died -= OnDied;
+            Health.Died -= _onDied;
             _subscribed = false;
         }
     }
+
+    private Action? _onDied;
 
     private void OnDied()
     {

@@ -98,6 +98,9 @@ public sealed class MinimapRenderer : Component
         var blipGo = new GameObject("Blips", mapGo.Transform);
         blipGo.AddComponent<UIRect>().Stretch();
         _blipLayer = blipGo.Transform;
+        // A street's worth made with the map, hidden: more cars coming into view then only show one.
+        for (var i = 0; i < PreparedBlips; i++)
+            AddBlip().GameObject.SetActive(false);
 
         var arrowGo = new GameObject("PlayerArrow", mapGo.Transform);
         _arrowRect = arrowGo.AddComponent<UIRect>();
@@ -195,13 +198,7 @@ public sealed class MinimapRenderer : Component
             if (half.X > 0 && half.Y > 0 && (MathF.Abs(a.X) > half.X + ahead.Length() || MathF.Abs(a.Y) > half.Y + ahead.Length()))
                 continue;
             if (used == _blips.Count)
-            {
-                var go = new GameObject("Blip", _blipLayer);
-                go.AddComponent<UIRect>();
-                var img = go.AddComponent<Image>();
-                img.RaycastTarget = false;
-                _blips.Add(img);
-            }
+                AddBlip();
             var blip = _blips[used++];
             blip.GameObject.SetActive(true);
             var r = blip.GetComponent<UIRect>()!;
@@ -212,6 +209,19 @@ public sealed class MinimapRenderer : Component
             blip.Color = b.ShownColor;
         }
         HideFrom(_blips, used);
+    }
+
+    /// <summary>Blip images made ahead; a busier map makes more as it needs them.</summary>
+    public const int PreparedBlips = 64;
+
+    private Image AddBlip()
+    {
+        var go = new GameObject("Blip", _blipLayer);
+        go.AddComponent<UIRect>();
+        var img = go.AddComponent<Image>();
+        img.RaycastTarget = false;
+        _blips.Add(img);
+        return img;
     }
 
     private static void HideFrom(List<Image> images, int used)

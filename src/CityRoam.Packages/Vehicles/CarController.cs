@@ -135,6 +135,10 @@ public sealed partial class CarController : Component
         Tuning ??= CarTuning.Sedan();
         if (Rigid is null)
             Log.Warning($"CarController on {GameObject.Name}: no Rigidbody; the car stays where it is");
+        // The scene's sparks are made with the scene (a parked car wakes with it, its controller off), not in
+        // the frame the player first gets in or first hits something.
+        if (showSparks)
+            _ = CrashSparks.Current;
     }
 
     protected override void Update()

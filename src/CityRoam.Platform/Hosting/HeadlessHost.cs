@@ -2,7 +2,8 @@ namespace CityRoam.Platform.Hosting;
 
 /// <summary>
 /// An engine on a fixed clock with no window, no audio and (unless given a data folder) in-memory preferences.
-/// Tests build a scene on it, step frames and read state, the way the game runs headless.
+/// Tests build a scene on it, step frames and read state, the way the game runs headless; each frame ends with its
+/// preference writes on disk.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -47,7 +48,11 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.MakeCurrent();
         for (var i = 0; i < frames; i++)
+        {
             Engine.Frame(Dt);
+            // On a fixed clock a frame's timed save is on disk before the next frame, so a test reads what it wrote.
+            Engine.Prefs.WaitForWrites();
+        }
     }
 
     /// <summary>Steps frames until this many unscaled seconds have passed.</summary>

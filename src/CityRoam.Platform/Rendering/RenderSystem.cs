@@ -79,7 +79,7 @@ internal sealed partial class RenderSystem : EngineSystem
     private const uint TintedGroup = uint.MaxValue;
 
     // What a tinted batch draws with: white, untextured, colours from the instances. Never handed to the game.
-    private static readonly Material TintedMaterial = StaticBatching.NewPainted();
+    private readonly Material _tintedMaterial = StaticBatching.NewPainted();
 
     /// <summary>Plain lit opaque materials: instances of one mesh in any of them share a draw, each with its own colour and glow.</summary>
     internal static bool Tintable(Material m) => StaticBatching.Paintable(m);
@@ -307,6 +307,7 @@ internal sealed partial class RenderSystem : EngineSystem
         _staticShadowValid = false;
         _batches.Clear();
         _activeBatches.Clear();
+        _freeBatches.Clear();
     }
 
     protected internal override void Shutdown()
@@ -414,7 +415,28 @@ internal sealed partial class RenderSystem : EngineSystem
             if (_frame - batch.LastFrame > BatchIdleFrames)
                 _idleBatches.Add(key);
         foreach (var key in _idleBatches)
-            _batches.Remove(key);
+            if (_batches.Remove(key, out var idle))
+            {
+                // Nothing of a mesh or material that went away is kept alive by a batch waiting here.
+                idle.Mesh = null!;
+                idle.Material = null!;
+                _freeBatches.Push(idle);
+            }
+    }
+
+    // Batches dropped for idleness serve the next new mesh and material pair: cars and walkers coming and going
+    // bring pairs back and forth all through a drive, and each new batch was its object and its transform array.
+    private readonly Stack<Batch> _freeBatches = new();
+
+    private Batch TakeBatch(Mesh mesh, Material mat, bool tinted)
+    {
+        if (!_freeBatches.TryPop(out var batch))
+            return new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
+        batch.Mesh = mesh;
+        batch.Material = mat;
+        batch.Tinted = tinted;
+        batch.Count = 0;
+        return batch;
     }
 
     private Light? Sun(SceneParts parts)
@@ -625,7 +647,7 @@ internal sealed partial class RenderSystem : EngineSystem
             var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat, Tinted = tinted };
+                batch = TakeBatch(mesh, mat, tinted);
                 _batches[key] = batch;
             }
             if (batch.Count == 0)
@@ -663,7 +685,7 @@ internal sealed partial class RenderSystem : EngineSystem
             }
             else
             {
-                var state = MaterialStateOf(b.Tinted ? TintedMaterial : b.Material);
+                var state = MaterialStateOf(b.Tinted ? _tintedMaterial : b.Material);
                 DrawMany(b.Mesh.Gpu, in state, b.Transforms, b.Count);
                 _recorder?.Draw(b.Mesh.Gpu, state, b.Transforms, b.Count);
             }

@@ -272,7 +272,8 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPendingSwitch();
         trace.Charge("scene switch", typeof(SceneManager), mark);
         mark = trace.Begin();
-        Prefs.FlushIfDue(t.UnscaledTime);
+        // The disk is written on the store's own thread: a slow one costs a frame nothing.
+        Prefs.FlushIfDue(t.UnscaledTime, behind: true);
         trace.Charge("preferences flush", typeof(PreferenceStore), mark);
         var renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
@@ -471,7 +472,7 @@ public sealed class Engine : IDisposable
 
     private static void MarkDestroyed(GameObject go)
     {
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
             MarkDestroyed(child.GameObject);
         foreach (var c in go.ComponentList)
             c.IsDestroyed = true;

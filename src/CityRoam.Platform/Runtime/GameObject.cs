@@ -92,7 +92,7 @@ public sealed class GameObject : EngineObject
         var own = GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -122,7 +122,7 @@ public sealed class GameObject : EngineObject
         foreach (var c in ComponentList)
             if (c is T t && !c.IsDestroyed)
                 list.Add(t);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.CollectInChildren(list, includeInactive);
     }
 

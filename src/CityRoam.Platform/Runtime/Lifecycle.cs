@@ -108,14 +108,19 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
+            // Charged like the updates: an object switched on during play (a pooled car, a panel) pays here.
+            var awake = _engine.Trace.Begin();
             Call(c, static x => x.Awake(), "Awake");
+            _engine.Trace.Charge("Awake", c.GetType(), awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
                 return;
         }
         if (!c.Enabled || c.EnabledCalled || c is Transform)
             return;
         c.EnabledCalled = true;
+        var enable = _engine.Trace.Begin();
         Call(c, static x => x.OnEnable(), "OnEnable");
+        _engine.Trace.Charge("OnEnable", c.GetType(), enable);
         if (!c.EnabledCalled)
             return;
         var o = Overrides(c.GetType());
@@ -137,7 +142,9 @@ internal sealed class Lifecycle
         _update.Remove(c);
         _fixed.Remove(c);
         _late.Remove(c);
+        var disable = _engine.Trace.Begin();
         Call(c, static x => x.OnDisable(), "OnDisable");
+        _engine.Trace.Charge("OnDisable", c.GetType(), disable);
     }
 
     /// <summary>Start runs before the first Update (and first FixedUpdate) of every component enabled by now.</summary>

@@ -134,7 +134,12 @@ public sealed class Logger : IDisposable
             var (t, f) = Clock?.Invoke() ?? (0, 0);
             var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
             int written;
-            while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"[{DateTime.Now:HH:mm:ss.fff} t={t:0.00} f={f}] {tag} {message}", out written))
+            // The clock and the game time by their int parts: a custom date format, a float with decimals and even a
+            // long each make a string of their own on every line. Game time does not run backwards, so this rounds as
+            // "0.00" does.
+            var now = DateTime.Now;
+            var centi = (int)Math.Min(int.MaxValue, Math.Round(Math.Max(0.0, t) * 100.0, MidpointRounding.AwayFromZero));
+            while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"[{now.Hour:D2}:{now.Minute:D2}:{now.Second:D2}.{now.Millisecond:D3} t={centi / 100}.{centi % 100:D2} f={f}] {tag} {message}", out written))
                 _line = new char[_line.Length * 2];
             var line = _line.AsSpan(0, written);
             if (EchoToConsole && level >= ConsoleLevel)

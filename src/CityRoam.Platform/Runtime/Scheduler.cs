@@ -15,7 +15,30 @@ public sealed class Scheduler
     private readonly Engine _engine;
     private bool _dirty;
 
-    internal Scheduler(Engine engine) => _engine = engine;
+    // Calls by name hand out no handle, so their entries can be used again: a pickup or a walker scheduling its
+    // next call every few seconds makes no garbage.
+    private readonly Stack<Entry> _free = new();
+    private readonly Predicate<Entry> _sweep;
+
+    internal Scheduler(Engine engine)
+    {
+        _engine = engine;
+        _sweep = Sweep;
+    }
+
+    private bool Sweep(Entry e)
+    {
+        if (!e.Dead)
+            return false;
+        if (e.ByName)
+        {
+            e.Target = null;
+            e.Method = null;
+            e.Name = "";
+            _free.Push(e);
+        }
+        return true;
+    }
 
     internal int Count => _entries.Count;
 
@@ -30,6 +53,7 @@ public sealed class Scheduler
         public float Rate = -1f;
         public bool Realtime;
         public bool Dead;
+        public bool ByName;
     }
 
     internal void Invoke(Component target, string methodName, float delay, float repeatRate)
@@ -37,14 +61,14 @@ public sealed class Scheduler
         var method = Resolve(target.GetType(), methodName);
         if (method is null)
             return;
-        _entries.Add(new Entry
-        {
-            Target = target,
-            Method = method,
-            Name = methodName,
-            Due = _engine.Time.GameTime + Math.Max(0f, delay),
-            Rate = repeatRate,
-        });
+        var e = _free.Count > 0 ? _free.Pop() : new Entry { ByName = true };
+        e.Target = target;
+        e.Method = method;
+        e.Name = methodName;
+        e.Due = _engine.Time.GameTime + Math.Max(0f, delay);
+        e.Rate = repeatRate;
+        e.Dead = false;
+        _entries.Add(e);
     }
 
     /// <summary>Runs an action after some seconds of unscaled time, even while the game is frozen. Dropped if its owner is destroyed.</summary>
@@ -129,7 +153,7 @@ public sealed class Scheduler
         }
         if (_dirty)
         {
-            _entries.RemoveAll(static x => x.Dead);
+            _entries.RemoveAll(_sweep);
             _dirty = false;
         }
     }

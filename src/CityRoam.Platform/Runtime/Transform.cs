@@ -25,6 +25,10 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself for the engine's own walks: a foreach over the read-only view boxes its enumerator, which
+    // was garbage for every object visited.
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform Root => Parent is null ? this : Parent.Root;

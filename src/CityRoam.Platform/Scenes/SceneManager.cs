@@ -136,7 +136,7 @@ public sealed class SceneManager
     private static void SetScene(GameObject go, SceneInstance? scene)
     {
         go.Scene = scene;
-        foreach (var c in go.Transform.Children)
+        foreach (var c in go.Transform.ChildList)
             SetScene(c.GameObject, scene);
     }
 

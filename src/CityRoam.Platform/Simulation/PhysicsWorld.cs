@@ -22,8 +22,34 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private static readonly Lazy<bool> WarmedUp = new(static () =>
     {
         WarmUp();
+        KnowEveryListener();
         return true;
     });
+
+    // Which contact callbacks each component type of the loaded code takes, found with the first world (at a
+    // load): a type met first in play would otherwise pay its reflection in the frame it comes in.
+    private static void KnowEveryListener()
+    {
+        var platform = typeof(Component).Assembly;
+        var platformName = platform.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly != platform && !assembly.GetReferencedAssemblies().Any(a => a.Name == platformName))
+                continue;
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException ex)
+            {
+                types = ex.Types.Where(static t => t is not null).ToArray()!;
+            }
+            foreach (var t in types)
+                if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Component)))
+                    ListenerMask(t);
+        }
+    }
 
     private Physics.Rules? _rules;
 
@@ -57,6 +83,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// heap where a new one costs its lists and the engine's bookkeeping.
     /// </summary>
     private readonly Stack<JBody> _spareBodies = new();
+    private readonly Stack<JBody> _spareStatics = new();
     private float _newFriction;
     private float _newRestitution;
 
@@ -198,6 +225,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (c.Registered)
             return;
         c.Registered = true;
+        // Which callbacks its object's components take is looked up by reflection once per type: done as the
+        // collider comes in, mostly at load, rather than in the step of its first contact.
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            KnowListeners(t.GameObject);
         c.OwnTransform = c.Transform;
         c.Id = ++_nextId;
         _colliders.Add(c);
@@ -329,9 +360,21 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         if (c.StaticBody is { } sb)
         {
             ForgetShapes(c);
-            _world.Remove(sb);
             c.StaticBody = null;
             _staticCount--;
+            // Pickups and bays switch their colliders off and on all through play: the body waits for the next
+            // static collider, kept apart from the moving bodies' spares.
+            if (_spareStatics.Count >= MaxSpareBodies || sb.Constraints.Count > 0)
+            {
+                _world.Remove(sb);
+                return;
+            }
+            sb.BeginCollide -= _onBegin;
+            sb.EndCollide -= _onEnd;
+            for (var i = sb.Shapes.Count - 1; i >= 0; i--)
+                sb.RemoveShape(sb.Shapes[i], MassInertiaUpdateMode.Preserve);
+            sb.Tag = null;
+            _spareStatics.Push(sb);
         }
     }
 
@@ -425,7 +468,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private void CreateStatic(Collider c)
     {
         var t = c.Transform;
-        var b = _world.CreateRigidBody();
+        var b = _spareStatics.Count > 0 ? _spareStatics.Pop() : _world.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
         b.Position = J.V(c.WorldCenter);
@@ -1017,6 +1060,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             ListenerMasks[t] = mask;
             return mask;
         }
+    }
+
+    private static void KnowListeners(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not (Transform or Collider or Rigidbody))
+                ListenerMask(list[i].GetType());
     }
 
     private static bool Listens(Collider self, Callback kind) =>

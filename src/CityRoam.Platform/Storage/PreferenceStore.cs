@@ -13,6 +13,9 @@ namespace CityRoam.Platform.Storage;
 /// under a new name and the backup (else defaults) is used; a file the game may not read is left alone and the run
 /// saves nothing. Writes are visible at once and reach the disk within a second, and at pause and quit; a key that
 /// changes every frame can be marked to reach it at most every <see cref="CoalescedFlushSeconds"/>.
+/// The timed flush of a frame only serialises: one writer thread of the store's own puts the bytes on disk, in
+/// order, so a slow disk never stalls a frame. An explicit save (pause, quit, <see cref="PlayerPrefs.Save"/>)
+/// returns once everything asked for so far is on disk.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -56,7 +59,8 @@ public sealed class PreferenceStore
     private int _failedSaves;
     private HashSet<string>? _mistypedReported;
     private HashSet<string>? _tooLongReported;
-    private readonly SortedSet<string> _unsavedKeys = new(StringComparer.Ordinal);
+    // A hash set keeps its room when cleared; a sorted one made a node for every key changed after each save.
+    private readonly HashSet<string> _unsavedKeys = new(StringComparer.Ordinal);
     private bool _unsavedDeleteAll;
     private bool _keepBackup;
 
@@ -83,8 +87,8 @@ public sealed class PreferenceStore
     /// <summary>Why progress is not reaching the disk right now, for a notice on screen; null while saves succeed.</summary>
     public string? SaveProblem { get; private set; }
 
-    /// <summary>Whether changes wait for the disk.</summary>
-    public bool HasUnsavedChanges => _urgent || _coalesced;
+    /// <summary>Whether changes wait for the disk, also those handed to the writer and not yet landed.</summary>
+    public bool HasUnsavedChanges => _urgent || _coalesced || WriterBusy;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -172,7 +176,10 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
+        {
+            _keysChanged = true;
             MarkDirty(key);
+        }
     }
 
     public void DeleteAll()
@@ -180,6 +187,8 @@ public sealed class PreferenceStore
         if (_values.Count == 0)
             return;
         _values.Clear();
+        _keysChanged = true;
+        _changes++;
         _unsavedDeleteAll = true;
         MarkUrgent();
     }
@@ -196,12 +205,17 @@ public sealed class PreferenceStore
             if (old.Kind != value.Kind)
                 Log.Warning($"preferences: '{key}' held {Describe(old)}; replaced by {Describe(value)}");
         }
+        else
+        {
+            _keysChanged = true;
+        }
         _values[key] = value;
         MarkDirty(key);
     }
 
     private void MarkDirty(string key)
     {
+        _changes++;
         _unsavedKeys.Add(key);
         if (IsCoalesced(key))
             _coalesced = true;
@@ -211,11 +225,15 @@ public sealed class PreferenceStore
 
     private void MarkUrgent() => _urgent = true;
 
-    /// <summary>Called every frame with the unscaled clock: writes pending changes once they are a little old.</summary>
-    internal void FlushIfDue(double now)
+    /// <summary>
+    /// Called every frame with the unscaled clock: writes pending changes once they are a little old. Behind, the
+    /// frame only hands the bytes to the writer and goes on; the outcome is reported at a later call.
+    /// </summary>
+    internal void FlushIfDue(double now, bool behind = false)
     {
         _now = now;
-        if (_path is null || ReadOnly || !HasUnsavedChanges)
+        CollectWrites();
+        if (_path is null || ReadOnly || !(_urgent || _coalesced))
             return;
         if (_urgent && _urgentSince < 0)
             _urgentSince = now;
@@ -225,8 +243,13 @@ public sealed class PreferenceStore
             return;
         var urgentDue = _urgent && now - _urgentSince >= FlushDelaySeconds;
         var coalescedDue = _coalesced && now - _coalescedSince >= CoalescedFlushSeconds;
-        if (urgentDue || coalescedDue)
-            Save();
+        if (!urgentDue && !coalescedDue)
+            return;
+        Hand();
+        if (behind)
+            return;
+        WaitForWrites();
+        CollectWrites();
     }
 
     /// <summary>
@@ -241,42 +264,267 @@ public sealed class PreferenceStore
             Save();
     }
 
-    /// <summary>Writes pending changes to disk now (pause, quit and explicit flushes).</summary>
+    /// <summary>Writes pending changes to disk now (pause, quit and explicit flushes): back once they are there.</summary>
     public void Save()
     {
-        if (_path is null || !HasUnsavedChanges)
+        if (_path is null)
         {
             ClearPending();
             return;
         }
         if (ReadOnly)
             return;
+        if (_urgent || _coalesced)
+            Hand();
+        WaitForWrites();
+        CollectWrites();
+    }
+
+    /// <summary>
+    /// Serialises the values and hands the bytes to the writer; a save still waiting there is replaced, since this
+    /// one holds everything it held. What went wrong is reported when the writer's outcome is collected.
+    /// </summary>
+    private void Hand()
+    {
+        ReadOnlySpan<byte> bytes;
         try
         {
-            var bytes = Serialize();
+            bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
                 throw new IOException($"the values take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads back");
-            WriteFile(_path, bytes);
-            ClearPending();
+        }
+        catch (Exception ex)
+        {
+            Failed(ex);
+            return;
+        }
+        var keys = _values.Count;
+        ClearFlags();
+        lock (_gate)
+        {
+            if (_queued.Bytes.Length < bytes.Length)
+                _queued.Bytes = new byte[Math.Max(bytes.Length, _queued.Bytes.Length * 2)];
+            bytes.CopyTo(_queued.Bytes);
+            _queued.Length = bytes.Length;
+            _queued.Keys = keys;
+            _queued.Changes = _changes;
+            _queued.Waiting = true;
+            _handed++;
+            if (_writerThread is null)
+                StartWriter();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Blocks until every save handed to the writer so far is on disk (or has failed).</summary>
+    public void WaitForWrites()
+    {
+        lock (_gate)
+        {
+            while (_landedCount < _handed)
+                Monitor.Wait(_gate);
+        }
+    }
+
+    private bool WriterBusy
+    {
+        get
+        {
+            lock (_gate)
+                return _landedCount < _handed || _outcomeCount > 0;
+        }
+    }
+
+    private void Failed(Exception ex)
+    {
+        // Keep the change in memory and try again a little later; one line says so, not one per attempt. Nothing
+        // a save meets may end the frame it runs in.
+        // The change has waited its delay already: the retry timer alone holds the next attempt.
+        _urgent = true;
+        if (_urgentSince < 0)
+            _urgentSince = _now - FlushDelaySeconds;
+        _retryAt = _now + RetrySeconds;
+        _failedSaves++;
+        if (_failedSaves == 1)
+        {
+            SaveProblem = "progress not saved: " + Reason(ex);
+            Log.Error($"preferences: {SaveProblem} ({_path}: {ex.GetType().Name}: {ex.Message}); kept in memory and retried");
+        }
+    }
+
+    // ---------------------------------------------------------------- the writer
+
+    private sealed class Job
+    {
+        public byte[] Bytes = new byte[4096];
+        public int Length;
+        public int Keys;
+        public long Changes;
+        public bool Waiting;
+    }
+
+    /// <summary>What became of one write, for the main thread to report.</summary>
+    private struct Outcome
+    {
+        public int Keys;
+        public long Changes;
+        public ulong Digest;
+        public Exception? Error;
+        public string? Warning;
+    }
+
+    private readonly object _gate = new();
+    private Job _queued = new();
+    private Job _writing = new();
+    private readonly Outcome[] _outcomes = new Outcome[8];
+    private int _outcomeCount;
+    private long _handed;
+    private long _landedCount;
+    private long _changes;
+    private Thread? _writerThread;
+    private bool _listed;
+    private char[] _savedLine = new char[160];
+    private string? _fileName;
+
+    /// <summary>How long the writer thread waits for the next save before it ends; longer than the timed flushes of play.</summary>
+    private const int WriterIdleMilliseconds = 30_000;
+
+    private void StartWriter()
+    {
+        // A background thread: a crash or a kill may end it mid-write, which the temporary file and rename survive;
+        // a quit waits for it through Save.
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer" };
+        _writerThread.Start();
+        if (!_listed)
+        {
+            _listed = true;
+            lock (LiveWriters)
+                LiveWriters.Add(new WeakReference<PreferenceStore>(this));
+        }
+    }
+
+    private void WriterLoop()
+    {
+        Span<byte> hash = stackalloc byte[32];
+        while (true)
+        {
+            lock (_gate)
+            {
+                // A store left idle lets its thread go (tests open hundreds of stores); the next save starts another.
+                while (!_queued.Waiting)
+                {
+                    if (!Monitor.Wait(_gate, WriterIdleMilliseconds) && !_queued.Waiting)
+                    {
+                        _writerThread = null;
+                        return;
+                    }
+                }
+                (_queued, _writing) = (_writing, _queued);
+                _writing.Waiting = false;
+            }
+            var outcome = new Outcome { Keys = _writing.Keys, Changes = _writing.Changes };
+            try
+            {
+                var bytes = _writing.Bytes.AsSpan(0, _writing.Length);
+                outcome.Warning = WriteFile(_path!, bytes);
+                SHA256.HashData(bytes, hash);
+                outcome.Digest = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(hash);
+            }
+            catch (Exception ex)
+            {
+                outcome.Error = ex;
+            }
+            lock (_gate)
+            {
+                // A save that replaced one still waiting lands for both.
+                _landedCount = _handed - (_queued.Waiting ? 1 : 0);
+                if (_outcomeCount < _outcomes.Length)
+                    _outcomes[_outcomeCount++] = outcome;
+                else
+                    _outcomes[^1] = outcome;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Reports on the main thread what the writer did since the last look: the saved line, or the failure.</summary>
+    private void CollectWrites()
+    {
+        if (!_listed)
+            return;
+        Span<byte> digest = stackalloc byte[8];
+        Span<char> hex = stackalloc char[16];
+        for (var i = 0; ; i++)
+        {
+            Outcome o;
+            lock (_gate)
+            {
+                if (i >= _outcomeCount)
+                {
+                    _outcomeCount = 0;
+                    return;
+                }
+                o = _outcomes[i];
+                _outcomes[i] = default;
+            }
+            if (o.Warning is not null)
+                Log.Warning(o.Warning);
+            if (o.Error is not null)
+            {
+                Failed(o.Error);
+                continue;
+            }
             _saveCount++;
+            if (o.Changes == _changes)
+            {
+                _unsavedKeys.Clear();
+                _unsavedDeleteAll = false;
+            }
             // Names the exact bytes now in place, so a crash test (or a puzzled maintainer) can tell which version
-            // the disk holds.
-            Log.Info($"preferences: saved {Path.GetFileName(_path)} #{_saveCount} ({_values.Count} keys, sha256 {Digest(bytes)})");
+            // the disk holds. Written in a buffer kept for it: a save every few seconds of play makes no garbage.
+            _fileName ??= Path.GetFileName(_path);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(digest, o.Digest);
+            Convert.TryToHexStringLower(digest, hex, out _);
+            int written;
+            while (!_savedLine.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"preferences: saved {_fileName} #{_saveCount} ({o.Keys} keys, sha256 {hex})", out written))
+                _savedLine = new char[_savedLine.Length * 2];
+            Log.Info(_savedLine.AsSpan(0, written));
             if (_failedSaves > 0)
                 Log.Warning($"preferences: saving again after {_failedSaves} failed attempts");
             _failedSaves = 0;
             SaveProblem = null;
         }
-        catch (Exception ex)
+    }
+
+    // Stores whose writer may hold a save: a crash waits a moment for it, so the last save asked for still lands.
+    private static readonly List<WeakReference<PreferenceStore>> LiveWriters = [];
+
+    static PreferenceStore()
+    {
+        AppDomain.CurrentDomain.UnhandledException += static (_, _) => FlushLiveWriters();
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushLiveWriters();
+    }
+
+    private static void FlushLiveWriters()
+    {
+        List<WeakReference<PreferenceStore>> live;
+        lock (LiveWriters)
+            live = [.. LiveWriters];
+        foreach (var w in live)
+            if (w.TryGetTarget(out var store))
+                store.WaitForWrites(TimeSpan.FromSeconds(5));
+    }
+
+    private void WaitForWrites(TimeSpan limit)
+    {
+        var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (_gate)
         {
-            // Keep the change in memory and try again a little later; one line says so, not one per attempt. Nothing
-            // a save meets may end the frame it runs in.
-            _retryAt = _now + RetrySeconds;
-            _failedSaves++;
-            if (_failedSaves == 1)
+            while (_landedCount < _handed)
             {
-                SaveProblem = "progress not saved: " + Reason(ex);
-                Log.Error($"preferences: {SaveProblem} ({_path}: {ex.GetType().Name}: {ex.Message}); kept in memory and retried");
+                var left = until - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left))
+                    return;
             }
         }
     }
@@ -287,7 +535,9 @@ public sealed class PreferenceStore
         if (_path is null || !HasUnsavedChanges)
             return;
         var changed = new List<string>();
-        foreach (var key in _unsavedKeys)
+        var sorted = _unsavedKeys.ToList();
+        sorted.Sort(StringComparer.Ordinal);
+        foreach (var key in sorted)
         {
             if (changed.Count == 50)
             {
@@ -308,6 +558,11 @@ public sealed class PreferenceStore
     {
         _unsavedKeys.Clear();
         _unsavedDeleteAll = false;
+        ClearFlags();
+    }
+
+    private void ClearFlags()
+    {
         _urgent = false;
         _coalesced = false;
         _urgentSince = -1;
@@ -332,6 +587,7 @@ public sealed class PreferenceStore
     // The writer, its buffer and the key list are kept between saves so a game that saves often does not churn memory.
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly List<string> _sortedKeys = new();
+    private bool _keysChanged;
     private Utf8JsonWriter? _writer;
 
     internal ReadOnlySpan<byte> Serialize()
@@ -342,10 +598,16 @@ public sealed class PreferenceStore
         else
             _writer.Reset(_buffer);
         var w = _writer;
-        _sortedKeys.Clear();
-        foreach (var key in _values.Keys)
-            _sortedKeys.Add(key);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        // Sorted again only when a key came or went: a sort with a comparer makes a delegate every time, and the
+        // keys of a session in play stay the same from save to save.
+        if (_sortedKeys.Count != _values.Count || _keysChanged)
+        {
+            _sortedKeys.Clear();
+            foreach (var key in _values.Keys)
+                _sortedKeys.Add(key);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
         Span<char> number = stackalloc char[32];
         w.WriteStartObject();
         w.WriteNumber("format", 1);
@@ -399,8 +661,10 @@ public sealed class PreferenceStore
     /// <summary>Opens the temporary file for a save; tests put a full device here.</summary>
     internal Func<string, FileStream> OpenTemporary { get; set; } = SafeFile.CreateFresh;
 
-    private void WriteFile(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Puts the bytes in place (on the writer's thread); returns a line for the log, or null.</summary>
+    private string? WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
+        string? warning = null;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         DataFolder.Ensure(dir);
         _tmpPath ??= path + ".tmp";
@@ -416,11 +680,12 @@ public sealed class PreferenceStore
             }
             if (File.Exists(path) && !_keepBackup)
             {
-                RemoveLeftover(_backupTmpPath);
+                warning = RemoveLeftover(_backupTmpPath);
                 File.Copy(path, _backupTmpPath, overwrite: false);
                 File.Move(_backupTmpPath, _backupPath, overwrite: true);
             }
             File.Move(_tmpPath, path, overwrite: true);
+            return warning;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -431,15 +696,15 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void RemoveLeftover(string path)
+    private static string? RemoveLeftover(string path)
     {
         if (!Exists(path))
-            return;
+            return null;
         var link = new FileInfo(path).LinkTarget;
-        Log.Warning(link is null
-            ? $"preferences: {Path.GetFileName(path)} was left from an earlier save; removed it"
-            : $"preferences: {Path.GetFileName(path)} was a link to {link}; removed the link (its target is untouched)");
         File.Delete(path);
+        return link is null
+            ? $"preferences: {Path.GetFileName(path)} was left from an earlier save; removed it"
+            : $"preferences: {Path.GetFileName(path)} was a link to {link}; removed the link (its target is untouched)";
     }
 
     // A dangling link counts: File.Exists looks through it.
@@ -549,6 +814,7 @@ public sealed class PreferenceStore
 
     private void Replace(Dictionary<string, PrefValue> values)
     {
+        _keysChanged = true;
         _values.Clear();
         foreach (var (k, v) in values)
             _values[k] = v;

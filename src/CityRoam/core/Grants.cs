@@ -27,10 +27,20 @@ public static class Grants
         Write("gems", amount, reason);
     }
 
-    // Built with the interpolation handler: one string per grant, no boxing. Invariant, because the line is read back
-    // by TryParse: under sv-SE or fa-IR the minus sign of a charge would otherwise come out as U+2212 or U+200E-.
-    private static void Write(string currency, int amount, string reason) =>
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{LinePrefix}{currency} {(amount > 0 ? "+" : "")}{amount} {reason}"));
+    // Built in a buffer kept for it (a pickup pays every few seconds of a drive), no string unless someone listens.
+    // Invariant, because the line is read back by TryParse: under sv-SE or fa-IR the minus sign of a charge would
+    // otherwise come out as U+2212 or U+200E-. One buffer per thread: tests run engines side by side.
+    [ThreadStatic]
+    private static char[]? _line;
+
+    private static void Write(string currency, int amount, string reason)
+    {
+        var line = _line ??= new char[128];
+        int written;
+        while (!line.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{LinePrefix}{currency} {(amount > 0 ? "+" : "")}{amount} {reason}", out written))
+            _line = line = new char[line.Length * 2];
+        Log.Info(line.AsSpan(0, written));
+    }
 
     /// <summary>Reads a grant line back: false for any other line.</summary>
     public static bool TryParse(string line, out bool gems, out int amount)

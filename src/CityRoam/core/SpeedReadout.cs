@@ -10,6 +10,13 @@ public sealed class SpeedReadout : Component
     // Every reading a drive passes through, made once: a new string per change was the HUD's garbage per frame.
     private static readonly string?[] Readings = new string?[400];
 
+    /// <summary>Makes every reading with the scene, not one by one as a drive first reaches each speed.</summary>
+    public static void Prepare()
+    {
+        for (var i = 0; i < Readings.Length; i++)
+            Readings[i] ??= Format(i);
+    }
+
     protected override void Update()
     {
         if (Label == null)

@@ -44,7 +44,15 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, IPanelCoun
 
     GameObject? IOfferLoadPanel.AdsLoad => AdsLoad;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Every second of the countdown's texts, made with the scene rather than one each second of play.
+        for (var i = 0; i < Clock.Length; i++)
+            Clock[i] ??= Format(i - 1f);
+    }
+
+    private static readonly string?[] Clock = new string?[(int)RestartSeconds + 2];
 
     protected override void Start()
     {
@@ -76,7 +84,7 @@ public sealed class AutoAdWithSpin : Component, ITimedOfferCountdown, IPanelCoun
             var second = (int)MathF.Floor(SpinTimeRemaining + 1f);
             if (SpinTimeTxt != null && (second != _shownSecond || !ReferenceEquals(SpinTimeTxt.Content, _shownText)))
             {
-                _shownText = Format(SpinTimeRemaining);
+                _shownText = second >= 0 && second < Clock.Length ? Clock[second] ??= Format(SpinTimeRemaining) : Format(SpinTimeRemaining);
                 SpinTimeTxt.Content = _shownText;
                 _shownSecond = second;
             }

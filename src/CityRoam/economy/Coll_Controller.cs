@@ -136,11 +136,19 @@ public sealed class Coll_Controller : Component, ICollectablesController
 
     public void GoldPanel() => ShowOnly(GoldBtn);
 
+    private static void HideUnless(GameObject? b, GameObject? button)
+    {
+        if (b != button)
+            Effects.Show(b, false);
+    }
+
     private void ShowOnly(GameObject? button)
     {
-        foreach (var b in new[] { fuelBtn, CoinBtn, NosBtn, GoldBtn })
-            if (b != button)
-                Effects.Show(b, false);
+        // Each by name: a list of the four made an array at every pickup.
+        HideUnless(fuelBtn, button);
+        HideUnless(CoinBtn, button);
+        HideUnless(NosBtn, button);
+        HideUnless(GoldBtn, button);
         if (button)
         {
             // A second pickup of the same kind starts its offer afresh.

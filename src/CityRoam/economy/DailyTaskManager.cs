@@ -143,7 +143,9 @@ public sealed class DailyTaskManager : Component, IDailyTasks
             return;
         }
         Span<char> label = stackalloc char[48];
-        if (TryWriteProgressLabel(label, task.taskName, task.currentProgress, stage.target, out var length))
+        if (CachedLabel(task, task.currentProgress, stage.target) is { } cached)
+            Effects.SetText(task.progressText, cached);
+        else if (TryWriteProgressLabel(label, task.taskName, task.currentProgress, stage.target, out var length))
             Effects.SetText(task.progressText, label[..length]);
         else
             Effects.SetText(task.progressText, ProgressLabel(task.taskName, task.currentProgress, stage.target));
@@ -155,6 +157,27 @@ public sealed class DailyTaskManager : Component, IDailyTasks
         Effects.Show(task.goToButton?.GameObject, !task.isCompleted);
         Effects.SetNumber(task.rewardMoneyText, stage.rewardMoney);
         Effects.SetNumber(task.rewardGemsText, stage.rewardGems);
+    }
+
+    /// <summary>A stage of at most this many steps has all its labels made ahead.</summary>
+    public const int MaxCachedTarget = 2000;
+
+    // Every label of a task's current stage, made when the stage begins: play time ticks every second and the
+    // distance every hundred metres, and a new text each time was the panel's garbage during play.
+    private readonly Dictionary<DailyTask, (int Target, string[] Labels)> _labels = new();
+
+    private string? CachedLabel(DailyTask task, int progress, int target)
+    {
+        if (target <= 0 || target > MaxCachedTarget || progress < 0 || progress > target)
+            return null;
+        if (!_labels.TryGetValue(task, out var made) || made.Target != target)
+        {
+            var labels = new string[target + 1];
+            for (var i = 0; i <= target; i++)
+                labels[i] = ProgressLabel(task.taskName, i, target);
+            _labels[task] = made = (target, labels);
+        }
+        return made.Labels[progress];
     }
 
     /// <summary>Play time reads as minutes and seconds; every other measure as plain counts.</summary>

@@ -220,6 +220,14 @@ internal static class CityLifeBuilder
         }
         // Every departure subtracts one, so the count starts at the pedestrians placed here; the spawner fills up the rest.
         manager.HumansActive = placed;
+        // The rest are built now, switched off, so a spawn during play only places one.
+        var built = 0;
+        manager.Prepare(manager.AmountOfNPC - placed, () =>
+        {
+            var npc = BuiltTemplate.Create(manager.NPCPrefab[built++ % manager.NPCPrefab.Count], Vector3.Zero, Quaternion.Identity, crowd);
+            npc.SetActive(false);
+            return npc;
+        });
 
         var spawner = new GameObject("PedestrianSpawner", follower).AddComponent<SpawnPedistrian>();
         spawner.AICScript = manager;

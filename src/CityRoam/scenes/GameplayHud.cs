@@ -95,6 +95,7 @@ internal static class GameplayHud
 
         var speedBox = Box("Speedometer", t, Bottom, new Vector2(0, 20), new Vector2(240, 90), Panel);
         var speed = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);
+        SpeedReadout.Prepare();
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.Label = speed;
 
@@ -152,6 +153,7 @@ internal static class GameplayHud
         gc.BikeCanvas = canvas;
         var t = canvas.Transform;
         var speedBox = Box("Speedometer", t, Bottom, new Vector2(0, 20), new Vector2(240, 90), Panel);
+        SpeedReadout.Prepare();
         var readout = speedBox.AddComponent<SpeedReadout>();
         readout.ForBike = true;
         readout.Label = Label("Speed", speedBox.Transform, Centre, Vector2.Zero, new Vector2(230, 80), "0 km/h", 40);

@@ -30,6 +30,28 @@ public class LogLineTests
         Assert.EndsWith(message, lines[1]);
     }
 
+    [Theory]
+    [InlineData(0.0, "t=0.00")]
+    [InlineData(0.5, "t=0.50")]
+    [InlineData(12.34, "t=12.34")]
+    [InlineData(59.999, "t=60.00")]
+    [InlineData(3600.25, "t=3600.25")]
+    [InlineData(86400.125, "t=86400.13")]
+    public void A_line_from_a_buffer_carries_the_game_time_as_a_string_line_does(double gameTime, string shown)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("cityroam.log");
+        var logger = new Logger { EchoToConsole = false, Clock = () => (gameTime, 42) };
+        logger.OpenFile(path);
+        logger.Write(LogLevel.Info, "tick");
+        logger.Write(LogLevel.Info, "tick".AsSpan());
+        logger.Dispose();
+
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(@"^\[\d\d:\d\d:\d\d\.\d\d\d " + Regex.Escape(shown) + @" f=42\] INFO  tick$", l));
+        Assert.Equal(2, lines.Length);
+    }
+
     [Fact]
     public void A_listener_still_hears_a_line_from_a_buffer()
     {

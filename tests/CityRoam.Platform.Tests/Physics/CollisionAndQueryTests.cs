@@ -31,6 +31,75 @@ public class CollisionAndQueryTests
         Assert.Single(carLog.Calls, "CollisionEnter");
     }
 
+    /// <summary>How a static collider goes away while another takes its place in the simulation.</summary>
+    public static TheoryData<string> StaticsLeaving => new() { "collider off", "object off", "object destroyed" };
+
+    [Theory]
+    [MemberData(nameof(StaticsLeaving))]
+    public void A_static_collider_switched_on_after_another_left_stands_where_it_is_and_the_one_that_left_is_gone(string leaving)
+    {
+        using var f = new PhysicsFixture();
+        // The one that leaves is wider: nothing of it may stand in for the narrow one.
+        var first = PhysicsFixture.Box("first", new Vector3(0, 0, 10), new Vector3(8, 2, 0.5f));
+        var second = PhysicsFixture.Box("second", new Vector3(20, 0, 10), new Vector3(2, 2, 0.5f));
+        second.GetComponent<BoxCollider>()!.Enabled = false;
+        f.Step();
+        bool Hits(float x, out Collider? c)
+        {
+            var hit = Platform.Simulation.Physics.Raycast(new Vector3(x, 0, 0), Vector3.UnitZ, out var h, 20f);
+            c = hit ? h.Collider : null;
+            return hit;
+        }
+
+        switch (leaving)
+        {
+            case "collider off":
+                first.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case "object off":
+                first.SetActive(false);
+                break;
+            default:
+                EngineObject.Destroy(first);
+                break;
+        }
+        f.Step();
+        second.GetComponent<BoxCollider>()!.Enabled = true;
+        second.Transform.Position = new Vector3(20, 0, 12);
+        f.Step();
+
+        Assert.False(Hits(0, out _), "the collider that left still stops rays");
+        Assert.True(Hits(20, out var c));
+        Assert.Same(second.GetComponent<BoxCollider>(), c);
+        GameObject Ball(float x)
+        {
+            var ball = new GameObject("ball");
+            ball.Transform.Position = new Vector3(x, 0, 6);
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            ball.AddComponent<Rigidbody>().UseGravity = false;
+            ball.AddComponent<ContactLog>();
+            return ball;
+        }
+        var onto = Ball(20f);
+        var past = Ball(23.5f);
+        f.Step();
+        onto.GetComponent<Rigidbody>()!.Velocity = past.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 8);
+        f.Step(60);
+        Assert.Same(second.GetComponent<BoxCollider>(), onto.GetComponent<ContactLog>()!.Others[0]);
+        Assert.InRange(onto.Transform.Position.Z, 5f, 11.8f);
+        Assert.True(past.Transform.Position.Z > 13f, $"a ball beside the narrow wall stopped at {past.Transform.Position}");
+        Assert.Empty(past.GetComponent<ContactLog>()!.Calls);
+
+        if (leaving != "object destroyed")
+        {
+            first.SetActive(true);
+            first.GetComponent<BoxCollider>()!.Enabled = true;
+            f.Step();
+            Assert.True(Hits(0, out var back));
+            Assert.Same(first.GetComponent<BoxCollider>(), back);
+        }
+    }
+
     [Fact]
     public void A_body_that_leaves_a_contact_gets_exit()
     {

@@ -19,6 +19,53 @@ public class DelayedCallTests
         return (host, t);
     }
 
+    /// <summary>How a call by name ends before the next one is asked for: the engine keeps its entry for that one.</summary>
+    public static TheoryData<string> EndsOfACall => new() { "ran", "cancelled", "repeating cancelled", "target destroyed" };
+
+    [Theory]
+    [MemberData(nameof(EndsOfACall))]
+    public void A_call_asked_for_after_another_ended_runs_once_on_its_own_target_and_the_ended_one_never_again(string end)
+    {
+        var (host, first) = Make();
+        using var _ = host;
+        var second = new GameObject("second").AddComponent<Target>();
+        host.Step();
+        switch (end)
+        {
+            case "ran":
+                first.Invoke("Fire", 0.1f);
+                host.StepSeconds(0.3);
+                Assert.Single(first.FiredAt);
+                break;
+            case "cancelled":
+                first.Invoke("Fire", 0.5f);
+                host.Step();
+                first.CancelInvoke("Fire");
+                break;
+            case "repeating cancelled":
+                first.InvokeRepeating("Fire", 0.1f, 0.1f);
+                host.StepSeconds(0.25);
+                first.CancelInvoke();
+                break;
+            default:
+                first.Invoke("Fire", 0.5f);
+                host.Step();
+                EngineObject.Destroy(first.GameObject);
+                break;
+        }
+        host.Step(2);
+        var firstCount = first.FiredAt.Count;
+
+        second.Invoke("Fire", 0.2f);
+        Assert.True(second.IsInvoking("Fire"));
+        if (!first.IsDestroyed)
+            Assert.False(first.IsInvoking("Fire"));
+        host.StepSeconds(1.5);
+        Assert.Single(second.FiredAt);
+        Assert.Equal(firstCount, first.FiredAt.Count);
+        Assert.False(second.IsInvoking());
+    }
+
     [Theory]
     [InlineData(1f, 2.0)]
     [InlineData(0.1f, 20.0)]

@@ -272,6 +272,81 @@ public class PreferenceFlushTests
         Assert.DoesNotContain(host.Lines, static l => l.Level == LogLevel.Warning);
     }
 
+    /// <summary>How a run ends while the disk is still busy with the frame's timed save.</summary>
+    public static TheoryData<string> EndsWhileWriting => new() { "quit", "pause", "explicit save" };
+
+    [Theory]
+    [MemberData(nameof(EndsWhileWriting))]
+    public void A_frame_does_not_wait_for_a_slow_disk_and_a_save_asked_for_meanwhile_lands_after_the_one_in_flight(string ending)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.json");
+        var lines = new List<string>();
+        using var engine = new Engine(new EngineOptions
+        {
+            DataDir = dir.Path,
+            EchoLogToConsole = false,
+            LogListener = (_, l) =>
+            {
+                lock (lines)
+                    lines.Add(l);
+            },
+        });
+        engine.MakeCurrent();
+        var store = engine.Prefs;
+        var open = store.OpenTemporary;
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var opened = 0;
+        store.OpenTemporary = path =>
+        {
+            // The first write meets a disk that takes its time; the rest go straight through.
+            if (Interlocked.Increment(ref opened) == 1)
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+            return open(path);
+        };
+
+        PlayerPrefs.SetInt("coins", 1);
+        for (var i = 0; i < 100 && !writing.IsSet; i++)
+            engine.Frame(0.05f);
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)), "the timed flush never started a write");
+        // The frames went on while the disk was busy.
+        engine.Frame(0.05f);
+        Assert.Equal(0, store.SaveCount);
+
+        PlayerPrefs.SetInt("coins", 2);
+        PlayerPrefs.SetString("name", "last");
+        _ = Task.Delay(150).ContinueWith(_ => release.Set());
+        switch (ending)
+        {
+            case "quit":
+                engine.Shutdown();
+                break;
+            case "pause":
+                engine.SetPaused(true);
+                break;
+            default:
+                PlayerPrefs.Save();
+                break;
+        }
+
+        // Back from the call, both saves are on disk, the later one over the earlier.
+        Assert.Equal(2, store.SaveCount);
+        var disk = new PreferenceStore(file);
+        Assert.Equal((2, "last"), (disk.GetInt("coins"), disk.GetString("name")));
+        Assert.Equal(1, new PreferenceStore(file + ".bak").GetInt("coins"));
+        List<string> saved;
+        lock (lines)
+            saved = lines.Where(static l => l.StartsWith("preferences: saved ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, saved.Count);
+        Assert.StartsWith("preferences: saved prefs.json #1 (1 keys", saved[0]);
+        Assert.StartsWith("preferences: saved prefs.json #2 (2 keys", saved[1]);
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
     [Fact]
     public void Deleting_a_key_that_is_only_on_disk_removes_it_there_too()
     {

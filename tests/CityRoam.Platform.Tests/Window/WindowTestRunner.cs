@@ -93,7 +93,7 @@ public static class WindowTestRunner
 
     // One private Xvfb per game running at the same time: two windows on one server would take the focus from each
     // other, and the game pauses when its window loses it. A finished run hands its server to the next.
-    private static readonly Stack<(Process Server, string Display)> FreeDisplays = new();
+    private static readonly Stack<XvfbServer> FreeDisplays = new();
 
     // A window run draws in software on several cores; more of them at once than the machine has room for only makes
     // each one slower, until a run's script outlasts its time limit. The limit counts from the game's start. Most
@@ -198,7 +198,7 @@ public static class WindowTestRunner
         }
     }
 
-    private readonly record struct Display(string Name, Process? Server);
+    private readonly record struct Display(string Name, XvfbServer? Server);
 
     private static Display TakeDisplay()
     {
@@ -208,49 +208,13 @@ public static class WindowTestRunner
         lock (Gate)
         {
             while (FreeDisplays.TryPop(out var free))
-                if (!free.Server.HasExited)
-                    return new Display(free.Display, free.Server);
-            var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
-            // The server picks a free display itself and writes its number to us: it reads the lock files' owners, so
-            // the locks and sockets that servers killed outright leave behind do not use up display numbers.
-            for (var attempt = 0; attempt < 3; attempt++)
-            {
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
-                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-noreset" })
-                    psi.ArgumentList.Add(a);
-                var proc = Process.Start(psi)!;
-                proc.BeginErrorReadLine();
-                var number = proc.StandardOutput.ReadLineAsync();
-                if (!number.Wait(TimeSpan.FromSeconds(10 * LoadFactor())) || !int.TryParse(number.Result, out var n) || proc.HasExited)
-                {
-                    Stop(proc);
-                    continue;
-                }
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(proc);
-                return new Display($":{n}", proc);
-            }
-            throw new InvalidOperationException("could not start Xvfb on a free display");
+                if (!free.HasExited)
+                    return new Display(free.Display, free);
         }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
-    // A terminated server removes its lock file and socket; one killed outright leaves them for good.
-    private static void Stop(Process server)
-    {
-        try
-        {
-            if (server.HasExited)
-                return;
-            SendSignal(server.Id, 15);
-            if (!server.WaitForExit(2000))
-                server.Kill();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
+        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb not found");
+        // Room for the largest window a test asks the game for; the game's own window starts at 1280x720.
+        var server = XvfbServer.Start(xvfb, 2560, 1440);
+        return new Display(server.Display, server);
     }
 
     private static void GiveBack(Display display)
@@ -258,7 +222,7 @@ public static class WindowTestRunner
         if (display.Server is not { HasExited: false } server)
             return;
         lock (Gate)
-            FreeDisplays.Push((server, display.Name));
+            FreeDisplays.Push(server);
     }
 
     private static string? FindOnPath(string name)

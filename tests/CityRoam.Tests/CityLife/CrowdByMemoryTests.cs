@@ -50,7 +50,8 @@ public class CrowdByMemoryTests
         new GameObject("GraphsControl").AddComponent<GraphsControl>().human = manager;
         host.StepSeconds(1);
 
-        var left = walkers.Where(w => w && !w.IsDestroyed).ToList();
+        // Those taken away are kept switched off for later spawns.
+        var left = walkers.Where(w => w && w.ActiveInHierarchy).ToList();
         Assert.Equal(expected, left.Count);
         Assert.Equal(expected, manager.HumansActive);
         Assert.Equal(walkers.Take(expected), left);

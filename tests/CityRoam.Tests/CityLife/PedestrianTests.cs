@@ -87,15 +87,16 @@ public class PedestrianTests
         walker.SetActive(true);
         s.Manager.HumansActive = 1;
         s.W.Seconds(1);
-        Assert.False(walker.IsDestroyed);
+        Assert.True(walker.ActiveInHierarchy);
 
         walker.Transform.Position = new Vector3(60, 0, 0);
-        // A camera cut lasts a frame; a pedestrian left behind goes.
+        // A camera cut lasts a frame; a pedestrian left behind goes (kept, switched off, for the next spawn).
         s.W.Step(2);
-        Assert.False(walker.IsDestroyed);
+        Assert.True(walker.ActiveInHierarchy);
         s.W.Seconds(0.6);
-        Assert.True(walker.IsDestroyed);
+        Assert.False(walker.ActiveInHierarchy);
         Assert.Equal(0, s.Manager.HumansActive);
+        Assert.Equal(1, s.Manager.IdleCount);
 
         var dying = EngineObject.Instantiate(s.Manager.NPCPrefab[0], new Vector3(5, 0, 0), Quaternion.Identity);
         dying.SetActive(true);
@@ -103,9 +104,37 @@ public class PedestrianTests
         s.W.Step();
         dying.GetComponent<AiMovemet>()!.OnDead();
         s.W.Seconds(2.9);
-        Assert.False(dying.IsDestroyed);
+        Assert.True(dying.ActiveInHierarchy);
         s.W.Seconds(0.2);
-        Assert.True(dying.IsDestroyed);
+        Assert.False(dying.ActiveInHierarchy);
         Assert.Equal(0, s.Manager.HumansActive);
+    }
+
+    [Fact]
+    public void A_spawn_places_a_walker_who_left_again_on_his_feet_instead_of_building_one()
+    {
+        using var s = new Street(limit: 10, active: 0);
+        s.Spawner.createHumans = false;
+        var fallen = AICharacter.Create("Fallen", new Vector3(60, 0, 0));
+        fallen.GameObject.AddComponent<AiMovemet>();
+        s.Manager.HumansActive = 1;
+        s.W.Step();
+        fallen.Health!.SetHealth(0f);
+        Assert.True(fallen.IsDead);
+        s.W.Seconds(1);
+        Assert.False(fallen.GameObject.ActiveInHierarchy);
+
+        s.Spawner.CeateAIHuman(s.Manager.NPCPrefab[0]);
+        s.W.Step();
+        Assert.True(fallen.GameObject.ActiveInHierarchy);
+        Assert.False(fallen.IsDead);
+        Assert.False(fallen.GetComponent<AiMovemet>()!.Gone);
+        Assert.InRange(Vector3.Distance(fallen.Transform.Position, Vector3.Zero), 0f, 5f);
+        Assert.Equal(1, s.Walkers);
+        Assert.Equal((1, 0), (s.Manager.HumansActive, s.Manager.IdleCount));
+        // Away again, it waits once more.
+        fallen.Transform.Position = new Vector3(60, 0, 0);
+        s.W.Seconds(1);
+        Assert.Equal((0, 1), (s.Manager.HumansActive, s.Manager.IdleCount));
     }
 }

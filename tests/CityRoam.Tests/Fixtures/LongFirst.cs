@@ -11,12 +11,18 @@ namespace CityRoam.Tests.Fixtures;
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class RunsLongAttribute : Attribute
 {
+    /// <summary>
+    /// Runs about as long as the longest window classes without taking a window slot: it starts with the monkey, or
+    /// it waits for a thread until the window classes free one and then ends after everything else.
+    /// </summary>
+    public bool WithTheMonkey { get; init; }
 }
 
 /// <summary>
 /// Starts the long test classes first, so the short ones fill the threads around them instead of the whole run
-/// waiting on a long class that happened to start last: the monkey (whose games then play in the background),
-/// the classes that open a window, then the other classes marked <see cref="RunsLongAttribute"/>.
+/// waiting on a long class that happened to start last: the monkey and the classes marked to start with it (whose
+/// games then play in the background), the classes that open a window, then the other classes marked
+/// <see cref="RunsLongAttribute"/>.
 /// </summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
@@ -41,7 +47,7 @@ public sealed class LongFirst : ITestCollectionOrderer
         var type = TypeOf(collection);
         if (type is null)
             return 3;
-        if (type == typeof(Monkey.MonkeyPlayTests))
+        if (type == typeof(Monkey.MonkeyPlayTests) || type.GetCustomAttribute<RunsLongAttribute>() is { WithTheMonkey: true })
             return 0;
         if (WindowTests(collection) > 0)
             return 1;

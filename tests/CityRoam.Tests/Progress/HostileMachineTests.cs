@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using CityRoam.core;
 using CityRoam.Platform.Tests;
+using CityRoam.Platform.Tests.Window;
 using CityRoam.scenes;
 using CityRoam.Tests.Fixtures;
 
@@ -188,84 +189,26 @@ public class HostileMachineTests
         var dump = dir.File("out.json");
         var script = dir.File("earn.txt");
         File.WriteAllText(script, "1 call GameController.AddCoins 321\n");
-        using var xvfb = OwnDisplay(out var display);
-        if (xvfb is null)
-            return;
-        try
-        {
-            using var earned = new ManualResetEventSlim();
-            using var game = GameProcess.Start(
-                ["--offline", "--scene", "Gameplay", "--dt", "0.0333", "--seconds", "120", "--data-dir", data, "--script", script, "--dump", dump],
-                line =>
-                {
-                    if (line.Contains("script: call GameController.AddCoins", StringComparison.Ordinal))
-                        earned.Set();
-                },
-                environment: new Dictionary<string, string> { ["DISPLAY"] = display });
-            Assert.True(earned.Wait(TimeSpan.FromSeconds(90)), "nothing was earned:\n" + string.Join('\n', game.Output.TakeLast(20)));
+        // A display of this test's own, since the test ends it.
+        using var xvfb = XvfbServer.Start("Xvfb", 1280, 720);
+        var display = xvfb.Display;
+        using var earned = new ManualResetEventSlim();
+        using var game = GameProcess.Start(
+            ["--offline", "--scene", "Gameplay", "--dt", "0.0333", "--seconds", "120", "--data-dir", data, "--script", script, "--dump", dump],
+            line =>
+            {
+                if (line.Contains("script: call GameController.AddCoins", StringComparison.Ordinal))
+                    earned.Set();
+            },
+            environment: new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(earned.Wait(TimeSpan.FromSeconds(90)), "nothing was earned:\n" + string.Join('\n', game.Output.TakeLast(20)));
 
-            xvfb.Kill();
-            Assert.True(game.Wait(TimeSpan.FromSeconds(60)), "the game outlived its display");
+        xvfb.Process.Kill();
+        Assert.True(game.Wait(TimeSpan.FromSeconds(60)), "the game outlived its display");
 
-            Assert.Contains(game.ErrorOutput, l => l.Contains("lost the connection to the display", StringComparison.Ordinal));
-            Assert.True(File.Exists(dump), "no dump after losing the display");
-            Assert.Equal(321, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
-        }
-        finally
-        {
-            if (!xvfb.HasExited)
-                xvfb.Kill();
-            xvfb.WaitForExit();
-            // Killed outright, the server leaves its lock and socket behind; they would hold the number for good.
-            var n = display.TrimStart(':');
-            foreach (var left in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
-            {
-                try
-                {
-                    File.Delete(left);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                }
-            }
-        }
-    }
-
-    // A display of this test's own, since the test ends it.
-    private static System.Diagnostics.Process? OwnDisplay(out string display)
-    {
-        display = "";
-        for (var n = 500 + Environment.ProcessId % 200; n < 900; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            System.Diagnostics.Process? proc;
-            try
-            {
-                var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-                    psi.ArgumentList.Add(a);
-                proc = System.Diagnostics.Process.Start(psi);
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-            if (proc is null)
-                return null;
-            proc.BeginErrorReadLine();
-            proc.BeginOutputReadLine();
-            for (var i = 0; i < 200 && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
-                Thread.Sleep(50);
-            if (!proc.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                display = $":{n}";
-                return proc;
-            }
-            if (!proc.HasExited)
-                proc.Kill();
-        }
-        return null;
+        Assert.Contains(game.ErrorOutput, l => l.Contains("lost the connection to the display", StringComparison.Ordinal));
+        Assert.True(File.Exists(dump), "no dump after losing the display");
+        Assert.Equal(321, new PreferenceStore(Path.Combine(data, "prefs.json")).GetInt("coins"));
     }
 
     [Theory]

@@ -15,7 +15,7 @@ namespace CityRoam.Tests.Progress;
 /// the last version the game reported saved (or a newer one it had no time to report), and the next start must read
 /// exactly that file.
 /// </summary>
-[RunsLong]
+[RunsLong(WithTheMonkey = true)]
 public partial class KilledGameTests(ITestOutputHelper output)
 {
     private const int Kills = 50;

@@ -79,10 +79,28 @@ public sealed class AiMovemet : Component
         _gone = true;
         var m = CivilianManager.manager;
         if (m != null)
+        {
             m.HumansActive--;
+            m.Keep(this);
+            return;
+        }
         if (positionObject != null)
             Destroy(positionObject);
         Destroy(GameObject);
+    }
+
+    /// <summary>Placed again from the manager's kept walkers: on its feet, with a new place to walk to.</summary>
+    public void Returned()
+    {
+        _gone = false;
+        _outside = 0f;
+        if (myAgent != null)
+        {
+            if (myAgent.IsDead)
+                myAgent.Revive();
+            myAgent.Agent.ResetPath();
+            myAgent.target = GetRandomPointOnNavmesh();
+        }
     }
 
     protected override void OnDestroy()

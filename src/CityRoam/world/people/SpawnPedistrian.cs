@@ -57,6 +57,8 @@ public sealed class SpawnPedistrian : Component
         if (m == null || m.HumansActive >= m.AmountOfNPC)
             return;
         m.HumansActive++;
+        if (m.Reuse(hit.position, Quaternion.Identity) is not null)
+            return;
         var human = BuiltTemplate.Create(AIHuman, hit.position, Quaternion.Identity, spawnParent);
         human.SetActive(true);
     }
