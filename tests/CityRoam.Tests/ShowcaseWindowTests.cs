@@ -67,6 +67,28 @@ public class ShowcaseWindowTests
     }
 
     [WindowFact]
+    public void Shaders_that_fail_to_compile_are_reported_once_and_the_game_draws_on_in_flat_colours()
+    {
+        var run = WindowTestRunner.Run(DevToolsDll, "0.5 press ConsentAcceptButton\n0.8 call ShowcaseBench.BreakShaders\n1.0 press ShowcaseButtonA\n", 2.0, ["--scene", "Showcase"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("frame loop", run.Output);
+        foreach (var shader in new[] { "lit", "instanced" })
+        {
+            var said = run.Output.Split('\n').Count(l => l.Contains($"renderer: the {shader} shader did not compile"));
+            Assert.True(said == 1, $"the {shader} shader's failure was logged {said} times\n{run.Output}");
+        }
+        var img = run.Screenshot;
+        // The UI draws with raylib's own shader, which the stand-in must leave as it was.
+        var swatch = img.Average(60, 400, 280, 40);
+        Assert.True(swatch.G > 150 && swatch.R < 90 && swatch.B < 110, $"swatch {swatch} should be green after the press\n{run.Output}");
+        // The markers are instances of the boxes' mesh: drawn one by one, each keeps its own colour.
+        var right = img.Average(915, 580, 40, 60);
+        var left = img.Average(318, 580, 40, 60);
+        Assert.True(right.R > 150 && right.G < 80 && right.B < 80, $"right marker {right}\n{run.Output}");
+        Assert.True(left.B > 150 && left.R < 80 && left.G < 80, $"left marker {left}\n{run.Output}");
+    }
+
+    [WindowFact]
     public void A_replayed_draw_list_draws_the_same_view_as_the_game()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cityroam-replay-" + Guid.NewGuid().ToString("N")[..8]);

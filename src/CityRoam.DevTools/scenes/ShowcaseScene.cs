@@ -259,6 +259,13 @@ public sealed class ShowcaseBench : Component
         _replayTo = replayPath;
     }
 
+    /// <summary>Compiles the 3D view again with a fragment program that cannot compile, to show what the game does then.</summary>
+    public void BreakShaders()
+    {
+        if (!FrameTools.ReloadShaders("#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0) broken; }\n"))
+            Log.Warning("showcase: no window, no shaders to break");
+    }
+
     protected override void Update()
     {
         if (_replayTo is { } replayTo && FrameTools.DrawListReady)

@@ -89,6 +89,18 @@ public static class FrameTools
     /// </summary>
     public static double[] ReplayDrawList(int frames, string? screenshot = null, ReplayVariant variant = ReplayVariant.AsRecorded) =>
         Renderer?.Replay(Math.Max(1, frames), screenshot, variant) ?? [];
+
+    /// <summary>
+    /// Compiles the 3D view's shaders again before the next frame with <paramref name="fragment"/> as their fragment
+    /// program (null: the game's own), to try a change in a running game; false without a window.
+    /// </summary>
+    public static bool ReloadShaders(string? fragment)
+    {
+        if (Renderer is not { } r || !Window.IsOpen)
+            return false;
+        r.ReloadShaders(fragment);
+        return true;
+    }
 }
 
 internal sealed partial class RenderSystem

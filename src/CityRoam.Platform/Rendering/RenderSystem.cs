@@ -139,19 +139,53 @@ internal sealed partial class RenderSystem : EngineSystem
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
         public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit, LightVP, ShadowParams, MapFlags;
+
+        /// <summary>False when our program did not compile and raylib's default one stands in.</summary>
+        public bool Compiled;
+    }
+
+    // The fragment program the 3D view compiles; a developer tool may swap it to try a change in a running game.
+    private string _fragmentSource = Shaders.LitFragment;
+
+    /// <summary>Compiles the 3D view's shaders again before the next frame, with another fragment program or the shipped one.</summary>
+    internal void ReloadShaders(string? fragment)
+    {
+        _fragmentSource = fragment ?? Shaders.LitFragment;
+        _ready = false;
     }
 
     private unsafe void Init()
     {
         _ready = true;
-        _lit = MakeShader(Shaders.LitVertex, Shaders.LitFragment, false);
-        _instanced = MakeShader(Shaders.InstancedVertex, Shaders.LitFragment, true);
+        _lit = MakeShader(Shaders.LitVertex, _fragmentSource, false, _lit);
+        _instanced = MakeShader(Shaders.InstancedVertex, _fragmentSource, true, _instanced);
         Texture2D.White.EnsureUploaded();
     }
 
-    private static unsafe ShaderSet MakeShader(string vertex, string fragment, bool instanced)
+    private static unsafe ShaderSet MakeShader(string vertex, string fragment, bool instanced, ShaderSet old)
     {
-        var s = new ShaderSet { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
+        // Compiled again, the materials stay: unloading one would also unload the shared textures in its maps.
+        var material = old.Material.Maps is null ? RL.LoadMaterialDefault() : old.Material;
+        if (old.Compiled)
+            RL.UnloadShader(old.Shader);
+        var loaded = RL.LoadShaderFromMemory(vertex, fragment);
+        // A program that fails comes back without locations (or as raylib's own): drawing with it would crash the
+        // frame loop, and writing our locations into raylib's would break its 2D drawing, the UI's.
+        if (!RL.IsShaderValid(loaded) || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            var what = instanced ? "instanced" : "lit";
+            var fallback = instanced ? "its instances are drawn one by one" : "the 3D view is drawn in flat colours with raylib's default shader";
+            Log.Error($"renderer: the {what} shader did not compile (the graphics driver's message is above); {fallback}");
+            var stand = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            material.Shader = stand;
+            return new ShaderSet
+            {
+                Shader = stand, Material = material,
+                UvTransform = -1, Emission = -1, LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogParams = -1,
+                FogColor = -1, Unlit = -1, LightVP = -1, ShadowParams = -1, MapFlags = -1,
+            };
+        }
+        var s = new ShaderSet { Shader = loaded, Compiled = true };
         var sh = s.Shader;
         sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(sh, "mvp");
         if (instanced)
@@ -175,7 +209,7 @@ internal sealed partial class RenderSystem : EngineSystem
         s.ShadowParams = RL.GetShaderLocation(sh, "shadowParams");
         s.MapFlags = RL.GetShaderLocation(sh, "mapFlags");
         sh.Locs[BrdfLocation] = RL.GetShaderLocation(sh, "shadowMap");
-        s.Material = RL.LoadMaterialDefault();
+        s.Material = material;
         s.Material.Shader = sh;
         return s;
     }
@@ -740,7 +774,39 @@ internal sealed partial class RenderSystem : EngineSystem
     internal void DrawOne(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld)
     {
         ApplyMaterial(ref _lit, in state);
+        if (!_lit.Compiled)
+            WhiteVertexColour(mesh, _lit.Shader);
         RL.DrawMesh(mesh, _lit.Material, transposedWorld);
+    }
+
+    // raylib's default shader multiplies by a vertex colour, which our meshes do not have; its location in a mesh's
+    // vertex array may still point at the instance matrices of an instanced draw before, which tinted everything.
+    private static unsafe void WhiteVertexColour(Raylib_cs.Mesh mesh, Raylib_cs.Shader shader)
+    {
+        var location = shader.Locs[(int)Raylib_cs.ShaderLocationIndex.VertexColor];
+        if (location < 0 || mesh.Colors != null || !Rlgl.EnableVertexArray(mesh.VaoId))
+            return;
+        Rlgl.DisableVertexAttribute((uint)location);
+        Rlgl.DisableVertexArray();
+        var white = new Vector4(1f);
+        Rlgl.SetVertexAttributeDefault(location, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
+    }
+
+    // One instance of a batch drawn on its own: a tinted one's colour and glow come out of its matrix into the material.
+    private void DrawOneOf(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld)
+    {
+        if (state.Flags.X < 1.5f)
+        {
+            DrawOne(mesh, in state, transposedWorld);
+            return;
+        }
+        var (colour, glow) = StaticBatching.PaintOf(new Vector2(transposedWorld.M41, transposedWorld.M42));
+        var own = state;
+        own.Color = colour.ToRaylib();
+        own.EmissionColor = glow.ToVector4();
+        own.Flags.X = 0;
+        transposedWorld.M41 = transposedWorld.M42 = 0f;
+        DrawOne(mesh, in own, transposedWorld);
     }
 
     internal unsafe void DrawMany(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4[] transposedWorlds, int count)
@@ -748,6 +814,12 @@ internal sealed partial class RenderSystem : EngineSystem
         if (count == 1)
         {
             DrawOne(mesh, in state, transposedWorlds[0]);
+            return;
+        }
+        if (!_instanced.Compiled)
+        {
+            for (var i = 0; i < count; i++)
+                DrawOneOf(mesh, in state, transposedWorlds[i]);
             return;
         }
         ApplyMaterial(ref _instanced, in state);

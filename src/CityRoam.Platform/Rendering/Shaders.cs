@@ -8,8 +8,10 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec3 fragLight;
-        in vec3 fragPaint;
-        in vec3 fragGlow;
+        // Every vertex of a painted part or a tinted instance carries the same colour, so nothing varies across a
+        // triangle: flat, the rasteriser does not interpolate six more values for every pixel.
+        flat in vec3 fragPaint;
+        flat in vec3 fragGlow;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -88,8 +90,8 @@ internal static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragLight;
-        out vec3 fragPaint;
-        out vec3 fragGlow;
+        flat out vec3 fragPaint;
+        flat out vec3 fragGlow;
         // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
         // need not be worked out again for every pixel.
         vec3 toLight(vec4 world)
@@ -134,8 +136,8 @@ internal static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragLight;
-        out vec3 fragPaint;
-        out vec3 fragGlow;
+        flat out vec3 fragPaint;
+        flat out vec3 fragGlow;
         // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
         // need not be worked out again for every pixel.
         vec3 toLight(vec4 world)
