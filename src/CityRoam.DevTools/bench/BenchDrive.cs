@@ -254,6 +254,7 @@ public sealed partial class BenchDrive : EngineSystem
         e.Scenes.LoadScene("Gameplay");
         while (e.Scenes.ActiveSceneName != "Gameplay")
             yield return Step.Next;
+        AnswerConsent();
         yield return Step.Next;
         _gameplayLoadMs = _clock.Elapsed.TotalMilliseconds - requested;
         _gameplayMs = SinceProcessStart();

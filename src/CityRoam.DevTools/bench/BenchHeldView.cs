@@ -21,8 +21,12 @@ public sealed partial class BenchDrive
 
     private readonly List<string> _heldViewLines = new();
 
+    // A player answers the consent question once, early; left open, its dialog would sit over every measured frame.
+    private static void AnswerConsent() => CityRoam.StandIns.ServiceHub.Current.Consent.AcceptForm();
+
     private IEnumerable<Step> HeldView()
     {
+        AnswerConsent();
         var graphics = Engine.Graphics;
         // The drive may have ended in a block of the compared preset; the run's own comes first.
         var basePreset = _compare is not null && _compareFrame > 0 ? _base : graphics.Preset ?? GraphicsPreset.High;
