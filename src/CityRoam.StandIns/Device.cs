@@ -53,7 +53,7 @@ public sealed class DeviceService : IThreadPoolWorkItem
             if (generation != _cachedGeneration || now < _cachedAt || double.IsNegativeInfinity(_cachedAt))
             {
                 // A change the system reported (or the first question) is answered at once.
-                _cached = FromInterfaces();
+                _cached = ListInterfaces();
                 _cachedAt = now;
                 _cachedGeneration = generation;
             }
@@ -69,7 +69,10 @@ public sealed class DeviceService : IThreadPoolWorkItem
             if (refreshed != _taken)
             {
                 _taken = refreshed;
-                _cached = (NetworkReachability)Volatile.Read(ref _fresh);
+                // A re-check begun before a change the system reported is older than the answer that change got.
+                var fresh = Volatile.Read(ref _fresh);
+                if ((int)(fresh >> 32) == _cachedGeneration)
+                    _cached = (NetworkReachability)(int)fresh;
             }
             return _cached;
         }
@@ -78,13 +81,24 @@ public sealed class DeviceService : IThreadPoolWorkItem
     public bool HasNetwork => InternetReachability != NetworkReachability.NotReachable;
 
     private int _refreshing;
-    private int _fresh;
+
+    internal ref int RefreshingForTests => ref _refreshing;
+    // The re-check's answer with the count of network changes it began under (high half), written in one go.
+    private long _fresh;
     private int _refreshed;
     private int _taken;
 
+    /// <summary>How the machine's interfaces are read (tests stand a slow or changing network in).</summary>
+    internal Func<NetworkReachability> ListInterfaces { get; set; } = FromInterfaces;
+
+    /// <summary>What the system's network-change events do.</summary>
+    internal static void NoteNetworkChange() => Interlocked.Increment(ref _networkGeneration);
+
     void IThreadPoolWorkItem.Execute()
     {
-        Volatile.Write(ref _fresh, (int)FromInterfaces());
+        var generation = Volatile.Read(ref _networkGeneration);
+        var answer = ListInterfaces();
+        Volatile.Write(ref _fresh, ((long)generation << 32) | (uint)(int)answer);
         Interlocked.Increment(ref _refreshed);
         Volatile.Write(ref _refreshing, 0);
     }
