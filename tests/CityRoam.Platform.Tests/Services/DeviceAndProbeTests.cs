@@ -103,6 +103,49 @@ public class DeviceAndProbeTests
         f.Hub.Settings.Device.MemoryMbOverride = 2200;
         Assert.Equal(2200, Device.SystemMemorySize);
     }
+
+    [Fact]
+    public void A_routine_recheck_begun_before_the_network_dropped_does_not_bring_back_the_old_answer()
+    {
+        // The machine's own interfaces decide, not a setting (the fixture's default names one).
+        using var f = new ServiceFixture(s => s.Device.Reachability = "");
+        var device = f.Hub.Device;
+        var network = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var slow = false;
+        var frameThread = Environment.CurrentManagedThreadId;
+        using var slowOneBegun = new ManualResetEventSlim(false);
+        using var listing = new ManualResetEventSlim(false);
+        using var slowOneDone = new ManualResetEventSlim(false);
+        device.ListInterfaces = () =>
+        {
+            var seen = network;
+            if (Volatile.Read(ref slow) && Environment.CurrentManagedThreadId != frameThread)
+            {
+                // The slow listing read the interfaces while the network was still up.
+                slowOneBegun.Set();
+                listing.Wait(TimeSpan.FromSeconds(10));
+                slowOneDone.Set();
+            }
+            return seen;
+        };
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, device.InternetReachability);
+
+        // Half a minute on, the routine re-check starts on a pool thread and takes its time.
+        Volatile.Write(ref slow, true);
+        f.Host.Engine.Time.RealtimeSinceStartup += 31;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, device.InternetReachability);
+        Assert.True(slowOneBegun.Wait(TimeSpan.FromSeconds(10)), "no re-check began");
+
+        // The network drops meanwhile; the system says so and the next question is answered at once.
+        network = NetworkReachability.NotReachable;
+        DeviceService.NoteNetworkChange();
+        Assert.Equal(NetworkReachability.NotReachable, device.InternetReachability);
+
+        listing.Set();
+        Assert.True(slowOneDone.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(f.WaitFor(() => Volatile.Read(ref device.RefreshingForTests) == 0));
+        Assert.Equal(NetworkReachability.NotReachable, device.InternetReachability);
+    }
 }
 
 public class LinkForLogTests
@@ -151,42 +194,5 @@ public class BrowserLaunchTests
         Assert.Equal(new Uri(url).AbsoluteUri, lines[1]);
         Assert.False(File.Exists(Path.Combine(dir.Path, "pwned")));
         Assert.False(File.Exists("pwned"));
-    }
-
-    [Fact]
-    public void A_routine_recheck_begun_before_the_network_dropped_does_not_bring_back_the_old_answer()
-    {
-        using var f = new ServiceFixture();
-        var device = f.Hub.Device;
-        var network = NetworkReachability.ReachableViaLocalAreaNetwork;
-        using var listing = new ManualResetEventSlim(true);
-        using var slowOneDone = new ManualResetEventSlim(false);
-        device.ListInterfaces = () =>
-        {
-            var seen = network;
-            if (!listing.IsSet)
-            {
-                // The slow listing read the interfaces while the network was still up.
-                listing.Wait(TimeSpan.FromSeconds(10));
-                slowOneDone.Set();
-            }
-            return seen;
-        };
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, device.InternetReachability);
-
-        // Half a minute on, the routine re-check starts on a pool thread and takes its time.
-        listing.Reset();
-        f.Host.Engine.Time.RealtimeSinceStartup += 31;
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, device.InternetReachability);
-
-        // The network drops meanwhile; the system says so and the next question is answered at once.
-        network = NetworkReachability.NotReachable;
-        DeviceService.NoteNetworkChange();
-        Assert.Equal(NetworkReachability.NotReachable, device.InternetReachability);
-
-        listing.Set();
-        Assert.True(slowOneDone.Wait(TimeSpan.FromSeconds(10)));
-        Assert.True(f.WaitFor(() => Volatile.Read(ref device.RefreshingForTests) == 0));
-        Assert.Equal(NetworkReachability.NotReachable, device.InternetReachability);
     }
 }
