@@ -75,17 +75,8 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        uniform mat4 lightVP;
-        uniform vec2 mapFlags;
+    // What both vertex programs hand the fragment program, and the helpers they share.
+    private const string VertexShared = "\n" + """
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -99,8 +90,8 @@ internal static class Shaders
             vec4 lp = lightVP * world;
             return lp.xyz / lp.w * 0.5 + 0.5;
         }
-        // A merged still mesh carries each vertex's colour (in u) and glow (in v) as whole 255ths of red, green
-        // and blue packed into one number below 2^24.
+        // Merged still meshes (in u and v) and tinted instances (in their matrix's spare row) carry colour and glow
+        // as whole 255ths of red, green and blue packed into one number below 2^24.
         vec3 unpack(float bits)
         {
             float v = floor(bits + 0.5);
@@ -108,6 +99,21 @@ internal static class Shaders
             float g = floor((v - r * 65536.0) / 256.0);
             return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
         }
+        """ + "\n";
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        uniform mat4 lightVP;
+        uniform vec2 mapFlags;
+        """
+        + VertexShared + """
         void main()
         {
             bool painted = mapFlags.x > 1.5;
@@ -132,26 +138,8 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform mat4 lightVP;
         uniform vec2 mapFlags;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec3 fragNormal;
-        out vec3 fragLight;
-        flat out vec3 fragPaint;
-        flat out vec3 fragGlow;
-        // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle and
-        // need not be worked out again for every pixel.
-        vec3 toLight(vec4 world)
-        {
-            vec4 lp = lightVP * world;
-            return lp.xyz / lp.w * 0.5 + 0.5;
-        }
-        vec3 unpack(float bits)
-        {
-            float v = floor(bits + 0.5);
-            float r = floor(v / 65536.0);
-            float g = floor((v - r * 65536.0) / 256.0);
-            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
-        }
+        """
+        + VertexShared + """
         void main()
         {
             // Tinted instances carry their colour and glow where an affine matrix has its bottom row.
