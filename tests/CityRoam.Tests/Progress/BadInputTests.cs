@@ -90,6 +90,14 @@ public class BadInputTests
             GameController.instance!.AddCoins(10);
             GameController.instance.AddGems(1);
             host.StepSeconds(3);
+            // The remote configuration is read on the thread pool; on a loaded machine its answer may still be on the
+            // way. Waited for in real time, a frame at a time, and only while it has not come.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (expectedLine.Length > 0 && DateTime.UtcNow < until && !host.Lines.Any(l => l.Text.Contains(expectedLine, StringComparison.Ordinal)))
+            {
+                Thread.Sleep(20);
+                host.Step();
+            }
             CloseAnyAd(host);
             host.StepSeconds(1);
 
