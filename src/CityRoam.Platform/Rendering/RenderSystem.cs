@@ -115,27 +115,31 @@ internal sealed partial class RenderSystem : EngineSystem
         public int Order;
         public float Near;
         public bool Flat;
+
+        /// <summary>The height of its highest top, in steps of <see cref="LayerStep"/>.</summary>
+        public int Top;
     }
+
+    /// <summary>Flat layers nearer in height than this (in metres) are one layer: they keep the scene's order.</summary>
+    internal const float LayerStep = 0.005f;
+
+    internal static int TopStep(float top) => (int)MathF.Round(Math.Clamp(top, -1e6f, 1e6f) / LayerStep);
 
     /// <summary>Batches no taller than twice this (ground, roads, markings) are drawn after everything upright.</summary>
     private const float FlatHalfHeight = 0.25f;
 
     /// <summary>
     /// Opaque batches nearest first, so the depth test rejects what they hide before it is shaded (most of a
-    /// software-rasterised frame is shading). Ground and roads go last in their own order: they lie under
-    /// everything, and among themselves coplanar layers must keep the order the scene gives them.
+    /// software-rasterised frame is shading). Ground and roads go last: they lie under everything. Among
+    /// themselves the highest layer goes first (road paint before the road, the road before the fields under it),
+    /// so what lies under paint is not shaded there too; coplanar layers keep the order the scene gives them.
     /// </summary>
     internal static int NearestFirst(Batch a, Batch b)
     {
         if (a.Flat != b.Flat)
             return a.Flat ? 1 : -1;
-        if (!a.Flat)
-        {
-            var byNear = a.Near.CompareTo(b.Near);
-            if (byNear != 0)
-                return byNear;
-        }
-        return a.Order.CompareTo(b.Order);
+        var first = a.Flat ? b.Top.CompareTo(a.Top) : a.Near.CompareTo(b.Near);
+        return first != 0 ? first : a.Order.CompareTo(b.Order);
     }
 
     private struct ShaderSet
@@ -709,11 +713,13 @@ internal sealed partial class RenderSystem : EngineSystem
                 batch.Order = _activeBatches.Count;
                 batch.Near = near;
                 batch.Flat = true;
+                batch.Top = int.MinValue;
                 _activeBatches.Add(batch);
                 batch.LastFrame = _frame;
             }
             batch.Near = MathF.Min(batch.Near, near);
             batch.Flat &= worldExt.Y < FlatHalfHeight;
+            batch.Top = Math.Max(batch.Top, TopStep(center.Y + worldExt.Y));
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = tinted ? Tint(Matrix4x4.Transpose(world), mat) : Matrix4x4.Transpose(world);
