@@ -242,6 +242,8 @@ public sealed class SceneManager
                 Log.Exception(ex, $"building scene {name}");
             }
         }
+        foreach (var s in SystemsOf())
+            s.SceneLoaded(scene);
         Log.Info($"scene {name} loaded");
         SceneLoaded?.Invoke(scene);
     }
