@@ -28,6 +28,40 @@ internal sealed class Lifecycle
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>
+    /// Readies the call lists for every component a loaded scene holds, switched off ones included: the car's
+    /// controls, the pickups and the panels that come on in play then join lists already long enough, with the
+    /// reflection over their types done, instead of growing them in the frame they come on.
+    /// </summary>
+    public void Prepare(IReadOnlyList<GameObject> roots)
+    {
+        int updates = 0, fixeds = 0, lates = 0, all = 0;
+        for (var i = 0; i < roots.Count; i++)
+            Count(roots[i], ref updates, ref fixeds, ref lates, ref all);
+        _update.Reserve(updates);
+        _fixed.Reserve(fixeds);
+        _late.Reserve(lates);
+        _startQueue.EnsureCapacity(all);
+    }
+
+    private static void Count(GameObject go, ref int updates, ref int fixeds, ref int lates, ref int all)
+    {
+        if (go.IsDestroyed)
+            return;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var o = Overrides(components[i].GetType());
+            all++;
+            if (o.Update) updates++;
+            if (o.Fixed) fixeds++;
+            if (o.Late) lates++;
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Count(children[i].GameObject, ref updates, ref fixeds, ref lates, ref all);
+    }
+
     /// <summary>While deferred (scene building, cloning), Awake and OnEnable wait until the whole batch exists and its references are wired.</summary>
     public DeferScope Defer()
     {
@@ -238,6 +272,9 @@ internal sealed class Lifecycle
         private bool _running;
 
         public int Count => _items.Count - _holes;
+
+        /// <summary>Room for this many components beyond the holes; a list only grows, never shrinks.</summary>
+        public void Reserve(int components) => _items.EnsureCapacity(components + 64);
 
         public void Add(Component c)
         {

@@ -111,6 +111,32 @@ internal sealed class UISystem : EngineSystem
 
     private readonly List<GameObject?> _outer = new();
 
+    // Room for every element the scene's canvases hold, switched-off panels included: the car's controls coming on
+    // grew the layout's lists by 25 KB in the frame the player got in.
+    protected internal override void SceneLoaded(SceneInstance scene)
+    {
+        var elements = 0;
+        var canvases = 0;
+        foreach (var c in Engine.FindObjectsOfType<Canvas>(includeInactive: true))
+        {
+            canvases++;
+            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+                elements += Elements(c.Transform);
+        }
+        _nodes.EnsureCapacity(elements);
+        _outer.EnsureCapacity(elements);
+        _nav.EnsureCapacity(elements);
+        _canvases.EnsureCapacity(canvases);
+    }
+
+    private static int Elements(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++)
+            n += Elements(t.GetChild(i));
+        return n;
+    }
+
     private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer, bool inSight)
     {
         var go = t.GameObject;
