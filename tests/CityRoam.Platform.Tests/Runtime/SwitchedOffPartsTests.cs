@@ -1,0 +1,57 @@
+using System.Numerics;
+using CityRoam.Platform.Tests.UI;
+
+namespace CityRoam.Platform.Tests.Runtime;
+
+/// <summary>What a scene builds switched off (the car's controls and panels) comes on in play without growing the engine's lists.</summary>
+public class SwitchedOffPartsTests
+{
+    private const int Parts = 400;
+
+    /// <summary>A type no other test switches on, so its first activation is met here.</summary>
+    private sealed class Gauge : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+        protected internal override void FixedUpdate() { }
+        protected internal override void LateUpdate() { }
+    }
+
+    private static SceneRegistry Registry() => new SceneRegistry()
+        .Add("Empty", _ => new GameObject("nothing"))
+        .Add("City", _ =>
+        {
+            var hud = new GameObject("hud");
+            hud.SetActive(false);
+            for (var i = 0; i < Parts; i++)
+                new GameObject("gauge" + i, hud.Transform).AddComponent<Gauge>();
+            var canvas = UiFixture.CanvasRoot();
+            var panel = UiFixture.Element("panel", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+            panel.GameObject.SetActive(false);
+            for (var i = 0; i < Parts; i++)
+                UiFixture.Element("row" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, i), new Vector2(100, 10));
+        });
+
+    [Fact]
+    public void Components_and_elements_switched_on_after_the_load_join_lists_that_have_room()
+    {
+        using var host = new HeadlessHost(Registry()).Start();
+        host.Engine.Scenes.LoadScene("City");
+        host.Step(2);
+        var hud = host.Engine.FindByName("hud", true)!;
+        var panel = host.Engine.FindByName("canvas/panel", true) ?? host.Engine.FindByName("panel", true)!;
+        var ui = UISystem.Of(host.Engine);
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        hud.SetActive(true);
+        var components = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        panel.SetActive(true);
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        ui.Layout();
+        var layout = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal((0L, 0L), (components, layout));
+
+        host.Step();
+        Assert.All(hud.GetComponentsInChildren<Gauge>(false), g => Assert.Equal(1, g.Updates));
+    }
+}
