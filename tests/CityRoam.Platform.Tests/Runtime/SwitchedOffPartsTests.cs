@@ -30,10 +30,16 @@ public class SwitchedOffPartsTests
             panel.GameObject.SetActive(false);
             for (var i = 0; i < Parts; i++)
                 UiFixture.Element("row" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, i), new Vector2(100, 10));
+            // Two lines, one of them coloured: laid out through the parser, the costly way.
+            var label = new GameObject("label", panel.Transform);
+            label.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+            var text = label.AddComponent<Text>();
+            text.RichText = true;
+            text.Content = "BRAKE\n<color=#ff0000>[S]</color>";
         });
 
     [Fact]
-    public void Components_and_elements_switched_on_after_the_load_join_lists_that_have_room()
+    public void Components_elements_and_labels_switched_on_after_the_load_are_ready_for_them()
     {
         using var host = new HeadlessHost(Registry()).Start();
         host.Engine.Scenes.LoadScene("City");
@@ -45,9 +51,11 @@ public class SwitchedOffPartsTests
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         hud.SetActive(true);
         var components = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var label = host.Engine.FindByName("label", true)!.GetComponent<Text>()!;
+        Assert.True(label.PreferredSize.Y > label.PreferredSize.X * 0.2f, $"the label on the hidden panel is measured at the load, on two lines: {label.PreferredSize}");
         panel.SetActive(true);
         bytes = GC.GetAllocatedBytesForCurrentThread();
-        ui.Layout();
+        ui.BeginFrame();
         var layout = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal((0L, 0L), (components, layout));
 
