@@ -35,6 +35,22 @@ internal sealed class Lifecycle
     /// </summary>
     public void Prepare(IReadOnlyList<GameObject> roots)
     {
+        // First what components make for themselves (a pool of sprites adds objects), then the counting.
+        _preparers.Clear();
+        for (var i = 0; i < roots.Count; i++)
+            Preparers(roots[i]);
+        foreach (var p in _preparers)
+        {
+            try
+            {
+                p.PrepareAtLoad();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"PrepareAtLoad of {p.GetType().Name}");
+            }
+        }
+        _preparers.Clear();
         int updates = 0, fixeds = 0, lates = 0, all = 0;
         for (var i = 0; i < roots.Count; i++)
             Count(roots[i], ref updates, ref fixeds, ref lates, ref all);
@@ -42,6 +58,20 @@ internal sealed class Lifecycle
         _fixed.Reserve(fixeds);
         _late.Reserve(lates);
         _startQueue.EnsureCapacity(all);
+    }
+
+    private readonly List<IPreparedAtLoad> _preparers = new();
+
+    private void Preparers(GameObject go)
+    {
+        if (go.IsDestroyed)
+            return;
+        foreach (var c in go.ComponentList)
+            if (c is IPreparedAtLoad p && !c.IsDestroyed)
+                _preparers.Add(p);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Preparers(children[i].GameObject);
     }
 
     private static void Count(GameObject go, ref int updates, ref int fixeds, ref int lates, ref int all)
@@ -348,4 +378,13 @@ internal sealed class Lifecycle
             }
         }
     }
+}
+
+/// <summary>
+/// A component with first-use work (a pool, a buffer) that can be done as its scene loads, while its object may still
+/// be switched off: the work is then not the frame's that first shows it.
+/// </summary>
+public interface IPreparedAtLoad
+{
+    void PrepareAtLoad();
 }

@@ -36,6 +36,9 @@ public class SwitchedOffPartsTests
             var text = label.AddComponent<Text>();
             text.RichText = true;
             text.Content = "BRAKE\n<color=#ff0000>[S]</color>";
+            // A coin burst that first plays long after the load, as a pickup's reward does.
+            var burstAt = UiFixture.Element("burst", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+            burstAt.GameObject.AddComponent<UIParticleBurst>().count = 12;
         });
 
     [Fact]
@@ -57,7 +60,14 @@ public class SwitchedOffPartsTests
         bytes = GC.GetAllocatedBytesForCurrentThread();
         ui.BeginFrame();
         var layout = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var burst = host.Engine.FindByName("burst", true)!.GetComponent<UIParticleBurst>()!;
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        burst.Play();
+        var played = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal((0L, 0L), (components, layout));
+        // Its sprites and their picture (17 KB) are made with the scene; a few bytes of code run for the first time remain.
+        Assert.InRange(played, 0, 256);
+        Assert.True(burst.isPlaying);
 
         host.Step();
         Assert.All(hud.GetComponentsInChildren<Gauge>(false), g => Assert.Equal(1, g.Updates));
