@@ -111,6 +111,9 @@ internal sealed partial class RenderSystem : EngineSystem
         public int Count;
         public int LastFrame;
 
+        /// <summary>Made at the load for a pair the scene holds: kept, idle or not, until the scene goes.</summary>
+        public bool Kept;
+
         // Where it falls in the front-to-back order of this view.
         public int Order;
         public float Near;
@@ -468,7 +471,7 @@ internal sealed partial class RenderSystem : EngineSystem
             return;
         _idleBatches.Clear();
         foreach (var (key, batch) in _batches)
-            if (_frame - batch.LastFrame > BatchIdleFrames)
+            if (!batch.Kept && _frame - batch.LastFrame > BatchIdleFrames)
                 _idleBatches.Add(key);
         foreach (var key in _idleBatches)
             if (_batches.Remove(key, out var idle))
@@ -492,7 +495,54 @@ internal sealed partial class RenderSystem : EngineSystem
         batch.Material = mat;
         batch.Tinted = tinted;
         batch.Count = 0;
+        batch.Kept = false;
         return batch;
+    }
+
+    private readonly Dictionary<long, int> _instancesAtLoad = new();
+
+    /// <summary>
+    /// Every mesh and material pair the loaded scene holds, switched-off objects included (pooled traffic, the
+    /// walkers, pickups), gets its batch now with room for all its instances, and the parts' lists room for all
+    /// the scene's renderers: cars and walkers coming into sight for the first time grew them during a drive.
+    /// </summary>
+    protected internal override void SceneLoaded(SceneInstance scene)
+    {
+        if (!Window.IsOpen)
+            return;
+        _instancesAtLoad.Clear();
+        var renderers = Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true);
+        var transparent = 0;
+        foreach (var r in renderers)
+        {
+            var mesh = r.Mesh ?? r.GetComponent<MeshFilter>()?.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null)
+                continue;
+            if (mat.IsTransparent)
+            {
+                transparent++;
+                continue;
+            }
+            var tinted = Tintable(mat);
+            var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
+            _instancesAtLoad[key] = _instancesAtLoad.GetValueOrDefault(key) + 1;
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = TakeBatch(mesh, mat, tinted);
+                batch.LastFrame = _frame;
+                _batches[key] = batch;
+            }
+            batch.Kept = true;
+        }
+        foreach (var (key, n) in _instancesAtLoad)
+            if (_batches[key].Transforms.Length < n)
+                Array.Resize(ref _batches[key].Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+        _activeBatches.EnsureCapacity(_batches.Count);
+        _idleBatches.EnsureCapacity(_batches.Count);
+        _transparent.EnsureCapacity(transparent);
+        SceneParts.Of(Engine).Renderers.EnsureCapacity(renderers.Count);
+        _instancesAtLoad.Clear();
     }
 
     private Light? Sun(SceneParts parts)
