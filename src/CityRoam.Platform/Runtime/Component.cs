@@ -95,6 +95,12 @@ public abstract class Component : EngineObject
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         GameObject.Engine.Scheduler.Invoke(this, methodName, delay, repeatRate);
 
+    /// <summary>
+    /// Looks up a method that will be called by name and makes its caller now (at the load, from
+    /// <see cref="IPreparedAtLoad.PrepareAtLoad"/>), so its first <see cref="Invoke"/> in play makes neither.
+    /// </summary>
+    public void PrepareInvoke(string methodName) => Scheduler.Prepare(GetType(), methodName);
+
     public void CancelInvoke() => GameObject.Engine.Scheduler.Cancel(this, null);
 
     public void CancelInvoke(string methodName) => GameObject.Engine.Scheduler.Cancel(this, methodName);

@@ -99,6 +99,20 @@ public sealed class Scheduler
         public bool ByName;
     }
 
+    /// <summary>The look-up and the caller of a method called by name, made ahead of its first call.</summary>
+    internal static void Prepare(Type type, string methodName)
+    {
+        MethodInfo? m;
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue((type, methodName), out m))
+                MethodCache[(type, methodName)] = m = FindParameterless(type, methodName);
+        }
+        // An unknown name is left to the call itself, which logs it.
+        if (m is not null)
+            CallerOf(m);
+    }
+
     internal void Invoke(Component target, string methodName, float delay, float repeatRate)
     {
         var method = Resolve(target.GetType(), methodName);

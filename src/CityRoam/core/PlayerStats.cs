@@ -6,7 +6,7 @@ namespace CityRoam.core;
 /// The game's record on every drivable car: identity and lock, camera placement and exit point, health, drag,
 /// brake lights, ground alignment in the air, ramming rules and the distance driven.
 /// </summary>
-public sealed class PlayerStats : Component
+public sealed class PlayerStats : Component, IPreparedAtLoad
 {
     public const float LandingShake = 0.2f;
     public const float RamSpeed = 30f;
@@ -83,6 +83,9 @@ public sealed class PlayerStats : Component
     }
 
     public void health() => Currenthealth = Maxhealth;
+
+    // The first car entered in play would otherwise look its delayed call up then.
+    public void PrepareAtLoad() => PrepareInvoke(nameof(health));
 
     private void OnAeroStep(CarAerodynamics aero, bool grounded)
     {

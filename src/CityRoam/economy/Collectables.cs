@@ -1,7 +1,7 @@
 namespace CityRoam.economy;
 
 /// <summary>A pickup by the road: driving into it offers its kind's reward; it hides and comes back 10 s later.</summary>
-public sealed class Collectables : Component
+public sealed class Collectables : Component, IPreparedAtLoad
 {
     public const float ReturnSeconds = 10f;
 
@@ -43,6 +43,9 @@ public sealed class Collectables : Component
         CancelInvoke(nameof(ComeBack));
         Invoke(nameof(ComeBack), ReturnSeconds);
     }
+
+    // The first pickup taken would otherwise look its return call up then.
+    public void PrepareAtLoad() => PrepareInvoke(nameof(ComeBack));
 
     public void ComeBack()
     {

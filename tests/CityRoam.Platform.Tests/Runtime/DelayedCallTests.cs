@@ -38,6 +38,34 @@ public class DelayedCallTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>A type of its own whose call is prepared ahead, as a component does at its scene's load.</summary>
+    private sealed class PreparedPickup : Component
+    {
+        public int Returns;
+        private void ComeBack() => Returns++;
+    }
+
+    [Fact]
+    public void A_call_by_name_prepared_ahead_makes_nothing_at_its_first_call()
+    {
+        var (host, _) = Make();
+        using var _h = host;
+        var scheduler = host.Engine.Scheduler;
+        // The path itself once, with another type, so what is measured is only the prepared method's first call.
+        var other = new GameObject("other").AddComponent<Pickup>();
+        other.Invoke("ComeBack", 0f);
+        scheduler.Run();
+        var pickup = new GameObject("pickup").AddComponent<PreparedPickup>();
+        pickup.PrepareInvoke("ComeBack");
+        pickup.PrepareInvoke("NoSuchMethod");
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        pickup.Invoke("ComeBack", 0f);
+        scheduler.Run();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(1, pickup.Returns);
+        Assert.Equal(0, bytes);
+    }
+
     private static (HeadlessHost Host, Target Target) Make()
     {
         var host = new HeadlessHost().Start();
