@@ -309,7 +309,7 @@ public sealed class Engine : IDisposable
         if (IsPaused == away)
             return;
         IsPaused = away;
-        Broadcast(c => c.OnApplicationPause(away), "OnApplicationPause");
+        Broadcast(away ? PauseCall : ResumeCall, "OnApplicationPause");
         if (away)
             Prefs.Save();
     }
@@ -323,7 +323,7 @@ public sealed class Engine : IDisposable
     /// <summary>Raises quit on every component and flushes the preferences. Safe to call once at the end of a run.</summary>
     public void Shutdown()
     {
-        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Broadcast(QuitCall, "OnApplicationQuit");
         foreach (var s in _systems)
             s.Shutdown();
         Prefs.Save();
@@ -345,11 +345,37 @@ public sealed class Engine : IDisposable
             InFlow = null;
     }
 
+    private static readonly Action<Component> PauseCall = static c => c.OnApplicationPause(true);
+    private static readonly Action<Component> ResumeCall = static c => c.OnApplicationPause(false);
+    private static readonly Action<Component> QuitCall = static c => c.OnApplicationQuit();
+
+    // The components are gathered before the calls, so a callback that changes the hierarchy does not upset the
+    // walk; into one list kept for it (it has room for the whole scene from the load), since a snapshot of every
+    // object's components and children came to a megabyte in the city each time an ad sent the game away.
+    private bool _broadcasting;
+
     private void Broadcast(Action<Component> call, string what)
     {
-        foreach (var c in AllComponents(includeInactive: false))
-            if (c.Enabled && !c.IsDestroyed)
-                Lifecycle.Call(c, call, what);
+        var nested = _broadcasting;
+        var list = nested ? new List<Component>() : Lifecycle.Gathered;
+        _broadcasting = true;
+        try
+        {
+            for (var i = 0; i < _roots.Count; i++)
+                CollectIn(_roots[i], includeInactive: false, list);
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                // An earlier call may have switched it off or destroyed it.
+                if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                    Lifecycle.Call(c, call, what);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _broadcasting = nested;
+        }
     }
 
     private void DrainMainThreadQueue()

@@ -58,7 +58,11 @@ internal sealed class Lifecycle
         _fixed.Reserve(fixeds);
         _late.Reserve(lates);
         _startQueue.EnsureCapacity(all);
+        Gathered.EnsureCapacity(all);
     }
+
+    /// <summary>The engine's list for a call to every component (pause, quit), with room for the loaded scene.</summary>
+    internal readonly List<Component> Gathered = new();
 
     private readonly List<IPreparedAtLoad> _preparers = new();
 

@@ -125,6 +125,29 @@ public class SuspendTests
     }
 
     [Fact]
+    public void Going_to_the_background_and_back_again_makes_nothing_however_large_the_scene()
+    {
+        using var host = new HeadlessHost().Start();
+        // A city's worth of nesting: every object with children and components of its own.
+        for (var i = 0; i < 50; i++)
+        {
+            var block = new GameObject($"block{i}");
+            for (var j = 0; j < 10; j++)
+                new GameObject("part", block.Transform).AddComponent<PauseLog>();
+        }
+        var log = new GameObject("log").AddComponent<PauseLog>();
+        host.Step();
+        host.Engine.SetPaused(true, "full-screen ad");
+        host.Engine.SetPaused(false, "full-screen ad");
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.Engine.SetPaused(true, "full-screen ad");
+        host.Engine.SetPaused(false, "full-screen ad");
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal([true, false, true, false], log.Calls);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Focus_coming_back_under_an_ad_leaves_the_game_in_the_background_until_the_ad_closes()
     {
         using var host = new HeadlessHost().Start();
