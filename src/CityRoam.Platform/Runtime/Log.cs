@@ -102,6 +102,12 @@ public sealed class Logger : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        // With no one listening the line needs no string of its own (a constant line logged at every crash).
+        if (LineLogged is null)
+        {
+            Write(level, message.AsSpan());
+            return;
+        }
         var line = Format(level, message);
         lock (_gate)
         {

@@ -45,11 +45,29 @@ public class LogLineTests
         logger.OpenFile(path);
         logger.Write(LogLevel.Info, "tick");
         logger.Write(LogLevel.Info, "tick".AsSpan());
+        // With a listener a string line is formatted as a string, for the listener's sake.
+        logger.LineLogged += static (_, _) => { };
+        logger.Write(LogLevel.Info, "tick");
         logger.Dispose();
 
         var lines = File.ReadAllLines(path);
         Assert.All(lines, l => Assert.Matches(@"^\[\d\d:\d\d:\d\d\.\d\d\d " + Regex.Escape(shown) + @" f=42\] INFO  tick$", l));
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
+    }
+
+    [Fact]
+    public void A_string_line_with_no_one_listening_makes_nothing()
+    {
+        using var dir = new TempDir();
+        var logger = new Logger { EchoToConsole = false, Clock = static () => (12.5, 7) };
+        logger.OpenFile(dir.File("cityroam.log"));
+        logger.Write(LogLevel.Info, "Collision");
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+            logger.Write(LogLevel.Info, "Collision");
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        logger.Dispose();
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
