@@ -63,8 +63,28 @@ public sealed class TrafficSpawner : Component
     /// <summary>Where the spawner counts from: the main camera, else its own object.</summary>
     public Vector3 Center => mainCamera is not null && !mainCamera.IsDestroyed ? mainCamera.Position : Transform.Position;
 
+    // The lists and the table have room for as many cars as the spawner may keep, active and pooled, so the first
+    // drive past the pool's high-water mark does not grow them. Settings raise the maximum after the load; a little
+    // over the default covers them.
+    private const int RoomAtLeast = 32;
+    private int _roomFor;
+
+    private void Reserve()
+    {
+        var max = Math.Max(RoomAtLeast, maxActive);
+        if (max <= _roomFor)
+            return;
+        _roomFor = max;
+        _cars.EnsureCapacity(max);
+        _pool.EnsureCapacity(4 * max);
+        _origin.EnsureCapacity(4 * max + max);
+    }
+
+    protected override void Awake() => Reserve();
+
     protected override void Update()
     {
+        Reserve();
         if (followMainCamera && mainCamera is not null && !mainCamera.IsDestroyed)
             Transform.Position = mainCamera.Position;
         Prune();

@@ -176,7 +176,8 @@ public static class AudioDevice
 /// <summary>Plays a clip: play, stop, pause, loop, volume, pitch, mute and one-shots over it.</summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(AudioClip Clip, Raylib_cs.Sound Sound, bool Alias, double End)> _oneShots = new();
+    // Room for a few at once from the start: a car's first crash sound would otherwise grow the list.
+    private readonly List<(AudioClip Clip, Raylib_cs.Sound Sound, bool Alias, double End)> _oneShots = new(4);
     private Raylib_cs.Sound _sound;
     private bool _hasSound;
     private AudioClip? _soundClip;
