@@ -85,7 +85,7 @@ public sealed class Engine : IDisposable
     public static T Service<T>() where T : class, new() => Current.Services.Get<T>();
 
     /// <summary>The running engine's one object of this kind, or null (none set, destroyed, or no engine running).</summary>
-    public static T? Single<T>() where T : EngineObject => InFlow?.Services.Get<Single<T>>().Value;
+    public static T? Single<T>() where T : EngineObject => InFlow?.Services.SingleOf<T>();
 
     /// <summary>
     /// The running engine's made-once asset under this key, made on first use; without an engine a fresh one each

@@ -7,8 +7,9 @@ namespace CityRoam.Platform.Runtime;
 /// </summary>
 public sealed class EngineServices : IDisposable
 {
-    private readonly Dictionary<Type, object> _byType = new();
-    private readonly List<object> _order = new();
+    // Room for the services a game scene uses, so the first use of one in play does not grow the table.
+    private readonly Dictionary<Type, object> _byType = new(256);
+    private readonly List<object> _order = new(256);
 
     /// <summary>Puts a service in place before anything asks for it; a second one of the same type replaces the first.</summary>
     public T Register<T>(T service) where T : class
@@ -48,7 +49,17 @@ public sealed class EngineServices : IDisposable
     }
 
     /// <summary>Makes an object this engine's one of its kind (what an Instance or Current hands out).</summary>
-    public void SetSingle<T>(T? value) where T : EngineObject => Get<Single<T>>().Value = value;
+    public void SetSingle<T>(T? value) where T : EngineObject
+    {
+        // Clearing a slot never set makes none: a component's OnDisable clearing its kind's one is then free.
+        var slot = Find<Single<T>>();
+        if (slot is null && value is null)
+            return;
+        (slot ?? Register(new Single<T>())).Value = value;
+    }
+
+    /// <summary>The object of its kind, or null; asking for a kind never set makes no slot for it.</summary>
+    public T? SingleOf<T>() where T : EngineObject => Find<Single<T>>()?.Value;
 
     /// <summary>Clears the slot only if it still holds this object (a newer one may have taken over).</summary>
     public void ClearSingle<T>(T value) where T : EngineObject

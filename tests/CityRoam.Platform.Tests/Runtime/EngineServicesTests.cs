@@ -140,4 +140,25 @@ public class EngineServicesTests
         VehicleRegistry.SetBehavior(3);
         Assert.Equal(3, fake.SelectedBehavior);
     }
+
+    private sealed class Once : Component;
+
+    [Fact]
+    public void Asking_for_or_clearing_a_kind_never_set_makes_nothing_and_leaves_no_slot()
+    {
+        using var host = new HeadlessHost().Start();
+        Assert.Null(Engine.Single<Once>());
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Engine.Single<Once>());
+        Engine.SetSingle<Once>(null);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.Null(host.Engine.Services.Find<Single<Once>>());
+
+        var one = new GameObject("one").AddComponent<Once>();
+        Engine.SetSingle(one);
+        Assert.Same(one, Engine.Single<Once>());
+        Engine.SetSingle<Once>(null);
+        Assert.Null(Engine.Single<Once>());
+    }
 }
