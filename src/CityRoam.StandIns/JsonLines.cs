@@ -9,7 +9,38 @@ internal sealed class JsonLinesFile
     private readonly string? _path;
     private bool _reported;
 
-    public JsonLinesFile(string? path) => _path = path;
+    public JsonLinesFile(string? path)
+    {
+        _path = path;
+        if (path is not null)
+            WarmSerializer();
+    }
+
+    private static int _warmed;
+
+    // The serializer builds what it knows of each type the first time it meets it, a few hundred kilobytes for the
+    // records' value types; met first in an ad's impression, that was the frame the ad came up in. It is done once,
+    // on a worker thread, for the kinds of value the records hold.
+    private static void WarmSerializer()
+    {
+        if (Interlocked.Exchange(ref _warmed, 1) != 0)
+            return;
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                JsonSerializer.Serialize(new Dictionary<string, object?>
+                {
+                    ["string"] = "", ["int"] = 0, ["long"] = 0L, ["double"] = 0.0, ["float"] = 0f, ["bool"] = false,
+                    ["decimal"] = 0m, ["null"] = null, ["map"] = new Dictionary<string, object>(), ["texts"] = new Dictionary<string, string>(),
+                });
+            }
+            catch (NotSupportedException)
+            {
+                // Only a warm-up: the first real record pays as before.
+            }
+        });
+    }
 
     public string? Path => _path;
 
