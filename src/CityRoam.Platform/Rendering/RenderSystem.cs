@@ -382,13 +382,22 @@ internal sealed partial class RenderSystem : EngineSystem
         }
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
             cam.ClearTarget ? cam.ClearColor : null, parts);
-        ScaleUp(_scaled.Gpu.Texture, w, h);
+        // A dialog's dimming rides on the picture's tint when nothing but multiply effects and the UI come after it.
+        ScaleUp(_scaled.Gpu.Texture, w, h, IsLastWindowCamera(cam) ? UISystem.Of(Engine).FoldDimming() : 1f);
         _recorder?.ScaleUp(_scaled.Gpu.Texture, w, h);
         if (ScreenEffectPass.Begin(Engine, cam))
             ScreenEffectPass.End(Engine, cam);
     }
 
-    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
+    private bool IsLastWindowCamera(Camera cam)
+    {
+        for (var i = _cameraOrder.Count - 1; i >= 0; i--)
+            if (_cameraOrder[i].TargetTexture is null)
+                return ReferenceEquals(_cameraOrder[i], cam);
+        return false;
+    }
+
+    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h, float tint = 1f)
     {
         Rlgl.DrawRenderBatchActive();
         if (Replaying == ReplayVariant.NoScaleUp)
@@ -401,9 +410,15 @@ internal sealed partial class RenderSystem : EngineSystem
         Rlgl.DisableColorBlend();
         // Render targets are stored upside down; a negative source height draws them upright.
         RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
-            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Vector2.Zero, 0f, TintOf(tint));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private static Raylib_cs.Color TintOf(float k)
+    {
+        var v = (byte)Math.Clamp(MathF.Round(k * 255f), 0f, 255f);
+        return new Raylib_cs.Color(v, v, v, (byte)255);
     }
 
     private void DropIdleBatches()
