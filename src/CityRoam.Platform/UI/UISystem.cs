@@ -725,8 +725,6 @@ internal sealed class UISystem : EngineSystem
     internal float FoldDimming()
     {
         _foldedFrame = -1;
-        if (!Window.IsOpen)
-            return 1f;
         Layout();
         var dim = 1f;
         for (var i = _nodes.Count - 1; i >= 0; i--)
