@@ -69,6 +69,12 @@ public static class FrameTools
 
     public static FrameProfile LastProfile => Renderer?.LastProfile ?? default;
 
+    /// <summary>
+    /// Off, a dialog's full-window dimming is blended over the window as drawn instead of riding on the scaled view's
+    /// tint, so the bench can time both in one run.
+    /// </summary>
+    public static bool FoldDimming { get; set; } = true;
+
     /// <summary>The last drawn frame's UI: elements, texture switches (draw calls) and texts laid out again.</summary>
     public static UI.UiDrawStats LastUi => Engine.TryCurrent is { } e && Window.IsOpen ? UI.UISystem.Of(e).LastDraw : default;
 

@@ -383,7 +383,7 @@ internal sealed partial class RenderSystem : EngineSystem
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
             cam.ClearTarget ? cam.ClearColor : null, parts);
         // A dialog's dimming rides on the picture's tint when nothing but multiply effects and the UI come after it.
-        ScaleUp(_scaled.Gpu.Texture, w, h, IsLastWindowCamera(cam) ? UISystem.Of(Engine).FoldDimming() : 1f);
+        ScaleUp(_scaled.Gpu.Texture, w, h, FrameTools.FoldDimming && IsLastWindowCamera(cam) ? UISystem.Of(Engine).FoldDimming() : 1f);
         _recorder?.ScaleUp(_scaled.Gpu.Texture, w, h);
         if (ScreenEffectPass.Begin(Engine, cam))
             ScreenEffectPass.End(Engine, cam);
