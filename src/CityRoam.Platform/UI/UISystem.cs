@@ -76,6 +76,7 @@ internal sealed class UISystem : EngineSystem
     /// <summary>Lays out all canvases now (the script's press and tests use it to find where a button is).</summary>
     public void Layout()
     {
+        _layouts++;
         _nodes.Clear();
         _outer.Clear();
         _canvases.Clear();
@@ -625,12 +626,14 @@ internal sealed class UISystem : EngineSystem
     {
         if (!Window.IsOpen)
             return;
-        // The layout the view's dimming was folded against is the one to draw: laid out again, a dialog closed
-        // in between would leave the view dimmed with nothing over it.
+        // The view's dimming was folded against this frame's layout; laid out again since, the elements are marked
+        // again so their colours agree with the picture's tint.
         var folded = _foldedFrame == Engine.Time.FrameCount;
         _foldedFrame = -1;
         if (!folded)
             Layout();
+        else if (_layouts != _foldedLayout)
+            MarkDimming();
         if (_nodes.Count == 0)
         {
             LastDraw = default;
@@ -715,6 +718,8 @@ internal sealed class UISystem : EngineSystem
     // the picture's own tint and by the colours of the elements drawn before the backdrop (blending commutes with
     // it: k * lerp(d, e, ea) = lerp(k * d, k * e, ea)), and the backdrop itself is not drawn.
     private long _foldedFrame = -1;
+    private int _layouts;
+    private int _foldedLayout;
     private float _dim = 1f;
 
     /// <summary>
@@ -726,21 +731,26 @@ internal sealed class UISystem : EngineSystem
     {
         _foldedFrame = -1;
         Layout();
+        var dim = MarkDimming();
+        _foldedFrame = Engine.Time.FrameCount;
+        return dim;
+    }
+
+    /// <summary>Marks the laid-out backdrops that fold and what each element keeps of its colour; returns what the view keeps.</summary>
+    private float MarkDimming()
+    {
+        _foldedLayout = _layouts;
         var dim = 1f;
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
+            // Only the backdrops after it: a backdrop's own badge or focus frame is drawn over it.
             n.Dim = dim;
             var cover = DimmingCover(n);
             n.FoldedAway = cover < 1f;
-            if (n.FoldedAway)
-            {
-                // The element's own badge or focus frame, drawn after it, is left as it is drawn.
-                dim *= cover;
-            }
+            dim *= cover;
             _nodes[i] = n;
         }
-        _foldedFrame = Engine.Time.FrameCount;
         return dim;
     }
 
