@@ -272,6 +272,8 @@ public sealed partial class BenchDrive : EngineSystem
         // The drive's own look-ups walk every object of the city: made before its frames are measured. A ramp may
         // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
         FindRamps();
+        // The look-ups' own lists are the frame's: the drive's frames begin with the next one.
+        yield return Step.Next;
         _into = _drive;
         _recording = true;
         var stillShadows = FrameTools.StillShadowRedraws;
