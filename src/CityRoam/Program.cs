@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Runs the game, with a developer build's tools when <paramref name="tools"/> is given.</summary>
     public static int Run(string[] args, IDevTools? tools)
     {
+        // The game's own code is compiled while the data is read and the menu comes up, not on the frame that
+        // first needs it.
+        CodeWarmup.Start(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(Program).Assembly);
         var rest = new List<string>(args);
         if (!TakeFolder(rest, "--game-data", out var gameData, out var error))
             return BadCommandLine(error, tools);
