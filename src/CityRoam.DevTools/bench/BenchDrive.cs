@@ -47,6 +47,7 @@ public sealed partial class BenchDrive : EngineSystem
     private int _sceneTraffic;
     private int _scenePedestrians;
     private CarController? _car;
+    private GameController? _gc;
     private int _routeIndex;
     private float _stuckSeconds;
     private float _backingSeconds;
@@ -323,6 +324,9 @@ public sealed partial class BenchDrive : EngineSystem
         // The drive's own look-ups walk every object of the city: made before its frames are measured. A ramp may
         // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
         FindRamps();
+        _gc = e.FindObjectOfType<GameController>();
+        // Those walks are the drive's own work, not the city's: the frame they ran in is not one of the drive's.
+        yield return Step.Next;
         _into = _drive;
         _recording = true;
         var stillShadows = FrameTools.StillShadowRedraws;
@@ -396,7 +400,7 @@ public sealed partial class BenchDrive : EngineSystem
 
     private IEnumerable<Step> Drive()
     {
-        var gc = Engine.FindObjectOfType<GameController>();
+        var gc = _gc;
         var walker = gc?.CharPlayer?.GetComponent<ThirdPersonCharacter>();
         if (gc is null || walker is null)
         {
@@ -631,7 +635,8 @@ public sealed partial class BenchDrive : EngineSystem
 
     private bool TakeCar()
     {
-        var gc = Engine.FindObjectOfType<GameController>();
+        // Found before the frames that need it: a walk over the city's objects is the drive's cost, not the game's.
+        var gc = _gc is { IsDestroyed: false } ? _gc : _gc = Engine.FindObjectOfType<GameController>();
         var walker = gc?.CharPlayer;
         if (gc is null || walker is null)
             return false;
