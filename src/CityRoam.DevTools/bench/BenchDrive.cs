@@ -212,11 +212,11 @@ public sealed partial class BenchDrive : EngineSystem
     {
         var first = _frameSites.Count;
         var count = 0;
-        foreach (var site in trace.LastFrame)
+        // By index: a foreach over the read-only list would allocate its enumerator in every frame it logs.
+        var sites = trace.LastFrame;
+        for (var i = 0; i < sites.Count && _frameSites.Count < _frameSites.Capacity; i++)
         {
-            if (_frameSites.Count == _frameSites.Capacity)
-                break;
-            _frameSites.Add(site);
+            _frameSites.Add(sites[i]);
             count++;
         }
         if (_frameTraces.Count == _frameTraces.Capacity)
