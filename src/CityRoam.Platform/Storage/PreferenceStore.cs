@@ -575,11 +575,13 @@ public sealed class PreferenceStore
     {
         if (ex is UnauthorizedAccessException)
             return "permission denied";
-        // errno on Unix, the Win32 codes for a full disk elsewhere.
+        // Windows wraps its error codes in a 0x8007 result; on Unix the result is the bare errno. The two number
+        // their errors differently (39 is a full disk on Windows and a directory not empty on Linux).
+        var win32 = (ex.HResult & unchecked((int)0xFFFF0000)) == unchecked((int)0x80070000);
         var code = ex.HResult & 0xFFFF;
-        if (code is 28 or 112 or 39 || ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+        if ((win32 ? code is 112 or 39 : code == 28) || ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
             return "disk full";
-        if (code == 30 || ex.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+        if ((win32 ? code == 19 : code == 30) || ex.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return "read-only disk";
         return "cannot write";
     }

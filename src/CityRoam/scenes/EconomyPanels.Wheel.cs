@@ -101,6 +101,8 @@ public static partial class EconomyPanels
         var coins = Label("WheelCoins", p, side, new Vector2(0, 185), new Vector2(300, 40), "0", 32);
         coins.Color = Gold;
         var selectedImage = Rect("SelectedImage", p, side, new Vector2(-70, 120), new Vector2(56, 56)).GameObject.AddComponent<Image>();
+        // At rest the pointer is over the first slot; an image without a picture would draw as a white square.
+        selectedImage.Sprite = config.AllReward[0];
         var selected = Label("SelectedText", p, side, new Vector2(40, 120), new Vector2(180, 50), "", 30);
         var spin = Button("SpinButton", p, side, new Vector2(0, 30), new Vector2(260, 80), "SPIN!", ButtonGreen, static () => { }, KeyCode.Space, fontSize: 34);
         var adBadge = Box("AdBadge", spin.Transform, TopRight, new Vector2(10, 12), new Vector2(56, 28), ButtonOrange);

@@ -387,6 +387,10 @@ public class HostileDiskTests
     [InlineData(30, "Dateisystem nur lesbar", "read-only disk")]
     [InlineData(0, "Read-only file system", "read-only disk")]
     [InlineData(5, "Input/output error", "cannot write")]
+    [InlineData(39, "Directory not empty", "cannot write")] // Linux's errno 39 is not Windows' error 39
+    [InlineData(unchecked((int)0x80070027), "The disk is full", "disk full")] // Windows: ERROR_HANDLE_DISK_FULL
+    [InlineData(unchecked((int)0x80070013), "The media is write protected", "read-only disk")] // Windows: ERROR_WRITE_PROTECT
+    [InlineData(unchecked((int)0x8007001E), "The system cannot read from the specified device", "cannot write")] // Windows' 30 is a read fault
     public void A_failed_write_is_explained_by_its_error_code_or_message(int code, string message, string reason)
     {
         Assert.Equal(reason, PreferenceStore.Reason(new IOException(message, code)));

@@ -93,6 +93,8 @@ public class FortuneWheelTests
         f.Host.Step();
         Assert.Equal(["FREE SPIN", "500", "TRY AGAIN", "300", "TRY AGAIN", "NOS", "200", "FREE SPIN", "NOS", "500"],
             Wheel.wheelParts.Select(static p => p.valueText!.Content.Replace('\n', ' ')));
+        // Before the first spin the prize box shows the slot under the pointer, not a blank white square.
+        Assert.Same(FortuneWheelConfig.Instance!.AllReward[Wheel.SelectedReward], Wheel.Selectedimage!.Sprite);
     }
 
     [Fact]
