@@ -317,7 +317,7 @@ internal sealed partial class RenderSystem : EngineSystem
     // scene's meshes, materials and instance arrays alive.
     protected internal override void SceneUnloading(SceneInstance scene)
     {
-        _staticShadowValid = false;
+        _staticShadowValid = _stillBuilding = false;
         _batches.Clear();
         _activeBatches.Clear();
         _freeBatches.Clear();
@@ -480,27 +480,38 @@ internal sealed partial class RenderSystem : EngineSystem
         else
         {
             var square = ShadowCentre(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
-            if (!_staticShadowValid || _staticLightDir != dir || StillWindow(square, _stillFrame, _shadowMapSize, _stillSpan) is not { } copy)
+            if (_staticShadowValid && _staticLightDir != dir)
+                _staticShadowValid = _stillBuilding = false;
+            // The next still map is drawn a band per frame while this one still serves, so no frame draws a whole one.
+            if (_stillBuilding)
+                BuildStillBand(cam, parts, dir);
+            var served = _staticShadowValid ? StillWindow(square, _stillFrame, _shadowMapSize, _stillSpan) : null;
+            if (served is null && _stillBuilding && StillWindow(square, _stillNext, _shadowMapSize, _stillSpan) is not null)
             {
-                _casters = CasterSet.Still;
-                var before = ShadowCasters;
-                var mark = Engine.Trace.Begin();
-                var (stillView, stillProj, stillEye) = FrameAt(square with { Half = square.Half * _stillSpan }, dir);
-                // The still map serves while the camera moves within its margin: what a layer's distance leaves out
-                // is measured from as far as the camera may go before the map is drawn again.
-                _cullSlack = square.Half * (_stillSpan - 1f) * 1.5f;
-                DrawView(stillView, stillProj, stillEye, cam, null, Color.white, parts, _staticShadow);
-                _cullSlack = 0f;
-                Engine.Trace.Charge("render: still shadow map", typeof(RenderSystem), mark);
-                _stillCasters = ShadowCasters - before;
-                StillShadowRedraws++;
+                // Needed before its bands were all drawn (a jump across the city): the rest now.
+                while (_stillBuilding)
+                    BuildStillBand(cam, parts, dir);
+                served = StillWindow(square, _stillFrame, _shadowMapSize, _stillSpan);
+            }
+            if (served is not { } copy)
+            {
+                _stillBuilding = false;
+                DrawStill(cam, parts, dir, square, _staticShadow, band: -1);
                 _staticShadowValid = true;
                 _stillFrame = square;
                 _staticLightDir = dir;
                 copy = StillWindow(square, square, _shadowMapSize, _stillSpan)!.Value;
             }
             else
+            {
                 ShadowCasters += _stillCasters;
+                if (!_stillBuilding && _stillNextMap.Id != 0 && StillNearEdge(square, _stillFrame, _shadowMapSize, _stillSpan))
+                {
+                    _stillBuilding = true;
+                    _stillNext = square;
+                    _stillBand = 0;
+                }
+            }
             var (view, proj, eye) = FrameAt(copy.Frame, dir);
             _lightViewProj = view * proj;
             CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize, copy.X, copy.Y);
@@ -514,6 +525,87 @@ internal sealed partial class RenderSystem : EngineSystem
     }
 
     private int _stillCasters;
+    private Raylib_cs.RenderTexture2D _stillNextMap;
+    private ShadowSquare _stillNext;
+    private bool _stillBuilding;
+    private int _stillBand;
+    private int _stillNextCasters;
+
+    /// <summary>Bands the next still map is drawn in, one per frame.</summary>
+    internal const int StillBands = 4;
+
+    private void BuildStillBand(Camera cam, SceneParts parts, Vector3 dir)
+    {
+        if (_stillBand == 0)
+            _stillNextCasters = 0;
+        var before = ShadowCasters;
+        DrawStill(cam, parts, dir, _stillNext, _stillNextMap, _stillBand);
+        _stillNextCasters += ShadowCasters - before;
+        ShadowCasters = before;
+        if (++_stillBand < StillBands)
+            return;
+        (_staticShadow, _stillNextMap) = (_stillNextMap, _staticShadow);
+        _stillFrame = _stillNext;
+        _stillCasters = _stillNextCasters;
+        _staticShadowValid = true;
+        _staticLightDir = dir;
+        _stillBuilding = false;
+    }
+
+    /// <summary>Draws the still city's map around <paramref name="square"/>: whole (band -1) or one band of its rows.</summary>
+    private void DrawStill(Camera cam, SceneParts parts, Vector3 dir, ShadowSquare square, Raylib_cs.RenderTexture2D into, int band)
+    {
+        _casters = CasterSet.Still;
+        var before = ShadowCasters;
+        var mark = Engine.Trace.Begin();
+        var wide = square with { Half = square.Half * _stillSpan };
+        var (stillView, stillProj, stillEye) = FrameAt(wide, dir);
+        var size = _shadowMapSize * _stillSpan;
+        if (band >= 0)
+        {
+            stillProj = BandProjection(wide.Half, band, StillBands);
+            _passRows = (band * size / StillBands, size / StillBands);
+        }
+        // The still map serves while the camera moves within its margin: what a layer's distance leaves out
+        // is measured from as far as the camera may go before the map is drawn again.
+        _cullSlack = square.Half * (_stillSpan - 1f) * 1.5f;
+        DrawView(stillView, stillProj, stillEye, cam, null, Color.white, parts, into);
+        _cullSlack = 0f;
+        _passRows = null;
+        Engine.Trace.Charge("render: still shadow map", typeof(RenderSystem), mark);
+        if (band <= 0)
+            StillShadowRedraws++;
+        _stillCasters = band < 0 ? ShadowCasters - before : _stillCasters;
+    }
+
+    /// <summary>
+    /// The projection of one band of a square map's rows: the light's view across the whole width, and only that
+    /// band's share of its height, so the band's viewport gets exactly the texels the whole map has there.
+    /// </summary>
+    internal static Matrix4x4 BandProjection(float half, int band, int bands)
+    {
+        var bottom = -half + 2f * half * band / bands;
+        var top = bottom + 2f * half / bands;
+        const float Back = 200f;
+        return new Matrix4x4 { M11 = 1f / half, M22 = 2f / (top - bottom), M42 = -(top + bottom) / (top - bottom), M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+    }
+
+    /// <summary>
+    /// The frame's square has come halfway to the still map's edge (across the light or along it): time to draw the
+    /// next one around it, band by band, while this one still serves.
+    /// </summary>
+    internal static bool StillNearEdge(ShadowSquare frame, ShadowSquare still, int mapSize, int span)
+    {
+        if (span < 2)
+            return false;
+        var margin = (span - 1) * mapSize / 2;
+        var dx = MathF.Abs(frame.Centre.X - still.Centre.X) / frame.Texel;
+        var dy = MathF.Abs(frame.Centre.Y - still.Centre.Y) / frame.Texel;
+        return dx > margin / 2f || dy > margin / 2f || MathF.Abs(frame.Centre.Z - still.Centre.Z) > StillDepthSlack / 2f;
+    }
+
+    /// <summary>While one band of a map is drawn: its first row and row count (the pass's viewport and the rows it clears).</summary>
+    private static (int First, int Count)? _passRows;
 
     /// <summary>
     /// Where the shadow map looks from for a camera: a square ahead of it, facing along the light. Its centre moves
@@ -630,7 +722,8 @@ internal sealed partial class RenderSystem : EngineSystem
             return _shadowTarget.Id != 0;
         Unload(ref _shadowTarget);
         Unload(ref _staticShadow);
-        _staticShadowValid = false;
+        Unload(ref _stillNextMap);
+        _staticShadowValid = _stillBuilding = false;
         _shadowReady = true;
         _shadowMapSize = size;
         _shadowTarget = MakeDepthTarget(size);
@@ -643,6 +736,9 @@ internal sealed partial class RenderSystem : EngineSystem
         // Without a second map (or a way to copy one) every caster is drawn every frame, as before.
         _stillSpan = StillSpanFor(size);
         _staticShadow = MakeDepthTarget(size * _stillSpan);
+        // The next still map, drawn band by band while this one serves; without it the map is drawn whole when due.
+        if (_staticShadow.Id != 0 && _stillSpan > 1)
+            _stillNextMap = MakeDepthTarget(size * _stillSpan);
         return true;
     }
 
@@ -800,6 +896,13 @@ internal sealed partial class RenderSystem : EngineSystem
     {
         if (into is { } t)
             RL.BeginTextureMode(t);
+        if (_passRows is { } rows && into is { } band)
+        {
+            // One band of the map: only its rows are cleared and drawn, the rest keep what earlier bands drew.
+            Rlgl.Viewport(0, rows.First, band.Depth.Width, rows.Count);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, rows.First, band.Depth.Width, rows.Count);
+        }
         if (clear is { } cc)
             RL.ClearBackground(cc);
         Rlgl.DrawRenderBatchActive();
@@ -821,6 +924,8 @@ internal sealed partial class RenderSystem : EngineSystem
     internal static void EndPass(bool hadTarget)
     {
         Rlgl.DrawRenderBatchActive();
+        if (_passRows is not null)
+            Rlgl.DisableScissorTest();
         Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -126,4 +126,52 @@ public class StillShadowWindowTests
         Assert.Null(RenderSystem.StillWindow(Square(Start + new Vector3(0f, 0f, 30f)), still, Size, 1));
         Assert.Equal(1, RenderSystem.StillSpanFor(4096));
     }
+
+    public static TheoryData<string, Vector3, bool> MovesAndTheNextMap => new()
+    {
+        { "a few metres", new Vector3(3f, 0f, 2f), false },
+        { "most of the margin ahead", new Vector3(0f, 0f, 40f), true },
+        { "most of the margin aside", new Vector3(-40f, 0f, 0f), true },
+        { "along the light", -Sun * (RenderSystem.StillDepthSlack * 0.75f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesAndTheNextMap))]
+    public void The_next_still_map_is_begun_halfway_to_the_edge_while_this_one_still_serves(string move, Vector3 by, bool begun)
+    {
+        var still = Square(Start);
+        var frame = Square(Start + by);
+        Assert.True(RenderSystem.StillNearEdge(frame, still, Size, RenderSystem.StillMapSpan) == begun, $"moving {move}");
+        // Begun in time: the map it replaces still serves the frame that begins it.
+        if (begun)
+            Assert.NotNull(RenderSystem.StillWindow(frame, still, Size, RenderSystem.StillMapSpan));
+    }
+
+    [Fact]
+    public void Each_band_of_the_still_map_puts_a_point_on_the_texel_the_whole_map_has_for_it()
+    {
+        var wide = Square(Start) with { Half = Square(Start).Half * RenderSystem.StillMapSpan };
+        var size = Size * RenderSystem.StillMapSpan;
+        var (view, proj, _) = RenderSystem.FrameAt(wide, Sun);
+        var rows = size / RenderSystem.StillBands;
+        var bandsHit = new HashSet<int>();
+        for (var i = 0; i < 24; i++)
+        {
+            // Points across the whole square, laid out in the light's own axes so every band gets some.
+            var across = new Vector3(wide.Half * (-0.9f + 0.077f * i), wide.Half * (0.95f - 0.081f * i), (i % 5) * 9f - 20f);
+            var point = Vector3.Transform(wide.Centre + across, wide.Rotation);
+            var whole = Vector4.Transform(new Vector4(point, 1f), view * proj);
+            var row = (whole.Y + 1f) * 0.5f * size;
+            if (row < 0f || row >= size || MathF.Abs(whole.X) > 1f)
+                continue;
+            var band = (int)(row / rows);
+            bandsHit.Add(band);
+            var inBand = Vector4.Transform(new Vector4(point, 1f), view * RenderSystem.BandProjection(wide.Half, band, RenderSystem.StillBands));
+            // The band's viewport is its rows of the map: the same column, the same row once offset, the same depth.
+            Assert.Equal(whole.X, inBand.X, 4);
+            Assert.Equal(row, band * rows + (inBand.Y + 1f) * 0.5f * rows, 2);
+            Assert.Equal(whole.Z, inBand.Z, 5);
+        }
+        Assert.Equal(RenderSystem.StillBands, bandsHit.Count);
+    }
 }
