@@ -89,6 +89,53 @@ public class ShowcaseWindowTests
     }
 
     [WindowFact]
+    public void The_view_draws_with_the_program_its_shadows_and_lighting_ask_for_and_the_cheap_light_looks_the_same()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-program-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var pixelLit = Path.Combine(dir, "pixel.png");
+        var vertexLit = Path.Combine(dir, "vertex.png");
+        // Each switch is said a few frames after it, once the view has drawn with it.
+        var script = string.Join('\n',
+            "0.5 press ConsentAcceptButton",
+            "0.7 call ShowcaseBench.SayProgram",
+            "0.8 call ShowcaseBench.Shadows None",
+            "1.0 call ShowcaseBench.SayProgram",
+            $"1.05 screenshot {pixelLit}",
+            "1.1 call ShowcaseBench.VertexLighting true",
+            "1.3 call ShowcaseBench.SayProgram",
+            $"1.35 screenshot {vertexLit}",
+            "1.4 call ShowcaseBench.Shadows Soft",
+            "1.6 call ShowcaseBench.SayProgram",
+            "1.7 call ShowcaseBench.BreakShaders",
+            "1.9 call ShowcaseBench.SayProgram") + "\n";
+        var run = WindowTestRunner.Run(DevToolsDll, script, 2.2, ["--scene", "Showcase"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var said = run.Output.Split('\n').Where(l => l.StartsWith("view program: ")).Select(l => l["view program: ".Length..].Trim()).ToArray();
+        Assert.Equal(["Shadowed", "Shadowless", "VertexLit", "Shadowed", "StandIn"], said);
+        Assert.DoesNotContain("program did not compile", run.Output);
+
+        // The showcase's boxes and markers are flat faces under a directional light, its ground a textured plane:
+        // lit at the vertices they must come out as lit at every pixel. Only the fog differs a little (by depth,
+        // not distance: far off to the sides), and the path line's dashes move on between the two pictures.
+        var a = PixelImage.Load(pixelLit);
+        var b = PixelImage.Load(vertexLit);
+        var differing = 0;
+        var total = 0;
+        foreach (var (x0, y0, w, h) in new[] { (420, 0, 600, 560), (390, 600, 180, 120) })
+            for (var y = y0; y < y0 + h; y += 4)
+                for (var x = x0; x < x0 + w; x += 4)
+                {
+                    var p = a.GetPixel(x, y);
+                    var q = b.GetPixel(x, y);
+                    total++;
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 12)
+                        differing++;
+                }
+        Assert.True(differing < total / 40, $"{differing} of {total} sampled pixels differ between the view lit per pixel and per vertex\n{run.Output}");
+    }
+
+    [WindowFact]
     public void A_replayed_draw_list_draws_the_same_view_as_the_game()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cityroam-replay-" + Guid.NewGuid().ToString("N")[..8]);

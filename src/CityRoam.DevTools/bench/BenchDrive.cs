@@ -325,7 +325,7 @@ public sealed partial class BenchDrive : EngineSystem
         // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
         FindRamps();
         _gc = e.FindObjectOfType<GameController>();
-        // Those walks are the drive's own work, not the city's: the frame they ran in is not one of the drive's.
+        // The look-ups and their lists are the drive's own work, not the city's: the drive's frames begin with the next one.
         yield return Step.Next;
         _into = _drive;
         _recording = true;

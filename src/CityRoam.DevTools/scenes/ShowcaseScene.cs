@@ -259,6 +259,14 @@ public sealed class ShowcaseBench : Component
         _replayTo = replayPath;
     }
 
+    /// <summary>The player's shadow switch on a settings page: it holds even against a preset the command line pinned.</summary>
+    public void Shadows(ShadowQuality shadows) => Engine.Current.Graphics.Shadows = shadows;
+
+    public void VertexLighting(bool on) => Engine.Current.Graphics.VertexLighting = on;
+
+    /// <summary>Prints the lit program the 3D view drew its last frame with.</summary>
+    public void SayProgram() => Console.WriteLine($"view program: {FrameTools.ViewProgram}");
+
     /// <summary>Compiles the 3D view again with a fragment program that cannot compile, to show what the game does then.</summary>
     public void BreakShaders()
     {

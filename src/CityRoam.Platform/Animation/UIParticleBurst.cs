@@ -6,7 +6,7 @@ namespace CityRoam.Platform.Animation;
 /// A burst of UI sprites (coins, gems) that spring out of this element and fly to a target element, in real time.
 /// Put it on a UI object under a canvas; the sprites are drawn on that canvas, over everything in it.
 /// </summary>
-public sealed class UIParticleBurst : Component
+public sealed class UIParticleBurst : Component, IPreparedAtLoad
 {
     private struct Flight
     {
@@ -111,6 +111,18 @@ public sealed class UIParticleBurst : Component
         isPlaying = n > 0;
         if (n == 0)
             Completed?.Invoke();
+    }
+
+    /// <summary>The sprites and their flights are made with the scene: the first burst of a pickup made twelve objects.</summary>
+    public void PrepareAtLoad()
+    {
+        if (GetComponentInParent<Canvas>() is not { } canvas)
+            return;
+        var n = Math.Clamp(count, 0, 200);
+        EnsurePool(canvas, n);
+        if (_flights.Length != n)
+            _flights = new Flight[n];
+        _ = sprite ?? CoinSprite;
     }
 
     public void Stop()

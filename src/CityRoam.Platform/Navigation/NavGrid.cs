@@ -271,6 +271,21 @@ internal sealed class NavGrid : EngineSystem
     {
         if (path is null)
             throw new ArgumentNullException(nameof(path));
+        if (!CalculatePath(from, to, mask, _cornerScratch, out var status))
+            return false;
+        path.corners = _cornerScratch.ToArray();
+        path.status = status;
+        return true;
+    }
+
+    /// <summary>
+    /// The same path into a list of the caller's (cleared first), with no array made for it: walkers plan a new
+    /// path every few seconds. False, with the list as it was, when either end is off the walkable ground.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, int mask, List<Vector3> corners, out NavMeshPathStatus status)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        status = NavMeshPathStatus.PathInvalid;
         EnsureBuilt();
         var snap = MathF.Max(1.5f, _cell * 2f) + 1f;
         if (!Sample(from, snap, mask, out var start, out var s) || !Sample(to, snap, mask, out var end, out var e))
@@ -287,8 +302,8 @@ internal sealed class NavGrid : EngineSystem
         _cellPath.Reverse();
 
         var endPoint = reached ? end.position : CellCenter(last);
-        _cornerScratch.Clear();
-        _cornerScratch.Add(start.position);
+        corners.Clear();
+        corners.Add(start.position);
         var anchor = start.position;
         for (var k = 1; k < _cellPath.Count - 1; k++)
         {
@@ -296,14 +311,13 @@ internal sealed class NavGrid : EngineSystem
             if (ClearLine(anchor, next, mask))
                 continue;
             var corner = CellCenter(_cellPath[k]);
-            _cornerScratch.Add(corner);
+            corners.Add(corner);
             anchor = corner;
         }
-        _cornerScratch.Add(endPoint);
-        if (_cornerScratch.Count == 2 && Vector3.DistanceSquared(_cornerScratch[0], _cornerScratch[1]) < 1e-10f)
-            _cornerScratch.RemoveAt(1);
-        path.corners = _cornerScratch.ToArray();
-        path.status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        corners.Add(endPoint);
+        if (corners.Count == 2 && Vector3.DistanceSquared(corners[0], corners[1]) < 1e-10f)
+            corners.RemoveAt(1);
+        status = reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
     }
 

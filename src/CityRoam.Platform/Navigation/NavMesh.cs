@@ -120,6 +120,10 @@ public static class NavMesh
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path) =>
         Grid.CalculatePath(sourcePosition, targetPosition, areaMask, path);
 
+    /// <summary>The path's corners into the caller's list (cleared first), with no array made; see <see cref="NavGrid.CalculatePath(Vector3, Vector3, int, List{Vector3}, out NavMeshPathStatus)"/>.</summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, List<Vector3> corners, out NavMeshPathStatus status) =>
+        Grid.CalculatePath(sourcePosition, targetPosition, areaMask, corners, out status);
+
     /// <summary>Forces a rebuild at the next query (after changing surfaces in ways the grid cannot see).</summary>
     public static void MarkDirty() => Grid.MarkDirty();
 }

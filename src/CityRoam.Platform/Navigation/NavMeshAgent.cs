@@ -9,7 +9,11 @@ namespace CityRoam.Platform.Navigation;
 public sealed class NavMeshAgent : Component
 {
     private readonly NavMeshPath _path = new();
-    private readonly NavMeshPath _query = new();
+    // The path walked and the one being planned, in lists kept for them: a walker plans again every few seconds.
+    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _query = new();
+    private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
+    private bool _pathStale;
     private int _next;
     private Vector3 _destination;
 
@@ -33,9 +37,22 @@ public sealed class NavMeshAgent : Component
 
     public Vector3 velocity { get; private set; }
 
-    public NavMeshPath path => _path;
+    /// <summary>The path walked; its corner array is made when asked for after a change.</summary>
+    public NavMeshPath path
+    {
+        get
+        {
+            if (_pathStale)
+            {
+                _path.corners = _corners.Count == 0 ? [] : _corners.ToArray();
+                _path.status = _status;
+                _pathStale = false;
+            }
+            return _path;
+        }
+    }
 
-    public NavMeshPathStatus pathStatus => _path.status;
+    public NavMeshPathStatus pathStatus => _status;
 
     public Vector3 destination
     {
@@ -44,7 +61,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>The corner the agent is heading for.</summary>
-    public Vector3 steeringTarget => hasPath && _next < _path.corners.Length ? _path.corners[_next] : Transform.Position;
+    public Vector3 steeringTarget => hasPath && _next < _corners.Count ? _corners[_next] : Transform.Position;
 
     /// <summary>Length of the path still to walk; 0 without a path.</summary>
     public float remainingDistance
@@ -53,10 +70,10 @@ public sealed class NavMeshAgent : Component
         {
             if (!hasPath)
                 return 0f;
-            var corners = _path.corners;
+            var corners = _corners;
             var pos = Transform.Position;
             var sum = 0f;
-            for (var i = _next; i < corners.Length; i++)
+            for (var i = _next; i < corners.Count; i++)
             {
                 sum += Vector3.Distance(pos, corners[i]);
                 pos = corners[i];
@@ -68,12 +85,14 @@ public sealed class NavMeshAgent : Component
     /// <summary>Plans a path to the target. False when no path could be found; the old path, if any, is kept.</summary>
     public bool SetDestination(Vector3 target)
     {
-        if (!NavMesh.CalculatePath(Transform.Position, target, areaMask, _query) || _query.corners.Length == 0)
+        if (!NavMesh.CalculatePath(Transform.Position, target, areaMask, _query, out var status) || _query.Count == 0)
             return false;
         _destination = target;
-        _path.corners = _query.corners;
-        _path.status = _query.status;
-        _next = _path.corners.Length > 1 ? 1 : 0;
+        _corners.Clear();
+        _corners.AddRange(_query);
+        _status = status;
+        _pathStale = true;
+        _next = _corners.Count > 1 ? 1 : 0;
         hasPath = true;
         return true;
     }
@@ -81,7 +100,9 @@ public sealed class NavMeshAgent : Component
     public void ResetPath()
     {
         hasPath = false;
-        _path.ClearCorners();
+        _corners.Clear();
+        _status = NavMeshPathStatus.PathInvalid;
+        _pathStale = true;
         velocity = Vector3.Zero;
     }
 
@@ -113,8 +134,8 @@ public sealed class NavMeshAgent : Component
         var pos = start;
         // Stop at the stopping distance rather than walking through it.
         var budget = MathF.Min(speed * dt, remaining - stoppingDistance);
-        var corners = _path.corners;
-        while (budget > 0f && _next < corners.Length)
+        var corners = _corners;
+        while (budget > 0f && _next < corners.Count)
         {
             var target = corners[_next];
             var d = Vector3.Distance(pos, target);
@@ -122,7 +143,7 @@ public sealed class NavMeshAgent : Component
             {
                 pos = target;
                 budget -= d;
-                if (_next < corners.Length - 1)
+                if (_next < corners.Count - 1)
                     _next++;
                 else
                     break;
@@ -147,9 +168,9 @@ public sealed class NavMeshAgent : Component
 
     private float RemainingFrom(Vector3 pos)
     {
-        var corners = _path.corners;
+        var corners = _corners;
         var sum = 0f;
-        for (var i = _next; i < corners.Length; i++)
+        for (var i = _next; i < corners.Count; i++)
         {
             sum += Vector3.Distance(pos, corners[i]);
             pos = corners[i];

@@ -72,6 +72,9 @@ public static class FrameTools
     /// <summary>The last drawn frame's UI: elements, texture switches (draw calls) and texts laid out again.</summary>
     public static UI.UiDrawStats LastUi => Engine.TryCurrent is { } e && Window.IsOpen ? UI.UISystem.Of(e).LastDraw : default;
 
+    /// <summary>The lit program the window's 3D view drew its last frame with (after any fallback); Shadowed without a window.</summary>
+    public static LitProgram ViewProgram => Renderer?.ViewProgram ?? LitProgram.Shadowed;
+
     /// <summary>Times the still city's shadow map has been drawn (it is kept while the light and the map's frame stay).</summary>
     public static int StillShadowRedraws => Renderer?.StillShadowRedraws ?? 0;
 

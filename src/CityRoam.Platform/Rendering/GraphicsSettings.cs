@@ -62,6 +62,12 @@ public sealed class GraphicsSettings
 
     public ShadowFilter ShadowFilter { get; set; } = ShadowFilter.Soft;
 
+    /// <summary>
+    /// Light worked out at the vertices, not at every pixel, while no shadow map is drawn: the same for the city's
+    /// flat faces, a little coarser on round ones, and fog by depth rather than distance.
+    /// </summary>
+    public bool VertexLighting { get; set; }
+
     /// <summary>Metres from the camera within which shadows are drawn.</summary>
     public float ShadowDistance
     {
@@ -117,12 +123,12 @@ public sealed class GraphicsSettings
     }
 
     // One row per preset; anything unlisted falls back to High.
-    private static readonly Dictionary<GraphicsPreset, (float RenderScale, ShadowQuality Shadows, int ShadowMapSize, ShadowFilter Filter, float ShadowDistance, int MinimapRefreshFrames)> Presets = new()
+    private static readonly Dictionary<GraphicsPreset, (float RenderScale, ShadowQuality Shadows, int ShadowMapSize, ShadowFilter Filter, float ShadowDistance, int MinimapRefreshFrames, bool VertexLighting)> Presets = new()
     {
-        [GraphicsPreset.Low] = (0.75f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 6),
-        [GraphicsPreset.Medium] = (0.85f, ShadowQuality.Soft, 512, ShadowFilter.Soft, 40f, 4),
-        [GraphicsPreset.Fast] = (0.5f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 8),
-        [GraphicsPreset.High] = (0.85f, ShadowQuality.Soft, 1024, ShadowFilter.Soft, 80f, 4),
+        [GraphicsPreset.Low] = (0.75f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 6, false),
+        [GraphicsPreset.Medium] = (0.85f, ShadowQuality.Soft, 512, ShadowFilter.Soft, 40f, 4, false),
+        [GraphicsPreset.Fast] = (0.5f, ShadowQuality.None, 512, ShadowFilter.Hard, 40f, 8, true),
+        [GraphicsPreset.High] = (0.85f, ShadowQuality.Soft, 1024, ShadowFilter.Soft, 80f, 4, false),
     };
 
     private void Fill(GraphicsPreset preset)
@@ -135,5 +141,6 @@ public sealed class GraphicsSettings
         ShadowFilter = row.Filter;
         ShadowDistance = row.ShadowDistance;
         MinimapRefreshFrames = row.MinimapRefreshFrames;
+        VertexLighting = row.VertexLighting;
     }
 }

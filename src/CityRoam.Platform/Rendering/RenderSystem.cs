@@ -33,8 +33,12 @@ internal sealed partial class RenderSystem : EngineSystem
     private string? _screenshotPath;
     private bool _finalShotTaken;
     private bool _ready;
-    private ShaderSet _lit;
-    private ShaderSet _instanced;
+    // One of each per lit program, by LitProgram; a program that did not compile has the one standing in for it.
+    private readonly ShaderSet[] _lits = new ShaderSet[ProgramCount];
+    private readonly ShaderSet[] _instancedSets = new ShaderSet[ProgramCount];
+    private const int ProgramCount = 3;
+    // The program the current pass draws with, set with its frame uniforms.
+    private LitProgram _program;
     private Raylib_cs.RenderTexture2D _shadowTarget;
     private bool _shadowReady;
     private bool _shadowsThisFrame;
@@ -120,72 +124,126 @@ internal sealed partial class RenderSystem : EngineSystem
         public int Count;
         public int LastFrame;
 
+        /// <summary>Made at the load for a pair the scene holds: kept, idle or not, until the scene goes.</summary>
+        public bool Kept;
+
         // Where it falls in the front-to-back order of this view.
         public int Order;
         public float Near;
         public bool Flat;
+
+        /// <summary>The height of its highest top, in steps of <see cref="LayerStep"/>.</summary>
+        public int Top;
     }
+
+    /// <summary>Flat layers nearer in height than this (in metres) are one layer: they keep the scene's order.</summary>
+    internal const float LayerStep = 0.005f;
+
+    internal static int TopStep(float top) => (int)MathF.Round(Math.Clamp(top, -1e6f, 1e6f) / LayerStep);
 
     /// <summary>Batches no taller than twice this (ground, roads, markings) are drawn after everything upright.</summary>
     private const float FlatHalfHeight = 0.25f;
 
     /// <summary>
     /// Opaque batches nearest first, so the depth test rejects what they hide before it is shaded (most of a
-    /// software-rasterised frame is shading). Ground and roads go last in their own order: they lie under
-    /// everything, and among themselves coplanar layers must keep the order the scene gives them.
+    /// software-rasterised frame is shading). Ground and roads go last: they lie under everything. Among
+    /// themselves the highest layer goes first (road paint before the road, the road before the fields under it),
+    /// so what lies under paint is not shaded there too; coplanar layers keep the order the scene gives them.
     /// </summary>
     internal static int NearestFirst(Batch a, Batch b)
     {
         if (a.Flat != b.Flat)
             return a.Flat ? 1 : -1;
-        if (!a.Flat)
-        {
-            var byNear = a.Near.CompareTo(b.Near);
-            if (byNear != 0)
-                return byNear;
-        }
-        return a.Order.CompareTo(b.Order);
+        var first = a.Flat ? b.Top.CompareTo(a.Top) : a.Near.CompareTo(b.Near);
+        return first != 0 ? first : a.Order.CompareTo(b.Order);
     }
 
     private struct ShaderSet
     {
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
-        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, FogParams, FogColor, Unlit, LightVP, ShadowParams, MapFlags;
+        public int UvTransform, Emission, LightDir, LightColor, Ambient, ViewPos, ViewDir, FogParams, FogColor, Unlit, LightVP, ShadowParams, MapFlags;
 
         /// <summary>False when our program did not compile and raylib's default one stands in.</summary>
         public bool Compiled;
+
+        /// <summary>False when this slot borrows another slot's program, which that slot unloads.</summary>
+        public bool Owned;
+
+        /// <summary>What this slot really draws with: its own program, the full one in its place, or the stand-in.</summary>
+        public LitProgram Actual;
     }
 
-    // The fragment program the 3D view compiles; a developer tool may swap it to try a change in a running game.
-    private string _fragmentSource = Shaders.LitFragment;
+    private ref ShaderSet Lit => ref _lits[(int)_program];
+
+    private ref ShaderSet Instanced => ref _instancedSets[(int)_program];
+
+    /// <summary>What the window's 3D view drew its last frame with (the program in use, after any fallback).</summary>
+    public LitProgram ViewProgram { get; private set; } = LitProgram.Shadowed;
+
+    // A fragment program a developer tool swapped in to try a change in a running game; null: the shipped ones.
+    private string? _fragmentSource;
 
     /// <summary>Compiles the 3D view's shaders again before the next frame, with another fragment program or the shipped one.</summary>
     internal void ReloadShaders(string? fragment)
     {
-        _fragmentSource = fragment ?? Shaders.LitFragment;
+        _fragmentSource = fragment;
         _ready = false;
     }
 
     private unsafe void Init()
     {
         _ready = true;
-        _lit = MakeShader(Shaders.LitVertex, _fragmentSource, false, _lit);
-        _instanced = MakeShader(Shaders.InstancedVertex, _fragmentSource, true, _instanced);
+        MakeShaders(_lits, false);
+        MakeShaders(_instancedSets, true);
         Texture2D.White.EnsureUploaded();
     }
 
-    private static unsafe ShaderSet MakeShader(string vertex, string fragment, bool instanced, ShaderSet old)
+    /// <summary>
+    /// Compiles every lit program of one kind. The full one comes first: when it fails, every slot draws with the
+    /// stand-in; when only a cheaper one fails, the full program draws in its place (the same picture, at its cost).
+    /// A swapped-in fragment program serves every slot, as the full one's.
+    /// </summary>
+    private unsafe void MakeShaders(ShaderSet[] slots, bool instanced)
+    {
+        for (var i = 0; i < slots.Length; i++)
+            if (slots[i].Owned)
+                RL.UnloadShader(slots[i].Shader);
+        var what = instanced ? "instanced" : "lit";
+        var full = MakeShader(Shaders.Vertex(LitProgram.Shadowed, instanced), _fragmentSource ?? Shaders.Fragment(LitProgram.Shadowed),
+            instanced, slots[0].Material, LitProgram.Shadowed);
+        slots[0] = full;
+        for (var i = 1; i < slots.Length; i++)
+        {
+            var program = (LitProgram)i;
+            var own = _fragmentSource is null && full.Compiled
+                ? MakeShader(Shaders.Vertex(program, instanced), Shaders.Fragment(program), instanced, slots[i].Material, program)
+                : default;
+            if (own.Compiled)
+            {
+                slots[i] = own;
+                continue;
+            }
+            if (_fragmentSource is null && full.Compiled)
+                Log.Warning($"renderer: the {what} shader's {program} program did not compile; the full one draws in its place");
+            // The slot keeps a material of its own, pointed at the program it borrows.
+            var material = own.Material.Maps is not null ? own.Material : slots[i].Material.Maps is not null ? slots[i].Material : RL.LoadMaterialDefault();
+            material.Shader = full.Shader;
+            slots[i] = full with { Material = material, Owned = false };
+        }
+    }
+
+    private static unsafe ShaderSet MakeShader(string vertex, string fragment, bool instanced, Raylib_cs.Material old, LitProgram program)
     {
         // Compiled again, the materials stay: unloading one would also unload the shared textures in its maps.
-        var material = old.Material.Maps is null ? RL.LoadMaterialDefault() : old.Material;
-        if (old.Compiled)
-            RL.UnloadShader(old.Shader);
+        var material = old.Maps is null ? RL.LoadMaterialDefault() : old;
         var loaded = RL.LoadShaderFromMemory(vertex, fragment);
         // A program that fails comes back without locations (or as raylib's own): drawing with it would crash the
         // frame loop, and writing our locations into raylib's would break its 2D drawing, the UI's.
         if (!RL.IsShaderValid(loaded) || loaded.Id == Rlgl.GetShaderIdDefault())
         {
+            if (program != LitProgram.Shadowed)
+                return new ShaderSet { Material = material };
             var what = instanced ? "instanced" : "lit";
             var fallback = instanced ? "its instances are drawn one by one" : "the 3D view is drawn in flat colours with raylib's default shader";
             Log.Error($"renderer: the {what} shader did not compile (the graphics driver's message is above); {fallback}");
@@ -193,12 +251,12 @@ internal sealed partial class RenderSystem : EngineSystem
             material.Shader = stand;
             return new ShaderSet
             {
-                Shader = stand, Material = material,
-                UvTransform = -1, Emission = -1, LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, FogParams = -1,
+                Shader = stand, Material = material, Actual = LitProgram.StandIn,
+                UvTransform = -1, Emission = -1, LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, ViewDir = -1, FogParams = -1,
                 FogColor = -1, Unlit = -1, LightVP = -1, ShadowParams = -1, MapFlags = -1,
             };
         }
-        var s = new ShaderSet { Shader = loaded, Compiled = true };
+        var s = new ShaderSet { Shader = loaded, Compiled = true, Owned = true, Actual = program };
         var sh = s.Shader;
         sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(sh, "mvp");
         if (instanced)
@@ -215,6 +273,7 @@ internal sealed partial class RenderSystem : EngineSystem
         s.LightColor = RL.GetShaderLocation(sh, "lightColor");
         s.Ambient = RL.GetShaderLocation(sh, "ambient");
         s.ViewPos = RL.GetShaderLocation(sh, "viewPos");
+        s.ViewDir = RL.GetShaderLocation(sh, "viewDir");
         s.FogParams = RL.GetShaderLocation(sh, "fogParams");
         s.FogColor = RL.GetShaderLocation(sh, "fogColor");
         s.Unlit = RL.GetShaderLocation(sh, "unlit");
@@ -425,7 +484,7 @@ internal sealed partial class RenderSystem : EngineSystem
             return;
         _idleBatches.Clear();
         foreach (var (key, batch) in _batches)
-            if (_frame - batch.LastFrame > BatchIdleFrames)
+            if (!batch.Kept && _frame - batch.LastFrame > BatchIdleFrames)
                 _idleBatches.Add(key);
         foreach (var key in _idleBatches)
             if (_batches.Remove(key, out var idle))
@@ -449,7 +508,54 @@ internal sealed partial class RenderSystem : EngineSystem
         batch.Material = mat;
         batch.Tinted = tinted;
         batch.Count = 0;
+        batch.Kept = false;
         return batch;
+    }
+
+    private readonly Dictionary<long, int> _instancesAtLoad = new();
+
+    /// <summary>
+    /// Every mesh and material pair the loaded scene holds, switched-off objects included (pooled traffic, the
+    /// walkers, pickups), gets its batch now with room for all its instances, and the parts' lists room for all
+    /// the scene's renderers: cars and walkers coming into sight for the first time grew them during a drive.
+    /// </summary>
+    protected internal override void SceneLoaded(SceneInstance scene)
+    {
+        if (!Window.IsOpen)
+            return;
+        _instancesAtLoad.Clear();
+        var renderers = Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true);
+        var transparent = 0;
+        foreach (var r in renderers)
+        {
+            var mesh = r.Mesh ?? r.GetComponent<MeshFilter>()?.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null)
+                continue;
+            if (mat.IsTransparent)
+            {
+                transparent++;
+                continue;
+            }
+            var tinted = Tintable(mat);
+            var key = ((long)mesh.Id << 32) | (tinted ? TintedGroup : (uint)mat.Id);
+            _instancesAtLoad[key] = _instancesAtLoad.GetValueOrDefault(key) + 1;
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = TakeBatch(mesh, mat, tinted);
+                batch.LastFrame = _frame;
+                _batches[key] = batch;
+            }
+            batch.Kept = true;
+        }
+        foreach (var (key, n) in _instancesAtLoad)
+            if (_batches[key].Transforms.Length < n)
+                Array.Resize(ref _batches[key].Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+        _activeBatches.EnsureCapacity(_batches.Count);
+        _idleBatches.EnsureCapacity(_batches.Count);
+        _transparent.EnsureCapacity(transparent);
+        SceneParts.Of(Engine).Renderers.EnsureCapacity(renderers.Count);
+        _instancesAtLoad.Clear();
     }
 
     private Light? Sun(SceneParts parts)
@@ -761,9 +867,10 @@ internal sealed partial class RenderSystem : EngineSystem
         ExtractPlanes(viewProj);
         var cpuStart = _profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
-        var frame = FrameUniformsFor(camPos, viewer.Fog);
-        ApplyFrameUniforms(ref _lit, in frame);
-        ApplyFrameUniforms(ref _instanced, in frame);
+        var frame = FrameUniformsFor(camPos, viewer.Transform.Forward, viewer.Fog);
+        ApplyFrameUniforms(in frame);
+        if (!_drawingShadows && viewer.TargetTexture is null)
+            ViewProgram = Lit.Actual;
         _recorder?.Uniforms(frame);
 
         foreach (var b in _activeBatches)
@@ -817,11 +924,13 @@ internal sealed partial class RenderSystem : EngineSystem
                 batch.Order = _activeBatches.Count;
                 batch.Near = near;
                 batch.Flat = true;
+                batch.Top = int.MinValue;
                 _activeBatches.Add(batch);
                 batch.LastFrame = _frame;
             }
             batch.Near = MathF.Min(batch.Near, near);
             batch.Flat &= worldExt.Y < FlatHalfHeight;
+            batch.Top = Math.Max(batch.Top, TopStep(center.Y + worldExt.Y));
             if (batch.Count == batch.Transforms.Length)
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = tinted ? Tint(Matrix4x4.Transpose(world), mat) : Matrix4x4.Transpose(world);
@@ -943,10 +1052,11 @@ internal sealed partial class RenderSystem : EngineSystem
     // locations: a shader with fewer inputs put the matrix where normals are, and broke the lit draws after it.
     internal void DrawOne(Raylib_cs.Mesh mesh, in MaterialState state, Matrix4x4 transposedWorld)
     {
-        ApplyMaterial(ref _lit, in state);
-        if (!_lit.Compiled)
-            WhiteVertexColour(mesh, _lit.Shader);
-        RL.DrawMesh(mesh, _lit.Material, transposedWorld);
+        ref var lit = ref Lit;
+        ApplyMaterial(ref lit, in state);
+        if (!lit.Compiled)
+            WhiteVertexColour(mesh, lit.Shader);
+        RL.DrawMesh(mesh, lit.Material, transposedWorld);
     }
 
     // raylib's default shader multiplies by a vertex colour, which our meshes do not have; its location in a mesh's
@@ -986,24 +1096,28 @@ internal sealed partial class RenderSystem : EngineSystem
             DrawOne(mesh, in state, transposedWorlds[0]);
             return;
         }
-        if (!_instanced.Compiled)
+        ref var instanced = ref Instanced;
+        if (!instanced.Compiled)
         {
             for (var i = 0; i < count; i++)
                 DrawOneOf(mesh, in state, transposedWorlds[i]);
             return;
         }
-        ApplyMaterial(ref _instanced, in state);
+        ApplyMaterial(ref instanced, in state);
         fixed (Matrix4x4* p = transposedWorlds)
-            RL.DrawMeshInstanced(mesh, _instanced.Material, p, count);
+            RL.DrawMeshInstanced(mesh, instanced.Material, p, count);
     }
 
     /// <summary>What the lit shaders read that is the same for every draw of a pass.</summary>
     internal struct FrameUniforms
     {
-        public Vector3 LightDir, LightColor, Ambient, ViewPos, FogColor;
+        public Vector3 LightDir, LightColor, Ambient, ViewPos, ViewDir, FogColor;
         public Vector4 Fog, ShadowParams;
         public Matrix4x4 LightVP;
         public Raylib_cs.Texture2D ShadowMap;
+
+        /// <summary>The lit program the pass draws with.</summary>
+        public LitProgram Program;
     }
 
     /// <summary>What one material sets on the lit shaders.</summary>
@@ -1016,7 +1130,7 @@ internal sealed partial class RenderSystem : EngineSystem
         public float Unlit;
     }
 
-    private FrameUniforms FrameUniformsFor(Vector3 camPos, bool fog)
+    private FrameUniforms FrameUniformsFor(Vector3 camPos, Vector3 camForward, bool fog)
     {
         Light? sun = null;
         foreach (var l in SceneParts.Of(Engine).Lights)
@@ -1034,19 +1148,23 @@ internal sealed partial class RenderSystem : EngineSystem
             LightColor = sun is null ? new Vector3(0.8f) : new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity,
             Ambient = new Vector3(amb.r, amb.g, amb.b),
             ViewPos = camPos,
+            ViewDir = camForward,
             Fog = new Vector4(RenderSettings.Fog && fog ? 1 : 0, RenderSettings.FogMode == FogMode.Linear ? 0 : 1,
                 RenderSettings.FogMode == FogMode.Linear ? RenderSettings.FogStartDistance : RenderSettings.FogDensity, RenderSettings.FogEndDistance),
             FogColor = new Vector3(fc.r, fc.g, fc.b),
             ShadowParams = new Vector4(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowMapSize), (int)Graphics.ShadowFilter, 0),
             LightVP = Matrix4x4.Transpose(_lightViewProj),
             ShadowMap = shadowOn ? _shadowTarget.Depth : Texture2D.White.Gpu,
+            // Without a shadow map to read, the shadow code would only cost; the fast light needs no map either.
+            Program = shadowOn ? LitProgram.Shadowed : Graphics.VertexLighting ? LitProgram.VertexLit : LitProgram.Shadowless,
         };
     }
 
     internal void ApplyFrameUniforms(in FrameUniforms u) 
     {
-        ApplyFrameUniforms(ref _lit, in u);
-        ApplyFrameUniforms(ref _instanced, in u);
+        _program = u.Program;
+        ApplyFrameUniforms(ref Lit, in u);
+        ApplyFrameUniforms(ref Instanced, in u);
     }
 
     private static unsafe void ApplyFrameUniforms(ref ShaderSet s, in FrameUniforms u)
@@ -1056,6 +1174,8 @@ internal sealed partial class RenderSystem : EngineSystem
         RL.SetShaderValue(s.Shader, s.LightColor, &v.LightColor, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.Ambient, &v.Ambient, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.ViewPos, &v.ViewPos, Raylib_cs.ShaderUniformDataType.Vec3);
+        if (s.ViewDir >= 0)
+            RL.SetShaderValue(s.Shader, s.ViewDir, &v.ViewDir, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.FogParams, &v.Fog, Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s.Shader, s.FogColor, &v.FogColor, Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.ShadowParams, &v.ShadowParams, Raylib_cs.ShaderUniformDataType.Vec4);

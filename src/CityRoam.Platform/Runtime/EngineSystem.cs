@@ -27,5 +27,8 @@ public abstract class EngineSystem
 
     protected internal virtual void SceneUnloading(SceneInstance scene) { }
 
+    /// <summary>After a scene is built and its objects woken, before its first frame: the time to prepare for it.</summary>
+    protected internal virtual void SceneLoaded(SceneInstance scene) { }
+
     protected internal virtual void Shutdown() { }
 }

@@ -28,6 +28,70 @@ internal sealed class Lifecycle
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>
+    /// Readies the call lists for every component a loaded scene holds, switched off ones included: the car's
+    /// controls, the pickups and the panels that come on in play then join lists already long enough, with the
+    /// reflection over their types done, instead of growing them in the frame they come on.
+    /// </summary>
+    public void Prepare(IReadOnlyList<GameObject> roots)
+    {
+        // First what components make for themselves (a pool of sprites adds objects), then the counting.
+        _preparers.Clear();
+        for (var i = 0; i < roots.Count; i++)
+            Preparers(roots[i]);
+        foreach (var p in _preparers)
+        {
+            try
+            {
+                p.PrepareAtLoad();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"PrepareAtLoad of {p.GetType().Name}");
+            }
+        }
+        _preparers.Clear();
+        int updates = 0, fixeds = 0, lates = 0, all = 0;
+        for (var i = 0; i < roots.Count; i++)
+            Count(roots[i], ref updates, ref fixeds, ref lates, ref all);
+        _update.Reserve(updates);
+        _fixed.Reserve(fixeds);
+        _late.Reserve(lates);
+        _startQueue.EnsureCapacity(all);
+    }
+
+    private readonly List<IPreparedAtLoad> _preparers = new();
+
+    private void Preparers(GameObject go)
+    {
+        if (go.IsDestroyed)
+            return;
+        foreach (var c in go.ComponentList)
+            if (c is IPreparedAtLoad p && !c.IsDestroyed)
+                _preparers.Add(p);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Preparers(children[i].GameObject);
+    }
+
+    private static void Count(GameObject go, ref int updates, ref int fixeds, ref int lates, ref int all)
+    {
+        if (go.IsDestroyed)
+            return;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var o = Overrides(components[i].GetType());
+            all++;
+            if (o.Update) updates++;
+            if (o.Fixed) fixeds++;
+            if (o.Late) lates++;
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Count(children[i].GameObject, ref updates, ref fixeds, ref lates, ref all);
+    }
+
     /// <summary>While deferred (scene building, cloning), Awake and OnEnable wait until the whole batch exists and its references are wired.</summary>
     public DeferScope Defer()
     {
@@ -239,6 +303,9 @@ internal sealed class Lifecycle
 
         public int Count => _items.Count - _holes;
 
+        /// <summary>Room for this many components beyond the holes; a list only grows, never shrinks.</summary>
+        public void Reserve(int components) => _items.EnsureCapacity(components + 64);
+
         public void Add(Component c)
         {
             ref var slot = ref Slot(c);
@@ -311,4 +378,13 @@ internal sealed class Lifecycle
             }
         }
     }
+}
+
+/// <summary>
+/// A component with first-use work (a pool, a buffer) that can be done as its scene loads, while its object may still
+/// be switched off: the work is then not the frame's that first shows it.
+/// </summary>
+public interface IPreparedAtLoad
+{
+    void PrepareAtLoad();
 }

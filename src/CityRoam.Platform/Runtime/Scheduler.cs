@@ -10,6 +10,42 @@ namespace CityRoam.Platform.Runtime;
 public sealed class Scheduler
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    // A call through reflection builds its invoker over its first calls (a kilobyte a call, for every method), so
+    // each method is called through a delegate made once with its look-up.
+    private static readonly Dictionary<MethodInfo, Action<Component>> Callers = new(ReferenceEqualityComparer.Instance);
+
+    private static readonly MethodInfo MakeCallerOf = typeof(Scheduler).GetMethod(nameof(MakeCaller), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> MakeCaller<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    // Apart, so the closure is made only for such a method and not on every look-up.
+    private static Action<Component> ThroughReflection(MethodInfo m) => c => m.Invoke(c, null);
+
+    private static Action<Component> CallerOf(MethodInfo m)
+    {
+        lock (Callers)
+        {
+            if (!Callers.TryGetValue(m, out var caller))
+            {
+                try
+                {
+                    caller = (Action<Component>)MakeCallerOf.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+                }
+                catch (Exception ex) when (ex is ArgumentException or TargetInvocationException or NotSupportedException)
+                {
+                    // A method a delegate cannot bind (an odd declaring type): called through reflection as before.
+                    caller = ThroughReflection(m);
+                }
+                Callers[m] = caller;
+            }
+            return caller;
+        }
+    }
     private readonly HashSet<(Type, string)> _reportedMissing = new();
     private readonly List<Entry> _entries = new();
     private readonly Engine _engine;
@@ -24,6 +60,11 @@ public sealed class Scheduler
     {
         _engine = engine;
         _sweep = Sweep;
+        // Room and entries for the calls a busy scene has waiting at once (pickups coming back, walkers' next
+        // turns), so the first of them in play do not grow the list or make entries.
+        _entries.EnsureCapacity(256);
+        for (var i = 0; i < 64; i++)
+            _free.Push(new Entry { ByName = true });
     }
 
     private bool Sweep(Entry e)
@@ -34,6 +75,7 @@ public sealed class Scheduler
         {
             e.Target = null;
             e.Method = null;
+            e.Caller = null;
             e.Name = "";
             _free.Push(e);
         }
@@ -46,6 +88,7 @@ public sealed class Scheduler
     {
         public Component? Target;
         public MethodInfo? Method;
+        public Action<Component>? Caller;
         public string Name = "";
         public Action? Action;
         public EngineObject? Owner;
@@ -64,6 +107,7 @@ public sealed class Scheduler
         var e = _free.Count > 0 ? _free.Pop() : new Entry { ByName = true };
         e.Target = target;
         e.Method = method;
+        e.Caller = CallerOf(method);
         e.Name = methodName;
         e.Due = _engine.Time.GameTime + Math.Max(0f, delay);
         e.Rate = repeatRate;
@@ -165,7 +209,7 @@ public sealed class Scheduler
             if (e.Action is not null)
                 e.Action();
             else
-                e.Method!.Invoke(e.Target, null);
+                e.Caller!(e.Target!);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {

@@ -242,6 +242,9 @@ public sealed class SceneManager
                 Log.Exception(ex, $"building scene {name}");
             }
         }
+        _engine.Lifecycle.Prepare(_engine.Roots);
+        foreach (var s in SystemsOf())
+            s.SceneLoaded(scene);
         Log.Info($"scene {name} loaded");
         SceneLoaded?.Invoke(scene);
     }

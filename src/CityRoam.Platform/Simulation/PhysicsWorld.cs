@@ -1094,6 +1094,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 continue;
             if ((ListenerMask(c.GetType()) & (1 << (int)kind)) == 0)
                 continue;
+            var mark = go.Engine.Trace.Begin();
             try
             {
                 switch (kind)
@@ -1110,8 +1111,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             {
                 Log.Exception(ex, $"{c.GetType().Name}.{kind} on {go.Name}");
             }
+            go.Engine.Trace.Charge(CallbackNames[(int)kind], c.GetType(), mark);
         }
     }
+
+    private static readonly string[] CallbackNames =
+        ["OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"];
 
     internal static void SendParticleCollision(GameObject go, GameObject source)
     {
@@ -1340,6 +1345,48 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     internal List<RaycastHit> RayScratch { get; } = new();
 
     protected internal override void SceneUnloading(SceneInstance scene) => ApplyBindings();
+
+    /// <summary>
+    /// Static colliders a scene builds switched off (the pickups, bays and triggers that come on with the car) take
+    /// their bodies, shapes and room in the world's tables here, at the load, by going in once and out again: the
+    /// first time the player got into a car, some ninety of them coming on cost the frame 90 KB of new bodies and
+    /// table growth. What goes out waits among the spares for their return.
+    /// </summary>
+    protected internal override void SceneLoaded(SceneInstance scene)
+    {
+        if (_disposed)
+            return;
+        ApplyBindings();
+        _prewarm.Clear();
+        foreach (var c in Engine.FindObjectsOfType<Collider>(includeInactive: true))
+            if (!c.Registered && c.Enabled && !c.IsDestroyed && c is not MeshCollider && !UnderRigidbody(c))
+                _prewarm.Add(c);
+        if (_prewarm.Count == 0)
+            return;
+        var room = Math.Min(_prewarm.Count, Math.Max(0, MaxSpareBodies - _spareStatics.Count));
+        if (_prewarm.Count > room)
+            _prewarm.RemoveRange(room, _prewarm.Count - room);
+        foreach (var c in _prewarm)
+            Register(c);
+        ApplyBindings();
+        foreach (var c in _prewarm)
+            Unregister(c);
+        ApplyBindings();
+        foreach (var c in _prewarm)
+            c.World = null;
+        _prewarm.Clear();
+    }
+
+    private readonly List<Collider> _prewarm = new();
+
+    private static bool UnderRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            foreach (var comp in t.GameObject.ComponentList)
+                if (comp is Rigidbody)
+                    return true;
+        return false;
+    }
 
     /// <summary>
     /// Bodies that interpolate show a pose between the last two steps for the rest of the frame, so a camera at a

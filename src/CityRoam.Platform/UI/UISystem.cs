@@ -111,16 +111,81 @@ internal sealed class UISystem : EngineSystem
 
     private readonly List<GameObject?> _outer = new();
 
+    // Room for every element the scene's canvases hold, switched-off panels included: the car's controls coming on
+    // grew the layout's lists by 25 KB in the frame the player got in.
+    protected internal override void SceneLoaded(SceneInstance scene)
+    {
+        var elements = 0;
+        var canvases = 0;
+        foreach (var c in Engine.FindObjectsOfType<Canvas>(includeInactive: true))
+        {
+            canvases++;
+            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+                elements += Elements(c.Transform);
+        }
+        _nodes.EnsureCapacity(elements);
+        _outer.EnsureCapacity(elements);
+        _nav.EnsureCapacity(elements);
+        _canvases.EnsureCapacity(canvases);
+        LayOutTextsAhead();
+    }
+
+    private bool _everything;
+
+    /// <summary>
+    /// Lays out every label of the scene's canvases as it will first be shown, switched-off panels included: a
+    /// label's first layout makes its glyph list (and a wrapped or coloured one its lines), and the car's controls,
+    /// the offers and the dialogs showing for the first time made some forty of them in play.
+    /// </summary>
+    private void LayOutTextsAhead()
+    {
+        _nodes.Clear();
+        _outer.Clear();
+        _everything = true;
+        try
+        {
+            foreach (var c in Engine.FindObjectsOfType<Canvas>(includeInactive: true))
+                if (c.Enabled && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+                    Visit(c.Transform, c.Rect, c, 1f, true, true, null, 0, 0f, Vector2.Zero, null, null, false);
+        }
+        finally
+        {
+            _everything = false;
+        }
+        foreach (var n in _nodes)
+        {
+            if (n.Go.GetComponent<Text>() is { } t && t.Content.Length > 0)
+            {
+                if (!Window.IsOpen)
+                    t.PreferredSize = t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? n.Area.Width : 0f);
+                else
+                    t.PreferredSize = LayOutText(t, PixelRect(n.Area, n.Canvas.ScaleFactor), n.Canvas.ScaleFactor) / n.Canvas.ScaleFactor;
+            }
+            if (Window.IsOpen && n.Go.GetComponent<Button>() is { Shortcut: not KeyCode.None } b && b.ShortcutText.Length > 0)
+                b.ShortcutCache.Update(b.ShortcutText, ShortcutPixels(n.Canvas.ScaleFactor), Color.white, false);
+        }
+        _nodes.Clear();
+        _outer.Clear();
+    }
+
+    private static int Elements(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++)
+            n += Elements(t.GetChild(i));
+        return n;
+    }
+
     private void Visit(Transform t, Rect parent, Canvas canvas, float alpha, bool interactable, bool blocks, GameObject? topChild, int depth, float angle, Vector2 offset, ModalPanel? panel, GameObject? outer, bool inSight)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy)
+        if (!go.ActiveInHierarchy && !_everything)
             return;
         var modal = go.GetComponent<ModalPanel>();
         if (modal is not null && modal.Enabled)
         {
             // A panel waiting for its turn is neither drawn nor reachable.
-            if (!Modals.IsShown(modal))
+            if (!Modals.IsShown(modal) && !_everything)
                 return;
             panel = modal;
             outer ??= go;
@@ -660,7 +725,7 @@ internal sealed class UISystem : EngineSystem
                 var worldPivot = UILayoutMath.Rotate(localPivot, rot) + n.Offset;
                 area = area with { X = area.X + worldPivot.X - localPivot.X, Y = area.Y + worldPivot.Y - localPivot.Y };
             }
-            var px = new Rect(area.X * s, Screen.Height - (area.Y + area.Height) * s, area.Width * s, area.Height * s);
+            var px = PixelRect(area, s);
             switch (g)
             {
                 case Image img:
@@ -821,6 +886,17 @@ internal sealed class UISystem : EngineSystem
         }
     }
 
+    private static Rect PixelRect(Rect area, float s) => new(area.X * s, Screen.Height - (area.Y + area.Height) * s, area.Width * s, area.Height * s);
+
+    private static Vector2 LayOutText(Text txt, Rect px, float scale)
+    {
+        var (ax, _) = RenderSystem.AnchorFactors(txt.Alignment);
+        var color = txt.Color * txt.Tint;
+        return txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax, txt.WordWrap ? px.Width : 0f);
+    }
+
+    private static float ShortcutPixels(float scale) => MathF.Max(8f, 14f * scale);
+
     private void DrawText(Text txt, Rect px, float rot, Vector2 pivot, float alpha, float scale)
     {
         if (txt.Content.Length == 0)
@@ -828,7 +904,7 @@ internal sealed class UISystem : EngineSystem
         var (ax, ay) = RenderSystem.AnchorFactors(txt.Alignment);
         var color = txt.Color * txt.Tint;
         var a = color.a * alpha;
-        var size = txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax, txt.WordWrap ? px.Width : 0f);
+        var size = LayOutText(txt, px, scale);
         txt.PreferredSize = size / scale;
         if (!txt.Cache.Ready || a <= 0.001f)
             return;
@@ -868,7 +944,7 @@ internal sealed class UISystem : EngineSystem
         var label = b.ShortcutText;
         if (label.Length == 0)
             return;
-        var size = b.ShortcutCache.Update(label, MathF.Max(8f, 14f * scale), Color.white, false);
+        var size = b.ShortcutCache.Update(label, ShortcutPixels(scale), Color.white, false);
         if (!b.ShortcutCache.Ready)
             return;
         var pad = 3f * scale;

@@ -14,9 +14,8 @@ public sealed class KeyHintText : Component
     private int _version = -1;
     private bool _mouseLook;
 
-    // A line on a hidden canvas (the car's while on foot) is written again as it comes into sight.
-    protected override void OnEnable() => _version = -1;
-
+    // A line on a hidden canvas (the car's while on foot) does not update; a key rebound meanwhile shows in the
+    // version as it comes into sight, so a car entered with the keys as they were makes no new line.
     protected override void Update()
     {
         var look = PcSettings.Current.MouseLook;

@@ -78,6 +78,37 @@ public class NavigationTests
         Assert.InRange(length, 35f, 42f);
     }
 
+    // Round the wall, straight, to a point beyond reach (partial) and from far above the ground (no path).
+    [Theory]
+    [InlineData(false, -5f, 0f, -8f, -5f, 0f, 8f)]
+    [InlineData(false, -5f, 0f, -8f, 5f, 0f, -8f)]
+    [InlineData(true, -5f, 0f, -8f, -5f, 0f, 8f)]
+    [InlineData(true, -5f, 30f, -8f, 5f, 0f, -8f)]
+    public void The_path_into_a_list_has_the_corners_of_the_path_into_an_array_and_makes_nothing(bool closed, float fx, float fy, float fz, float tx, float ty, float tz)
+    {
+        using var host = Town(wallClosesTheWay: closed);
+        var walkable = 1 << NavMesh.GetAreaFromName("Walkable");
+        Vector3 from = new(fx, fy, fz), to = new(tx, ty, tz);
+        var path = new NavMeshPath();
+        var found = NavMesh.CalculatePath(from, to, walkable, path);
+
+        var corners = new List<Vector3>(64) { new(7, 7, 7) };
+        var before = corners.ToArray();
+        // Twice: the second query, on the grid already built and searched, is the one a walker makes in play.
+        NavMesh.CalculatePath(from, to, walkable, corners, out _);
+        corners.Clear();
+        corners.AddRange(before);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var listed = NavMesh.CalculatePath(from, to, walkable, corners, out var status);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(found, listed);
+        Assert.Equal(found ? path.corners : before, corners.ToArray());
+        if (found)
+            Assert.Equal(path.status, status);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_failed_query_keeps_the_last_corners_and_an_unreachable_target_gives_a_partial_path()
     {

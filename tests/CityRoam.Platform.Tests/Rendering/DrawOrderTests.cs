@@ -1,37 +1,43 @@
 namespace CityRoam.Platform.Tests.Rendering;
 
-/// <summary>The opaque draw order of a view: upright things nearest first, then ground and road paint in scene order.</summary>
+/// <summary>The opaque draw order of a view: upright things nearest first, then ground and road paint, highest layer first.</summary>
 public class DrawOrderTests
 {
-    // name, nearest distance, flat; listed in the order the scene gave them.
-    public static TheoryData<(string Name, float Near, bool Flat)[], string[]> Views => new()
+    // name, nearest distance, flat, height of its top; listed in the order the scene gave them.
+    public static TheoryData<(string Name, float Near, bool Flat, float Top)[], string[]> Views => new()
     {
         {
-            [("far tower", 80f, false), ("near car", 4f, false), ("mid block", 30f, false)],
+            [("far tower", 80f, false, 90f), ("near car", 4f, false, 1.5f), ("mid block", 30f, false, 20f)],
             ["near car", "mid block", "far tower"]
         },
         {
             // The ground touches the camera, yet everything standing on it is drawn before it.
-            [("ground", 0f, true), ("block", 40f, false), ("lamp", 6f, false)],
+            [("ground", 0f, true, 0f), ("block", 40f, false, 30f), ("lamp", 6f, false, 6f)],
             ["lamp", "block", "ground"]
         },
         {
-            // Road paint lies on the road: the two must keep the scene's order whatever their distances.
-            [("road", 0f, true), ("paint", 12f, true), ("kerb", 3f, true), ("car", 9f, false)],
+            // Road paint coplanar with the road: the two must keep the scene's order whatever their distances.
+            [("road", 0f, true, 0f), ("paint", 12f, true, 0.001f), ("kerb", 3f, true, 0f), ("car", 9f, false, 1.5f)],
             ["car", "road", "paint", "kerb"]
         },
         {
+            // Paint on top of the road and the road above the fields: the top layer first, so what it covers fails
+            // the depth test instead of being shaded and painted over; nearness does not count among them.
+            [("road", 0f, true, 0f), ("fields", 0f, true, -0.03f), ("zebra", 12f, true, 0.025f), ("dashes", 30f, true, 0.02f)],
+            ["zebra", "dashes", "road", "fields"]
+        },
+        {
             // Two batches as near as each other keep the scene's order too.
-            [("b", 10f, false), ("a", 10f, false), ("c", 2f, false)],
+            [("b", 10f, false, 3f), ("a", 10f, false, 5f), ("c", 2f, false, 1f)],
             ["c", "b", "a"]
         },
     };
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void Opaque_batches_are_ordered_for_the_depth_test((string Name, float Near, bool Flat)[] scene, string[] expected)
+    public void Opaque_batches_are_ordered_for_the_depth_test((string Name, float Near, bool Flat, float Top)[] scene, string[] expected)
     {
-        var batches = scene.Select((b, i) => new RenderSystem.Batch { Order = i, Near = b.Near, Flat = b.Flat }).ToArray();
+        var batches = scene.Select((b, i) => new RenderSystem.Batch { Order = i, Near = b.Near, Flat = b.Flat, Top = RenderSystem.TopStep(b.Top) }).ToArray();
         var names = batches.ToDictionary(b => b, b => scene[b.Order].Name);
         Array.Sort(batches, RenderSystem.NearestFirst);
         Assert.Equal(expected, batches.Select(b => names[b]).ToArray());

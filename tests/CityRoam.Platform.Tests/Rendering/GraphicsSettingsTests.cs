@@ -33,9 +33,12 @@ public class GraphicsSettingsTests
         Assert.Equal(0.5f, g.RenderScale);
         Assert.Equal(ShadowQuality.None, g.Shadows);
         Assert.True(g.MinimapRefreshFrames > 2);
+        Assert.True(g.VertexLighting);
         g.ApplyPreset(GraphicsPreset.High);
         Assert.Equal(0.85f, g.RenderScale);
         Assert.Equal(ShadowQuality.Soft, g.Shadows);
+        // Fast's cheap light goes with it: the next preset lights every pixel again.
+        Assert.False(g.VertexLighting);
 
         g.RenderScale = 0.1f;
         Assert.Equal(GraphicsSettings.MinRenderScale, g.RenderScale);

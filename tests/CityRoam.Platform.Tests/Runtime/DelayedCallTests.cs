@@ -11,6 +11,33 @@ public class DelayedCallTests
         public void Throws() => throw new InvalidOperationException("boom");
     }
 
+    /// <summary>A type of its own, so its method is first called here.</summary>
+    private sealed class Pickup : Component
+    {
+        public int Returns;
+        private void ComeBack() => Returns++;
+    }
+
+    [Fact]
+    public void A_call_by_name_made_again_and_again_makes_nothing_after_its_first()
+    {
+        var (host, _) = Make();
+        using var _h = host;
+        var pickup = new GameObject("pickup").AddComponent<Pickup>();
+        var scheduler = host.Engine.Scheduler;
+        pickup.Invoke("ComeBack", 0f);
+        scheduler.Run();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            pickup.Invoke("ComeBack", 0f);
+            scheduler.Run();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(5, pickup.Returns);
+        Assert.Equal(0, bytes);
+    }
+
     private static (HeadlessHost Host, Target Target) Make()
     {
         var host = new HeadlessHost().Start();

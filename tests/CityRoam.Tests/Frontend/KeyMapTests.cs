@@ -124,3 +124,35 @@ public class KeyMapHintTests
         Assert.Equal(KeyMap.Key(GameAction.DoubleReward), b.Shortcut);
     }
 }
+
+public class KeyHintTextTests
+{
+    [Fact]
+    public void A_hint_is_written_again_as_it_comes_into_sight_only_when_a_key_was_rebound_while_it_was_hidden()
+    {
+        using var host = new HeadlessHost().Start();
+        var go = new GameObject("hint");
+        var text = go.AddComponent<Text>();
+        var hint = go.AddComponent<KeyHintText>();
+        var made = 0;
+        hint.label = text;
+        hint.make = () => $"line {++made}";
+        host.Step();
+        Assert.Equal("line 1", text.Content);
+
+        // Out of sight and back (the car left and taken again) with the keys as they were: the same line.
+        go.SetActive(false);
+        host.Step();
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal("line 1", text.Content);
+
+        // A key rebound while it was hidden shows as it comes back.
+        go.SetActive(false);
+        Assert.True(Input.SetLayout(new Dictionary<KeyCode, KeyCode> { [KeyCode.E] = KeyCode.F, [KeyCode.F] = KeyCode.E }, new Dictionary<GamepadButton, GamepadButton>()));
+        host.Step();
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal("line 2", text.Content);
+    }
+}
