@@ -33,9 +33,15 @@ public static class Program
         return GameHost.Main(rest.ToArray(), registry, first, host =>
         {
             GameData.Attach(host.Engine, data);
+            // The game's own code is compiled while the first screen is up and the city loads, not on the frame
+            // that first needs it; begun once that screen is drawn, so it does not hold the screen back.
+            host.Engine.Scheduler.CallRealtime(WarmupAfterSeconds, static () =>
+                CodeWarmup.Start(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(Program).Assembly));
             tools?.Attach(host);
         });
     }
+
+    private const float WarmupAfterSeconds = 0.1f;
 
     private const string DevCommand = "dotnet run --project src/CityRoam.DevTools --";
 

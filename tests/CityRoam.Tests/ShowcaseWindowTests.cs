@@ -167,4 +167,53 @@ public class ShowcaseWindowTests
             }
         Assert.True(differing < total / 40, $"{differing} of {total} sampled pixels differ between the game and the replay\n{run.Output}");
     }
+
+    [WindowFact]
+    public void A_dialogs_dimming_over_the_scaled_view_shows_what_the_blended_backdrop_shows()
+    {
+        // The fast preset scales the view up, so a black dimming rides on the picture's tint and the colours of the
+        // elements under it; at the full render scale the same dimming is blended over the window. Both pictures
+        // must match, in the view, in plain panels, in labels and in the map's picture, and the box drawn over the
+        // dimming keeps its own colour.
+        var dir = Path.Combine(Path.GetTempPath(), "cityroam-dimming-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var script = $"""
+            0.5 press ConsentAcceptButton
+            1.0 screenshot {Shot("plain")}
+            1.1 call ShowcaseBench.Dim 0.55
+            1.3 screenshot {Shot("folded")}
+            1.4 call ShowcaseBench.SetRenderScale 1
+            1.6 screenshot {Shot("blended")}
+            """;
+        var run = WindowTestRunner.Run(DevToolsDll, script, 1.8, ["--scene", "Showcase", "--quality", "fast"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var plain = PixelImage.Load(Shot("plain"));
+        var folded = PixelImage.Load(Shot("folded"));
+        var blended = PixelImage.Load(Shot("blended"));
+        // What, where (x, y, width, height from the top-left), and what the dimming leaves of it.
+        var regions = new (string What, int X, int Y, int W, int H, double Left)[]
+        {
+            ("the sky of the 3D view", 800, 70, 100, 30, 0.45),
+            ("the slider's track", 200, 115, 140, 10, 0.45),
+            ("the swatch", 60, 400, 280, 40, 0.45),
+            ("the button's caption", 215, 315, 140, 45, 0.45),
+            ("the map's picture", 1060, 40, 180, 60, 0.45),
+            ("the box over the dimming", 570, 140, 140, 40, 1.0),
+        };
+        foreach (var (what, x, y, w, h, left) in regions)
+        {
+            var f = folded.Average(x, y, w, h);
+            var b = blended.Average(x, y, w, h);
+            Assert.True(Math.Abs(f.R - b.R) < 2.5 && Math.Abs(f.G - b.G) < 2.5 && Math.Abs(f.B - b.B) < 2.5,
+                $"{what}: {f} with the view scaled up, {b} with the dimming blended\n{run.Output}");
+            if (left < 1)
+            {
+                var p = plain.Average(x, y, w, h);
+                Assert.True(Math.Abs(f.G - p.G * left) < 3, $"{what}: {f} under the dimming, {p} without it\n{run.Output}");
+            }
+        }
+        var box = folded.Average(570, 140, 140, 40);
+        Assert.True(box.R > 220 && box.G < 90, $"the box over the dimming: {box}\n{run.Output}");
+    }
 }

@@ -47,6 +47,7 @@ public sealed partial class BenchDrive : EngineSystem
     private int _sceneTraffic;
     private int _scenePedestrians;
     private CarController? _car;
+    private GameController? _gc;
     private int _routeIndex;
     private float _stuckSeconds;
     private float _backingSeconds;
@@ -66,7 +67,17 @@ public sealed partial class BenchDrive : EngineSystem
         _rng = new System.Random(seed);
     }
 
-    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn, bool Compared = false, bool Settling = false);
+    private readonly record struct Sample(double Sim, double Render, double Frame, long Bytes, int Phase, RenderFrameStats Drawn, bool Compared = false, bool Settling = false, int Sites = -1);
+
+    /// <summary>
+    /// With <c>--trace</c>, each drive frame's calls over <see cref="FrameTrace.FrameSiteMs"/> and its compiling
+    /// time, kept in lists sized up front so the log itself does not allocate in the frames it measures.
+    /// </summary>
+    private readonly List<FrameTrace.FrameSite> _frameSites = new(_traceCapacity);
+    private readonly List<(int First, int Count, double JitMs, long JitMethods)> _frameTraces = new(8192);
+    private const int _traceCapacity = 1 << 16;
+    /// <summary>Frames of each kind listed with their profile at the end of a traced run.</summary>
+    private const int SlowFramesListed = 12;
 
     /// <summary>Frames in one block of the side-by-side comparison; the first few after a switch are left out.</summary>
     private const int CompareBlock = 60;
@@ -166,7 +177,8 @@ public sealed partial class BenchDrive : EngineSystem
         if (_recording && _into is not null && _lastBegin >= 0)
         {
             var settling = _compare is not null && _into == _drive && _compareFrame % CompareBlock < CompareSettle;
-            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling));
+            var sites = e.Trace.Enabled && _into == _drive ? KeepFrameTrace(e.Trace) : -1;
+            _into.Add(new Sample(e.LastSimulationMilliseconds, e.LastRenderMilliseconds, now - _lastBegin, e.LastFrameAllocatedBytes, _phase, RenderStats.LastFrame, _comparing, settling, sites));
         }
         _lastBegin = now;
         e.Trace.Enabled = _trace && _recording && _into == _drive;
@@ -193,6 +205,46 @@ public sealed partial class BenchDrive : EngineSystem
             }
             Finish();
             e.RequestQuit();
+        }
+    }
+
+    private int KeepFrameTrace(FrameTrace trace)
+    {
+        var first = _frameSites.Count;
+        var count = 0;
+        // By index: a foreach over the read-only list would allocate its enumerator in every frame it logs.
+        var sites = trace.LastFrame;
+        for (var i = 0; i < sites.Count && _frameSites.Count < _frameSites.Capacity; i++)
+        {
+            _frameSites.Add(sites[i]);
+            count++;
+        }
+        if (_frameTraces.Count == _frameTraces.Capacity)
+            return -1;
+        _frameTraces.Add((first, count, trace.LastFrameJitMs, trace.LastFrameJitMethods));
+        return _frameTraces.Count - 1;
+    }
+
+    /// <summary>One line per frame: its place in the drive, phase, preset, times, compiling, and its slower calls.</summary>
+    private void AppendFrameLog(StringBuilder table, CultureInfo c, string title, IEnumerable<int> frames)
+    {
+        table.AppendLine(c, $"  {title}");
+        foreach (var index in frames)
+        {
+            var s = _drive[index];
+            var preset = _compare is { } other ? (s.Compared ? other : _base).ToString() : "";
+            var line = new StringBuilder();
+            line.Append(c, $"    #{index,-5} {PhaseNames[s.Phase],-20} {preset,-6} sim {s.Sim,6:0.00} render {s.Render,6:0.00} frame {s.Frame,6:0.00}");
+            if (!_headless)
+                line.Append(c, $" drawn {s.Drawn.DrawnRenderers} calls {s.Drawn.DrawCalls} shadow {s.Drawn.ShadowCasters}");
+            if (s.Sites >= 0)
+            {
+                var (first, count, jitMs, jitMethods) = _frameTraces[s.Sites];
+                line.Append(c, $" jit {jitMs:0.00} ms/{jitMethods}:");
+                for (var i = first; i < first + count; i++)
+                    line.Append(c, $" {_frameSites[i].Phase} {_frameSites[i].Type.Name} {_frameSites[i].Ms:0.00};");
+            }
+            table.AppendLine(line.ToString());
         }
     }
 
@@ -272,7 +324,8 @@ public sealed partial class BenchDrive : EngineSystem
         // The drive's own look-ups walk every object of the city: made before its frames are measured. A ramp may
         // be switched on only later in the drive, so every one is listed and the active one picked when it is due.
         FindRamps();
-        // The look-ups' own lists are the frame's: the drive's frames begin with the next one.
+        _gc = e.FindObjectOfType<GameController>();
+        // The look-ups and their lists are the drive's own work, not the city's: the drive's frames begin with the next one.
         yield return Step.Next;
         _into = _drive;
         _recording = true;
@@ -347,7 +400,7 @@ public sealed partial class BenchDrive : EngineSystem
 
     private IEnumerable<Step> Drive()
     {
-        var gc = Engine.FindObjectOfType<GameController>();
+        var gc = _gc;
         var walker = gc?.CharPlayer?.GetComponent<ThirdPersonCharacter>();
         if (gc is null || walker is null)
         {
@@ -582,7 +635,8 @@ public sealed partial class BenchDrive : EngineSystem
 
     private bool TakeCar()
     {
-        var gc = Engine.FindObjectOfType<GameController>();
+        // Found before the frames that need it: a walk over the city's objects is the drive's cost, not the game's.
+        var gc = _gc is { IsDestroyed: false } ? _gc : _gc = Engine.FindObjectOfType<GameController>();
         var walker = gc?.CharPlayer;
         if (gc is null || walker is null)
             return false;
@@ -865,6 +919,13 @@ public sealed partial class BenchDrive : EngineSystem
             table.AppendLine(c, $"  calls over {FrameTrace.SlowMs} ms by site               {"slowest",10} {"calls",8}");
             foreach (var site in Engine.Trace.Slow().Take(25))
                 table.AppendLine(c, $"  {site.Phase + " " + site.Type.Name,-42} {site.SlowestMs,10:0.00} {site.SlowCalls,8}");
+            var order = Enumerable.Range(0, _drive.Count);
+            AppendFrameLog(table, c, "slowest simulation frames, with their calls over " + FrameTrace.FrameSiteMs + " ms",
+                order.OrderByDescending(i => _drive[i].Sim).Take(SlowFramesListed).Order());
+            if (!_headless)
+                foreach (var alt in _compare is null ? [false] : new[] { false, true })
+                    AppendFrameLog(table, c, $"slowest render frames{(_compare is { } other ? " of " + (alt ? other : _base) : "")}",
+                        order.Where(i => _drive[i].Compared == alt && !_drive[i].Settling).OrderByDescending(i => _drive[i].Render).Take(SlowFramesListed).Order());
         }
         if (_unfrozen > 0)
             table.AppendLine(c, $"  the game froze itself {_unfrozen} times during the drive; time was let run on");

@@ -72,6 +72,17 @@ public sealed partial class BenchDrive
                 profiles.Add(FrameTools.LastProfile);
                 ui.Add(FrameTools.LastUi);
             }
+            // The UI again with a dialog's dimming blended as drawn, frames taking turns with the folded one, so
+            // the difference comes from the same load on the machine.
+            var folded = new List<double>(ProfiledFrames);
+            var blended = new List<double>(ProfiledFrames);
+            for (var i = 0; i < 2 * ProfiledFrames; i++)
+            {
+                FrameTools.FoldDimming = i % 2 == 1;
+                yield return Step.Next;
+                (FrameTools.FoldDimming ? folded : blended).Add(FrameTools.LastProfile.Ui);
+            }
+            FrameTools.FoldDimming = true;
             FrameTools.Profiling = false;
 
             var dir = Engine.Options.DataDir ?? DataFolder.Default();
@@ -95,7 +106,7 @@ public sealed partial class BenchDrive
             var line = string.Create(c, $"  {name,-8} {g.Median,7:0.00} {g.P99,7:0.00}  {g.Fps,6:0.0} {r.Median,7:0.00} {r.P99,7:0.00}  {r.Fps,6:0.0} {(r.Median > 0 ? r.Median / g.Median : 0),6:0.00}   {p.Shadow,6:0.00} {p.Minimap,7:0.00} {p.MainView,6:0.00} {p.Ui,5:0.00} {p.Present,6:0.00}  ({p.Culling:0.00})");
             _heldViewLines.Add(line);
             _heldViewLines.Add(string.Create(c, $"  {"",-8} draw list per frame: {summary.Passes / (double)summary.Frames:0.0} passes, {summary.Draws / (double)summary.Frames:0.0} draws, {summary.Instances / (double)summary.Frames:0.0} instances, {summary.Vertices / (double)summary.Frames / 1000:0.0}k vertices, {summary.Triangles / (double)summary.Frames / 1000:0.0}k triangles; still shadow map drawn {redraws} times in {HeldViewFrames} frames"));
-            _heldViewLines.Add(string.Create(c, $"  {"",-8} UI per frame: {ui.Average(static u => u.Elements):0.0} elements drawn, {ui.Average(static u => u.TextureSwitches):0.0} texture switches, {ui.Average(static u => u.TextsLaidOut):0.0} texts laid out again"));
+            _heldViewLines.Add(string.Create(c, $"  {"",-8} UI per frame: {ui.Average(static u => u.Elements):0.0} elements drawn, {ui.Average(static u => u.TextureSwitches):0.0} texture switches, {ui.Average(static u => u.TextsLaidOut):0.0} texts laid out again; ui ms median with a dialog's dimming folded into the view {Summary.Of(folded.ToArray()).Median:0.00}, blended {Summary.Of(blended.ToArray()).Median:0.00}"));
             // The same list drawn other ways, in turn, so their differences come from the same load on the machine.
             var variants = Enum.GetValues<ReplayVariant>();
             var ms = new List<double>[variants.Length];

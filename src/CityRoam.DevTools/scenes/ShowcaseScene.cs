@@ -77,8 +77,8 @@ public static class ShowcaseScene
         mapCam.Transform.Position = new Vector3(0, 100, 20);
         mapCam.Transform.Rotation = MathUtil.FromEuler(90, 0, 0);
 
-        BuildUi(mapTexture);
-        new GameObject("Bench").AddComponent<ShowcaseBench>();
+        var dimming = BuildUi(mapTexture);
+        new GameObject("Bench").AddComponent<ShowcaseBench>().Dimming = dimming;
         var beep = new GameObject("Beep").AddComponent<AudioSource>();
         beep.Clip = AudioClip.Tone("beep", 440, 0.25f);
     }
@@ -103,7 +103,7 @@ public static class ShowcaseScene
         return go.AddComponent<UIRect>().Place(anchor, pos, size);
     }
 
-    private static void BuildUi(RenderTexture mapTexture)
+    private static GameObject BuildUi(RenderTexture mapTexture)
     {
         var canvasGo = new GameObject("ShowcaseCanvas");
         canvasGo.AddComponent<UIRect>();
@@ -161,6 +161,16 @@ public static class ShowcaseScene
         var view = Ui("MapView", canvasGo.Transform, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 220)).GameObject.AddComponent<Image>();
         view.Sprite = mapTexture.Texture;
         view.RaycastTarget = false;
+
+        // A dialog's dimming over all of the above, with a box drawn over it that it must leave as bright as it is.
+        var dimming = new GameObject("Dimming", canvasGo.Transform);
+        dimming.AddComponent<UIRect>().Stretch();
+        dimming.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
+        var over = Ui("OverDimming", dimming.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(160, 60)).GameObject.AddComponent<Image>();
+        over.Color = new Color(0.9f, 0.3f, 0.1f);
+        over.RaycastTarget = false;
+        dimming.SetActive(false);
+        return dimming;
     }
 
     private static Button MakeButton(string name, Transform parent, Vector2 pos, string caption)
@@ -258,6 +268,20 @@ public sealed class ShowcaseBench : Component
         ScreenCapture.CaptureScreenshot(gamePath);
         _replayTo = replayPath;
     }
+
+    /// <summary>Dims the whole window as a dialog does, black at <paramref name="alpha"/> (0 takes the dimming away).</summary>
+    public void Dim(float alpha)
+    {
+        if (Dimming?.GetComponent<Image>() is not { } image)
+            return;
+        image.Color = new Color(0f, 0f, 0f, alpha);
+        Dimming!.SetActive(alpha > 0f);
+    }
+
+    internal GameObject? Dimming { get; set; }
+
+    /// <summary>Draws the 3D view at this fraction of the window from now on.</summary>
+    public void SetRenderScale(float scale) => Engine.Current.Graphics.RenderScale = scale;
 
     /// <summary>The player's shadow switch on a settings page: it holds even against a preset the command line pinned.</summary>
     public void Shadows(ShadowQuality shadows) => Engine.Current.Graphics.Shadows = shadows;

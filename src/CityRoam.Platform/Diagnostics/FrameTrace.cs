@@ -30,6 +30,51 @@ public sealed class FrameTrace
 
     public bool Enabled { get; set; }
 
+    /// <summary>A call slower than this is kept in the frame's own list (<see cref="LastFrame"/>).</summary>
+    public const double FrameSiteMs = 0.5;
+
+    /// <summary>One of a frame's slower calls, in the order they finished (an engine step's parts come before it).</summary>
+    public readonly record struct FrameSite(string Phase, Type Type, double Ms);
+
+    private List<FrameSite> _frame = new(64);
+    private List<FrameSite> _lastFrame = new(64);
+    private TimeSpan _jitAtFrameStart;
+    private long _jittedAtFrameStart;
+
+    /// <summary>The last traced frame's calls over <see cref="FrameSiteMs"/>: what a slow frame spent its time on.</summary>
+    public IReadOnlyList<FrameSite> LastFrame => _lastFrame;
+
+    /// <summary>Milliseconds the last traced frame's thread spent compiling code, and how many methods it compiled.</summary>
+    public double LastFrameJitMs { get; private set; }
+    public long LastFrameJitMethods { get; private set; }
+
+    /// <summary>Called by the engine as a frame starts: the frame's own list starts empty.</summary>
+    public void StartFrame()
+    {
+        _frame.Clear();
+        if (!Enabled)
+            return;
+        _jitAtFrameStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jittedAtFrameStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    }
+
+    /// <summary>Called by the engine as a frame ends: its list becomes <see cref="LastFrame"/>.</summary>
+    public void EndFrame()
+    {
+        (_frame, _lastFrame) = (_lastFrame, _frame);
+        _frame.Clear();
+        if (!Enabled || _jittedAtFrameStart == 0 && _jitAtFrameStart == TimeSpan.Zero)
+        {
+            LastFrameJitMs = 0;
+            LastFrameJitMethods = 0;
+            return;
+        }
+        LastFrameJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtFrameStart).TotalMilliseconds;
+        LastFrameJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jittedAtFrameStart;
+        _jitAtFrameStart = TimeSpan.Zero;
+        _jittedAtFrameStart = 0;
+    }
+
     /// <summary>The counters now, or zeros when the trace is off.</summary>
     public Mark Begin() => Enabled ? new Mark(GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp()) : default;
 
@@ -42,6 +87,8 @@ public sealed class FrameTrace
         // Read before the bookkeeping, which allocates the first time a site is seen.
         var bytes = GC.GetAllocatedBytesForCurrentThread() - mark.Bytes;
         var ms = Stopwatch.GetElapsedTime(mark.Ticks).TotalMilliseconds;
+        if (ms >= FrameSiteMs && _frame.Count < 256)
+            _frame.Add(new FrameSite(phase, type, ms));
         if (bytes <= 0 && ms < SlowMs)
             return;
         if (!_sites.TryGetValue((phase, type), out var site))

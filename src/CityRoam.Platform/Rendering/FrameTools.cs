@@ -69,6 +69,12 @@ public static class FrameTools
 
     public static FrameProfile LastProfile => Renderer?.LastProfile ?? default;
 
+    /// <summary>
+    /// Off, a dialog's full-window dimming is blended over the window as drawn instead of riding on the scaled view's
+    /// tint, so the bench can time both in one run.
+    /// </summary>
+    public static bool FoldDimming { get; set; } = true;
+
     /// <summary>The last drawn frame's UI: elements, texture switches (draw calls) and texts laid out again.</summary>
     public static UI.UiDrawStats LastUi => Engine.TryCurrent is { } e && Window.IsOpen ? UI.UISystem.Of(e).LastDraw : default;
 
@@ -143,8 +149,15 @@ internal sealed partial class RenderSystem
         }
     }
 
+    private FrameTrace.Mark _traceMark;
+
+    private static readonly string[] TracePhases = ["render: shadow map", "render: minimap", "render: main view", "render: UI", "render: present"];
+
     private void BeginProfile()
     {
+        // The traced bench drive's slow-frame log: the CPU's time up to each phase's end (llvmpipe's own threads
+        // draw behind it, so a phase that waits for a picture carries the drawing it waits for).
+        _traceMark = Engine.Trace.Begin();
         if (!_profiling)
             return;
         WaitForGpu();
@@ -155,6 +168,11 @@ internal sealed partial class RenderSystem
 
     private void Mark(FramePhase phase)
     {
+        if (_traceMark.Ticks != 0)
+        {
+            Engine.Trace.Charge(TracePhases[(int)phase], typeof(RenderSystem), _traceMark);
+            _traceMark = Engine.Trace.Begin();
+        }
         if (!_profiling)
             return;
         WaitForGpu();
@@ -306,8 +324,8 @@ internal sealed partial class RenderSystem
 
         public void Overlays(SceneParts parts, Vector3 camPos) => Add(_ => RenderSystem.DrawOverlays(parts, camPos));
 
-        public void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size) =>
-            Add(_ => RenderSystem.CopyDepth(from, to, size));
+        public void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size, int fromX, int fromY) =>
+            Add(_ => RenderSystem.CopyDepth(from, to, size, fromX, fromY));
 
         public void ScaleUp(Raylib_cs.Texture2D picture, int w, int h) => Add(_ => RenderSystem.ScaleUp(picture, w, h));
     }

@@ -47,14 +47,27 @@ internal sealed partial class RenderSystem : EngineSystem
     private CasterSet _casters;
     private Raylib_cs.RenderTexture2D _staticShadow;
     private bool _staticShadowValid;
-    private Matrix4x4 _staticLightViewProj;
+    private ShadowSquare _stillFrame;
     private Vector3 _staticLightDir;
+    private float _cullSlack;
 
     /// <summary>Which casters a shadow pass draws: all, only the merged still city, or everything else.</summary>
     private enum CasterSet { All, Still, Moving }
 
-    /// <summary>The still city's shadow map is drawn again when its centre has moved this far (in metres, rounded to texels).</summary>
+    /// <summary>The shadow map's centre moves in steps of this many metres (rounded to texels).</summary>
     private const float StillShadowStep = 8f;
+
+    /// <summary>
+    /// The still city's map covers this many times the shadow map's width, at the same texel size, and each frame
+    /// copies the square it needs out of it: drawn again only when the camera has left its margin (some 50 m at
+    /// high), not at every step, so a drive through the city redraws it a few times rather than every few metres.
+    /// </summary>
+    internal const int StillMapSpan = 2;
+
+    /// <summary>The still map's span for a shadow map size: a 4096 map is not doubled (that would be 256 MB).</summary>
+    internal static int StillSpanFor(int mapSize) => mapSize <= 2048 ? StillMapSpan : 1;
+
+    private int _stillSpan = StillMapSpan;
 
     public RenderSystem(GameHost? host)
     {
@@ -363,7 +376,7 @@ internal sealed partial class RenderSystem : EngineSystem
     // scene's meshes, materials and instance arrays alive.
     protected internal override void SceneUnloading(SceneInstance scene)
     {
-        _staticShadowValid = false;
+        _staticShadowValid = _stillBuilding = false;
         _batches.Clear();
         _activeBatches.Clear();
         _freeBatches.Clear();
@@ -441,13 +454,22 @@ internal sealed partial class RenderSystem : EngineSystem
         }
         DrawView(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam, _scaled,
             cam.ClearTarget ? cam.ClearColor : null, parts);
-        ScaleUp(_scaled.Gpu.Texture, w, h);
+        // A dialog's dimming rides on the picture's tint when nothing but multiply effects and the UI come after it.
+        ScaleUp(_scaled.Gpu.Texture, w, h, FrameTools.FoldDimming && IsLastWindowCamera(cam) ? UISystem.Of(Engine).FoldDimming() : 1f);
         _recorder?.ScaleUp(_scaled.Gpu.Texture, w, h);
         if (ScreenEffectPass.Begin(Engine, cam))
             ScreenEffectPass.End(Engine, cam);
     }
 
-    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h)
+    private bool IsLastWindowCamera(Camera cam)
+    {
+        for (var i = _cameraOrder.Count - 1; i >= 0; i--)
+            if (_cameraOrder[i].TargetTexture is null)
+                return ReferenceEquals(_cameraOrder[i], cam);
+        return false;
+    }
+
+    internal static void ScaleUp(Raylib_cs.Texture2D picture, int w, int h, float tint = 1f)
     {
         Rlgl.DrawRenderBatchActive();
         if (Replaying == ReplayVariant.NoScaleUp)
@@ -460,9 +482,15 @@ internal sealed partial class RenderSystem : EngineSystem
         Rlgl.DisableColorBlend();
         // Render targets are stored upside down; a negative source height draws them upright.
         RL.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height), new Raylib_cs.Rectangle(0, 0, w, h),
-            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Vector2.Zero, 0f, TintOf(tint));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private static Raylib_cs.Color TintOf(float k)
+    {
+        var v = (byte)Math.Clamp(MathF.Round(k * 255f), 0f, 255f);
+        return new Raylib_cs.Color(v, v, v, (byte)255);
     }
 
     private void DropIdleBatches()
@@ -562,31 +590,53 @@ internal sealed partial class RenderSystem : EngineSystem
         if (!EnsureShadowTarget())
             return;
         var dir = sun.Direction;
-        var (view, proj, eye) = ShadowFrame(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
-        _lightViewProj = view * proj;
         _drawingShadows = true;
         if (_staticShadow.Id == 0)
         {
+            var (view, proj, eye) = ShadowFrame(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
+            _lightViewProj = view * proj;
             _casters = CasterSet.All;
             DrawView(view, proj, eye, cam, null, Color.white, parts, _shadowTarget);
         }
         else
         {
-            if (!_staticShadowValid || _staticLightViewProj != _lightViewProj || _staticLightDir != dir)
+            var square = ShadowCentre(cam.Transform.Position, cam.Transform.Forward, dir, Graphics.ShadowDistance, _shadowMapSize);
+            if (_staticShadowValid && _staticLightDir != dir)
+                _staticShadowValid = _stillBuilding = false;
+            // The next still map is drawn a band per frame while this one still serves, so no frame draws a whole one.
+            if (_stillBuilding)
+                BuildStillBand(cam, parts, dir);
+            var served = _staticShadowValid ? StillWindow(square, _stillFrame, _shadowMapSize, _stillSpan) : null;
+            if (served is null && _stillBuilding && StillWindow(square, _stillNext, _shadowMapSize, _stillSpan) is not null)
             {
-                _casters = CasterSet.Still;
-                var before = ShadowCasters;
-                DrawView(view, proj, eye, cam, null, Color.white, parts, _staticShadow);
-                _stillCasters = ShadowCasters - before;
-                StillShadowRedraws++;
+                // Needed before its bands were all drawn (a jump across the city): the rest now.
+                while (_stillBuilding)
+                    BuildStillBand(cam, parts, dir);
+                served = StillWindow(square, _stillFrame, _shadowMapSize, _stillSpan);
+            }
+            if (served is not { } copy)
+            {
+                _stillBuilding = false;
+                DrawStill(cam, parts, dir, square, _staticShadow, band: -1);
                 _staticShadowValid = true;
-                _staticLightViewProj = _lightViewProj;
+                _stillFrame = square;
                 _staticLightDir = dir;
+                copy = StillWindow(square, square, _shadowMapSize, _stillSpan)!.Value;
             }
             else
+            {
                 ShadowCasters += _stillCasters;
-            CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
-            _recorder?.CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize);
+                if (!_stillBuilding && _stillNextMap.Id != 0 && StillNearEdge(square, _stillFrame, _shadowMapSize, _stillSpan))
+                {
+                    _stillBuilding = true;
+                    _stillNext = square;
+                    _stillBand = 0;
+                }
+            }
+            var (view, proj, eye) = FrameAt(copy.Frame, dir);
+            _lightViewProj = view * proj;
+            CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize, copy.X, copy.Y);
+            _recorder?.CopyDepth(_staticShadow, _shadowTarget, _shadowMapSize, copy.X, copy.Y);
             _casters = CasterSet.Moving;
             DrawView(view, proj, eye, cam, null, null, parts, _shadowTarget);
         }
@@ -596,6 +646,87 @@ internal sealed partial class RenderSystem : EngineSystem
     }
 
     private int _stillCasters;
+    private Raylib_cs.RenderTexture2D _stillNextMap;
+    private ShadowSquare _stillNext;
+    private bool _stillBuilding;
+    private int _stillBand;
+    private int _stillNextCasters;
+
+    /// <summary>Bands the next still map is drawn in, one per frame.</summary>
+    internal const int StillBands = 4;
+
+    private void BuildStillBand(Camera cam, SceneParts parts, Vector3 dir)
+    {
+        if (_stillBand == 0)
+            _stillNextCasters = 0;
+        var before = ShadowCasters;
+        DrawStill(cam, parts, dir, _stillNext, _stillNextMap, _stillBand);
+        _stillNextCasters += ShadowCasters - before;
+        ShadowCasters = before;
+        if (++_stillBand < StillBands)
+            return;
+        (_staticShadow, _stillNextMap) = (_stillNextMap, _staticShadow);
+        _stillFrame = _stillNext;
+        _stillCasters = _stillNextCasters;
+        _staticShadowValid = true;
+        _staticLightDir = dir;
+        _stillBuilding = false;
+    }
+
+    /// <summary>Draws the still city's map around <paramref name="square"/>: whole (band -1) or one band of its rows.</summary>
+    private void DrawStill(Camera cam, SceneParts parts, Vector3 dir, ShadowSquare square, Raylib_cs.RenderTexture2D into, int band)
+    {
+        _casters = CasterSet.Still;
+        var before = ShadowCasters;
+        var mark = Engine.Trace.Begin();
+        var wide = square with { Half = square.Half * _stillSpan };
+        var (stillView, stillProj, stillEye) = FrameAt(wide, dir);
+        var size = _shadowMapSize * _stillSpan;
+        if (band >= 0)
+        {
+            stillProj = BandProjection(wide.Half, band, StillBands);
+            _passRows = (band * size / StillBands, size / StillBands);
+        }
+        // The still map serves while the camera moves within its margin: what a layer's distance leaves out
+        // is measured from as far as the camera may go before the map is drawn again.
+        _cullSlack = square.Half * (_stillSpan - 1f) * 1.5f;
+        DrawView(stillView, stillProj, stillEye, cam, null, Color.white, parts, into);
+        _cullSlack = 0f;
+        _passRows = null;
+        Engine.Trace.Charge("render: still shadow map", typeof(RenderSystem), mark);
+        if (band <= 0)
+            StillShadowRedraws++;
+        _stillCasters = band < 0 ? ShadowCasters - before : _stillCasters;
+    }
+
+    /// <summary>
+    /// The projection of one band of a square map's rows: the light's view across the whole width, and only that
+    /// band's share of its height, so the band's viewport gets exactly the texels the whole map has there.
+    /// </summary>
+    internal static Matrix4x4 BandProjection(float half, int band, int bands)
+    {
+        var bottom = -half + 2f * half * band / bands;
+        var top = bottom + 2f * half / bands;
+        const float Back = 200f;
+        return new Matrix4x4 { M11 = 1f / half, M22 = 2f / (top - bottom), M42 = -(top + bottom) / (top - bottom), M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
+    }
+
+    /// <summary>
+    /// The frame's square has come halfway to the still map's edge (across the light or along it): time to draw the
+    /// next one around it, band by band, while this one still serves.
+    /// </summary>
+    internal static bool StillNearEdge(ShadowSquare frame, ShadowSquare still, int mapSize, int span)
+    {
+        if (span < 2)
+            return false;
+        var margin = (span - 1) * mapSize / 2;
+        var dx = MathF.Abs(frame.Centre.X - still.Centre.X) / frame.Texel;
+        var dy = MathF.Abs(frame.Centre.Y - still.Centre.Y) / frame.Texel;
+        return dx > margin / 2f || dy > margin / 2f || MathF.Abs(frame.Centre.Z - still.Centre.Z) > StillDepthSlack / 2f;
+    }
+
+    /// <summary>While one band of a map is drawn: its first row and row count (the pass's viewport and the rows it clears).</summary>
+    private static (int First, int Count)? _passRows;
 
     /// <summary>
     /// Where the shadow map looks from for a camera: a square ahead of it, facing along the light. Its centre moves
@@ -603,7 +734,13 @@ internal sealed partial class RenderSystem : EngineSystem
     /// camera moves within a step (and still shadows do not shimmer); depth included, or every move of the camera
     /// would shift the map's depth range and the still map would be drawn again every frame.
     /// </summary>
-    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye) ShadowFrame(Vector3 camPos, Vector3 camForward, Vector3 lightDir, float shadowDistance, int mapSize)
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye) ShadowFrame(Vector3 camPos, Vector3 camForward, Vector3 lightDir, float shadowDistance, int mapSize) =>
+        FrameAt(ShadowCentre(camPos, camForward, lightDir, shadowDistance, mapSize), lightDir);
+
+    /// <summary>A square of the light's view: its centre in the light's axes (whole steps), half its width, and the texel size.</summary>
+    internal readonly record struct ShadowSquare(Quaternion Rotation, Vector3 Centre, float Half, float Texel);
+
+    internal static ShadowSquare ShadowCentre(Vector3 camPos, Vector3 camForward, Vector3 lightDir, float shadowDistance, int mapSize)
     {
         var dist = Math.Max(5f, shadowDistance);
         var centre = camPos + new Vector3(camForward.X, 0, camForward.Z) * (dist * 0.45f);
@@ -613,23 +750,57 @@ internal sealed partial class RenderSystem : EngineSystem
         var texel = 2 * half / Math.Max(1, mapSize);
         var step = MathF.Max(texel, MathF.Round(StillShadowStep / texel) * texel);
         local = new Vector3(MathF.Floor(local.X / step) * step, MathF.Floor(local.Y / step) * step, MathF.Floor(local.Z / step) * step);
-        centre = Vector3.Transform(local, rot);
+        return new ShadowSquare(rot, local, half, texel);
+    }
+
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye) FrameAt(ShadowSquare square, Vector3 lightDir)
+    {
+        var centre = Vector3.Transform(square.Centre, square.Rotation);
+        var half = square.Half;
         const float Back = 200f;
-        var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - lightDir * Back);
+        var world = Matrix4x4.CreateFromQuaternion(square.Rotation) * Matrix4x4.CreateTranslation(centre - lightDir * Back);
         Matrix4x4.Invert(world, out var view);
         var proj = new Matrix4x4 { M11 = 1f / half, M22 = 1f / half, M33 = 2f / (Back * 2f), M43 = -1f, M44 = 1f };
         return (view, proj, centre - lightDir * Back);
     }
 
+    /// <summary>
+    /// How far along the light a frame's square may sit from the still map's and still take its depths: the shadow
+    /// pass reaches 200 m either way, and the city stands within some 60 m of a square's centre.
+    /// </summary>
+    internal const float StillDepthSlack = 40f;
+
+    /// <summary>A frame's square as the still map serves it, and that square's corner in the still map's texels.</summary>
+    internal readonly record struct StillCopy(int X, int Y, ShadowSquare Frame);
+
+    /// <summary>
+    /// Where the square a frame needs lies in the still map drawn around <paramref name="still"/>: its corner in the
+    /// still map's texels and the square moved along the light to the still map's depth range (so the copied depths
+    /// compare with the frame's own), or none when the still map must be drawn again: the square reaches past it,
+    /// lies too far along the light, or has another texel size or light.
+    /// </summary>
+    internal static StillCopy? StillWindow(ShadowSquare frame, ShadowSquare still, int mapSize, int span)
+    {
+        if (frame.Rotation != still.Rotation || frame.Texel != still.Texel || frame.Half != still.Half
+            || MathF.Abs(frame.Centre.Z - still.Centre.Z) > StillDepthSlack)
+            return null;
+        var margin = (span - 1) * mapSize / 2;
+        var dx = (int)MathF.Round((frame.Centre.X - still.Centre.X) / frame.Texel);
+        var dy = (int)MathF.Round((frame.Centre.Y - still.Centre.Y) / frame.Texel);
+        if (Math.Abs(dx) > margin || Math.Abs(dy) > margin)
+            return null;
+        return new StillCopy(margin + dx, margin + dy, frame with { Centre = frame.Centre with { Z = still.Centre.Z } });
+    }
+
     /// <summary>Times the still city's shadow map has been drawn since the scene loaded.</summary>
     public int StillShadowRedraws { get; private set; }
 
-    internal static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size)
+    internal static void CopyDepth(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, int size, int fromX = 0, int fromY = 0)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(0x8CA8, from.Id);
         Rlgl.BindFramebuffer(0x8CA9, to.Id);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x100);
+        BlitFramebuffer(fromX, fromY, fromX + size, fromY + size, 0, 0, size, size, 0x100);
         Rlgl.DisableFramebuffer();
     }
 
@@ -672,7 +843,8 @@ internal sealed partial class RenderSystem : EngineSystem
             return _shadowTarget.Id != 0;
         Unload(ref _shadowTarget);
         Unload(ref _staticShadow);
-        _staticShadowValid = false;
+        Unload(ref _stillNextMap);
+        _staticShadowValid = _stillBuilding = false;
         _shadowReady = true;
         _shadowMapSize = size;
         _shadowTarget = MakeDepthTarget(size);
@@ -683,7 +855,11 @@ internal sealed partial class RenderSystem : EngineSystem
             return false;
         }
         // Without a second map (or a way to copy one) every caster is drawn every frame, as before.
-        _staticShadow = MakeDepthTarget(size);
+        _stillSpan = StillSpanFor(size);
+        _staticShadow = MakeDepthTarget(size * _stillSpan);
+        // The next still map, drawn band by band while this one serves; without it the map is drawn whole when due.
+        if (_staticShadow.Id != 0 && _stillSpan > 1)
+            _stillNextMap = MakeDepthTarget(size * _stillSpan);
         return true;
     }
 
@@ -735,7 +911,7 @@ internal sealed partial class RenderSystem : EngineSystem
                 MathF.Abs(world.M12) * ext.X + MathF.Abs(world.M22) * ext.Y + MathF.Abs(world.M32) * ext.Z,
                 MathF.Abs(world.M13) * ext.X + MathF.Abs(world.M23) * ext.Y + MathF.Abs(world.M33) * ext.Z);
             var near = Vector3.Distance(center, eye) - worldExt.Length();
-            if (near > viewer.GetCullDistance(layer) || !InFrustum(center, worldExt))
+            if (near - _cullSlack > viewer.GetCullDistance(layer) || !InFrustum(center, worldExt))
             {
                 if (!_drawingShadows)
                     CulledRenderers++;
@@ -844,6 +1020,13 @@ internal sealed partial class RenderSystem : EngineSystem
     {
         if (into is { } t)
             RL.BeginTextureMode(t);
+        if (_passRows is { } rows && into is { } band)
+        {
+            // One band of the map: only its rows are cleared and drawn, the rest keep what earlier bands drew.
+            Rlgl.Viewport(0, rows.First, band.Depth.Width, rows.Count);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, rows.First, band.Depth.Width, rows.Count);
+        }
         if (clear is { } cc)
             RL.ClearBackground(cc);
         Rlgl.DrawRenderBatchActive();
@@ -865,6 +1048,8 @@ internal sealed partial class RenderSystem : EngineSystem
     internal static void EndPass(bool hadTarget)
     {
         Rlgl.DrawRenderBatchActive();
+        if (_passRows is not null)
+            Rlgl.DisableScissorTest();
         Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -191,6 +191,7 @@ public sealed class Engine : IDisposable
         InFlow = this;
         var t = Time;
         var trace = Trace;
+        trace.StartFrame();
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
@@ -292,6 +293,7 @@ public sealed class Engine : IDisposable
         LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
         LastRenderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        trace.EndFrame();
     }
 
     /// <summary>The app went to the background (true) or came back (false); the frame suspends the game while it is away.</summary>

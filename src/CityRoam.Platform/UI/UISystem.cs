@@ -44,6 +44,10 @@ internal sealed class UISystem : EngineSystem
         public Vector2 Offset;
         // Hidden with the rest of a dialogs-only canvas: not drawn, not hit, its shortcut still live.
         public bool Veiled;
+        // What the dimming backdrops drawn after this element leave of its colour, when they are folded into it.
+        public float Dim;
+        // A dimming backdrop folded into the colours under it, so not drawn itself.
+        public bool FoldedAway;
     }
 
     protected internal override void BeginFrame()
@@ -72,6 +76,7 @@ internal sealed class UISystem : EngineSystem
     /// <summary>Lays out all canvases now (the script's press and tests use it to find where a button is).</summary>
     public void Layout()
     {
+        _layouts++;
         _nodes.Clear();
         _outer.Clear();
         _canvases.Clear();
@@ -224,7 +229,7 @@ internal sealed class UISystem : EngineSystem
             topChild = go;
         inSight |= canvas.DialogsOnly && go.GetComponent<StaysInSight>() is { Enabled: true };
         var veiled = canvas.DialogsOnly && panel is null && !inSight;
-        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = veiled ? 0f : alpha, Interactable = interactable, Blocks = blocks && !veiled, Veiled = veiled, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1 });
+        _nodes.Add(new Node { Go = go, Rect = rect, Area = area, Canvas = canvas, Alpha = veiled ? 0f : alpha, Interactable = interactable, Blocks = blocks && !veiled, Veiled = veiled, TopChild = topChild, Angle = angle, Offset = offset, Panel = panel, SortKey = outer is null ? 0 : 1, Dim = 1f });
         _outer.Add(outer);
         for (var i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), area, canvas, alpha, interactable, blocks, topChild, depth + 1, angle, offset, panel, outer, inSight);
@@ -686,7 +691,14 @@ internal sealed class UISystem : EngineSystem
     {
         if (!Window.IsOpen)
             return;
-        Layout();
+        // The view's dimming was folded against this frame's layout; laid out again since, the elements are marked
+        // again so their colours agree with the picture's tint.
+        var folded = _foldedFrame == Engine.Time.FrameCount;
+        _foldedFrame = -1;
+        if (!folded)
+            Layout();
+        else if (_layouts != _foldedLayout)
+            MarkDimming();
         if (_nodes.Count == 0)
         {
             LastDraw = default;
@@ -713,21 +725,16 @@ internal sealed class UISystem : EngineSystem
             if (n.Alpha <= 0.001f)
                 continue;
             var g = n.Go.GetComponent<UIGraphic>();
-            if (g is null || !g.Enabled)
+            // Under an opaque black backdrop nothing shows.
+            if (g is null || !g.Enabled || (folded && n.Dim <= 0f))
                 continue;
             var s = n.Canvas.ScaleFactor;
-            var pivot = n.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
-            var area = n.Area;
-            var rot = n.Angle;
-            if (rot != 0)
-            {
-                var localPivot = area.Min + area.Size * pivot;
-                var worldPivot = UILayoutMath.Rotate(localPivot, rot) + n.Offset;
-                area = area with { X = area.X + worldPivot.X - localPivot.X, Y = area.Y + worldPivot.Y - localPivot.Y };
-            }
-            var px = PixelRect(area, s);
+            var px = PixelArea(n, out var rot, out var pivot);
+            _dim = folded ? n.Dim : 1f;
             switch (g)
             {
+                case Image when folded && n.FoldedAway:
+                    break;
                 case Image img:
                     DrawImage(img, px, rot, pivot, n.Alpha);
                     break;
@@ -742,7 +749,7 @@ internal sealed class UISystem : EngineSystem
             if (sel is not null && sel.IsFocused)
             {
                 Bind(_shapesId);
-                RL.DrawRectangleLinesEx(new Raylib_cs.Rectangle(px.X - 2, px.Y - 2, px.Width + 4, px.Height + 4), 3, new Color(1f, 0.85f, 0.2f, n.Alpha).ToRaylib());
+                RL.DrawRectangleLinesEx(new Raylib_cs.Rectangle(px.X - 2, px.Y - 2, px.Width + 4, px.Height + 4), 3, Dimmed(new Color(1f, 0.85f, 0.2f, n.Alpha)).ToRaylib());
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -753,13 +760,92 @@ internal sealed class UISystem : EngineSystem
     }
 
     private uint _shapesId;
+
+    /// <summary>An element's window rectangle (top-left origin, y down) with its rotation and pivot.</summary>
+    private static Rect PixelArea(in Node n, out float rot, out Vector2 pivot)
+    {
+        var s = n.Canvas.ScaleFactor;
+        pivot = n.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var area = n.Area;
+        rot = n.Angle;
+        if (rot != 0)
+        {
+            var localPivot = area.Min + area.Size * pivot;
+            var worldPivot = UILayoutMath.Rotate(localPivot, rot) + n.Offset;
+            area = area with { X = area.X + worldPivot.X - localPivot.X, Y = area.Y + worldPivot.Y - localPivot.Y };
+        }
+        return PixelRect(area, s);
+    }
+
+    // A dialog's dimming is a full-window black rectangle at alpha a: blended over the frame it multiplies every
+    // pixel drawn before it by 1 - a, and on a software rasteriser a full-window blend costs as much as the rest
+    // of the UI together. When the 3D view reaches the window as one scaled picture, that multiply can be done by
+    // the picture's own tint and by the colours of the elements drawn before the backdrop (blending commutes with
+    // it: k * lerp(d, e, ea) = lerp(k * d, k * e, ea)), and the backdrop itself is not drawn.
+    private long _foldedFrame = -1;
+    private int _layouts;
+    private int _foldedLayout;
+    private float _dim = 1f;
+
+    /// <summary>
+    /// Lays the UI out for this frame's draw and folds its full-window black backdrops into the elements under them;
+    /// the returned factor (0..1, 1 for no backdrop) is what the caller must multiply the window's picture by, drawn
+    /// as the last thing under the UI. <see cref="Draw"/> then draws that layout without the backdrops.
+    /// </summary>
+    internal float FoldDimming()
+    {
+        _foldedFrame = -1;
+        Layout();
+        var dim = MarkDimming();
+        _foldedFrame = Engine.Time.FrameCount;
+        return dim;
+    }
+
+    /// <summary>Marks the laid-out backdrops that fold and what each element keeps of its colour; returns what the view keeps.</summary>
+    private float MarkDimming()
+    {
+        _foldedLayout = _layouts;
+        var dim = 1f;
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            // Only the backdrops after it: a backdrop's own badge or focus frame is drawn over it.
+            n.Dim = dim;
+            var cover = DimmingCover(n);
+            n.FoldedAway = cover < 1f;
+            dim *= cover;
+            _nodes[i] = n;
+        }
+        return dim;
+    }
+
+    /// <summary>What a full-window plain black image leaves of the pixels under it (1 - its alpha as blended), or 1 for any other element.</summary>
+    private static float DimmingCover(in Node n)
+    {
+        if (n.Alpha <= 0.001f || n.Angle != 0 || n.Go.GetComponent<UIGraphic>() is not Image { Enabled: true } img)
+            return 1f;
+        if (img.Sprite is not null || img.FillAmount < 1f)
+            return 1f;
+        var c = img.Color * img.Tint;
+        var a = c.a * n.Alpha;
+        if (a <= 0.001f || c.r > 0.5f / 255f || c.g > 0.5f / 255f || c.b > 0.5f / 255f)
+            return 1f;
+        var px = PixelArea(n, out _, out _);
+        if (px.X > 0.5f || px.Y > 0.5f || px.X + px.Width < Screen.Width - 0.5f || px.Y + px.Height < Screen.Height - 0.5f)
+            return 1f;
+        // The blend reads the 8-bit alpha the quad would have carried.
+        return 1f - MathF.Round(Math.Clamp(a, 0f, 1f) * 255f) / 255f;
+    }
+
+    private Color Dimmed(Color c) => _dim >= 1f ? c : new Color(c.r * _dim, c.g * _dim, c.b * _dim, c.a);
+
     private void DrawImage(Image img, Rect px, float rot, Vector2 pivot, float alpha)
     {
         var color = img.Color * img.Tint;
         color.a *= alpha;
         if (color.a <= 0.001f || img.FillAmount <= 0f)
             return;
-        var rc = color.ToRaylib();
+        var rc = Dimmed(color).ToRaylib();
         var tex = img.Sprite;
         tex?.EnsureUploaded();
         _drawn++;
@@ -928,7 +1014,7 @@ internal sealed class UISystem : EngineSystem
             if (q.Color != lastColor)
             {
                 lastColor = q.Color;
-                last = q.Color.WithAlpha(q.Color.a * alpha).ToRaylib();
+                last = Dimmed(q.Color.WithAlpha(q.Color.a * alpha)).ToRaylib();
             }
             var box = q.Box;
             if (rot == 0)
@@ -951,7 +1037,7 @@ internal sealed class UISystem : EngineSystem
         var box = new Raylib_cs.Rectangle(px.X + px.Width - size.X - 3 * pad, px.Y + pad, size.X + 2 * pad, size.Y + pad);
         _drawn++;
         Bind(_shapesId);
-        RL.DrawRectangleRounded(box, 0.3f, 4, new Color(0f, 0f, 0f, 0.55f * alpha).ToRaylib());
+        RL.DrawRectangleRounded(box, 0.3f, 4, Dimmed(new Color(0f, 0f, 0f, 0.55f * alpha)).ToRaylib());
         DrawGlyphs(b.ShortcutCache, new Vector2(box.X + pad - 1, box.Y + pad / 2 - 1), Vector2.Zero, 0f, alpha);
     }
 }
