@@ -4,7 +4,7 @@ namespace CityRoam.world.hazards;
 /// The health of the car the player drives: 20 points a hit, at most one hit per <see cref="timeout"/> seconds, and
 /// the repair panel in slow motion once the car is wrecked.
 /// </summary>
-public sealed class HealthManager : Component, IHealthManager, IRunFailure
+public sealed class HealthManager : Component, IHealthManager, IRunFailure, IPreparedAtLoad
 {
     public const float HitDamage = 20f;
     public const int RepairPrice = 500;
@@ -172,6 +172,13 @@ public sealed class HealthManager : Component, IHealthManager, IRunFailure
     }
 
     public void DamageFail() => Invoke(nameof(fail), 1f);
+
+    // The repair panel's and the wreck's delayed calls, looked up at the load rather than at the first crash.
+    public void PrepareAtLoad()
+    {
+        PrepareInvoke(nameof(MyPanelActive));
+        PrepareInvoke(nameof(fail));
+    }
 
     public void fail()
     {

@@ -1,7 +1,7 @@
 namespace CityRoam.world.missions;
 
 /// <summary>The landing of the free-roam ramp jump: pays once per scene and holds the car until the result shows.</summary>
-public sealed class RampComplete : Component
+public sealed class RampComplete : Component, IPreparedAtLoad
 {
     public const int RampReward = 400;
 
@@ -23,6 +23,13 @@ public sealed class RampComplete : Component
         if (Car != null)
             Car.IsKinematic = true;
         Invoke(nameof(Com), 0.5f);
+    }
+
+    // The level end's delayed calls, looked up at the load rather than at the landing.
+    public void PrepareAtLoad()
+    {
+        PrepareInvoke(nameof(Com));
+        PrepareInvoke(nameof(CompletePanel));
     }
 
     public void Com()
