@@ -145,13 +145,37 @@ public sealed class Logger : IDisposable
             // "0.00" does.
             var now = DateTime.Now;
             var centi = (int)Math.Min(int.MaxValue, Math.Round(Math.Max(0.0, t) * 100.0, MidpointRounding.AwayFromZero));
-            while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"[{now.Hour:D2}:{now.Minute:D2}:{now.Second:D2}.{now.Millisecond:D3} t={centi / 100}.{centi % 100:D2} f={f}] {tag} {message}", out written))
+            while (!Compose(_line, now, centi, f, tag, message, out written))
                 _line = new char[_line.Length * 2];
             var line = _line.AsSpan(0, written);
             if (EchoToConsole && level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
             WriteToFile(line);
         }
+    }
+
+    private static bool Compose(Span<char> into, DateTime now, int centi, int frame, string tag, ReadOnlySpan<char> message, out int written)
+    {
+        var w = new LineWriter(into);
+        w.Text("[");
+        w.Number(now.Hour, "D2");
+        w.Text(":");
+        w.Number(now.Minute, "D2");
+        w.Text(":");
+        w.Number(now.Second, "D2");
+        w.Text(".");
+        w.Number(now.Millisecond, "D3");
+        w.Text(" t=");
+        w.Number(centi / 100);
+        w.Text(".");
+        w.Number(centi % 100, "D2");
+        w.Text(" f=");
+        w.Number(frame);
+        w.Text("] ");
+        w.Text(tag);
+        w.Text(" ");
+        w.Text(message);
+        return w.Fits(out written);
     }
 
     // A full disk or a vanished folder costs log lines, never the frame that logged them.

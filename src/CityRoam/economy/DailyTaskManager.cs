@@ -106,10 +106,23 @@ public sealed class DailyTaskManager : Component, IDailyTasks
     private void LogProgress(DailyTask task, TaskStage stage)
     {
         int written;
-        while (!_logLine.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                   $"Task: {task.taskName}, Progress: {task.currentProgress}/{stage.target}, Completed: {(task.isCompleted ? "True" : "False")}", out written))
+        while (!ProgressLine(_logLine, task, stage, out written))
             _logLine = new char[_logLine.Length * 2];
         Log.Info(_logLine.AsSpan(0, written));
+    }
+
+    private static bool ProgressLine(Span<char> into, DailyTask task, TaskStage stage, out int written)
+    {
+        var w = new LineWriter(into);
+        w.Text("Task: ");
+        w.Text(task.taskName);
+        w.Text(", Progress: ");
+        w.Number(task.currentProgress);
+        w.Text("/");
+        w.Number(stage.target);
+        w.Text(", Completed: ");
+        w.Text(task.isCompleted ? "True" : "False");
+        return w.Fits(out written);
     }
 
     private void ShowToast(DailyTask task, TaskStage stage)

@@ -80,4 +80,27 @@ public class LogLineTests
         Assert.Equal([(LogLevel.Warning, "from a buffer")], heard);
         logger.Dispose();
     }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(21, true)] // exactly the line's length
+    [InlineData(20, false)]
+    [InlineData(3, false)]
+    public void A_line_writer_writes_what_the_interpolated_form_would_or_says_it_did_not_fit(int room, bool fits)
+    {
+        var buffer = new char[room];
+        var w = new LineWriter(buffer);
+        w.Text("Task: ");
+        w.Number(7);
+        w.Text("/");
+        w.Number(-5, "D2");
+        w.Text(" at ");
+        w.Number(3, "D3");
+        w.Text(" ok");
+        Assert.Equal(fits, w.Fits(out var written));
+        if (fits)
+            Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Task: {7}/{-5:D2} at {3:D3} ok"), new string(buffer, 0, written));
+        else
+            Assert.Equal(0, written);
+    }
 }
