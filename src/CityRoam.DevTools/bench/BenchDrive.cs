@@ -334,12 +334,13 @@ public sealed partial class BenchDrive : EngineSystem
             yield return s;
         _stillShadowRedraws = FrameTools.StillShadowRedraws - stillShadows;
         _recording = false;
-        if (!_headless && !_laps)
-            foreach (var s in HeldView())
-                yield return s;
+        // The drive's collections; the held view's recording and replays are the bench's own work.
         _gc0 = GC.CollectionCount(0) - _gc0;
         _gc1 = GC.CollectionCount(1) - _gc1;
         _gc2 = GC.CollectionCount(2) - _gc2;
+        if (!_headless && !_laps)
+            foreach (var s in HeldView())
+                yield return s;
 
         _phase = 5;
         // The first row after a scene load pays for code and contacts met for the first time; a row at four times
@@ -894,7 +895,7 @@ public sealed partial class BenchDrive : EngineSystem
         }
         table.AppendLine(c, $"  {"allocated bytes/frame  mean / max",-34} {drive.BytesMean,10:0.0} {drive.BytesMax,10}");
         table.AppendLine(c, $"  {"frames that allocated",-34} {drive.AllocatingFrames,10}");
-        table.AppendLine(c, $"  {"GCs gen0 / gen1 / gen2",-34} {_gc0,10} {_gc1,10} {_gc2,10}");
+        table.AppendLine(c, $"  {"GCs gen0 / gen1 / gen2 (drive)",-34} {_gc0,10} {_gc1,10} {_gc2,10}");
         table.AppendLine(c, $"  {"peak working set MB",-34} {peakMb,10:0.0}");
         table.AppendLine(c, $"  {"main menu interactive ms",-34} {_menuMs,10:0}");
         table.AppendLine(c, $"  {"gameplay interactive ms (load)",-34} {_gameplayMs,10:0} {_gameplayLoadMs,10:0}");

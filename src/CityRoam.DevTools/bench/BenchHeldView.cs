@@ -36,6 +36,7 @@ public sealed partial class BenchDrive
         if (_compare is { } other && other != basePreset)
             presets.Add((other, null));
         var c = CultureInfo.InvariantCulture;
+        var (gc0, gc1, gc2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _heldViewLines.Add("  held view (the drive's last view, standing still): game / bare replay of its draw list");
         _heldViewLines.Add(string.Create(c, $"  {"preset",-8} {"game ms med/p99",16} {"fps",6} {"replay med/p99",16} {"fps",6} {"ratio",6}   {"profile ms: shadow  minimap  view  ui  present  (culling)",-20}"));
         foreach (var (preset, scale) in presets)
@@ -123,6 +124,7 @@ public sealed partial class BenchDrive
             Console.WriteLine(line);
         }
         graphics.Pin(basePreset);
+        _heldViewLines.Add(string.Create(c, $"  {"",-8} GCs gen0 / gen1 / gen2 in the held view (its recordings and replays): {GC.CollectionCount(0) - gc0} / {GC.CollectionCount(1) - gc1} / {GC.CollectionCount(2) - gc2}"));
     }
 
     private static FrameProfile Mean(List<FrameProfile> p) => p.Count == 0

@@ -93,6 +93,9 @@ internal sealed class InputSystem : EngineSystem
         _scriptClickPhase = 1;
     }
 
+    // Its loop over every key runs each frame: compiled optimised at once (by the code warm-up) rather than again
+    // in the middle of a frame once the loop has run enough.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected internal override void BeginFrame()
     {
         Array.Copy(_keys, _prevKeys, KeySlots);

@@ -773,6 +773,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    // Its loop runs long every step: compiled quickly first, it would be compiled again in the middle of a step
+    // (20 ms once the loop has run enough), so it is compiled optimised at once, by the code warm-up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairs()
     {
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
