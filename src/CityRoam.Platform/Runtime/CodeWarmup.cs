@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace CityRoam.Platform.Runtime;
 
 /// <summary>
-/// Compiles the program's own code ahead of its first call, on a thread of its own, while the menu is up and the
+/// Compiles the program's own code ahead of its first call, on threads of its own, while the menu is up and the
 /// city loads. Left to the first call, a method is compiled on the frame that needs it: the first drive of a car,
 /// the first contact of a kind and the first trigger pair each cost that frame 10–40 ms of compiling. The runtime
 /// framework is precompiled already; the program's assemblies and the libraries they bring are not.
@@ -12,6 +12,7 @@ namespace CityRoam.Platform.Runtime;
 public static class CodeWarmup
 {
     private static Task<int>? _started;
+    private static readonly object Gate = new();
 
     /// <summary>
     /// The compiling threads of this process (started once; later calls get the same task, whose result is the
@@ -19,7 +20,7 @@ public static class CodeWarmup
     /// </summary>
     public static Task<int> Start(Assembly entry, int threads = 0)
     {
-        lock (typeof(CodeWarmup))
+        lock (Gate)
         {
             if (_started is not null)
                 return _started;

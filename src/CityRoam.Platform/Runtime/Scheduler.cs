@@ -102,14 +102,8 @@ public sealed class Scheduler
     /// <summary>The look-up and the caller of a method called by name, made ahead of its first call.</summary>
     internal static void Prepare(Type type, string methodName)
     {
-        MethodInfo? m;
-        lock (MethodCache)
-        {
-            if (!MethodCache.TryGetValue((type, methodName), out m))
-                MethodCache[(type, methodName)] = m = FindParameterless(type, methodName);
-        }
         // An unknown name is left to the call itself, which logs it.
-        if (m is not null)
+        if (Lookup(type, methodName) is { } m)
             CallerOf(m);
     }
 
@@ -247,18 +241,20 @@ public sealed class Scheduler
 
     private MethodInfo? Resolve(Type type, string name)
     {
-        MethodInfo? m;
-        lock (MethodCache)
-        {
-            if (!MethodCache.TryGetValue((type, name), out m))
-            {
-                m = FindParameterless(type, name);
-                MethodCache[(type, name)] = m;
-            }
-        }
+        var m = Lookup(type, name);
         if (m is null && _reportedMissing.Add((type, name)))
             Log.Error($"Invoke: {type.Name} has no parameterless method named '{name}'");
         return m;
+    }
+
+    private static MethodInfo? Lookup(Type type, string name)
+    {
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue((type, name), out var m))
+                MethodCache[(type, name)] = m = FindParameterless(type, name);
+            return m;
+        }
     }
 
     private static MethodInfo? FindParameterless(Type type, string name)

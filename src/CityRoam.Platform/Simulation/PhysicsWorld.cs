@@ -1382,14 +1382,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private readonly List<Collider> _prewarm = new();
 
-    private static bool UnderRigidbody(Collider c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.ComponentList)
-                if (comp is Rigidbody)
-                    return true;
-        return false;
-    }
+    private static bool UnderRigidbody(Collider c) => c.GetComponentInParent<Rigidbody>() is not null;
 
     /// <summary>
     /// Bodies that interpolate show a pose between the last two steps for the rest of the frame, so a camera at a

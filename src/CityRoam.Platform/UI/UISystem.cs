@@ -67,7 +67,7 @@ internal sealed class UISystem : EngineSystem
             if (g is null)
                 continue;
             if (!Window.IsOpen && g is Text t && t.Content.Length > 0)
-                t.PreferredSize = t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? n.Area.Width : 0f);
+                t.PreferredSize = LayOutWithoutWindow(t, n.Area);
             var sel = n.Go.GetComponent<Selectable>();
             g.Tint = sel is not null && ReferenceEquals(sel.TargetGraphic, g) ? sel.CurrentTint : Color.white;
         }
@@ -162,7 +162,7 @@ internal sealed class UISystem : EngineSystem
             if (n.Go.GetComponent<Text>() is { } t && t.Content.Length > 0)
             {
                 if (!Window.IsOpen)
-                    t.PreferredSize = t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? n.Area.Width : 0f);
+                    t.PreferredSize = LayOutWithoutWindow(t, n.Area);
                 else
                     t.PreferredSize = LayOutText(t, PixelRect(n.Area, n.Canvas.ScaleFactor), n.Canvas.ScaleFactor) / n.Canvas.ScaleFactor;
             }
@@ -980,6 +980,10 @@ internal sealed class UISystem : EngineSystem
         var color = txt.Color * txt.Tint;
         return txt.Cache.Update(txt.Content, MathF.Max(1f, txt.FontSize * scale), color.WithAlpha(1f), txt.RichText, ax, txt.WordWrap ? px.Width : 0f);
     }
+
+    // Without a window a label is measured in layout units, for the layout's preferred sizes only.
+    private static Vector2 LayOutWithoutWindow(Text t, Rect area) =>
+        t.Cache.Update(t.Content, t.FontSize, t.Color.WithAlpha(1f), t.RichText, 0f, t.WordWrap ? area.Width : 0f);
 
     private static float ShortcutPixels(float scale) => MathF.Max(8f, 14f * scale);
 
